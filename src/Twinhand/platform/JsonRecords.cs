@@ -1,0 +1,41 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Twinhand.platform;
+
+/// <summary>JSON codec for plain records with public fields: compact, keys in declaration order.</summary>
+public static class JsonRecords
+{
+    static readonly JsonSerializerOptions options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        // Keep non-ASCII song names readable in the files instead of \u escapes.
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    static readonly UTF8Encoding utf8Bom = new(encoderShouldEmitUTF8Identifier: true);
+
+    /// <summary>Compact JSON text of a record.</summary>
+    public static string Encode<T>(T record) => JsonSerializer.Serialize(record, options);
+
+    /// <summary>Decodes a record; a leading byte-order mark is skipped. Throws <see cref="JsonException"/> on malformed text.</summary>
+    public static T Decode<T>(string text)
+    {
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text.Substring(1);
+        return JsonSerializer.Deserialize<T>(text, options) ?? throw new JsonException("empty document");
+    }
+
+    /// <summary>UTF-8 bytes that begin with the byte-order mark.</summary>
+    public static byte[] Utf8WithBom(string text)
+    {
+        var pre = utf8Bom.GetPreamble();
+        var body = Encoding.UTF8.GetBytes(text);
+        var all = new byte[pre.Length + body.Length];
+        pre.CopyTo(all, 0);
+        body.CopyTo(all, pre.Length);
+        return all;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Twinhand.Content;
+
+/// <summary>What the synthesizer plays at one moment; the chart writer places notes on these.</summary>
+public enum EventKind { Kick, Snare, Hat, Bass, Chord, Lead, Accent }
+
+/// <summary>One onset rendered into a song clip. Times are seconds from the clip's start.</summary>
+public readonly record struct MusicEvent(double TimeSeconds, EventKind Kind, int Pitch, float Strength, double DurationSeconds);
+
+/// <summary>A named stretch of a song, in beats from the first beat.</summary>
+public readonly record struct Section(string Name, int StartBeat, int Beats, float Energy);
+
+/// <summary>Everything the other generators need to know about one rendered song.</summary>
+public sealed class SongPlan
+{
+    /// <summary>File stem: audio "audio/{Id}", preview "audio/{Id}_preview", charts "texts/{Id}_ez|_hd|_sp", picture "images/{Id}".</summary>
+    public string Id = "";
+    /// <summary>Display name; also the score-book key.</summary>
+    public string Name = "";
+    public string Artist = "";
+    public float Bpm;
+    /// <summary>Where beat 0 of bar 0 falls in the clip; becomes the chart's songdelay.</summary>
+    public double FirstBeatSeconds;
+    /// <summary>Exact length of the rendered clip.</summary>
+    public double LengthSeconds;
+    /// <summary>Start of the preview excerpt.</summary>
+    public double ChorusStartSeconds;
+    /// <summary>Every onset the synthesizer rendered, sorted by time.</summary>
+    public List<MusicEvent> Events = new();
+    public List<Section> Sections = new();
+    /// <summary>A short mood word or two, for the picture generator's palette.</summary>
+    public string Mood = "";
+}
