@@ -1,0 +1,46 @@
+using System.Text;
+using Twinhand.platform;
+
+namespace Twinhand.records;
+
+/// <summary>Reads and writes chart text: compact JSON, written with a byte-order mark.</summary>
+public static class chartfile
+{
+    /// <summary>Decodes chart text (a leading byte-order mark is skipped). Throws on malformed JSON.</summary>
+    public static writeinfo Read(string text)
+    {
+        var chart = JsonRecords.Decode<writeinfo>(text);
+        chart.speed1 ??= [];
+        chart.speed2 ??= [];
+        chart.notelist ??= [];
+        chart.songwriter ??= "";
+        return chart;
+    }
+
+    /// <summary>
+    /// The file's bytes: BOM + compact JSON. A note due earlier than the one written before it is
+    /// reported through <paramref name="logError"/> as "frame:F, note:P" and written all the same.
+    /// </summary>
+    public static byte[] Write(writeinfo chart, Action<string> logError)
+    {
+        if (chart.bpm > 0)
+        {
+            double frameMs = 240000.0 / chart.bpm;
+            long previous = long.MinValue;
+            long frame = -1;
+            int position = 0;
+            foreach (var n in chart.notelist)
+            {
+                long f = (long)Math.Floor(n.starttime / frameMs);
+                if (f != frame) { frame = f; position = 0; }
+                if (n.starttime < previous) logError?.Invoke($"frame:{frame}, note:{position}");
+                previous = n.starttime;
+                position++;
+            }
+        }
+        return JsonRecords.Utf8WithBom(JsonRecords.Encode(chart));
+    }
+
+    /// <summary>Decodes chart bytes as UTF-8 (with or without BOM).</summary>
+    public static writeinfo Read(byte[] bytes) => Read(Encoding.UTF8.GetString(bytes));
+}
