@@ -1,0 +1,75 @@
+namespace Twinhand.platform;
+
+/// <summary>One playing instance of a clip, owned by an <see cref="AudioSource"/>.</summary>
+public interface IVoice : IDisposable
+{
+    void Play();
+    void Pause();
+    void Stop();
+    bool isPlaying { get; }
+    /// <summary>Play cursor in seconds; setting it while stopped sets where the next Play starts.</summary>
+    double time { get; set; }
+    float volume { get; set; }
+    /// <summary>Start of a frame: real seconds since the last frame.</summary>
+    void Update(double realSeconds);
+}
+
+/// <summary>Audio system settings that need a reset to change.</summary>
+public struct AudioConfiguration
+{
+    /// <summary>Samples per stream buffer.</summary>
+    public int dspBufferSize;
+    public int sampleRate;
+}
+
+/// <summary>The sound backend: loads clips and makes voices.</summary>
+public interface IAudioDevice : IDisposable
+{
+    /// <summary>Sound really comes out (a device opened).</summary>
+    bool IsReal { get; }
+    AudioClip Load(string filePath, string name);
+    IVoice CreateVoice(AudioClip clip);
+    AudioConfiguration GetConfiguration();
+    /// <summary>Applies new settings; clips loaded afterwards use them.</summary>
+    bool Reset(AudioConfiguration config);
+    /// <summary>Start of a frame: keeps streams fed.</summary>
+    void Update(double realSeconds);
+}
+
+/// <summary>
+/// A voice that makes no sound but keeps its play cursor moving with the host's clock and stops at the
+/// clip's end, so timing works without a sound card and in headless runs.
+/// </summary>
+public sealed class SilentVoice : IVoice
+{
+    readonly AudioClip clip;
+    double cursor;
+    bool playing;
+    public SilentVoice(AudioClip clip) { this.clip = clip; }
+    public void Play() { if (cursor >= clip.length) cursor = 0; playing = true; }
+    public void Pause() => playing = false;
+    public void Stop() { playing = false; cursor = 0; }
+    public bool isPlaying => playing;
+    public double time { get => cursor; set => cursor = Math.Clamp(value, 0, clip.length); }
+    public float volume { get; set; } = 1;
+    public void Update(double realSeconds)
+    {
+        if (!playing) return;
+        cursor += realSeconds;
+        if (cursor >= clip.length) { cursor = clip.length; playing = false; }
+    }
+    public void Dispose() { }
+}
+
+/// <summary>No sound device: every voice is silent.</summary>
+public sealed class SilentAudioDevice : IAudioDevice
+{
+    AudioConfiguration config = new() { dspBufferSize = 1024, sampleRate = 44100 };
+    public bool IsReal => false;
+    public AudioClip Load(string filePath, string name) => AudioClip.FromHeader(filePath, name);
+    public IVoice CreateVoice(AudioClip clip) => new SilentVoice(clip);
+    public AudioConfiguration GetConfiguration() => config;
+    public bool Reset(AudioConfiguration c) { config = c; return true; }
+    public void Update(double realSeconds) { }
+    public void Dispose() { }
+}

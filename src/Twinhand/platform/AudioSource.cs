@@ -1,0 +1,87 @@
+namespace Twinhand.platform;
+
+/// <summary>
+/// Plays a clip. With <see cref="playOnEnable"/> it starts from its play cursor each time it becomes
+/// live; disabling it or its object stops it.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip clip;
+    public bool playOnEnable;
+    float vol = 1;
+    IVoice voice;
+    AudioClip voiceClip;
+    double pendingTime;
+
+    public float volume
+    {
+        get => vol;
+        set { vol = value; if (voice != null) voice.volume = value; }
+    }
+
+    IVoice Voice()
+    {
+        if (clip == null) return null;
+        if (voice == null || voiceClip != clip)
+        {
+            voice?.Dispose();
+            voice = host.audio.CreateVoice(this, clip);
+            voiceClip = clip;
+            voice.volume = vol;
+        }
+        return voice;
+    }
+
+    public bool isPlaying => voice != null && voiceClip == clip && voice.isPlaying;
+
+    /// <summary>Play cursor in seconds.</summary>
+    public float time
+    {
+        get => voice != null && voiceClip == clip ? (float)voice.time : (float)pendingTime;
+        set
+        {
+            pendingTime = value;
+            if (voice != null && voiceClip == clip) voice.time = value;
+        }
+    }
+
+    public void Play()
+    {
+        var v = Voice();
+        if (v == null) return;
+        if (!v.isPlaying) v.time = pendingTime;
+        v.Play();
+    }
+
+    public void Pause() => voice?.Pause();
+    public void UnPause() { if (voice != null && !voice.isPlaying) voice.Play(); }
+
+    public void Stop()
+    {
+        voice?.Stop();
+        pendingTime = 0;
+    }
+
+    public override void OnEnable()
+    {
+        if (playOnEnable) Play();
+    }
+
+    public override void OnDisable()
+    {
+        if (voice == null) return;
+        voice.Stop();
+        pendingTime = 0;
+        if (gameObject.destroyed || scene == null) Release();
+    }
+
+    public override void OnCloned(Component original) { voice = null; voiceClip = null; }
+
+    internal void Release()
+    {
+        if (voice == null) return;
+        host.audio.Release(voice);
+        voice = null;
+        voiceClip = null;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Diagnostics;
+
+namespace Twinhand.platform;
+
+/// <summary>
+/// Owns the devices and services a game reaches through its scenes: clock, input, audio, storage,
+/// resources, log, rendering and the scene list. One frame: clocks tick, input is read, audio is fed,
+/// the scene steps, the frame is drawn, preferences are saved, and a requested scene load happens.
+/// </summary>
+public class GameHost : IDisposable
+{
+    public readonly GameClock clock = new();
+    public readonly Input input = new();
+    public readonly IInputSource inputSource;
+    public readonly Audio audio;
+    public readonly DataFiles files;
+    public readonly Prefs prefs;
+    public readonly Resources resources;
+    public readonly Log log;
+    public readonly IRenderBackend render;
+    public readonly View view = new();
+    public readonly SceneDirector scenes;
+    /// <summary>Folder of default copies of the settings files shipped with the game.</summary>
+    public readonly string packageDir;
+    readonly Random random;
+
+    /// <summary>Game-specific services a scene may look up by type (set by the game at start-up).</summary>
+    public readonly Dictionary<Type, object> services = new();
+
+    public bool quitRequested { get; private set; }
+    /// <summary>Why the game ended early, when it did (shown and returned as the exit status).</summary>
+    public string fatalError;
+
+    /// <summary>Per-frame cost of the scene step (µs), for the figures printed at exit.</summary>
+    public readonly FrameStats updateStats = new();
+    public readonly FrameStats frameStats = new();
+    public long allocatedAtStart, framesMeasured;
+
+    public GameHost(IInputSource inputSource, IAudioDevice audioDevice, IRenderBackend render, string dataDir, string assetsDir, Log log, int randomSeed)
+    {
+        this.inputSource = inputSource;
+        this.log = log;
+        this.render = render;
+        audio = new Audio(audioDevice);
+        files = new DataFiles(dataDir);
+        prefs = new Prefs(files, log);
+        resources = new Resources(assetsDir, audio, render);
+        packageDir = Path.Combine(Path.GetFullPath(assetsDir), "package");
+        scenes = new SceneDirector(this);
+        random = new Random(randomSeed);
+    }
+
+    public Scene scene => scenes.current;
+
+    /// <summary>A uniform whole number in [min, max).</summary>
+    public int RandomRange(int min, int max) => max <= min ? min : random.Next(min, max);
+
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Ends the game with a message for the player.</summary>
+    public void Fail(string message)
+    {
+        fatalError ??= message;
+        log.Error(message);
+        quitRequested = true;
+    }
+
+    /// <summary>The default copy of a settings file shipped with the game, or "" when there is none.</summary>
+    public string ReadPackageFile(string name)
+    {
+        var p = Path.Combine(packageDir, Path.GetFileName(name));
+        return File.Exists(p) ? File.ReadAllText(p) : "";
+    }
+
+    public T Service<T>() where T : class => services.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time.</summary>
+    public void Frame(double realSeconds)
+    {
+        clock.Tick(realSeconds);
+        inputSource.Poll(input, clock);
+        audio.Update(clock.unscaledDeltaTime);
+        var t0 = Stopwatch.GetTimestamp();
+        scenes.current?.Step();
+        var t1 = Stopwatch.GetTimestamp();
+        updateStats.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+        if (scenes.current != null) render.Draw(scenes.current, view);
+        prefs.Save();
+        scenes.ApplyPending();
+    }
+
+    public virtual void Dispose()
+    {
+        prefs.Save();
+        audio.Dispose();
+        render.Dispose();
+        log.Dispose();
+    }
+}
+
+/// <summary>Samples of a per-frame figure, for median and percentiles.</summary>
+public sealed class FrameStats
+{
+    double[] samples = new double[1 << 14];
+    public int Count { get; private set; }
+    public int skipFirst = 0;
+    int seen;
+
+    public void Add(double v)
+    {
+        if (seen++ < skipFirst) return;
+        if (Count == samples.Length) Array.Resize(ref samples, samples.Length * 2);
+        samples[Count++] = v;
+    }
+
+    public void Reset() { Count = 0; seen = 0; }
+
+    public double Percentile(double p)
+    {
+        if (Count == 0) return 0;
+        var copy = new double[Count];
+        Array.Copy(samples, copy, Count);
+        Array.Sort(copy);
+        int i = (int)Math.Clamp(Math.Ceiling(p / 100.0 * Count) - 1, 0, Count - 1);
+        return copy[i];
+    }
+
+    public double Median => Percentile(50);
+    public double Max { get { double m = 0; for (int i = 0; i < Count; i++) m = Math.Max(m, samples[i]); return m; } }
+}

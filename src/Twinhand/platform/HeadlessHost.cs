@@ -1,0 +1,36 @@
+namespace Twinhand.platform;
+
+/// <summary>No window, silent audio, and a clock that advances one fixed step per frame.</summary>
+public sealed class HeadlessHost : GameHost
+{
+    public readonly double stepSeconds;
+    public readonly ScriptedInput script;
+
+    public HeadlessHost(string dataDir, string assetsDir, double fps = 120, Log log = null, ScriptedInput script = null)
+        : this(script ?? new ScriptedInput(), dataDir, assetsDir, fps, log) { }
+
+    HeadlessHost(ScriptedInput script, string dataDir, string assetsDir, double fps, Log log)
+        : base(script, new SilentAudioDevice(), new HeadlessRender(), dataDir, assetsDir,
+               log ?? new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: false), randomSeed: 1)
+    {
+        this.script = script;
+        stepSeconds = 1.0 / fps;
+    }
+
+    /// <summary>One frame of the fixed step (the very first frame has no elapsed time).</summary>
+    public void Step() => Frame(stepSeconds);
+
+    public void Step(int frames) { for (int i = 0; i < frames; i++) Step(); }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; true when it held.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+            if (quitRequested) return condition();
+        }
+        return condition();
+    }
+}

@@ -1,0 +1,9 @@
+namespace Twinhand.platform;
+
+/// <summary>Draws the object's <see cref="MeshFilter"/> mesh with a texture (its material), tinted by colour.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Texture texture;
+    /// <summary>Name of the shader the material uses; the window backend knows a few by name.</summary>
+    public string shader = "unlit";
+}

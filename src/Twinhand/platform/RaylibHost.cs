@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Twinhand.platform;
+
+/// <summary>A resizable window with sound when a device opens; frames are timed by a stopwatch.</summary>
+public sealed class RaylibHost : GameHost
+{
+    readonly List<(double at, string path)> screenshots = new();
+
+    RaylibHost(RaylibInput input, IAudioDevice audio, RaylibRender render, string dataDir, string assetsDir, Log log)
+        : base(input, audio, render, dataDir, assetsDir, log, Environment.TickCount) { }
+
+    public static RaylibHost Open(string title, int width, int height, string dataDir, string assetsDir, Log log, int audioBuffer)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var fonts = Path.Combine(assetsDir, "fonts");
+        var render = new RaylibRender(Path.Combine(fonts, "twinhand.ttf"), Path.Combine(fonts, "twinhand-bold.ttf"));
+        var view = new View();
+        var host = new RaylibHost(new RaylibInput(view), new RaylibAudioDevice(audioBuffer, log), render, dataDir, assetsDir, log);
+        host.view.screenWidth = width;
+        host.view.screenHeight = height;
+        return host;
+    }
+
+    /// <summary>Saves a picture of the window once the real-time clock passes a time.</summary>
+    public void ScreenshotAt(double seconds, string path) => screenshots.Add((seconds, path));
+
+    /// <summary>Runs frames until the window closes, the game quits or the time limit passes.</summary>
+    public void Run(double maxSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = 0;
+        int fps = -1;
+        frameStats.skipFirst = 30;
+        while (!Raylib.WindowShouldClose() && !quitRequested)
+        {
+            if (clock.targetFrameRate != fps) { fps = clock.targetFrameRate; Raylib.SetTargetFPS(fps); }
+            double now = sw.Elapsed.TotalSeconds;
+            double dt = now - last;
+            last = now;
+            if (clock.frameCount > 0) frameStats.Add(dt * 1e6);
+            Frame(dt);
+            for (int i = screenshots.Count - 1; i >= 0; i--)
+            {
+                if (clock.realtimeSinceStartup < screenshots[i].at) continue;
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, screenshots[i].path);
+                Raylib.UnloadImage(img);
+                log.Info($"screenshot {screenshots[i].path}");
+                screenshots.RemoveAt(i);
+            }
+            if (maxSeconds > 0 && clock.realtimeSinceStartup >= maxSeconds) break;
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,208 @@
+namespace Twinhand.platform;
+
+/// <summary>
+/// The objects of one loaded scene and its frame step. Objects added or removed during a frame join or
+/// leave the step list at the next frame boundary, so no list changes while it is walked.
+/// </summary>
+public sealed class Scene
+{
+    public readonly string name;
+    public readonly GameHost host;
+    readonly List<GameObject> roots = new();
+    readonly List<GameObject> walk = new();
+    Component[] stepList = [];
+    bool dirty = true;
+    int pendingDestroys;
+
+    public Scene(GameHost host, string name)
+    {
+        this.host = host;
+        this.name = name;
+    }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>A root object with components, in scene order.</summary>
+    public GameObject Add(string objectName, params Component[] comps)
+    {
+        var o = new GameObject(objectName);
+        AddRoot(o);
+        foreach (var c in comps) o.AddComponent(c);
+        return o;
+    }
+
+    internal void AddRoot(GameObject o)
+    {
+        roots.Add(o);
+        Adopt(o);
+    }
+
+    internal void Adopt(GameObject o)
+    {
+        o.scene = this;
+        foreach (var c in o.children) Adopt(c);
+        dirty = true;
+        o.RefreshLiveTree();
+    }
+
+    internal void ComponentAdded(Component c) => dirty = true;
+
+    /// <summary>First object with this name anywhere in the scene, active or not; null when none.</summary>
+    public GameObject Find(string objectName)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindIn(r, objectName);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static GameObject FindIn(GameObject o, string n)
+    {
+        if (o.destroyed) return null;
+        if (o.name == n) return o;
+        foreach (var c in o.children)
+        {
+            var f = FindIn(c, n);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>First component of a type anywhere in the scene.</summary>
+    public T FindComponent<T>() where T : class
+    {
+        EnsureWalk();
+        foreach (var o in walk)
+            if (!o.destroyed && o.GetComponent<T>() is T t) return t;
+        return null;
+    }
+
+    /// <summary>Copies a template at a world pose under a parent; the copy joins the frame step at the next frame boundary.</summary>
+    public GameObject Instantiate(GameObject template, Vec3 position, float rotation, GameObject parent)
+    {
+        var copy = template.CloneTree();
+        copy.scene = this;
+        if (parent != null) { copy.parent = parent; parent.children.Add(copy); }
+        else roots.Add(copy);
+        copy.transform.position = position;
+        copy.transform.rotation = rotation;
+        Adopt(copy);
+        return copy;
+    }
+
+    /// <summary>Removes an object and its children now (they stop at once, and leave the lists at the frame boundary).</summary>
+    public void Destroy(GameObject o)
+    {
+        if (o == null || o.destroyed) return;
+        MarkDestroyed(o);
+        pendingDestroys++;
+        dirty = true;
+    }
+
+    /// <summary>Removes an object after a delay in game-clock seconds.</summary>
+    public void Destroy(GameObject o, float delaySeconds)
+    {
+        if (o == null || o.destroyed) return;
+        if (delaySeconds <= 0) { Destroy(o); return; }
+        float at = host.clock.time + delaySeconds;
+        if (float.IsNaN(o.destroyAt) || at < o.destroyAt) o.destroyAt = at;
+        timed.Add(o);
+    }
+
+    readonly List<GameObject> timed = new();
+
+    static void MarkDestroyed(GameObject o)
+    {
+        o.destroyed = true;
+        o.RefreshLiveTree();
+        foreach (var c in o.children) MarkDestroyed(c);
+    }
+
+    /// <summary>Marks a root object to be carried into the next loaded scene.</summary>
+    public void KeepOnLoad(GameObject o)
+    {
+        if (o.parent != null) o.SetParent(null);
+        if (!roots.Contains(o)) roots.Add(o);
+        o.keepOnLoad = true;
+    }
+
+    internal List<GameObject> TakeKept()
+    {
+        var kept = new List<GameObject>();
+        foreach (var r in roots) if (r.keepOnLoad && !r.destroyed) kept.Add(r);
+        return kept;
+    }
+
+    internal void Receive(GameObject kept)
+    {
+        roots.Add(kept);
+        Adopt(kept);
+    }
+
+    /// <summary>Unloads the scene: every live component is told it stops.</summary>
+    internal void Unload()
+    {
+        foreach (var r in roots) if (!r.keepOnLoad) MarkDestroyed(r);
+    }
+
+    void EnsureWalk()
+    {
+        if (!dirty) return;
+        if (pendingDestroys > 0)
+        {
+            roots.RemoveAll(r => r.destroyed);
+            RemoveDestroyedChildren(roots);
+            pendingDestroys = 0;
+        }
+        walk.Clear();
+        foreach (var r in roots) r.Walk(walk);
+        int n = 0;
+        foreach (var o in walk) n += o.components.Count;
+        if (stepList.Length != n) stepList = new Component[n];
+        int i = 0;
+        foreach (var o in walk)
+            foreach (var c in o.components) stepList[i++] = c;
+        dirty = false;
+    }
+
+    static void RemoveDestroyedChildren(List<GameObject> list)
+    {
+        foreach (var o in list)
+        {
+            o.children.RemoveAll(c => c.destroyed);
+            RemoveDestroyedChildren(o.children);
+        }
+    }
+
+    /// <summary>Every object in scene order (for renderers and tools).</summary>
+    public IReadOnlyList<GameObject> AllObjects { get { EnsureWalk(); return walk; } }
+
+    /// <summary>One frame: frame-boundary bookkeeping, then first-run steps, then per-frame steps.</summary>
+    public void Step()
+    {
+        if (timed.Count > 0)
+        {
+            float now = host.clock.time;
+            for (int k = timed.Count - 1; k >= 0; k--)
+            {
+                var o = timed[k];
+                if (o.destroyed) { timed.RemoveAt(k); continue; }
+                if (now >= o.destroyAt) { timed.RemoveAt(k); Destroy(o); }
+            }
+        }
+        EnsureWalk();
+        var list = stepList;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var c = list[i];
+            if (c.live && !c.started) { c.started = true; c.Start(); }
+        }
+        for (int i = 0; i < list.Length; i++)
+        {
+            var c = list[i];
+            if (c.live && c.started) c.Update();
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Globalization;
+
+namespace Twinhand.platform;
+
+/// <summary>
+/// Input from a script of timed finger events, for the headless backend. An event is delivered in the
+/// first frame whose script time is at or after its time; a finger stays on the screen from its began
+/// frame to its ended frame, is stationary in frames without an event of its own, and a move lasts one frame.
+/// </summary>
+public sealed class ScriptedInput : IInputSource
+{
+    public readonly record struct Event(double atMs, int finger, TouchPhase phase, Vec3 position);
+
+    readonly List<Event> events = new();
+    int next;
+    bool sorted = true;
+    bool keyPending;
+    readonly List<Touch> fingers = new();
+    readonly List<Key> keysPending = new();
+    readonly List<Event> deferred = new();
+
+    /// <summary>Script time in ms for this frame, or null while events must wait. Defaults to the game clock.</summary>
+    public Func<double?> timeSourceMs;
+
+    public void Add(double atMs, int finger, TouchPhase phase) => Add(atMs, finger, phase, new Vec3(-1, -1));
+
+    public void Add(double atMs, int finger, TouchPhase phase, Vec3 screenPosition)
+    {
+        if (events.Count > next && events[^1].atMs > atMs) sorted = false;
+        events.Add(new Event(atMs, finger, phase, screenPosition));
+    }
+
+    public void AddRange(IEnumerable<Event> list) { foreach (var e in list) Add(e.atMs, e.finger, e.phase, e.position); }
+
+    /// <summary>In the next frame a key goes down that is no finger.</summary>
+    public void PressAnyKey() => keyPending = true;
+
+    /// <summary>In the next frame this key goes down (and counts as any key).</summary>
+    public void PressKey(Key k) => keysPending.Add(k);
+
+    public int Pending => events.Count - next;
+
+    public void Poll(Input input, GameClock clock)
+    {
+        input.Clear();
+        if (!sorted)
+        {
+            var rest = events.GetRange(next, events.Count - next);
+            var ordered = rest.Select((e, i) => (e, i)).OrderBy(p => p.e.atMs).ThenBy(p => p.i).Select(p => p.e).ToList();
+            events.RemoveRange(next, events.Count - next);
+            events.AddRange(ordered);
+            sorted = true;
+        }
+        if (keyPending) { input.anyKeyDown = true; keyPending = false; }
+        foreach (var k in keysPending) { input.keysPressed[(int)k] = true; input.anyKeyDown = true; }
+        keysPending.Clear();
+
+        for (int i = fingers.Count - 1; i >= 0; i--)
+            if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);
+        for (int i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i]; f.phase = TouchPhase.Stationary; fingers[i] = f;
+        }
+
+        if (deferred.Count > 0)
+        {
+            var late = deferred.ToArray();
+            deferred.Clear();
+            foreach (var e in late) Apply(e, input);
+        }
+        double? now = timeSourceMs != null ? timeSourceMs() : clock.timeExact * 1000.0;
+        if (now is double t)
+        {
+            while (next < events.Count && events[next].atMs <= t + 1e-9)
+            {
+                Apply(events[next], input);
+                next++;
+            }
+        }
+        input.touches.AddRange(fingers);
+        input.pointerHeld = false;
+        foreach (var f in fingers)
+            if (f.HasPosition && f.phase != TouchPhase.Ended && f.phase != TouchPhase.Canceled) { input.pointerHeld = true; input.mousePosition = f.position; break; }
+    }
+
+    void Apply(Event e, Input input)
+    {
+        int idx = fingers.FindIndex(f => f.fingerId == e.finger);
+        switch (e.phase)
+        {
+            case TouchPhase.Began:
+                if (idx >= 0) return;
+                fingers.Add(new Touch { fingerId = e.finger, phase = TouchPhase.Began, position = e.position });
+                input.anyKeyDown = true;
+                if (e.position.x >= 0) { input.pointerPressed = true; input.mousePosition = e.position; }
+                break;
+            default:
+                if (idx < 0) return;
+                var f = fingers[idx];
+                // an end in the frame the finger went down keeps the began for this frame
+                if (f.phase == TouchPhase.Began && e.phase != TouchPhase.Canceled && e.phase != TouchPhase.Ended) { }
+                else if (f.phase == TouchPhase.Began && e.phase == TouchPhase.Ended)
+                {
+                    // deliver the end next frame so the press is not lost
+                    deferred.Add(e);
+                    return;
+                }
+                else f.phase = e.phase;
+                if (e.position.x >= 0)
+                {
+                    f.position = e.position;
+                    input.mousePosition = e.position;
+                    if (e.phase == TouchPhase.Ended) input.pointerReleased = true;
+                }
+                fingers[idx] = f;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Reads a script: one event per line, "&lt;ms&gt; &lt;finger&gt; &lt;began|moved|ended&gt;"; blank lines and
+    /// lines starting with '#' are skipped. Throws <see cref="FormatException"/> naming the bad line.
+    /// </summary>
+    public static List<Event> Parse(string text)
+    {
+        var list = new List<Event>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var parts = line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length != 3
+                || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms)
+                || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var finger))
+                throw new FormatException($"line {i + 1}: expected '<ms> <finger> <began|moved|ended>', got '{line}'");
+            var phase = parts[2].ToLowerInvariant() switch
+            {
+                "began" => TouchPhase.Began,
+                "moved" => TouchPhase.Moved,
+                "ended" => TouchPhase.Ended,
+                _ => throw new FormatException($"line {i + 1}: unknown phase '{parts[2]}' (began, moved or ended)"),
+            };
+            list.Add(new Event(ms, finger, phase, new Vec3(-1, -1)));
+        }
+        return list;
+    }
+}

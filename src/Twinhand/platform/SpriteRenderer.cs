@@ -1,0 +1,16 @@
+namespace Twinhand.platform;
+
+/// <summary>
+/// A textured rectangle of <see cref="size"/> world units at the object's pose (scaled by its world
+/// scale); the pivot is the point of the picture that sits on the object's position (0,0 bottom left).
+/// With no texture it draws a flat rectangle of its colour.
+/// </summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Texture sprite;
+    public Vec3 size = Vec3.one;
+    public float pivotX = 0.5f, pivotY = 0.5f;
+    public bool flipX, flipY;
+    /// <summary>A screen-filling picture that keeps its aspect and covers the view.</summary>
+    public bool coverView;
+}

@@ -1,0 +1,12 @@
+namespace Twinhand.platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen in this frame. Position is in screen pixels (y down); keyboard fingers have none (−1, −1).</summary>
+public struct Touch
+{
+    public int fingerId;
+    public TouchPhase phase;
+    public Vec3 position;
+    public bool HasPosition => position.x >= 0 && position.y >= 0;
+}

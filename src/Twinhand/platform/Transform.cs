@@ -1,0 +1,66 @@
+namespace Twinhand.platform;
+
+/// <summary>
+/// Pose of a scene object relative to its parent. Rotation is about z in degrees; positive turns
+/// clockwise on screen, like a clock's hands.
+/// </summary>
+public sealed class Transform
+{
+    internal GameObject owner;
+    public Vec3 localPosition;
+    public float localRotation;
+    public Vec3 localScale = Vec3.one;
+
+    internal Transform(GameObject owner) { this.owner = owner; }
+
+    public Transform parent => owner.parent?.transform;
+
+    /// <summary>Turns the object about its own z axis.</summary>
+    public void Rotate(float degrees) => localRotation += degrees;
+
+    /// <summary>World rotation in degrees (clockwise positive).</summary>
+    public float rotation
+    {
+        get => parent == null ? localRotation : parent.rotation + localRotation;
+        set => localRotation = parent == null ? value : value - parent.rotation;
+    }
+
+    /// <summary>World scale, ignoring the shear a rotated non-uniform parent would add.</summary>
+    public Vec3 lossyScale
+    {
+        get
+        {
+            if (parent == null) return localScale;
+            var p = parent.lossyScale;
+            return new Vec3(p.x * localScale.x, p.y * localScale.y, p.z * localScale.z);
+        }
+    }
+
+    public Vec3 position
+    {
+        get => parent == null ? localPosition : parent.TransformPoint(localPosition);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>Local point of this object to world.</summary>
+    public Vec3 TransformPoint(Vec3 p)
+    {
+        var s = localScale;
+        var (sin, cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+        float x = p.x * s.x, y = p.y * s.y;
+        // clockwise rotation with y up
+        var q = new Vec3(x * cos + y * sin + localPosition.x, -x * sin + y * cos + localPosition.y, p.z * s.z + localPosition.z);
+        return parent == null ? q : parent.TransformPoint(q);
+    }
+
+    /// <summary>World point to this object's local space.</summary>
+    public Vec3 InverseTransformPoint(Vec3 w)
+    {
+        var p = parent == null ? w : parent.InverseTransformPoint(w);
+        float x = p.x - localPosition.x, y = p.y - localPosition.y;
+        var (sin, cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+        float ux = x * cos - y * sin, uy = x * sin + y * cos;
+        var s = localScale;
+        return new Vec3(s.x == 0 ? 0 : ux / s.x, s.y == 0 ? 0 : uy / s.y, s.z == 0 ? 0 : (p.z - localPosition.z) / s.z);
+    }
+}
