@@ -1,0 +1,219 @@
+using System.Text.Json;
+using Twinhand.Content;
+using Twinhand.Content.Charts;
+using Twinhand.platform;
+using Twinhand.records;
+
+namespace Twinhand.Tests.Content;
+
+public class ChartGeneratorTests
+{
+    public static TheoryData<float, Level> Songs()
+    {
+        var data = new TheoryData<float, Level>();
+        foreach (float bpm in new[] { 96f, 128f, 175f })
+            foreach (var level in new[] { Level.Ez, Level.Hd, Level.Sp })
+                data.Add(bpm, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void Each_level_passes_the_checker_within_its_density_band(float bpm, Level level)
+    {
+        var plan = ChartTestSong.Plan(bpm: bpm);
+        var chart = ChartGenerator.Build(plan, level);
+        Assert.Empty(chartcheck.Check(chart, plan.LengthSeconds));
+
+        var (low, _, high) = ChartGenerator.Band(level);
+        double nps = ChartGenerator.Stats.Of(chart).NotesPerSecond;
+        Assert.InRange(nps, low, high);
+    }
+
+    [Theory]
+    [MemberData(nameof(Songs))]
+    public void Notes_sit_on_the_songs_own_onsets_and_the_speeds_end_after_the_last_note(float bpm, Level level)
+    {
+        var plan = ChartTestSong.Plan(bpm: bpm);
+        var chart = ChartGenerator.Build(plan, level);
+        var onsets = plan.Events.Select(e => (long)Math.Round((e.TimeSeconds - plan.FirstBeatSeconds) * 1000)).ToHashSet();
+        Assert.All(chart.notelist, n => Assert.Contains(n.starttime, onsets));
+
+        Assert.Equal((int)Math.Round(plan.FirstBeatSeconds * 1000), chart.songdelay);
+        Assert.Equal(plan.Artist, chart.songwriter);
+        long lastFrame = (long)Math.Floor(chart.notelist[^1].starttime / (240000.0 / bpm));
+        Assert.Equal(lastFrame + 3, chart.speed1.Length);
+        Assert.Equal(chart.speed1.Length, chart.speed2.Length);
+
+        // Ids count up from 0 inside each chart frame.
+        for (int i = 0; i < chart.notelist.Length; i++)
+        {
+            bool newFrame = i == 0 || Frame(chart, i) != Frame(chart, i - 1);
+            int expected = newFrame ? 0 : int.Parse(chart.notelist[i - 1].id) + 1;
+            Assert.Equal(expected.ToString(), chart.notelist[i].id);
+        }
+    }
+
+    static long Frame(writeinfo c, int i) => (long)Math.Floor(c.notelist[i].starttime / (240000.0 / c.bpm));
+
+    [Fact]
+    public void Easy_is_taps_on_strong_beats_mostly_on_the_first_needle()
+    {
+        var plan = ChartTestSong.Plan();
+        var chart = ChartGenerator.Build(plan, Level.Ez);
+        Assert.All(chart.notelist, n => Assert.Equal(0, n.type));
+        int second = chart.notelist.Count(n => n.trace == 1);
+        Assert.InRange(second, 1, chart.notelist.Length / 2 - 1);
+        // Weak onsets (hats, bass alone) never carry an easy note.
+        var strong = plan.Events.Where(e => e.Kind is EventKind.Kick or EventKind.Snare or EventKind.Chord or EventKind.Lead)
+            .Select(e => (long)Math.Round((e.TimeSeconds - plan.FirstBeatSeconds) * 1000)).ToHashSet();
+        Assert.All(chart.notelist, n => Assert.Contains(n.starttime, strong));
+        // Needle changes come in phrases, not every note.
+        int switches = chart.notelist.Zip(chart.notelist.Skip(1)).Count(p => p.First.trace != p.Second.trace);
+        Assert.True(switches < chart.notelist.Length / 4, $"{switches} needle changes in {chart.notelist.Length} notes");
+        Assert.All(chart.speed1.Concat(chart.speed2), s => Assert.True(s > 0));
+        Assert.Single(chart.speed1.Distinct());
+    }
+
+    [Fact]
+    public void Hard_mixes_taps_drags_and_slides_on_both_needles_and_changes_speed()
+    {
+        var chart = ChartGenerator.Build(ChartTestSong.Plan(), Level.Hd);
+        var s = ChartGenerator.Stats.Of(chart);
+        Assert.True(s.Taps > 0 && s.Drags > 0 && s.Slides > 0, $"tap {s.Taps} drag {s.Drags} slide {s.Slides}");
+        Assert.Contains(chart.notelist, n => n.trace == 0);
+        Assert.Contains(chart.notelist, n => n.trace == 1);
+        Assert.True(chart.speed1.Distinct().Count() > 1, "needle 1 never changes speed");
+    }
+
+    [Fact]
+    public void Special_has_simultaneous_pairs_on_different_needles_and_a_backward_needle()
+    {
+        var chart = ChartGenerator.Build(ChartTestSong.Plan(), Level.Sp);
+        var n = chart.notelist;
+        int pairs = 0;
+        for (int i = 1; i < n.Length; i++)
+        {
+            if (n[i].starttime != n[i - 1].starttime) continue;
+            Assert.NotEqual(n[i].trace == 0, n[i - 1].trace == 0);
+            pairs++;
+        }
+        Assert.True(pairs >= 5, $"only {pairs} simultaneous pairs");
+        // The backward stretch must fall where there are notes to play, not in the closing entries.
+        int lastFrame = (int)Frame(chart, n.Length - 1);
+        Assert.Contains(chart.speed1.Take(lastFrame + 1).Concat(chart.speed2.Take(lastFrame + 1)), v => v < 0);
+        Assert.True(chart.speed1.Distinct().Count() > 1);
+        Assert.Contains(n, x => x.trace == 0);
+        Assert.Contains(n, x => x.trace == 1);
+    }
+
+    [Theory]
+    [InlineData(Level.Hd)]
+    [InlineData(Level.Sp)]
+    public void Choruses_are_denser_than_the_verse(Level level)
+    {
+        var plan = ChartTestSong.Plan();
+        var chart = ChartGenerator.Build(plan, level);
+        double beatMs = 60000.0 / plan.Bpm;
+        double Rate(string name)
+        {
+            var sections = plan.Sections.Where(x => x.Name == name).ToList();
+            int count = chart.notelist.Count(n => sections.Any(x => n.starttime >= x.StartBeat * beatMs && n.starttime < (x.StartBeat + x.Beats) * beatMs));
+            return count / (double)sections.Sum(x => x.Beats);
+        }
+        Assert.True(Rate("chorus") > Rate("verse") * 1.15, $"chorus {Rate("chorus"):0.00} vs verse {Rate("verse"):0.00} notes per beat");
+    }
+
+    [Fact]
+    public void Generation_is_repeatable_to_the_byte()
+    {
+        foreach (var level in new[] { Level.Ez, Level.Hd, Level.Sp })
+        {
+            var a = chartfile.Write(ChartGenerator.Build(ChartTestSong.Plan(), level), _ => { });
+            var b = chartfile.Write(ChartGenerator.Build(ChartTestSong.Plan(), level), _ => { });
+            Assert.Equal(a, b);
+        }
+    }
+
+    [Fact]
+    public void Notes_stop_before_the_run_ends_on_a_song_cut_short()
+    {
+        var plan = ChartTestSong.Plan();
+        plan.LengthSeconds = 40;   // the clip ends mid-song; later onsets must go
+        foreach (var level in new[] { Level.Ez, Level.Hd, Level.Sp })
+        {
+            var chart = ChartGenerator.Build(plan, level);
+            Assert.Empty(chartcheck.Check(chart, plan.LengthSeconds));
+            Assert.True(chart.notelist[^1].starttime <= chartcheck.LastJudgeableMs(40, chart.songdelay));
+        }
+    }
+
+    [Fact]
+    public void Run_writes_every_chart_the_song_list_and_a_fresh_score_book()
+    {
+        var plans = SongIds.All.Reverse().Select(s => ChartTestSong.Plan(s.Id, s.Bpm)).ToList();
+        var dir = Path.Combine(Path.GetTempPath(), "twinhand-charts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            ChartGenerator.Run(dir, plans);
+            foreach (var (id, _, _, _) in SongIds.All)
+                foreach (var suffix in songcatalog.Suffixes)
+                {
+                    var bytes = File.ReadAllBytes(Path.Combine(dir, "texts", id + suffix + ".json"));
+                    Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, bytes[..3]);
+                    Assert.Empty(chartcheck.Check(chartfile.Read(bytes), plans.First(p => p.Id == id).LengthSeconds));
+                }
+
+            var songsText = File.ReadAllText(Path.Combine(dir, "configs", "songs.json"));
+            Assert.NotEqual('\uFEFF', songsText[0]);
+            var catalog = JsonRecords.Decode<songcatalog>(songsText);
+            Assert.Equal(SongIds.All.Select(s => s.Id), catalog.songs.Select(s => s.songpath["audio/".Length..]));
+            var first = catalog.songs[0];
+            var id0 = SongIds.All[0].Id;
+            Assert.Equal(("Test " + id0, "Twinhand test band", "texts/" + id0, "images/" + id0, "audio/" + id0 + "_preview"),
+                (first.songname, first.artistname, first.notepath, first.picture, first.preview));
+
+            var book = File.ReadAllText(Path.Combine(dir, "configs", "config.json"));
+            Assert.EndsWith("}\n", book);
+            Assert.DoesNotContain('\n', book[..^1]);
+            using var doc = JsonDocument.Parse(book);
+            var root = doc.RootElement;
+            Assert.Equal(new[] { "playername", "songnum", "songlist" }, root.EnumerateObject().Select(p => p.Name));
+            var entries = root.GetProperty("songlist").EnumerateArray().ToList();
+            Assert.Equal(SongIds.All.Length * 3, root.GetProperty("songnum").GetInt32());
+            Assert.Equal(entries.Count, root.GetProperty("songnum").GetInt32());
+            Assert.Equal(
+                ["songname", "level_num", "level", "score", "perfect_num", "early_num", "late_num", "bad_num", "miss_num", "fullcombo", "rank", "able"],
+                entries[0].EnumerateObject().Select(p => p.Name));
+            for (int i = 0; i < entries.Count; i++)
+            {
+                Assert.Equal("Test " + SongIds.All[i / 3].Id, entries[i].GetProperty("songname").GetString());
+                Assert.Equal(i % 3, entries[i].GetProperty("level").GetInt32());
+                Assert.Equal(0, entries[i].GetProperty("score").GetInt32());
+                Assert.Equal("n", entries[i].GetProperty("rank").GetString());
+                Assert.True(entries[i].GetProperty("able").GetBoolean());
+                Assert.False(entries[i].GetProperty("fullcombo").GetBoolean());
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_missing_song_plan_stops_the_run()
+    {
+        var plans = SongIds.All.Skip(1).Select(s => ChartTestSong.Plan(s.Id, s.Bpm)).ToList();
+        var dir = Path.Combine(Path.GetTempPath(), "twinhand-charts-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => ChartGenerator.Run(dir, plans));
+            Assert.Contains(SongIds.All[0].Id, e.Message);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
