@@ -216,4 +216,36 @@ public class ChartGeneratorTests
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void Built_in_charts_pass_the_checker_against_their_songs()
+    {
+        var texts = Path.Combine(RepoRoot(), "src", "Twinhand", "assets", "texts");
+        var files = Directory.Exists(texts) ? Directory.GetFiles(texts, "*.json") : [];
+        // Until the song plans and the generated charts are both in, there is nothing to hold them against.
+        var book = typeof(SongPlan).Assembly.GetType("Twinhand.Content.Music.SongBook");
+        if (files.Length == 0 || book == null) return;
+        var plans = ((IEnumerable<SongPlan>)book.GetMethod("Plan", Type.EmptyTypes)!.Invoke(null, null)).ToList();
+
+        foreach (var (id, _, _, _) in SongIds.All)
+        {
+            var plan = plans.Single(p => p.Id == id);
+            for (int l = 0; l < 3; l++)
+            {
+                var path = Path.Combine(texts, id + songcatalog.Suffixes[l] + ".json");
+                Assert.True(File.Exists(path), $"{path} is missing");
+                var chart = chartfile.Read(File.ReadAllBytes(path));
+                Assert.Empty(chartcheck.Check(chart, plan.LengthSeconds));
+                var (low, _, high) = ChartGenerator.Band((Level)l);
+                Assert.InRange(ChartGenerator.Stats.Of(chart).NotesPerSecond, low, high);
+            }
+        }
+    }
+
+    static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Twinhand.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("tests run outside the repository");
+    }
 }

@@ -29,20 +29,25 @@ public static partial class ChartGenerator
         var (speed1, speed2) = Speeds(plan, level, onsets);
         var (low, target, high) = Band(level);
 
-        // Pick how many onsets to use by aiming the density at the target; a few rounds settle it.
+        // Pick how many onsets to use by aiming the density at the target; a few rounds settle it. A song too
+        // sparse for sp even with every onset used gets more of its layered onsets played as two-needle chords.
         writeinfo best = null;
         double bestMiss = double.MaxValue;
-        int count = Math.Max(1, (int)Math.Round(target * SpanSeconds(onsets)));
-        var tried = new HashSet<int>();
-        for (int round = 0; round < 12 && tried.Add(count); round++)
+        int tiers = level == Level.Sp ? 3 : 1;
+        for (int tier = 0; tier < tiers && bestMiss >= 0.01; tier++)
         {
-            var chart = Assemble(plan, level, onsets, Select(plan, level, onsets, count), speed1, speed2);
-            double nps = Stats.Of(chart).NotesPerSecond;
-            double miss = nps < low ? low - nps : nps > high ? nps - high : Math.Abs(nps - target) * 0.01;
-            if (miss < bestMiss) { bestMiss = miss; best = chart; }
-            if (nps >= low && nps <= high && Math.Abs(nps - target) < 0.1 * target) break;
-            if (nps <= 0) break;
-            count = Math.Max(1, (int)Math.Round(count * target / nps));
+            int count = Math.Max(1, (int)Math.Round(target * SpanSeconds(onsets)));
+            var tried = new HashSet<int>();
+            for (int round = 0; round < 12 && tried.Add(count); round++)
+            {
+                var chart = Assemble(plan, level, Select(plan, level, onsets, count), speed1, speed2, tier);
+                double nps = Stats.Of(chart).NotesPerSecond;
+                double miss = nps < low ? low - nps : nps > high ? nps - high : Math.Abs(nps - target) * 0.001;
+                if (miss < bestMiss) { bestMiss = miss; best = chart; }
+                if (nps >= low && nps <= high && Math.Abs(nps - target) < 0.1 * target) break;
+                if (nps <= 0) break;
+                count = Math.Max(1, (int)Math.Round(count * target / nps));
+            }
         }
         return best;
     }
@@ -60,7 +65,8 @@ public static partial class ChartGenerator
         int lastChord = int.MinValue;
         Onset current = null;
         double currentStart = double.NegativeInfinity;
-        int chordKey = 0;
+        // Harmony is read from the held chord layers only; arpeggios and short comps move too often to mean a change.
+        int chordRoot = int.MaxValue;
         bool chordSeen = false;
 
         void Close()
@@ -68,8 +74,8 @@ public static partial class ChartGenerator
             if (current == null) return;
             if (chordSeen)
             {
-                current.ChordChange = chordKey != lastChord;
-                lastChord = chordKey;
+                current.ChordChange = chordRoot != lastChord;
+                lastChord = chordRoot;
             }
             onsets.Add(current);
         }
@@ -87,7 +93,7 @@ public static partial class ChartGenerator
                     Beat = chartSeconds / beat,
                     Energy = EnergyAt(plan, chartSeconds / beat),
                 };
-                chordKey = 0;
+                chordRoot = int.MaxValue;
                 chordSeen = false;
             }
             current.Strength = Math.Max(current.Strength, e.Strength);
@@ -100,15 +106,18 @@ public static partial class ChartGenerator
                 case EventKind.Accent: current.Accent = true; break;
                 case EventKind.Chord:
                     current.Chord = true;
-                    chordSeen = true;
-                    chordKey = chordKey * 31 + e.Pitch;
+                    if (e.DurationSeconds >= beat)
+                    {
+                        chordSeen = true;
+                        chordRoot = Math.Min(chordRoot, e.Pitch);
+                    }
                     break;
                 case EventKind.Lead:
                     current.Lead = true;
                     // A phrase starts after a rest, or after a long-held note has let go.
                     if (e.TimeSeconds - lastLeadEnd >= 0.45 * beat || e.TimeSeconds - lastLeadOnset >= 2 * beat)
                         current.LeadStart = true;
-                    if (e.DurationSeconds >= 0.9 * beat) current.LeadHeld = true;
+                    if (e.DurationSeconds >= 1.5 * beat) current.LeadHeld = true;
                     lastLeadOnset = e.TimeSeconds;
                     lastLeadEnd = Math.Max(lastLeadEnd, e.TimeSeconds + e.DurationSeconds);
                     break;
@@ -217,7 +226,7 @@ public static partial class ChartGenerator
     }
 
     /// <summary>Turns chosen onsets into notes on needles, then keeps only what reads clearly and can be judged.</summary>
-    static writeinfo Assemble(SongPlan plan, Level level, List<Onset> onsets, List<Onset> chosen, float[] speed1, float[] speed2)
+    static writeinfo Assemble(SongPlan plan, Level level, List<Onset> chosen, float[] speed1, float[] speed2, int pairTier)
     {
         float bpm = plan.Bpm;
         double frameMs = 240000.0 / bpm;
@@ -231,6 +240,8 @@ public static partial class ChartGenerator
             long frame = (long)Math.Floor(o.Ms / frameMs);
             // A run: the melody keeps moving at eighth-note pace or faster, so the finger stays down.
             bool run = previous != null && previous.Lead && o.Lead && o.Ms - previous.Ms <= beatMs * 0.55;
+            // Accents and the off-beat snares of a drum fill are swept across, not struck.
+            bool sweep = o.Accent || o.Snare && OffGrid(o.Beat, 2) >= 0.06;
             switch (level)
             {
                 case Level.Ez:
@@ -240,24 +251,24 @@ public static partial class ChartGenerator
                 case Level.Hd:
                 {
                     int trace = o.Melody && !o.Drum ? 1 : o.Drum ? 0 : o.Lead ? 1 : previousTrace;
-                    int type = o.Accent ? 2 : o.Lead && (o.LeadHeld || run) ? 1 : 0;
+                    int type = sweep ? 2 : o.Lead && (o.LeadHeld || run) ? 1 : 0;
                     notes.Add(new note { starttime = o.Ms, type = type, trace = trace });
                     previousTrace = trace;
                     break;
                 }
                 default:
                 {
-                    if (o.Drum && (o.Melody || o.Accent) || o.Accent && o.Melody)
+                    if (Paired(o, pairTier))
                     {
                         // Both hands at once: rhythm on needle 1, melody on needle 2.
-                        notes.Add(new note { starttime = o.Ms, type = o.Accent ? 2 : 0, trace = 0 });
+                        notes.Add(new note { starttime = o.Ms, type = sweep ? 2 : 0, trace = 0 });
                         notes.Add(new note { starttime = o.Ms, type = o.LeadHeld ? 1 : 0, trace = 1 });
                         previousTrace = 1;
                     }
                     else
                     {
                         int trace = o.Melody ? 1 : o.Drum || o.Bass ? 0 : o.Hat ? 0 : previousTrace;
-                        int type = o.Accent ? 2 : o.Lead && (o.LeadHeld || run) ? 1 : 0;
+                        int type = sweep ? 2 : o.Lead && (o.LeadHeld || run) ? 1 : 0;
                         notes.Add(new note { starttime = o.Ms, type = type, trace = trace });
                         previousTrace = trace;
                     }
@@ -299,6 +310,15 @@ public static partial class ChartGenerator
         chart.notelist = kept.ToArray();
         chart.notenum = chart.notelist.Length;
         return chart;
+    }
+
+    /// <summary>Whether an sp onset is played with both needles at once; higher tiers pair more of the layers.</summary>
+    static bool Paired(Onset o, int tier)
+    {
+        if (o.Drum && (o.Melody || o.Accent) || o.Accent && o.Melody) return true;
+        int voices = (o.Drum ? 1 : 0) + (o.Melody ? 1 : 0) + (o.Bass ? 1 : 0) + (o.Chord && !o.ChordChange ? 1 : 0);
+        if (tier >= 1 && voices >= 2) return true;
+        return tier >= 2 && voices + (o.Hat ? 1 : 0) >= 2;
     }
 
     /// <summary>Drops a note that would blur into an earlier one on its needle, or that falls due after the run ends.</summary>
