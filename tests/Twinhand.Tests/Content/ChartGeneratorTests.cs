@@ -218,14 +218,10 @@ public class ChartGeneratorTests
     }
 
     [Fact]
-    public void Built_in_charts_pass_the_checker_against_their_songs()
+    public void Built_in_charts_pass_the_checker_against_their_songs_within_their_bands()
     {
         var texts = Path.Combine(RepoRoot(), "src", "Twinhand", "assets", "texts");
-        var files = Directory.Exists(texts) ? Directory.GetFiles(texts, "*.json") : [];
-        // Until the song plans and the generated charts are both in, there is nothing to hold them against.
-        var book = typeof(SongPlan).Assembly.GetType("Twinhand.Content.Music.SongBook");
-        if (files.Length == 0 || book == null) return;
-        var plans = ((IEnumerable<SongPlan>)book.GetMethod("Plan", Type.EmptyTypes)!.Invoke(null, null)).ToList();
+        var plans = Twinhand.Content.Music.SongBook.Plan();
 
         foreach (var (id, _, _, _) in SongIds.All)
         {
@@ -240,6 +236,24 @@ public class ChartGeneratorTests
                 Assert.InRange(ChartGenerator.Stats.Of(chart).NotesPerSecond, low, high);
             }
         }
+    }
+
+    [Fact]
+    public void Built_in_charts_and_configs_are_what_the_generator_writes_today()
+    {
+        // Catches a song rearranged without its charts being regenerated.
+        var assets = Path.Combine(RepoRoot(), "src", "Twinhand", "assets");
+        var plans = Twinhand.Content.Music.SongBook.Plan();
+        foreach (var plan in plans)
+            for (int l = 0; l < 3; l++)
+            {
+                var expected = chartfile.Write(ChartGenerator.Build(plan, (Level)l), _ => { });
+                var path = Path.Combine(assets, "texts", plan.Id + songcatalog.Suffixes[l] + ".json");
+                Assert.True(expected.AsSpan().SequenceEqual(File.ReadAllBytes(path)), $"{path} is stale; run the content tool with \"charts\"");
+            }
+        var ordered = SongIds.All.Select(s => plans.Single(p => p.Id == s.Id)).ToList();
+        Assert.Equal(ChartGenerator.SongList(ordered), File.ReadAllText(Path.Combine(assets, "configs", "songs.json")));
+        Assert.Equal(ChartGenerator.ScoreBook(ordered), File.ReadAllText(Path.Combine(assets, "configs", "config.json")));
     }
 
     static string RepoRoot()
