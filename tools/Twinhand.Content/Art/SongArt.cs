@@ -97,11 +97,12 @@ public static class SongArt
         Rgba[] hills = [Rgba.Hex("#C0667A"), Rgba.Hex("#8A4470"), Rgba.Hex("#56285A"), Rgba.Hex("#2C1738")];
         for (int h = 0; h < hills.Length; h++)
         {
-            float baseY = (0.68f + h * 0.085f) * Size, amp = 26f + h * 10f, freq = 150f - h * 20f, off = rng.Range(0f, 100f);
+            float baseY = (0.7f + h * 0.085f) * Size, amp = 34f + h * 14f, freq = 170f - h * 25f, off = rng.Range(0f, 100f);
             var col = hills[h];
             cv.Draw((x, y) =>
             {
-                float ridge = baseY - amp * noise.Fbm(x / freq + off, h * 7.1f, 3);
+                // fbm crowds around 0.5; stretch it so the ridges actually rise and fall.
+                float ridge = baseY - amp * Smooth(0.25f, 0.75f, noise.Fbm(x / freq + off, h * 7.1f, 3, 0.4f));
                 float d = ridge - y;  // negative below the ridge
                 float cov = Canvas.SoftCoverage(d, 1.5f + (3 - h) * 1.2f);
                 if (cov <= 0f) return Rgba.Clear;

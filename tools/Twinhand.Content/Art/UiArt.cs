@@ -118,27 +118,29 @@ public static class UiArt
 
     public static Canvas Hub()
     {
-        const int n = 128; const float c = n / 2f;
+        const int n = 128; const float c = n / 2f, R = 46f;
         var cv = new Canvas(n, n, SS);
-        cv.Glow(Shapes.Disc(c, c, 34), new Rgba(0, 0, 0, 0.55f), 14f, Blend.Over, inside: false);
-        var cap = Shapes.Disc(c, c, 34);
+        var cap = Shapes.Disc(c, c, R);
+        cv.Glow(cap, new Rgba(0, 0, 0, 0.55f), 9f, Blend.Over, inside: false);
         var hi = Rgba.Hex("#E8EEFA"); var lo = Rgba.Hex("#5A6580");
         cv.Shape(cap, (x, y) =>
         {
             // Brushed-metal look: light from the top left, darker bottom right.
-            float t = Math.Clamp(((x - c) + (y - c)) / 96f + 0.5f, 0f, 1f);
+            float t = Math.Clamp(((x - c) + (y - c)) / (2.8f * R) + 0.5f, 0f, 1f);
             return Rgba.Ramp(t, hi, Rgba.Hex("#A9B4CC"), lo);
         });
-        cv.Shape(Shapes.Ring(c, c, 32.5f, 2.2f), Rgba.White.Fade(0.8f));
-        var inner = Shapes.Disc(c, c, 20);
+        cv.Shape(Shapes.Ring(c, c, R - 1.5f, 2.2f), Rgba.White.Fade(0.8f));
+        var inner = Shapes.Disc(c, c, R * 0.6f);
         cv.Shape(inner, (x, y) =>
         {
-            float t = Math.Clamp(((x - c) + (y - c)) / 60f + 0.5f, 0f, 1f);
+            float t = Math.Clamp(((x - c) + (y - c)) / (2f * R) + 0.5f, 0f, 1f);
             return Rgba.Ramp(t, Rgba.Hex("#3A4460"), Rgba.Hex("#1A2036"));
         });
-        cv.Shape(Shapes.Ring(c, c, 13, 3f), Warm.Fade(0.9f));
-        cv.Shape(Shapes.Disc(c, c, 6), Cool);
-        cv.Glow(Shapes.Disc(c, c, 6), Cool.Fade(0.5f), 5f, Blend.Add, inside: false);
+        // Both needles meet here, so the cap carries both colours.
+        cv.Shape(Shapes.Ring(c, c, R * 0.4f, 4f), Warm.Fade(0.9f));
+        var dot = Shapes.Disc(c, c, R * 0.18f);
+        cv.Glow(dot, Cool.Fade(0.5f), 5f, Blend.Add, inside: false);
+        cv.Shape(dot, Cool);
         return cv;
     }
 
