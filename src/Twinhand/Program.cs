@@ -1,6 +1,319 @@
+using System.Globalization;
+using System.Text.Json;
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.scenes;
+
 namespace Twinhand;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    const string Help = """
+        Twinhand - a rhythm game on a clock dial.
+
+        Usage: Twinhand [options]
+
+          (no options)            open the game window
+          --song NAME             play this song straight away (name or file stem; see --list-songs)
+          --level 0|1|2           difficulty with --song: 0 easy (_ez), 1 hard (_hd), 2 special (_sp); default 0
+          --autoplay              let the game play the run by itself (not scored)
+          --headless              no window and no sound: run the play scene with a fixed time step and
+                                  print one JSON line of figures when the run ends
+          --fps N                 frames per second of the headless time step (default 120)
+          --input FILE            headless: replay scripted touches, one per line:
+                                  "<chart time ms> <finger id> <began|moved|ended>" ('#' starts a comment)
+          --max-seconds S         stop after S seconds (headless: of game time; window: of real time)
+          --stats                 window: print the same JSON line of figures on exit
+          --screenshot FILE@S     window: save a PNG of the window once S seconds have passed (repeatable)
+          --size WxH              window size in pixels (default 1280x720)
+          --data-dir DIR          where scores, settings and the log live
+                                  (default $XDG_DATA_HOME/twinhand or ~/.local/share/twinhand)
+          --list-songs            print the built-in songs: name, chart path, audio path (tab-separated)
+          --check-chart PATH      check a chart file and report every rule it breaks (exit 1 if any)
+          --audio FILE            with --check-chart: the song's audio, to check notes against its length
+          --help                  show this text
+        """;
+
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("Try --help.");
+            return 2;
+        }
+        if (o.help) { Console.WriteLine(Help); return 0; }
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (o.listSongs) return ListSongs(assets);
+        if (o.checkChart != null) return CheckChart(o, assets);
+        return o.headless ? RunHeadless(o, assets) : RunWindow(o, assets);
+    }
+
+    static string DataDir(Options o)
+    {
+        if (o.dataDir != null) return Path.GetFullPath(o.dataDir);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "twinhand");
+    }
+
+    static songcatalog ReadCatalog(string assets)
+    {
+        var f = Path.Combine(assets, "configs", "songs.json");
+        return File.Exists(f) ? JsonRecords.Decode<songcatalog>(File.ReadAllText(f)) : null;
+    }
+
+    static int ListSongs(string assets)
+    {
+        var cat = ReadCatalog(assets);
+        if (cat == null) { Console.Error.WriteLine("the song list is missing"); return 1; }
+        foreach (var s in cat.songs) Console.WriteLine($"{s.songname}\t{s.notepath}\t{s.songpath}");
+        return 0;
+    }
+
+    static int CheckChart(Options o, string assets)
+    {
+        if (!File.Exists(o.checkChart)) { Console.Error.WriteLine($"{o.checkChart}: no such file"); return 1; }
+        string audio = o.audio;
+        if (audio == null)
+        {
+            // a built-in chart is checked against its own song's length
+            var stem = Path.GetFileNameWithoutExtension(o.checkChart);
+            foreach (var s in ReadCatalog(assets)?.songs ?? [])
+                if (songcatalog.Suffixes.Any(x => Path.GetFileName(s.notepath) + x == stem))
+                    audio = Directory.EnumerateFiles(Path.Combine(assets, Path.GetDirectoryName(s.songpath) ?? ""), Path.GetFileName(s.songpath) + ".*").FirstOrDefault();
+        }
+        double? clip = null;
+        if (audio != null)
+        {
+            var c = File.Exists(audio) ? AudioClip.FromHeader(audio, audio) : null;
+            if (c == null) { Console.Error.WriteLine($"{audio}: not a QOA or WAV file; song length not checked"); }
+            else clip = c.length;
+        }
+        var problems = chartcheck.CheckText(File.ReadAllText(o.checkChart), clip);
+        foreach (var p in problems) Console.WriteLine($"{o.checkChart}: {p}");
+        if (problems.Count > 0) return 1;
+        Console.WriteLine($"{o.checkChart}: ok" + (clip is double d ? $" (song {d.ToString("0.00", CultureInfo.InvariantCulture)} s)" : ""));
+        return 0;
+    }
+
+    static Launch MakeLaunch(Options o, bool headless) => new() { song = o.song, level = o.level, autoplay = o.autoplay, headless = headless };
+
+    static int RunHeadless(Options o, string assets)
+    {
+        var dataDir = DataDir(o);
+        var log = new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: false);
+        var script = new ScriptedInput();
+        if (o.input != null)
+        {
+            try { script.AddRange(ScriptedInput.Parse(File.ReadAllText(o.input))); }
+            catch (Exception e) when (e is FormatException or IOException)
+            {
+                Console.Error.WriteLine($"{o.input}: {e.Message}");
+                return 2;
+            }
+        }
+        using var host = new HeadlessHost(dataDir, assets, o.fps, log, script);
+        host.services[typeof(Launch)] = MakeLaunch(o, headless: true);
+        SceneList.Register(host.scenes);
+        var run = new RunWatch(host);
+        script.timeSourceMs = () => run.ChartMs;
+        host.scenes.Load(0);
+        host.scenes.ApplyPending();
+        long maxFrames = o.maxSeconds > 0 ? (long)Math.Ceiling(o.maxSeconds * o.fps) : long.MaxValue;
+        for (long f = 0; f < maxFrames && !host.quitRequested && !run.Ended; f++)
+        {
+            // the first press: a key that is no finger
+            if (run.Waiting) script.PressAnyKey();
+            host.Step();
+            run.AfterFrame();
+        }
+        if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return 1; }
+        Console.WriteLine(run.Figures(window: false));
+        return 0;
+    }
+
+    static int RunWindow(Options o, string assets)
+    {
+        var dataDir = DataDir(o);
+        var log = new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: true);
+        using var host = RaylibHost.Open("Twinhand", o.width, o.height, dataDir, assets, log, 1024);
+        host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
+        SceneList.Register(host.scenes);
+        foreach (var (at, path) in o.screenshots) host.ScreenshotAt(at, Path.GetFullPath(path));
+        var run = new RunWatch(host);
+        host.scenes.Load(0);
+        host.scenes.ApplyPending();
+        host.frameHook = run.AfterFrame;
+        host.Run(o.maxSeconds);
+        if (o.stats) Console.WriteLine(run.Figures(window: true));
+        if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return 1; }
+        return 0;
+    }
+
+    /// <summary>Follows the play scene's run for the figures printed at the end.</summary>
+    sealed class RunWatch
+    {
+        readonly GameHost host;
+        read conductor;
+        note_arrange judge;
+        Scene seen;
+        long startAlloc, startFrame, endFrame;
+        bool measuring;
+        public bool Ended;
+        public int Level;
+        public string Song = "";
+
+        public RunWatch(GameHost host) { this.host = host; }
+
+        void Find()
+        {
+            if (host.scene == seen) return;
+            seen = host.scene;
+            conductor = seen?.FindComponent<read>();
+            judge = seen?.FindComponent<note_arrange>();
+            measuring = false;
+            var S = seen?.Find("data")?.GetComponent<songinfo>();
+            if (S != null) { Song = S.songname; Level = S.level; }
+        }
+
+        public bool Waiting { get { Find(); return conductor != null && conductor.enabled && !conductor.begin; } }
+
+        public double? ChartMs
+        {
+            get
+            {
+                Find();
+                return conductor != null && conductor.begin ? (host.clock.timeExact - conductor.begintime) * 1000.0 : null;
+            }
+        }
+
+        public void AfterFrame()
+        {
+            Find();
+            if (conductor == null) return;
+            if (conductor.begin && !measuring && !Ended)
+            {
+                measuring = true;
+                host.updateStats.Reset();
+                startAlloc = GC.GetAllocatedBytesForCurrentThread();
+                startFrame = host.clock.frameCount;
+            }
+            if (measuring && !Ended && !conductor.gameObject.activeSelf)
+            {
+                Ended = true;
+                endFrame = host.clock.frameCount;
+                allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, endFrame - startFrame);
+            }
+        }
+
+        double allocPerFrame;
+
+        public string Figures(bool window)
+        {
+            Find();
+            long frames = (Ended ? endFrame : host.clock.frameCount) - startFrame;
+            if (!Ended && measuring) allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, frames);
+            var d = new Dictionary<string, object>
+            {
+                ["song"] = Song,
+                ["level"] = Level,
+                ["notes"] = conductor?.count ?? 0,
+                ["spawned"] = conductor?.spawned ?? 0,
+                ["frames"] = frames,
+                ["seconds"] = Math.Round(conductor != null && conductor.begin ? host.clock.timeExact - conductor.begintime : 0, 3),
+                ["finished"] = Ended,
+                ["update_us_median"] = Math.Round(host.updateStats.Median, 2),
+                ["update_us_p99"] = Math.Round(host.updateStats.Percentile(99), 2),
+                ["alloc_bytes_per_frame"] = Math.Round(allocPerFrame, 1),
+            };
+            if (judge != null)
+            {
+                var rk = judge.GetComponent<rank>();
+                d["score"] = (int)judge.score;
+                d["perfect"] = judge.perfect_num;
+                d["early"] = judge.early_num;
+                d["late"] = judge.late_num;
+                d["bad"] = judge.bad_num;
+                d["miss"] = judge.miss_num;
+                d["maxcombo"] = Math.Max(judge.MaxCombo, judge.combo);
+                d["fullcombo"] = rk?.fullcombo ?? false;
+                d["rank"] = scorebook.getrank((int)judge.score);
+                d["autoplay"] = judge.autoplay;
+            }
+            if (window)
+            {
+                d["frame_us_median"] = Math.Round(host.frameStats.Median, 1);
+                d["frame_us_p99"] = Math.Round(host.frameStats.Percentile(99), 1);
+                d["max_divergence_ms"] = Math.Round((conductor?.maxdivergence ?? 0) * 1000, 2);
+                d["audio_device"] = host.audio.device.IsReal;
+            }
+            return JsonSerializer.Serialize(d);
+        }
+    }
+
+    sealed class Options
+    {
+        public string song, dataDir, input, checkChart, audio;
+        public int level;
+        public bool autoplay, headless, listSongs, stats, help;
+        public double fps = 120, maxSeconds;
+        public int width = 1280, height = 720;
+        public List<(double, string)> screenshots = new();
+
+        public static Options Parse(string[] args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+                double Number(double min, double max)
+                {
+                    var s = Next();
+                    if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < min || v > max)
+                        throw new ArgumentException($"{a}: '{s}' is not a number from {min} to {max}");
+                    return v;
+                }
+                switch (a)
+                {
+                    case "--song": o.song = Next(); break;
+                    case "--level":
+                        var lv = Next();
+                        if (lv is not ("0" or "1" or "2")) throw new ArgumentException($"--level: '{lv}' must be 0, 1 or 2");
+                        o.level = lv[0] - '0';
+                        break;
+                    case "--autoplay": o.autoplay = true; break;
+                    case "--headless": o.headless = true; break;
+                    case "--fps": o.fps = Number(1, 10000); break;
+                    case "--max-seconds": o.maxSeconds = Number(0, 1e7); break;
+                    case "--input": o.input = Next(); break;
+                    case "--stats": o.stats = true; break;
+                    case "--data-dir": o.dataDir = Next(); break;
+                    case "--list-songs": o.listSongs = true; break;
+                    case "--check-chart": o.checkChart = Next(); break;
+                    case "--audio": o.audio = Next(); break;
+                    case "--size":
+                        var sz = Next().Split('x');
+                        if (sz.Length != 2 || !int.TryParse(sz[0], out o.width) || !int.TryParse(sz[1], out o.height) || o.width < 320 || o.height < 200)
+                            throw new ArgumentException("--size: expected WIDTHxHEIGHT, at least 320x200");
+                        break;
+                    case "--screenshot":
+                        var v = Next();
+                        int at = v.LastIndexOf('@');
+                        if (at <= 0 || !double.TryParse(v[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs))
+                            throw new ArgumentException("--screenshot: expected FILE@SECONDS");
+                        o.screenshots.Add((secs, v[..at]));
+                        break;
+                    case "--help" or "-h": o.help = true; break;
+                    default: throw new ArgumentException($"unknown option '{a}'");
+                }
+            }
+            if (o.input != null && !o.headless) throw new ArgumentException("--input works with --headless");
+            return o;
+        }
+    }
 }

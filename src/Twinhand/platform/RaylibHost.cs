@@ -7,6 +7,8 @@ namespace Twinhand.platform;
 public sealed class RaylibHost : GameHost
 {
     readonly List<(double at, string path)> screenshots = new();
+    /// <summary>Runs after every frame (figures, tools).</summary>
+    public Action frameHook;
 
     RaylibHost(RaylibInput input, IAudioDevice audio, RaylibRender render, string dataDir, string assetsDir, Log log)
         : base(input, audio, render, dataDir, assetsDir, log, Environment.TickCount) { }
@@ -45,6 +47,7 @@ public sealed class RaylibHost : GameHost
             last = now;
             if (clock.frameCount > 0) frameStats.Add(dt * 1e6);
             Frame(dt);
+            frameHook?.Invoke();
             for (int i = screenshots.Count - 1; i >= 0; i--)
             {
                 if (clock.realtimeSinceStartup < screenshots[i].at) continue;

@@ -1,0 +1,280 @@
+using System.Globalization;
+using Twinhand.platform;
+using Twinhand.records;
+
+namespace Twinhand.gameplay;
+
+/// <summary>
+/// The conductor: loads the chosen chart and song, waits for the first press, starts the song at the
+/// player's offset, turns the needles and the progress ring with chart time, clones every note onto the
+/// dial <see cref="display_time"/> seconds before it is due, and ends the run with the song.
+/// </summary>
+public sealed class read : Component
+{
+    public float display_time = 1.5f;
+    public const int max_num = 10000;
+    public string path;
+    public string songpath;
+    public long bias_time;
+    public bool begin;
+    public readonly long[] notes = new long[max_num];
+    public readonly bool[] multi = new bool[max_num];
+    public readonly bool[] putin = new bool[max_num];
+    public readonly int[] types = new int[max_num];
+    public readonly int[] trace = new int[max_num];
+    public readonly int[] angle = new int[max_num];
+    public int count;
+    public bool songfinished;
+    public GameObject niddle1, niddle2;
+    public GameObject tappoint1, tappoint2, dragpoint1, dragpoint2, slidepoint1, slidepoint2;
+    public GameObject bgimg, arrange, progressline, pausebutton, bgeffect, blurcircle;
+    public GameObject data;
+    public Text songname, autoplay, fps;
+    public float spn;
+    public writeinfo info;
+    public float fullscore = 1000000;
+    public int frame;
+    public float begintime;
+    public float angle1, angle2, angle1_f, angle2_f;
+    public bool songisonplay;
+
+    /// <summary>Notes cloned so far.</summary>
+    public int spawned;
+    /// <summary>Largest gap seen between chart time and the song's play cursor since the song started, seconds.</summary>
+    public double maxdivergence;
+    /// <summary>Called when the run cannot start (unreadable chart, missing song); the scene decides how to tell the player.</summary>
+    public Action<string> refuse;
+
+    AudioSource song;
+    rotate rotate1, rotate2;
+    creator ring;
+    note_arrange judge;
+    int nextUnplaced;
+    int lastFps = -1;
+
+    public override void Start()
+    {
+        host.clock.targetFrameRate = 120;
+        song = Require(GetComponent<AudioSource>(), "AudioSource");
+        rotate1 = Require(Require(niddle1, nameof(niddle1)).GetComponent<rotate>(), "niddle1.rotate");
+        rotate2 = Require(Require(niddle2, nameof(niddle2)).GetComponent<rotate>(), "niddle2.rotate");
+        ring = Require(progressline, nameof(progressline)).GetComponent<creator>();
+        judge = Require(arrange, nameof(arrange)).GetComponent<note_arrange>();
+        foreach (var (t, n) in new[] { (tappoint1, "tappoint1"), (tappoint2, "tappoint2"), (dragpoint1, "dragpoint1"), (dragpoint2, "dragpoint2"), (slidepoint1, "slidepoint1"), (slidepoint2, "slidepoint2") })
+            Require(t, n);
+
+        data = scene.Find("data");
+        var S = data?.GetComponent<songinfo>();
+        if (S == null) { Refuse("No song was chosen."); return; }
+
+        autoplay?.gameObject.SetActive(S.autoplay);
+        if (judge != null) judge.autoplay = S.autoplay;
+        if (songname != null) songname.text = S.songname + songinfo.Suffix(S.level);
+        path = S.notepath;
+        songpath = S.songpath;
+        var bgSprite = bgimg?.GetComponent<SpriteRenderer>();
+        if (bgSprite != null && S.bgimg != null) bgSprite.sprite = S.bgimg;
+
+        bool effects = host.prefs.GetInt(prefkeys.effect) == 1;
+        blurcircle?.SetActive(effects);
+        bgeffect?.SetActive(effects);
+
+        Log.Info("open txt in path: " + host.files.PathOf(settings.BiasFile));
+        if (!host.files.Exists(settings.BiasFile)) Log.Info("not found 1");
+        var biasLine = settings.readsetting(host, settings.BiasFile, "0", true);
+        if (!long.TryParse(biasLine.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out bias_time))
+        {
+            Log.Error($"{settings.BiasFile} holds \"{biasLine}\", not a whole number of milliseconds; playing with offset 0");
+            bias_time = 0;
+        }
+
+        var clip = host.resources.LoadClip(songpath);
+        if (clip == null) { Refuse($"The song \"{S.songname}\" cannot be played: its audio \"{songpath}\" is missing or unreadable."); return; }
+        song.clip = clip;
+
+        if (judge != null) judge.sound = settings.readsetting(host, settings.TapSoundFile, "1", false) != "0";
+
+        Log.Info("resources/" + path);
+        var text = host.resources.LoadText(path);
+        if (text == null) { Refuse($"The chart \"{path}\" cannot be played: the file is missing."); return; }
+        try { info = chartfile.Read(text); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Refuse($"The chart \"{path}\" cannot be played: it is not a readable chart ({e.Message}).");
+            return;
+        }
+        var problem = Unplayable(info);
+        if (problem != null) { Refuse($"The chart \"{path}\" cannot be played: {problem}."); return; }
+        count = info.notenum;
+
+        bool highlight = host.prefs.GetInt(prefkeys.highlight) == 1;
+        for (int i = 0; i < info.notenum; i++)
+        {
+            var n = info.notelist[i];
+            putin[i] = false;
+            types[i] = n.type;
+            trace[i] = n.trace;
+            angle[i] = n.angle;
+            notes[i] = n.starttime;
+            if (i > 0 && highlight && Math.Abs((float)(notes[i] - notes[i - 1])) < 5)
+                multi[i - 1] = multi[i] = true;
+        }
+        if (count >= 1) spn = fullscore / count;
+    }
+
+    /// <summary>Why a decoded chart cannot be played, or null.</summary>
+    public static string Unplayable(writeinfo c)
+    {
+        if (!(c.bpm > 0) || float.IsInfinity(c.bpm)) return $"its tempo (bpm {c.bpm.ToString(CultureInfo.InvariantCulture)}) must be above 0";
+        if (c.speed1.Length == 0) return "it has no needle speeds (speed1 is empty)";
+        if (c.speed2.Length < c.speed1.Length) return $"speed2 has {c.speed2.Length} entries, fewer than the {c.speed1.Length} of speed1";
+        if (c.notenum != c.notelist.Length) return $"it says it has {c.notenum} notes (notenum) but holds {c.notelist.Length}";
+        if (c.notenum > max_num) return $"it has {c.notenum} notes, more than the {max_num} a chart may hold";
+        if (c.notenum < 0) return "notenum is negative";
+        for (int i = 0; i < c.notelist.Length; i++)
+            if (c.notelist[i] == null) return $"note {i} is empty";
+        foreach (var s in c.speed1) if (!float.IsFinite(s)) return "a needle speed is not a number";
+        foreach (var s in c.speed2) if (!float.IsFinite(s)) return "a needle speed is not a number";
+        return null;
+    }
+
+    void Refuse(string message)
+    {
+        Log.Error(message);
+        enabled = false;
+        if (refuse != null) refuse(message); else host.Fail(message);
+    }
+
+    public override void Update()
+    {
+        float dt = Time.deltaTime;
+        // 1. frame-rate readout
+        int m = (int)(Time.time * 1000);
+        if (m % 200 == 0 && fps != null)
+        {
+            // a frame with no time passed (first frame, paused) has no rate to show
+            int rate = dt > 0 ? (int)Math.Min(1f / dt, 100000f) : 0;
+            if (rate != lastFps) { lastFps = rate; fps.text = "fps:" + rate.ToString(CultureInfo.InvariantCulture); }
+        }
+
+        // 2. first press
+        if (!begin)
+        {
+            if (!Input.anyKeyDown) return;
+            begin = true;
+            Log.Info("full notes:" + count);
+            begintime = Time.time;
+            long start = bias_time + info.songdelay;
+            if (start >= 0) StartSong(start / 1000f);
+            rotate1.enabled = true;
+            rotate2.enabled = true;
+        }
+
+        float now = Time.time;
+        float startSeconds = (bias_time + info.songdelay) / 1000f;
+        // 3. delayed start when the offset puts the song's start after the press
+        if (!songisonplay && now + startSeconds - begintime >= 0) StartSong(now + startSeconds - begintime);
+
+        var clip = song.clip;
+        float cursor = song.time;
+        if (songisonplay && song.isPlaying && dt > 0)
+        {
+            double gap = Math.Abs((cursor - startSeconds) - (now - begintime));
+            if (cursor >= startSeconds && gap > maxdivergence) maxdivergence = gap;
+        }
+
+        // 4. progress ring
+        if (ring != null) ring.angleDegree = clip.length > 0 ? cursor * 360f / clip.length : 0;
+
+        // 5, 6, 7. needles follow chart time; they stop on every chart-frame boundary
+        rotate1.speed = 0;
+        rotate2.speed = 0;
+        float T = 240f / info.bpm;
+        if (frame < info.speed1.Length - 1)
+        {
+            if (now - begintime + dt > T + T * frame)
+            {
+                angle1_f += T * info.speed1[frame];
+                angle2_f += T * info.speed2[frame];
+                frame++;
+                angle1 = angle1_f;
+                angle2 = angle2_f;
+            }
+            else
+            {
+                angle1 = angle1_f + (now - begintime - T * frame) * info.speed1[frame];
+                angle2 = angle2_f + (now - begintime - T * frame) * info.speed2[frame];
+            }
+        }
+        rotate1.setangle(angle1);
+        rotate2.setangle(angle2);
+
+        // 8. end of the song
+        if (cursor >= clip.length - 0.1f || songfinished)
+        {
+            Log.Info("song finished");
+            setrank();
+            return;
+        }
+
+        // 9. spawning
+        float elapsedMs = (now - begintime) * 1000f;
+        float lead = Math.Abs(display_time * 1000f);
+        for (int i = nextUnplaced; i < count; i++)
+        {
+            if (putin[i]) { if (i == nextUnplaced) nextUnplaced++; continue; }
+            if (notes[i] - elapsedMs < lead) Spawn(i, now);
+        }
+    }
+
+    void StartSong(float at)
+    {
+        song.time = at;
+        song.Play();
+        songisonplay = true;
+    }
+
+    void Spawn(int i, float now)
+    {
+        putin[i] = true;
+        spawned++;
+        GameObject template;
+        bool first = trace[i] == 0;
+        template = types[i] switch
+        {
+            2 => first ? slidepoint1 : slidepoint2,
+            1 => first ? dragpoint1 : dragpoint2,
+            _ => first ? tappoint1 : tappoint2,
+        };
+        var t = template.transform;
+        var clone = scene.Instantiate(template, t.position, t.rotation, template.Parent);
+        clone.transform.localScale = t.localScale;
+        if (multi[i]) clone.FindPath("note_tap/multi")?.SetActive(true);
+        var show = clone.GetComponent<noteshow>();
+        if (show != null) show.lasttime = notes[i] / 1000f - (now - begintime);
+        clone.transform.Rotate(angle[i]);
+        var ni = clone.GetComponent<note_info>();
+        if (ni != null)
+        {
+            ni.outtime = begintime + notes[i] / 1000f;
+            ni.type = types[i];
+            ni.id = i;
+        }
+        clone.SetActive(true);
+    }
+
+    /// <summary>Ends the run: results and score book through the judge, then the conductor stops.</summary>
+    public void setrank()
+    {
+        judge?.setrank();
+        pausebutton?.SetActive(false);
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Forgets the player's choice.</summary>
+    public void destroyData()
+    {
+        var d = scene.Find("data");
+        if (d != null) scene.Destroy(d);
+    }
+}

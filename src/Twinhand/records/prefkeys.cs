@@ -1,0 +1,18 @@
+namespace Twinhand.records;
+
+/// <summary>Names of the integer preference keys.</summary>
+public static class prefkeys
+{
+    /// <summary>1: graphic effects on (blur circle, background effect, particle bursts).</summary>
+    public const string effect = "effect";
+    /// <summary>1: mark notes that fall together.</summary>
+    public const string highlight = "highlight";
+    /// <summary>Base audio buffer size in samples, seeded once.</summary>
+    public const string dspbuffer = "dspbuffer";
+    /// <summary>1 once the game has been launched before.</summary>
+    public const string firstin = "firstin";
+    /// <summary>Difficulty chosen last: 0, 1, 2.</summary>
+    public const string diff = "diff";
+    /// <summary>Song-select entry nearest the centre.</summary>
+    public const string prevnode = "prevnode";
+}

@@ -1,0 +1,20 @@
+using Twinhand.platform;
+
+namespace Twinhand.records;
+
+/// <summary>The player's choice, on the carrier object "data", which survives scene loads.</summary>
+public sealed class songinfo : Component
+{
+    public string songname = "";
+    /// <summary>Chart resource path including the difficulty suffix.</summary>
+    public string notepath = "";
+    public string songpath = "";
+    public Texture bgimg;
+    public int level;
+    public bool autoplay;
+
+    public override void Start() => scene.KeepOnLoad(gameObject);
+
+    /// <summary>Suffix of a difficulty level ("_ez", "_hd", "_sp"), or "" for another value.</summary>
+    public static string Suffix(int level) => level is >= 0 and <= 2 ? songcatalog.Suffixes[level] : "";
+}

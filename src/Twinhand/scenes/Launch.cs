@@ -1,0 +1,60 @@
+using Twinhand.platform;
+using Twinhand.records;
+
+namespace Twinhand.scenes;
+
+/// <summary>What the command line asked for, read by the start-up scene.</summary>
+public sealed class Launch
+{
+    public string song;
+    public int level;
+    public bool autoplay;
+    /// <summary>A message waiting for the message scene.</summary>
+    public string message;
+    /// <summary>The run cannot start: headless runs stop with the message, window runs show it.</summary>
+    public bool headless;
+
+    /// <summary>The built-in song list, or null (with the reason logged) when it cannot be read.</summary>
+    public static songcatalog Catalog(GameHost host)
+    {
+        var text = host.resources.LoadText(songcatalog.ResourcePath);
+        if (text == null) { host.log.Error($"the song list \"{songcatalog.ResourcePath}\" is missing"); return null; }
+        try { return JsonRecords.Decode<songcatalog>(text); }
+        catch (System.Text.Json.JsonException e) { host.log.Error($"the song list is unreadable: {e.Message}"); return null; }
+    }
+
+    /// <summary>A song by its display name or file stem, case-insensitively.</summary>
+    public static songentry FindSong(songcatalog cat, string name)
+    {
+        if (cat == null) return null;
+        foreach (var s in cat.songs)
+            if (string.Equals(s.songname, name, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(Path.GetFileName(s.notepath), name, StringComparison.OrdinalIgnoreCase)) return s;
+        return null;
+    }
+
+    /// <summary>Makes the carrier object "data" for a song at a level, as song select does.</summary>
+    public static GameObject MakeCarrier(Scene scene, songentry song, int level, bool autoplay)
+    {
+        var old = scene.Find("data");
+        if (old != null) scene.Destroy(old);
+        return scene.Add("data", new songinfo
+        {
+            songname = song.songname,
+            notepath = song.notepath + songinfo.Suffix(level),
+            songpath = song.songpath,
+            bgimg = scene.host.resources.LoadTexture(song.picture),
+            level = level,
+            autoplay = autoplay,
+        });
+    }
+
+    /// <summary>Refuses a run: headless runs end with the message, window runs show it to the player.</summary>
+    public static void Refuse(GameHost host, string message)
+    {
+        var launch = host.Service<Launch>();
+        if (launch == null || launch.headless) { host.Fail(message); return; }
+        launch.message = message;
+        host.scenes.Load(MessageScene.Name);
+    }
+}

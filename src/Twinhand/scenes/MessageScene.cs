@@ -1,0 +1,42 @@
+using Twinhand.platform;
+
+namespace Twinhand.scenes;
+
+/// <summary>Tells the player why something could not start; any key or click closes the game.</summary>
+public static class MessageScene
+{
+    public const string Name = "message";
+
+    public static void Build(Scene scene)
+    {
+        var text = scene.host.Service<Launch>()?.message ?? "Something went wrong.";
+        scene.Add("title", new Text { text = "Cannot start", fontSize = 0.8f, bold = true, color = Rgba.Hex("#FFB347") })
+            .transform.localPosition = new Vec3(0, 1.4f);
+        scene.Add("message", new Text { text = Wrap(text, 70), fontSize = 0.36f });
+        scene.Add("hint", new Text { text = "Press any key or click to close", fontSize = 0.3f, color = new Rgba(1, 1, 1, 0.6f) })
+            .transform.localPosition = new Vec3(0, -2.4f);
+        scene.Add("close", new closer());
+    }
+
+    static string Wrap(string s, int width)
+    {
+        var words = s.Split(' ');
+        var lines = new List<string>();
+        var cur = "";
+        foreach (var w in words)
+        {
+            if (cur.Length > 0 && cur.Length + 1 + w.Length > width) { lines.Add(cur); cur = w; }
+            else cur = cur.Length == 0 ? w : cur + " " + w;
+        }
+        if (cur.Length > 0) lines.Add(cur);
+        return string.Join("\n", lines);
+    }
+
+    sealed class closer : Component
+    {
+        float opened;
+        public override void Start() => opened = Time.realtimeSinceStartup;
+        // ignore the press that may still be held from the scene before
+        public override void Update() { if (Input.anyKeyDown && Time.realtimeSinceStartup - opened > 0.3f) host.Quit(); }
+    }
+}

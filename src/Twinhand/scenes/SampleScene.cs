@@ -1,0 +1,265 @@
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+
+namespace Twinhand.scenes;
+
+/// <summary>The play scene: the clock dial, its needles and notes, the judge, the results screen and the pause overlay.</summary>
+public static class SampleScene
+{
+    public const string Name = "SampleScene";
+
+    public static readonly Rgba Warm = Rgba.Hex("#FFB347");
+    public static readonly Rgba Cool = Rgba.Hex("#4FD8FF");
+    static readonly Rgba Gold = Rgba.Hex("#FFE27A");
+    const float DialRadius = 4.3f;
+    const float Ring1 = DialRadius * 0.88f, Ring2 = DialRadius * 0.62f;
+
+    public static void Build(Scene scene)
+    {
+        var r = scene.host.resources;
+        Texture T(string name) => r.LoadTexture("images/ui/" + name);
+
+        // backdrop
+        var bgimg = scene.Add("bgimg", new SpriteRenderer { coverView = true, color = new Rgba(0.42f, 0.42f, 0.48f, 1), sortingLayer = "background" });
+        var bgeffect = scene.Add("bgeffect", new SpriteRenderer { sprite = T("bgeffect"), size = new Vec3(17, 17), color = new Rgba(1, 1, 1, 0.22f), sortingLayer = "background", sortingOrder = 1 },
+            new rotate { speed = 4 });
+        var blurcircle = scene.Add("blurcircle", new SpriteRenderer { sprite = T("blurcircle"), size = new Vec3(10.2f, 10.2f), color = new Rgba(0.55f, 0.75f, 1f, 0.55f), sortingLayer = "background", sortingOrder = 2 });
+        var lighteffect = scene.Add("lighteffect", new SpriteRenderer { sprite = T("light"), size = new Vec3(11.5f, 11.5f), color = new Rgba(1f, 0.95f, 0.85f, 0), sortingLayer = "background", sortingOrder = 3 },
+            new lightfade());
+
+        // the clock
+        var clock = scene.Add("clock");
+        clock.Add("dial", new SpriteRenderer { sprite = T("dial"), size = new Vec3(DialRadius * 2, DialRadius * 2), sortingLayer = "default" });
+        var progressline = clock.Add("progressline", new MeshFilter(), new MeshRenderer { color = new Rgba(1, 1, 1, 0.85f) });
+        var notehead = progressline.Add("note_head", new SpriteRenderer { sprite = T("notehead"), size = new Vec3(1.6f, 1.6f), color = Gold, sortingLayer = "fgeffect", sortingOrder = 3 });
+        progressline.AddComponent(new creator { Radius = DialRadius + 0.22f, innerRadius = DialRadius + 0.08f, angleDegree = 0, Segments = 200, texture = T("ring"), note_head = notehead });
+        // the ring is built counter-clockwise from +x; mirror and turn it so it fills clockwise from twelve
+        progressline.transform.localScale = new Vec3(1, -1, 1);
+        progressline.transform.localRotation = -90;
+
+        var niddle1 = clock.Add("niddle1", new rotate { enabled = false });
+        niddle1.Add("needle", new SpriteRenderer { sprite = T("needle1"), size = new Vec3(0.34f, 4.05f), pivotY = 0, color = Warm, sortingLayer = "default", sortingOrder = 6 });
+        var niddle2 = clock.Add("niddle2", new rotate { enabled = false });
+        niddle2.Add("needle", new SpriteRenderer { sprite = T("needle2"), size = new Vec3(0.38f, 2.9f), pivotY = 0, color = Cool, sortingLayer = "default", sortingOrder = 5 });
+        clock.Add("hub", new SpriteRenderer { sprite = T("hub"), size = new Vec3(0.7f, 0.7f), sortingLayer = "default", sortingOrder = 7 });
+
+        // readouts
+        var songname = scene.Add("songname", new Text { fontSize = 0.42f, align = TextAlign.Left, bold = true }).transform;
+        songname.localPosition = new Vec3(-7.9f, 4.45f);
+        var autoplayLabel = scene.Add("autoplay", new Text { text = "AUTO PLAY", fontSize = 0.32f, align = TextAlign.Left, color = Gold });
+        autoplayLabel.transform.localPosition = new Vec3(-7.9f, 3.9f);
+        var fps = scene.Add("fps", new Text { text = "", fontSize = 0.26f, align = TextAlign.Right, color = new Rgba(1, 1, 1, 0.5f) });
+        fps.transform.localPosition = new Vec3(8.6f, -4.7f);
+        var tscore = scene.Add("score", new Text { text = "0", fontSize = 0.75f, align = TextAlign.Right, bold = true });
+        tscore.transform.localPosition = new Vec3(8.6f, 4.4f);
+        var tcombo = scene.Add("combo", new Text { text = "", fontSize = 1.2f, bold = true });
+        tcombo.transform.localPosition = new Vec3(6.6f, 0.8f);
+        var debugtext = scene.Add("debugtext", new Text { text = "", fontSize = 0.6f, bold = true, color = new Rgba(1, 1, 1, 0) }, Popup());
+        debugtext.transform.localPosition = new Vec3(6.6f, -0.4f);
+        var delay = scene.Add("delay", new SpriteRenderer { sprite = T("white"), size = new Vec3(3.2f, 0.05f), color = new Rgba(1, 1, 1, 0.4f), sortingLayer = "ui" },
+            new Slider { minValue = -0.15f, maxValue = 0.125f, width = 3.2f });
+        delay.transform.localPosition = new Vec3(6.6f, -1.35f);
+        delay.Add("zero", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.04f, 0.32f), color = new Rgba(1, 1, 1, 0.6f), sortingLayer = "ui" })
+            .transform.localPosition = new Vec3((0.15f / 0.275f - 0.5f) * 3.2f, 0);
+        delay.Add("handle", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.09f, 0.42f), color = Gold, sortingLayer = "ui", sortingOrder = 1 });
+        var prompt = scene.Add("prompt", new Text { text = "Press any key, tap or click to start", fontSize = 0.36f, color = new Rgba(1, 1, 1, 0.85f) });
+        prompt.transform.localPosition = new Vec3(0, -4.72f);
+
+        // conductor and judge
+        var geer = scene.Add("geer", new read(), new AudioSource());
+        var arrange = scene.Add("arrange", new note_arrange { geer = geer, tscore = tscore.GetComponent<Text>(), tcombo = tcombo.GetComponent<Text>(), debugtext = debugtext, lighteffect = lighteffect, delay = delay });
+
+        // note templates, turned about the dial's centre
+        var noteholder = clock.Add("notes");
+        GameObject Template(string name, string picture, float radius, Rgba tint, string soundPath)
+        {
+            var tpl = noteholder.Add(name);
+            var noteTap = tpl.Add("note_tap", new SpriteRenderer { sprite = T(picture), size = new Vec3(0.78f, 0.78f), sortingLayer = "notes" });
+            noteTap.transform.localPosition = new Vec3(0, radius);
+            var multi = noteTap.Add("multi", new SpriteRenderer { sprite = T("multi"), size = new Vec3(1.12f, 1.12f), color = Gold, sortingLayer = "notes", sortingOrder = -1 });
+            multi.SetActive(false);
+            var burst = tpl.Add("effectsystem", new ParticleBurst { sprite = T("particle"), color = tint, count = 10, speed = 2.6f, lifetime = 0.35f, size = 0.14f });
+            burst.transform.localPosition = new Vec3(0, radius);
+            burst.SetActive(false);
+            var ring = tpl.Add("effectimg");
+            ring.transform.localPosition = new Vec3(0, radius);
+            ring.Add("effect_img", new SpriteRenderer { sprite = T("ripple"), size = new Vec3(1.5f, 1.5f), color = tint, sortingLayer = "effects" });
+            ring.SetActive(false);
+            tpl.AddComponent(new note_info());
+            tpl.AddComponent(new putnote { arrange = arrange });
+            tpl.AddComponent(new noteshow());
+            tpl.AddComponent(new destroy { outlook = noteTap, destroytime = 0, enabled = false });
+            tpl.AddComponent(new tap_effect { effectsystem = burst, effectimg = ring, enabled = false });
+            tpl.AddComponent(new AudioSource { clip = r.LoadClip(soundPath), playOnEnable = true, volume = 0.8f, enabled = false });
+            tpl.SetActive(false);
+            return tpl;
+        }
+        var reader = geer.GetComponent<read>();
+        reader.niddle1 = niddle1;
+        reader.niddle2 = niddle2;
+        reader.tappoint1 = Template("tappoint1", "tap1", Ring1, Warm, "audio/sfx/tap");
+        reader.dragpoint1 = Template("dragpoint1", "drag1", Ring1, Warm, "audio/sfx/drag");
+        reader.slidepoint1 = Template("slidepoint1", "slide1", Ring1, Warm, "audio/sfx/slide");
+        reader.tappoint2 = Template("tappoint2", "tap2", Ring2, Cool, "audio/sfx/tap");
+        reader.dragpoint2 = Template("dragpoint2", "drag2", Ring2, Cool, "audio/sfx/drag");
+        reader.slidepoint2 = Template("slidepoint2", "slide2", Ring2, Cool, "audio/sfx/slide");
+        reader.bgimg = bgimg;
+        reader.arrange = arrange;
+        reader.progressline = progressline;
+        reader.bgeffect = bgeffect;
+        reader.blurcircle = blurcircle;
+        reader.songname = songname.owner.GetComponent<Text>();
+        reader.autoplay = autoplayLabel.GetComponent<Text>();
+        reader.fps = fps.GetComponent<Text>();
+        prompt.AddComponent(new startprompt { conductor = reader });
+        reader.refuse = m => Launch.Refuse(scene.host, m);
+
+        BuildResults(scene, arrange, T);
+        var pauseButton = BuildPause(scene, geer, T);
+        reader.pausebutton = pauseButton;
+    }
+
+    static Animator Popup() => new Animator().Clip(new AnimationClip
+    {
+        name = "popup", length = 0.18f,
+        apply = (o, p) => { float s = 1 + 0.35f * (1 - p) * (1 - p); o.transform.localScale = new Vec3(s, s, 1); },
+    });
+
+
+    static void BuildResults(Scene scene, GameObject arrange, Func<string, Texture> T)
+    {
+        var results = scene.Add("results");
+        var background = results.Add("background", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0.02f, 0.03f, 0.07f, 0.78f), sortingLayer = "overlay" });
+        background.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(11.5f, 8.6f), color = new Rgba(0.1f, 0.12f, 0.2f, 0.92f), sortingLayer = "overlay", sortingOrder = 1 });
+        background.SetActive(false);
+        Text Line(string name, float x, float y, float size, TextAlign align = TextAlign.Left, bool bold = false, Rgba? color = null)
+        {
+            var o = results.Add(name, new Text { fontSize = size, align = align, bold = bold, color = color ?? Rgba.white, sortingLayer = "overlay", sortingOrder = 5 });
+            o.transform.localPosition = new Vec3(x, y);
+            o.SetActive(false);
+            return o.GetComponent<Text>();
+        }
+        var rk = new rank
+        {
+            background = background,
+            tscore = Line("tscore", -4.9f, 2.9f, 0.95f, bold: true),
+            line = results.Add("line", new SpriteRenderer { sprite = T("line"), size = new Vec3(9.8f, 0.08f), color = Gold, sortingLayer = "overlay", sortingOrder = 5 }).GetComponent<SpriteRenderer>(),
+            tmaxcombo = Line("tmaxcombo", -4.9f, 1.5f, 0.5f),
+            tperfectnum = Line("tperfectnum", -4.9f, 0.7f, 0.42f, color: Gold),
+            tgoodnum = Line("tgoodnum", -4.9f, 0.05f, 0.42f, color: Cool),
+            tbadnum = Line("tbadnum", -4.9f, -0.6f, 0.42f, color: Warm),
+            tmissnum = Line("tmissnum", -4.9f, -1.25f, 0.42f, color: new Rgba(1, 0.45f, 0.45f, 1)),
+            tfinalrank = Line("tfinalrank", 2.9f, -0.1f, 3.2f, TextAlign.Center, bold: true, color: Gold),
+            tfullcombo = Line("tfullcombo", 2.9f, -2.3f, 0.5f, TextAlign.Center, bold: true, color: Cool),
+            enabled = false,
+        };
+        rk.line.transform.localPosition = new Vec3(0, 2.25f);
+        rk.line.gameObject.SetActive(false);
+        arrange.AddComponent(rk);
+
+        var restart = results.Add("restartbutton", new SpriteRenderer { sprite = T("button"), size = new Vec3(3.4f, 0.85f), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "overlay", sortingOrder = 6 },
+            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.R, onClick = () => Restart(scene) });
+        restart.Add("label", new Text { text = "Restart  (R)", fontSize = 0.38f, bold = true, sortingLayer = "overlay", sortingOrder = 7 });
+        restart.transform.localPosition = new Vec3(-2.1f, -3.35f);
+        restart.SetActive(false);
+        var quit = results.Add("quitbutton", new SpriteRenderer { sprite = T("button"), size = new Vec3(3.4f, 0.85f), color = new Rgba(0.35f, 0.35f, 0.45f, 1), sortingLayer = "overlay", sortingOrder = 6 },
+            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.Escape, onClick = () => Quit(scene) });
+        quit.Add("label", new Text { text = "Quit  (Esc)", fontSize = 0.38f, bold = true, sortingLayer = "overlay", sortingOrder = 7 });
+        quit.transform.localPosition = new Vec3(2.1f, -3.35f);
+        quit.SetActive(false);
+        rk.restartbutton = restart;
+        rk.quitbutton = quit;
+    }
+
+    static GameObject BuildPause(Scene scene, GameObject geer, Func<string, Texture> T)
+    {
+        var pausebutton = scene.Add("pausebutton", new SpriteRenderer { sprite = T("pause"), size = new Vec3(0.62f, 0.62f), color = new Rgba(1, 1, 1, 0.8f), sortingLayer = "ui" },
+            new pause { song = geer }, new Button { size = new Vec3(0.8f, 0.8f) });
+        pausebutton.transform.localPosition = new Vec3(-8.45f, 4.45f);
+
+        var pausesystem = scene.Add("pausesystem");
+        pausesystem.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" });
+        var bg = pausesystem.Add("bg");
+        bg.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(6.4f, 6.2f), color = new Rgba(0.1f, 0.12f, 0.2f, 0.95f), sortingLayer = "top", sortingOrder = 1 });
+        bg.Add("title", new Text { text = "Paused", fontSize = 0.8f, bold = true, sortingLayer = "top", sortingOrder = 3 }).transform.localPosition = new Vec3(0, 2.1f);
+        var tx = pausesystem.Add("tx");
+        var textbg = tx.Add("textbg", new SpriteRenderer { sprite = T("blurcircle"), size = new Vec3(4.2f, 4.2f), color = new Rgba(0.3f, 0.55f, 1f, 1), sortingLayer = "top", sortingOrder = 2 });
+        var countText = tx.Add("Text", new Text { text = "3", fontSize = 2.2f, bold = true, sortingLayer = "top", sortingOrder = 3 });
+        tx.SetActive(false);
+        var resumer = new resume { pausebutton = pausebutton, bg = bg, tx = tx, pausesystem = pausesystem, enabled = false };
+        pausesystem.AddComponent(resumer);
+
+        GameObject MenuButton(string label, float y, Action click, Key key)
+        {
+            var b = bg.Add(label, new SpriteRenderer { sprite = T("button"), size = new Vec3(4.2f, 0.9f), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "top", sortingOrder = 2 },
+                new Button { size = new Vec3(4.2f, 0.9f), onClick = click, shortcut = key });
+            b.Add("label", new Text { text = label, fontSize = 0.4f, bold = true, sortingLayer = "top", sortingOrder = 3 });
+            b.transform.localPosition = new Vec3(0, y);
+            return b;
+        }
+        MenuButton("Resume  (Esc)", 0.8f, () => resumer.enabled = true, Key.None);
+        MenuButton("Restart  (R)", -0.4f, () => Restart(scene), Key.R);
+        MenuButton("Quit  (Q)", -1.6f, () => Quit(scene), Key.Q);
+        pausesystem.SetActive(false);
+
+        var p = pausebutton.GetComponent<pause>();
+        pausebutton.GetComponent<Button>().onClick = () => OpenPause(p, pausesystem, geer.GetComponent<read>());
+        scene.Add("pausekeys", new pausekeys { button = p, overlay = pausesystem, countdown = resumer, conductor = geer.GetComponent<read>() });
+        return pausebutton;
+    }
+
+    internal static void OpenPause(pause p, GameObject overlay, read conductor)
+    {
+        if (!p.enabled || p.isPaused || !p.gameObject.activeInHierarchy) return;
+        p.setPause();
+        overlay.SetActive(true);
+    }
+
+    static void Restart(Scene scene)
+    {
+        scene.host.clock.timeScale = 1;
+        scene.host.scenes.Load(Name);
+    }
+
+    static void Quit(Scene scene)
+    {
+        scene.host.clock.timeScale = 1;
+        scene.host.scenes.Load(0);
+    }
+
+    /// <summary>Esc pauses a running run, and during the overlay starts the resume countdown.</summary>
+    sealed class pausekeys : Component
+    {
+        public pause button;
+        public GameObject overlay;
+        public resume countdown;
+        public read conductor;
+
+        public override void Update()
+        {
+            if (!Input.GetKeyDown(Key.Escape)) return;
+            if (overlay.activeSelf) { if (!countdown.enabled) countdown.enabled = true; }
+            else if (conductor.begin) OpenPause(button, overlay, conductor);
+        }
+    }
+
+    /// <summary>Shows the start prompt until the first press.</summary>
+    sealed class startprompt : Component
+    {
+        public read conductor;
+        public override void Update() { if (conductor.begin) gameObject.SetActive(false); }
+    }
+}
+
+/// <summary>Lets the touch light flare fade back out.</summary>
+public sealed class lightfade : Component
+{
+    public float halfLifeSeconds = 0.08f;
+    public override void Update()
+    {
+        var s = GetComponent<SpriteRenderer>();
+        if (s.color.a <= 0.001f) return;
+        s.SetAlpha(s.color.a * MathF.Pow(0.5f, Time.deltaTime / halfLifeSeconds));
+    }
+}
