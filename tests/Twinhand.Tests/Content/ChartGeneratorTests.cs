@@ -56,10 +56,12 @@ public class ChartGeneratorTests
 
     static long Frame(writeinfo c, int i) => (long)Math.Floor(c.notelist[i].starttime / (240000.0 / c.bpm));
 
-    [Fact]
-    public void Easy_is_taps_on_strong_beats_mostly_on_the_first_needle()
+    [Theory]
+    [InlineData(96f)]
+    [InlineData(175f)]
+    public void Easy_is_taps_on_strong_beats_mostly_on_the_first_needle(float bpm)
     {
-        var plan = ChartTestSong.Plan();
+        var plan = ChartTestSong.Plan(bpm: bpm);
         var chart = ChartGenerator.Build(plan, Level.Ez);
         Assert.All(chart.notelist, n => Assert.Equal(0, n.type));
         int second = chart.notelist.Count(n => n.trace == 1);
@@ -68,6 +70,8 @@ public class ChartGeneratorTests
         var strong = plan.Events.Where(e => e.Kind is EventKind.Kick or EventKind.Snare or EventKind.Chord or EventKind.Lead)
             .Select(e => (long)Math.Round((e.TimeSeconds - plan.FirstBeatSeconds) * 1000)).ToHashSet();
         Assert.All(chart.notelist, n => Assert.Contains(n.starttime, strong));
+        double beatMs = 60000.0 / bpm;
+        Assert.All(chart.notelist, n => Assert.True(Math.Abs(n.starttime / beatMs - Math.Round(n.starttime / beatMs)) < 0.01, $"{n.starttime} ms is off the beat"));
         // Needle changes come in phrases, not every note.
         int switches = chart.notelist.Zip(chart.notelist.Skip(1)).Count(p => p.First.trace != p.Second.trace);
         Assert.True(switches < chart.notelist.Length / 4, $"{switches} needle changes in {chart.notelist.Length} notes");

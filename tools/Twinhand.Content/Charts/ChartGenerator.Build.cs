@@ -163,7 +163,7 @@ public static partial class ChartGenerator
             case Level.Ez:
                 if (!onEighth) return 0;
                 weight = Math.Max(o.Drum ? 1.0 : 0, Math.Max(o.ChordChange ? 0.95 : 0, o.LeadStart ? 0.9 : 0));
-                if (!onBeat) weight *= 0.35;
+                if (!onBeat) weight *= 0.15;
                 break;
             case Level.Hd:
                 if (!onSixteenth && !o.Accent && !o.Lead) return 0;
@@ -185,7 +185,7 @@ public static partial class ChartGenerator
     /// <summary>Shortest time between two chosen onsets at each level.</summary>
     static double MinGapSeconds(Level level, float bpm) => level switch
     {
-        Level.Ez => Math.Max(0.4, 60.0 / bpm * 0.97),
+        Level.Ez => Math.Max(0.33, 60.0 / bpm * 0.97),
         Level.Hd => Math.Max(0.14, 30.0 / bpm * 0.97),
         _ => Math.Max(0.085, 15.0 / bpm * 0.97),
     };
@@ -234,6 +234,8 @@ public static partial class ChartGenerator
         var notes = new List<note>();
         Onset previous = null;
         int previousTrace = 0;
+        // Phrases of about five seconds, a whole power of two of chart frames.
+        long phraseFrames = 1L << (int)Math.Max(0, Math.Round(Math.Log2(5.0 / (frameMs / 1000.0))));
 
         foreach (var o in chosen)
         {
@@ -245,8 +247,8 @@ public static partial class ChartGenerator
             switch (level)
             {
                 case Level.Ez:
-                    // Needle 2 gets the last bar of every four, so the player changes needle once per phrase.
-                    notes.Add(new note { starttime = o.Ms, type = 0, trace = frame % 4 == 3 ? 1 : 0 });
+                    // Needle 2 gets the last quarter of each phrase, so the player changes needle rarely.
+                    notes.Add(new note { starttime = o.Ms, type = 0, trace = frame / phraseFrames % 4 == 3 ? 1 : 0 });
                     break;
                 case Level.Hd:
                 {
