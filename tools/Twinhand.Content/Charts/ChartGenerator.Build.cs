@@ -252,7 +252,7 @@ public static partial class ChartGenerator
                     break;
                 case Level.Hd:
                 {
-                    int trace = o.Melody && !o.Drum ? 1 : o.Drum ? 0 : o.Lead ? 1 : previousTrace;
+                    int trace = o.Drum ? 0 : o.Melody ? 1 : previousTrace;
                     int type = sweep ? 2 : o.Lead && (o.LeadHeld || run) ? 1 : 0;
                     notes.Add(new note { starttime = o.Ms, type = type, trace = trace });
                     previousTrace = trace;
@@ -269,7 +269,7 @@ public static partial class ChartGenerator
                     }
                     else
                     {
-                        int trace = o.Melody ? 1 : o.Drum || o.Bass ? 0 : o.Hat ? 0 : previousTrace;
+                        int trace = o.Melody ? 1 : o.Drum || o.Bass || o.Hat ? 0 : previousTrace;
                         int type = sweep ? 2 : o.Lead && (o.LeadHeld || run) ? 1 : 0;
                         notes.Add(new note { starttime = o.Ms, type = type, trace = trace });
                         previousTrace = trace;
