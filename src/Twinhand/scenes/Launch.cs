@@ -38,7 +38,7 @@ public sealed class Launch
     {
         var old = scene.Find("data");
         if (old != null) scene.Destroy(old);
-        return scene.Add("data", new songinfo
+        var data = scene.Add("data", new songinfo
         {
             songname = song.songname,
             notepath = song.notepath + songinfo.Suffix(level),
@@ -47,6 +47,9 @@ public sealed class Launch
             level = level,
             autoplay = autoplay,
         });
+        // carried even if a scene load comes before its first frame
+        scene.KeepOnLoad(data);
+        return data;
     }
 
     /// <summary>Refuses a run: headless runs end with the message, window runs show it to the player.</summary>
