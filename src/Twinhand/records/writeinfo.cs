@@ -12,5 +12,5 @@ public class writeinfo
     public note[] notelist = [];
 
     /// <summary>Length of one chart frame (four beats) in seconds.</summary>
-    public float FrameSeconds => 240f / bpm;
+    public float FrameSeconds() => 240f / bpm;
 }

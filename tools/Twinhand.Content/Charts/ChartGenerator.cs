@@ -85,7 +85,7 @@ public static partial class ChartGenerator
                 if (!first) sb.Append(',');
                 first = false;
                 sb.Append("{\"songname\":").Append(JsonRecords.Encode(p.Name))
-                  .Append(",\"level_num\":").Append(level)
+                  .Append(",\"level_num\":0")
                   .Append(",\"level\":").Append(level)
                   .Append(",\"score\":0,\"perfect_num\":0,\"early_num\":0,\"late_num\":0,\"bad_num\":0,\"miss_num\":0,\"fullcombo\":false,\"rank\":\"n\",\"able\":true}");
             }
