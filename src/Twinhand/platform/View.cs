@@ -10,10 +10,12 @@ public sealed class View
     public Vec3 center = Vec3.zero;
     public Rgba background = new(0.04f, 0.05f, 0.09f, 1);
     public int screenWidth = 1280, screenHeight = 720;
+    /// <summary>On narrow windows the view widens its height instead of cutting this much width off.</summary>
+    public float minWorldWidth = 18f;
 
-    public float PixelsPerUnit => screenHeight / (2f * orthographicSize);
+    public float PixelsPerUnit => Math.Min(screenHeight / (2f * orthographicSize), screenWidth / minWorldWidth);
     public float WorldWidth => screenWidth / PixelsPerUnit;
-    public float WorldHeight => 2f * orthographicSize;
+    public float WorldHeight => screenHeight / PixelsPerUnit;
 
     public Vec3 WorldToScreen(Vec3 w)
     {

@@ -36,8 +36,8 @@ public sealed class Style
     public double ReverbSize = 0.7, ReverbDamp = 0.35, EchoBeats = 0.75, EchoFeedback = 0.35;
     public double Duck = 0;
     // Mix levels.
-    public double KickGain = 0.9, SnareGain = 0.55, HatGain = 0.18, BassGain = 0.45, PadGain = 0.16, KeysGain = 0.2;
-    public double StabGain = 0.12, ArpGain = 0.14, LeadGain = 0.3, CrashGain = 0.16, RiserGain = 0.1;
+    public double KickGain = 0.6, SnareGain = 0.55, HatGain = 0.3, BassGain = 0.45, PadGain = 0.16, KeysGain = 0.2;
+    public double StabGain = 0.12, ArpGain = 0.14, LeadGain = 0.3, CrashGain = 0.25, RiserGain = 0.1;
     public double LeadReverb = 0.35, LeadEcho = 0.25, ArpEcho = 0.2, PadReverb = 0.35, DrumReverb = 0.08;
 }
 

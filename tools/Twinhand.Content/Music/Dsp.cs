@@ -167,7 +167,7 @@ public static class Echo
 /// <summary>Offline look-ahead limiter: gain never exceeds what the peak allows, so nothing is clipped.</summary>
 public static class Limiter
 {
-    public static void Process(float[] l, float[] r, double ceiling, double lookaheadSeconds = 0.004, double releaseSeconds = 0.12)
+    public static void Process(float[] l, float[] r, double ceiling, double lookaheadSeconds = 0.004, double releaseSeconds = 0.08)
     {
         int n = l.Length, w = Math.Max(1, (int)(lookaheadSeconds * Osc.Rate));
         var need = new double[n];

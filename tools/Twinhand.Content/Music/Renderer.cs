@@ -6,6 +6,7 @@ public static class Renderer
     const double R = Osc.Rate;
     public const double Ceiling = 0.84;
     public const double TargetRms = 0.2;
+    const double MaxTrim = 1.4; // about 3 dB
 
     sealed class Bus
     {
@@ -18,6 +19,35 @@ public static class Renderer
     readonly record struct Out(bool Drum, double Gain, double Pan, double Rev, double Echo);
 
     public static (float[] L, float[] R) Render(Arrangement a, double seconds = double.PositiveInfinity)
+    {
+        var (l, r) = RenderRaw(a, seconds);
+        int n = l.Length;
+        double gain = MasterGain(l, r);
+        for (int i = 0; i < n; i++) { l[i] = (float)(l[i] * gain); r[i] = (float)(r[i] * gain); }
+        Limiter.Process(l, r, Ceiling);
+        Fade(l, r, 0, (int)(0.003 * R), true);
+        Fade(l, r, n - (int)(0.3 * R), (int)(0.3 * R), false);
+        return (l, r);
+    }
+
+    /// <summary>Brings every song to a common loudness, but caps the gain so the limiter only trims the rarest peaks.</summary>
+    public static double MasterGain(float[] l, float[] r)
+    {
+        int n = l.Length;
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += (double)l[i] * l[i] + (double)r[i] * r[i];
+        double rms = Math.Sqrt(sum / Math.Max(1, 2 * n));
+        double gain = rms > 1e-9 ? TargetRms / rms : 1;
+        var peaks = new float[(n + 7) / 8];
+        for (int i = 0; i < n; i += 8) peaks[i / 8] = Math.Max(Math.Abs(l[i]), Math.Abs(r[i]));
+        Array.Sort(peaks);
+        double p = peaks.Length > 0 ? peaks[Math.Min(peaks.Length - 1, (int)(peaks.Length * 0.999))] : 0;
+        if (p > 1e-9) gain = Math.Min(gain, MaxTrim * Ceiling / p);
+        return gain;
+    }
+
+    /// <summary>The mix before level, limiting and fades.</summary>
+    public static (float[] L, float[] R) RenderRaw(Arrangement a, double seconds = double.PositiveInfinity)
     {
         int n = (int)Math.Min(a.LengthSamples, Math.Round(seconds * R));
         var bus = new Bus(n);
@@ -54,7 +84,6 @@ public static class Renderer
 
         var l = new float[n]; var r = new float[n];
         double dcL = 0, dcR = 0, pl = 0, pr = 0, hp = 1 - 2 * Math.PI * 20 / R;
-        double sum = 0;
         for (int i = 0; i < n; i++)
         {
             double d = duck[i];
@@ -64,14 +93,7 @@ public static class Renderer
             dcL = hp * (dcL + xl - pl); pl = xl;
             dcR = hp * (dcR + xr - pr); pr = xr;
             l[i] = (float)dcL; r[i] = (float)dcR;
-            sum += dcL * dcL + dcR * dcR;
         }
-        double rms = Math.Sqrt(sum / Math.Max(1, 2 * n));
-        float gain = (float)(rms > 1e-9 ? TargetRms / rms : 1);
-        for (int i = 0; i < n; i++) { l[i] *= gain; r[i] *= gain; }
-        Limiter.Process(l, r, Ceiling);
-        Fade(l, r, 0, (int)(0.003 * R), true);
-        Fade(l, r, n - (int)(0.3 * R), (int)(0.3 * R), false);
         return (l, r);
     }
 

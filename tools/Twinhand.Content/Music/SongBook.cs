@@ -36,7 +36,7 @@ public static class SongBook
                 Bass = BassKind.Warm, Lead = LeadKind.Flute, Arp = ArpKind.Keys,
                 KickHigh = 110, KickLow = 45, KickDecay = 0.25, SnareTone = 200, SnareDecay = 0.12, HatDecay = 0.03,
                 PadCutoff = 900, ReverbSize = 0.8, ReverbDamp = 0.5, EchoBeats = 0.75, EchoFeedback = 0.3,
-                KickGain = 0.75, SnareGain = 0.35, HatGain = 0.12, PadGain = 0.12, KeysGain = 0.22, LeadGain = 0.3,
+                KickGain = 0.55, SnareGain = 0.5, HatGain = 0.22, PadGain = 0.12, KeysGain = 0.22, LeadGain = 0.4,
             },
         },
         new SongDef
@@ -58,7 +58,7 @@ public static class SongBook
                 Bass = BassKind.Bouncy, Lead = LeadKind.MusicBox, Arp = ArpKind.Bell, Clap = true,
                 KickHigh = 160, KickLow = 52, KickDecay = 0.16, SnareDecay = 0.14, HatDecay = 0.02,
                 PadCutoff = 1600, ReverbSize = 0.6, ReverbDamp = 0.3, EchoBeats = 0.5, EchoFeedback = 0.28,
-                HatGain = 0.16, PadGain = 0.1, ArpGain = 0.1, LeadGain = 0.28, BassGain = 0.4,
+                KickGain = 0.5, HatGain = 0.28, PadGain = 0.1, ArpGain = 0.1, LeadGain = 0.34, BassGain = 0.45,
             },
         },
         new SongDef
@@ -80,7 +80,7 @@ public static class SongBook
                 Bass = BassKind.Pulse, Lead = LeadKind.SawLead, Arp = ArpKind.Pluck,
                 KickHigh = 130, KickLow = 46, KickDecay = 0.3, SnareTone = 170, SnareDecay = 0.3, HatDecay = 0.03,
                 PadCutoff = 1800, PadDetuneCents = 12, ReverbSize = 0.9, ReverbDamp = 0.25, EchoBeats = 0.75, EchoFeedback = 0.42,
-                Duck = 0.45, SnareGain = 0.6, PadGain = 0.14, ArpGain = 0.09, LeadGain = 0.22, DrumReverb = 0.18, LeadEcho = 0.35,
+                Duck = 0.45, SnareGain = 0.6, PadGain = 0.14, ArpGain = 0.13, LeadGain = 0.36, DrumReverb = 0.18, LeadEcho = 0.35,
             },
         },
         new SongDef
@@ -102,7 +102,7 @@ public static class SongBook
                 Bass = BassKind.Drive, Lead = LeadKind.SquareLead, Arp = ArpKind.Pluck,
                 KickHigh = 170, KickLow = 50, KickDecay = 0.16, SnareTone = 210, SnareDecay = 0.15, HatDecay = 0.025,
                 PadCutoff = 1300, ReverbSize = 0.55, ReverbDamp = 0.45, EchoBeats = 0.5, EchoFeedback = 0.25,
-                Duck = 0.3, BassGain = 0.35, PadGain = 0.13, LeadGain = 0.2, HatGain = 0.14,
+                Duck = 0.3, BassGain = 0.35, PadGain = 0.13, LeadGain = 0.32, HatGain = 0.26, ArpGain = 0.2,
             },
         },
         new SongDef
@@ -123,7 +123,7 @@ public static class SongBook
                 Bass = BassKind.Reese, Lead = LeadKind.Supersaw, Arp = ArpKind.Pluck,
                 KickHigh = 180, KickLow = 50, KickDecay = 0.2, SnareTone = 220, SnareDecay = 0.17, HatDecay = 0.025,
                 PadCutoff = 2200, PadDetuneCents = 14, ReverbSize = 0.85, ReverbDamp = 0.3, EchoBeats = 0.75, EchoFeedback = 0.35,
-                Duck = 0.4, SnareGain = 0.6, BassGain = 0.42, PadGain = 0.11, StabGain = 0.1, ArpGain = 0.1, LeadGain = 0.16,
+                Duck = 0.4, SnareGain = 0.6, BassGain = 0.42, PadGain = 0.11, StabGain = 0.12, ArpGain = 0.16, LeadGain = 0.3,
             },
         },
     ];
