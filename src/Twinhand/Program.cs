@@ -206,11 +206,12 @@ public static class Program
             {
                 Ended = true;
                 endFrame = host.clock.frameCount;
+                endSeconds = host.clock.timeExact - conductor.begintime;
                 allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, endFrame - startFrame);
             }
         }
 
-        double allocPerFrame;
+        double allocPerFrame, endSeconds;
 
         public string Figures(bool window)
         {
@@ -224,7 +225,7 @@ public static class Program
                 ["notes"] = conductor?.count ?? 0,
                 ["spawned"] = conductor?.spawned ?? 0,
                 ["frames"] = frames,
-                ["seconds"] = Math.Round(conductor != null && conductor.begin ? host.clock.timeExact - conductor.begintime : 0, 3),
+                ["seconds"] = Math.Round(Ended ? endSeconds : conductor != null && conductor.begin ? host.clock.timeExact - conductor.begintime : 0, 3),
                 ["finished"] = Ended,
                 ["update_us_median"] = Math.Round(host.updateStats.Median, 2),
                 ["update_us_p99"] = Math.Round(host.updateStats.Percentile(99), 2),
