@@ -31,7 +31,7 @@ public static class SampleScene
         // the clock
         var clock = scene.Add("clock");
         clock.Add("dial", new SpriteRenderer { sprite = T("dial"), size = new Vec3(DialRadius * 2, DialRadius * 2), sortingLayer = "default" });
-        var progressline = clock.Add("progressline", new MeshFilter(), new MeshRenderer { color = new Rgba(1, 1, 1, 0.85f) });
+        var progressline = clock.Add("progressline", new MeshFilter(), new MeshRenderer { color = new Rgba(1f, 0.93f, 0.75f, 0.6f) });
         var notehead = progressline.Add("note_head", new SpriteRenderer { sprite = T("notehead"), size = new Vec3(4.5f, 0.32f), color = Gold, sortingLayer = "fgeffect", sortingOrder = 3 });
         progressline.AddComponent(new creator { Radius = DialRadius + 0.22f, innerRadius = DialRadius + 0.08f, angleDegree = 0, Segments = 200, texture = T("ring"), note_head = notehead });
         // the ring is built counter-clockwise from +x; mirror and turn it so it fills clockwise from twelve
