@@ -6,7 +6,7 @@ public static class Renderer
     const double R = Osc.Rate;
     public const double Ceiling = 0.84;
     public const double TargetRms = 0.2;
-    const double MaxTrim = 1.4; // about 3 dB
+    const double MaxTrim = 1.2; // about 1.6 dB
 
     sealed class Bus
     {
@@ -41,7 +41,7 @@ public static class Renderer
         var peaks = new float[(n + 7) / 8];
         for (int i = 0; i < n; i += 8) peaks[i / 8] = Math.Max(Math.Abs(l[i]), Math.Abs(r[i]));
         Array.Sort(peaks);
-        double p = peaks.Length > 0 ? peaks[Math.Min(peaks.Length - 1, (int)(peaks.Length * 0.999))] : 0;
+        double p = peaks.Length > 0 ? peaks[Math.Min(peaks.Length - 1, (int)(peaks.Length * 0.9999))] : 0;
         if (p > 1e-9) gain = Math.Min(gain, MaxTrim * Ceiling / p);
         return gain;
     }
