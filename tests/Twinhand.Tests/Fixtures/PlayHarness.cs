@@ -1,0 +1,163 @@
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.scenes;
+
+namespace Twinhand.Tests.Fixtures;
+
+/// <summary>What a play-scene run is set up with.</summary>
+public sealed class PlayOptions
+{
+    public double fps = 120;
+    public bool autoplay;
+    public int level;
+    /// <summary>Length of the silent song; null leaves the song's audio out.</summary>
+    public double? clipSeconds = 5;
+    /// <summary>Chart file text used instead of the chart record (null: write the record; "" with <see cref="noChart"/>: none).</summary>
+    public string chartText;
+    public bool noChart;
+    /// <summary>Files in the data directory before the run ("bias.txt" → "0").</summary>
+    public readonly Dictionary<string, string> data = new();
+    /// <summary>Files in assets/package (the default copies of the settings files).</summary>
+    public readonly Dictionary<string, string> package = new();
+    public readonly Dictionary<string, int> prefs = new();
+    /// <summary>The built-in score book (assets/configs/config.json).</summary>
+    public string builtInBook = PlayHarness.DefaultBook();
+    /// <summary>Build the play scene before the host's first frame, so its first frame has frame time 0.</summary>
+    public bool direct;
+}
+
+/// <summary>
+/// The real play scene on a headless host, on a temporary data and assets folder: a chart, a silent song,
+/// the song list and the built-in score book. Offers frame stepping, the first press and scripted touches
+/// timed in chart milliseconds.
+/// </summary>
+public sealed class PlayHarness : IDisposable
+{
+    public const string SongName = "Test Song";
+    public const string NotePath = "texts/test";
+    public const string SongPath = "audio/test";
+
+    public readonly TempDirs dirs = new();
+    public readonly HeadlessHost host;
+    public readonly PlayOptions options;
+    long pressFrame = -1;
+
+    public string ChartResource => NotePath + songinfo.Suffix(options.level);
+
+    public static string DefaultBook() => JsonRecords.Encode(new config
+    {
+        songnum = 3,
+        songlist = new[] { 0, 1, 2 }.Select(l => new songscore { songname = SongName, level_num = l, level = l, rank = "n" }).ToArray(),
+    });
+
+    public PlayHarness(writeinfo chart, PlayOptions options = null)
+    {
+        this.options = options ??= new PlayOptions();
+        var catalog = new songcatalog
+        {
+            songs = [new songentry { songname = SongName, artistname = "tester", songpath = SongPath, notepath = NotePath, picture = "images/none", preview = "audio/none" }],
+        };
+        dirs.Asset("configs/songs.json", JsonRecords.Encode(catalog));
+        if (options.builtInBook != null) dirs.Asset("configs/config.json", options.builtInBook + "\n");
+        if (!options.noChart)
+        {
+            var path = ChartResource + ".json";
+            if (options.chartText != null) dirs.Asset(path, options.chartText);
+            else dirs.Asset(path, chartfile.Write(chart, null));
+        }
+        if (options.clipSeconds is double secs) dirs.Asset(SongPath + ".wav", Charts.SilentWav(secs));
+        foreach (var (n, t) in options.data) dirs.Data(n, t);
+        foreach (var (n, t) in options.package) dirs.Asset("package/" + n, t);
+
+        host = new HeadlessHost(dirs.data, dirs.assets, options.fps);
+        foreach (var (k, v) in options.prefs) host.prefs.SetInt(k, v);
+        SceneList.Register(host.scenes);
+        host.services[typeof(Launch)] = new Launch { song = SongName, level = options.level, autoplay = options.autoplay, headless = true };
+        // touches are timed in chart time, as the command line's --input scripts are
+        host.script.timeSourceMs = () => ChartMs;
+        host.scenes.Load(0);
+        host.scenes.ApplyPending();
+        if (options.direct)
+        {
+            Launch.MakeCarrier(host.scene, catalog.songs[0], options.level, options.autoplay);
+            host.scenes.Load(SampleScene.Name);
+            host.scenes.ApplyPending();
+        }
+    }
+
+    /// <summary>A harness stepped until the play scene's conductor has started (or the run was refused).</summary>
+    public static PlayHarness Ready(writeinfo chart, PlayOptions options = null)
+    {
+        var h = new PlayHarness(chart, options);
+        h.host.StepUntil(() => h.InPlayScene && h.conductor.started, 10);
+        return h;
+    }
+
+    public bool InPlayScene => host.scene?.name == SampleScene.Name;
+    public Scene scene => host.scene;
+    public read conductor => InPlayScene ? scene.FindComponent<read>() : null;
+    public note_arrange judge => InPlayScene ? scene.FindComponent<note_arrange>() : null;
+    public rank results => InPlayScene ? scene.FindComponent<rank>() : null;
+    public GameObject geer => scene.Find("geer");
+    public AudioSource song => geer.GetComponent<AudioSource>();
+    public rotate needle1 => scene.Find("niddle1").GetComponent<rotate>();
+    public rotate needle2 => scene.Find("niddle2").GetComponent<rotate>();
+    public GameObject noteHolder => scene.Find("notes");
+    public Text Label(string name) => scene.Find(name).GetComponent<Text>();
+
+    /// <summary>Note clones on the dial (the templates stay inactive).</summary>
+    public List<GameObject> Clones() => noteHolder.Children.Where(c => c.activeSelf && !c.destroyed).ToList();
+
+    /// <summary>Chart time of the current frame in ms once the run has begun, else null.</summary>
+    public double? ChartMs
+    {
+        get
+        {
+            var c = conductor;
+            return c != null && c.begin ? (host.clock.timeExact - c.begintime) * 1000.0 : null;
+        }
+    }
+
+    /// <summary>Display frames since the first press (0 in the press frame).</summary>
+    public long FramesSincePress => pressFrame < 0 ? -1 : host.clock.frameCount - pressFrame;
+
+    public void Step(int n = 1) => host.Step(n);
+
+    public bool StepUntil(Func<bool> condition, int maxFrames) => host.StepUntil(condition, maxFrames);
+
+    /// <summary>"Press to start": a key that is no finger, then one frame.</summary>
+    public void Press()
+    {
+        host.script.PressAnyKey();
+        host.Step();
+        pressFrame = host.clock.frameCount;
+    }
+
+    /// <summary>Steps until <paramref name="frames"/> display frames have passed since the press.</summary>
+    public void StepToFrame(long frames)
+    {
+        Assert.True(pressFrame >= 0, "press first");
+        while (FramesSincePress < frames) host.Step();
+    }
+
+    /// <summary>A scripted finger event at a chart time.</summary>
+    public void Touch(double ms, int finger, TouchPhase phase) => host.script.Add(ms, finger, phase);
+
+    /// <summary>Began, and ended a little later.</summary>
+    public void TapAt(double ms, int finger = 0, double holdMs = 30)
+    {
+        Touch(ms, finger, TouchPhase.Began);
+        Touch(ms + holdMs, finger, TouchPhase.Ended);
+    }
+
+    public int LogCount(string line) => host.log.Recent.Count(l => l == line);
+
+    public string DataFile(string name) => Path.Combine(dirs.data, name);
+
+    public void Dispose()
+    {
+        host.Dispose();
+        dirs.Dispose();
+    }
+}
