@@ -75,46 +75,81 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     /// <summary>
     /// A streamed clip. raylib's cursor moves in 10 ms steps; between steps it is carried forward by a
-    /// stopwatch, and it never runs backwards while playing.
+    /// stopwatch, and it never runs backwards while playing. QOA streams can only seek to the start of
+    /// a 5120-sample frame, so a start inside a frame seeks to the next frame and holds the stream,
+    /// primed and paused, until real time reaches that point: the music then lines up with the clock.
     /// </summary>
     sealed class MusicVoice : IVoice
     {
         readonly AudioClip clip;
         Music music;
-        bool playing, started;
-        double pending, anchorRaw = -1, reported;
-        long anchorTicks;
+        bool playing, started, waiting;
+        double pending, anchorRaw = -1, reported, waitFrom, waitLeft;
+        long anchorTicks, waitTicks;
         float vol = 1;
+        readonly bool frameSeek;
 
-        public MusicVoice(AudioClip clip, Music music) { this.clip = clip; this.music = music; }
+        public MusicVoice(AudioClip clip, Music music)
+        {
+            this.clip = clip;
+            this.music = music;
+            frameSeek = clip.filePath.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) && clip.frequency > 0;
+        }
+
+        static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
 
         public void Play()
         {
             if (playing) return;
-            if (started) Raylib.ResumeMusicStream(music);
-            else
+            if (started)
             {
-                Raylib.PlayMusicStream(music);
-                if (pending > 0) Raylib.SeekMusicStream(music, (float)pending);
-                started = true;
-                reported = pending;
-                anchorRaw = -1;
+                if (waiting) waitTicks = Stopwatch.GetTimestamp();
+                else Raylib.ResumeMusicStream(music);
+                playing = true;
+                return;
             }
+            double from = pending;
+            double to = from;
+            if (frameSeek)
+            {
+                double frame = 5120.0 / clip.frequency;
+                to = Math.Ceiling(from / frame - 1e-9) * frame;
+                if (to >= clip.length) to = from;
+            }
+            Raylib.PlayMusicStream(music);
             Raylib.SetMusicVolume(music, vol);
-            playing = true;
+            if (to > 0) Raylib.SeekMusicStream(music, (float)to);
+            Raylib.UpdateMusicStream(music);
+            started = playing = true;
+            reported = from;
+            anchorRaw = -1;
+            waiting = to - from > 0.0005;
+            if (waiting)
+            {
+                Raylib.PauseMusicStream(music);
+                waitFrom = from;
+                waitLeft = to - from;
+                waitTicks = Stopwatch.GetTimestamp();
+            }
         }
 
         public void Pause()
         {
             if (!playing) return;
-            Raylib.PauseMusicStream(music);
+            if (waiting)
+            {
+                double gone = Seconds(Stopwatch.GetTimestamp() - waitTicks);
+                waitLeft -= gone;
+                waitFrom += gone;
+            }
+            else Raylib.PauseMusicStream(music);
             playing = false;
         }
 
         public void Stop()
         {
             Raylib.StopMusicStream(music);
-            playing = started = false;
+            playing = started = waiting = false;
             pending = reported = 0;
             anchorRaw = -1;
         }
@@ -127,8 +162,12 @@ public sealed class RaylibAudioDevice : IAudioDevice
             set
             {
                 double t = Math.Clamp(value, 0, clip.length);
-                if (started) { Raylib.SeekMusicStream(music, (float)t); reported = t; anchorRaw = -1; }
-                else pending = t;
+                if (!started) { pending = t; return; }
+                bool was = playing;
+                Stop();
+                pending = t;
+                if (was) Play();
+                else { reported = t; }
             }
         }
 
@@ -137,6 +176,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
         public void Update(double realSeconds)
         {
             if (!playing) return;
+            long now = Stopwatch.GetTimestamp();
+            if (waiting)
+            {
+                double gone = Seconds(now - waitTicks);
+                if (gone < waitLeft)
+                {
+                    reported = Math.Max(reported, waitFrom + gone);
+                    Raylib.UpdateMusicStream(music);
+                    return;
+                }
+                waiting = false;
+                reported = Math.Max(reported, waitFrom + waitLeft);
+                Raylib.ResumeMusicStream(music);
+            }
             Raylib.UpdateMusicStream(music);
             if (!Raylib.IsMusicStreamPlaying(music))
             {
@@ -144,12 +197,12 @@ public sealed class RaylibAudioDevice : IAudioDevice
                 playing = false;
                 started = false;
                 reported = clip.length;
+                pending = clip.length;
                 return;
             }
             double raw = Raylib.GetMusicTimePlayed(music);
-            long now = Stopwatch.GetTimestamp();
             if (raw != anchorRaw) { anchorRaw = raw; anchorTicks = now; }
-            double since = Math.Min((now - anchorTicks) / (double)Stopwatch.Frequency, 0.012);
+            double since = Math.Min(Seconds(now - anchorTicks), 0.012);
             double estimate = anchorRaw + since;
             if (estimate > reported) reported = Math.Min(estimate, clip.length);
         }
