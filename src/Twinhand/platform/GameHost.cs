@@ -87,6 +87,7 @@ public class GameHost : IDisposable
         if (scenes.current != null) render.Draw(scenes.current, view);
         prefs.Save();
         scenes.ApplyPending();
+        log.Flush();
     }
 
     public virtual void Dispose()

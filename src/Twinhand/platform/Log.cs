@@ -16,7 +16,7 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-                file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -38,9 +38,13 @@ public sealed class Log : IDisposable
         recent.Add(text);
         if (toConsole) Console.Error.WriteLine(text);
         file?.WriteLine(text);
+        if (error) file?.Flush();
     }
 
     public bool Contains(string line) => recent.Contains(line);
+
+    /// <summary>Writes buffered lines to the file (once a frame, and on errors at once).</summary>
+    public void Flush() => file?.Flush();
 
     public void Dispose() => file?.Dispose();
 }

@@ -11,6 +11,7 @@ public sealed class Scene
     readonly List<GameObject> roots = new();
     readonly List<GameObject> walk = new();
     Component[] stepList = [];
+    int stepCount;
     bool dirty = true;
     int pendingDestroys;
 
@@ -160,10 +161,13 @@ public sealed class Scene
         foreach (var r in roots) r.Walk(walk);
         int n = 0;
         foreach (var o in walk) n += o.components.Count;
-        if (stepList.Length != n) stepList = new Component[n];
+        // grow with room to spare: notes come and go every frame of a run
+        if (stepList.Length < n) stepList = new Component[Math.Max(n, stepList.Length * 2)];
         int i = 0;
         foreach (var o in walk)
             foreach (var c in o.components) stepList[i++] = c;
+        Array.Clear(stepList, n, stepCount > n ? stepCount - n : 0);
+        stepCount = n;
         dirty = false;
     }
 
@@ -194,12 +198,13 @@ public sealed class Scene
         }
         EnsureWalk();
         var list = stepList;
-        for (int i = 0; i < list.Length; i++)
+        int count = stepCount;
+        for (int i = 0; i < count; i++)
         {
             var c = list[i];
             if (c.live && !c.started) { c.started = true; c.Start(); }
         }
-        for (int i = 0; i < list.Length; i++)
+        for (int i = 0; i < count; i++)
         {
             var c = list[i];
             if (c.live && c.started) c.Update();

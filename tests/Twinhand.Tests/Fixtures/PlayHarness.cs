@@ -25,6 +25,12 @@ public sealed class PlayOptions
     public string builtInBook = PlayHarness.DefaultBook();
     /// <summary>Build the play scene before the host's first frame, so its first frame has frame time 0.</summary>
     public bool direct;
+    /// <summary>Song to ask for (by name); the test song when null.</summary>
+    public string song;
+    /// <summary>An assets folder to use as it is instead of the test song's (nothing is written to it).</summary>
+    public string assetsDir;
+    /// <summary>Fills the temporary assets folder instead of the test song's files.</summary>
+    public Action<TempDirs> prepareAssets;
 }
 
 /// <summary>
@@ -58,27 +64,31 @@ public sealed class PlayHarness : IDisposable
         {
             songs = [new songentry { songname = SongName, artistname = "tester", songpath = SongPath, notepath = NotePath, picture = "images/none", preview = "audio/none" }],
         };
-        dirs.Asset("configs/songs.json", JsonRecords.Encode(catalog));
-        if (options.builtInBook != null) dirs.Asset("configs/config.json", options.builtInBook + "\n");
-        if (!options.noChart)
+        if (options.prepareAssets != null) options.prepareAssets(dirs);
+        else if (options.assetsDir == null)
         {
-            var path = ChartResource + ".json";
-            if (options.chartText != null) dirs.Asset(path, options.chartText);
-            else dirs.Asset(path, chartfile.Write(chart, null));
+            dirs.Asset("configs/songs.json", JsonRecords.Encode(catalog));
+            if (options.builtInBook != null) dirs.Asset("configs/config.json", options.builtInBook + "\n");
+            if (!options.noChart)
+            {
+                var path = ChartResource + ".json";
+                if (options.chartText != null) dirs.Asset(path, options.chartText);
+                else dirs.Asset(path, chartfile.Write(chart, null));
+            }
+            if (options.clipSeconds is double secs) dirs.Asset(SongPath + ".wav", Charts.SilentWav(secs));
+            foreach (var (n, t) in options.package) dirs.Asset("package/" + n, t);
         }
-        if (options.clipSeconds is double secs) dirs.Asset(SongPath + ".wav", Charts.SilentWav(secs));
         foreach (var (n, t) in options.data) dirs.Data(n, t);
-        foreach (var (n, t) in options.package) dirs.Asset("package/" + n, t);
 
-        host = new HeadlessHost(dirs.data, dirs.assets, options.fps);
+        host = new HeadlessHost(dirs.data, options.assetsDir ?? dirs.assets, options.fps);
         foreach (var (k, v) in options.prefs) host.prefs.SetInt(k, v);
         SceneList.Register(host.scenes);
-        host.services[typeof(Launch)] = new Launch { song = SongName, level = options.level, autoplay = options.autoplay, headless = true };
+        host.services[typeof(Launch)] = new Launch { song = options.song ?? SongName, level = options.level, autoplay = options.autoplay, headless = true };
         // touches are timed in chart time, as the command line's --input scripts are
         host.script.timeSourceMs = () => ChartMs;
         host.scenes.Load(0);
         host.scenes.ApplyPending();
-        if (options.direct)
+        if (options.direct && options.song == null)
         {
             Launch.MakeCarrier(host.scene, catalog.songs[0], options.level, options.autoplay);
             host.scenes.Load(SampleScene.Name);
