@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+
+namespace Twinhand;
+
+/// <summary>Follows the play scene's run for the figures printed at the end.</summary>
+public sealed class RunWatch
+{
+    readonly GameHost host;
+    read conductor;
+    note_arrange judge;
+    Scene seen;
+    long startAlloc, startFrame, endFrame;
+    bool measuring;
+    public bool Ended;
+    public int Level;
+    public string Song = "";
+
+    public RunWatch(GameHost host) { this.host = host; }
+
+    /// <summary>
+    /// Runs a headless host from the start-up scene to the end of the run (or the time limit): the
+    /// first press is a key that is no finger, and scripted touches follow chart time.
+    /// </summary>
+    public static RunWatch PlayHeadless(HeadlessHost host, double maxSeconds)
+    {
+        var run = new RunWatch(host);
+        host.script.timeSourceMs = () => run.ChartMs;
+        host.scenes.Load(0);
+        host.scenes.ApplyPending();
+        double fps = 1.0 / host.stepSeconds;
+        long maxFrames = maxSeconds > 0 ? (long)Math.Ceiling(maxSeconds * fps) : long.MaxValue;
+        for (long f = 0; f < maxFrames && !host.quitRequested && !run.Ended; f++)
+        {
+            if (run.Waiting) host.script.PressAnyKey();
+            host.Step();
+            run.AfterFrame();
+        }
+        return run;
+    }
+
+    public read Conductor { get { Find(); return conductor; } }
+    public note_arrange Judge { get { Find(); return judge; } }
+
+    void Find()
+    {
+        if (host.scene == seen) return;
+        seen = host.scene;
+        conductor = seen?.FindComponent<read>();
+        judge = seen?.FindComponent<note_arrange>();
+        measuring = false;
+        var S = seen?.Find("data")?.GetComponent<songinfo>();
+        if (S != null) { Song = S.songname; Level = S.level; }
+    }
+
+    public bool Waiting { get { Find(); return conductor != null && conductor.enabled && !conductor.begin; } }
+
+    public double? ChartMs
+    {
+        get
+        {
+            Find();
+            return conductor != null && conductor.begin ? (host.clock.timeExact - conductor.begintime) * 1000.0 : null;
+        }
+    }
+
+    public void AfterFrame()
+    {
+        Find();
+        if (conductor == null) return;
+        if (conductor.begin && !measuring && !Ended)
+        {
+            measuring = true;
+            host.updateStats.Reset();
+            startAlloc = GC.GetAllocatedBytesForCurrentThread();
+            startFrame = host.clock.frameCount;
+        }
+        if (measuring && !Ended && !conductor.gameObject.activeSelf)
+        {
+            Ended = true;
+            endFrame = host.clock.frameCount;
+            endSeconds = host.clock.timeExact - conductor.begintime;
+            allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, endFrame - startFrame);
+        }
+    }
+
+    double allocPerFrame, endSeconds;
+
+    public string Figures(bool window)
+    {
+        Find();
+        long frames = (Ended ? endFrame : host.clock.frameCount) - startFrame;
+        if (!Ended && measuring) allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, frames);
+        var d = new Dictionary<string, object>
+        {
+            ["song"] = Song,
+            ["level"] = Level,
+            ["notes"] = conductor?.count ?? 0,
+            ["spawned"] = conductor?.spawned ?? 0,
+            ["frames"] = frames,
+            ["seconds"] = Math.Round(Ended ? endSeconds : conductor != null && conductor.begin ? host.clock.timeExact - conductor.begintime : 0, 3),
+            ["finished"] = Ended,
+            ["update_us_median"] = Math.Round(host.updateStats.Median, 2),
+            ["update_us_p99"] = Math.Round(host.updateStats.Percentile(99), 2),
+            ["alloc_bytes_per_frame"] = Math.Round(allocPerFrame, 1),
+        };
+        if (judge != null)
+        {
+            var rk = judge.GetComponent<rank>();
+            d["score"] = (int)judge.score;
+            d["perfect"] = judge.perfect_num;
+            d["early"] = judge.early_num;
+            d["late"] = judge.late_num;
+            d["bad"] = judge.bad_num;
+            d["miss"] = judge.miss_num;
+            d["maxcombo"] = Math.Max(judge.MaxCombo, judge.combo);
+            d["fullcombo"] = rk?.fullcombo ?? false;
+            d["rank"] = scorebook.getrank((int)judge.score);
+            d["autoplay"] = judge.autoplay;
+        }
+        if (window)
+        {
+            d["frame_us_median"] = Math.Round(host.frameStats.Median, 1);
+            d["frame_us_p99"] = Math.Round(host.frameStats.Percentile(99), 1);
+            d["max_divergence_ms"] = Math.Round((conductor?.maxdivergence ?? 0) * 1000, 2);
+            d["audio_device"] = host.audio.device.IsReal;
+        }
+        return JsonSerializer.Serialize(d);
+    }
+}
