@@ -124,6 +124,7 @@ public sealed class RunWatch
         {
             d["frame_us_median"] = Math.Round(host.frameStats.Median, 1);
             d["frame_us_p99"] = Math.Round(host.frameStats.Percentile(99), 1);
+            if (host is RaylibHost rh) d["draw_issue_us_median"] = Math.Round(rh.issueStats.Median, 1);
             d["max_divergence_ms"] = Math.Round((conductor?.maxdivergence ?? 0) * 1000, 2);
             d["audio_device"] = host.audio.device.IsReal;
         }

@@ -34,6 +34,8 @@ public class GameHost : IDisposable
     /// <summary>Per-frame cost of the scene step (µs), for the figures printed at exit.</summary>
     public readonly FrameStats updateStats = new();
     public readonly FrameStats frameStats = new();
+    /// <summary>Per-frame cost of drawing (µs), including the wait for the picture to be shown.</summary>
+    public readonly FrameStats drawStats = new();
     public long allocatedAtStart, framesMeasured;
 
     public GameHost(IInputSource inputSource, IAudioDevice audioDevice, IRenderBackend render, string dataDir, string assetsDir, Log log, int randomSeed)
@@ -85,6 +87,7 @@ public class GameHost : IDisposable
         var t1 = Stopwatch.GetTimestamp();
         updateStats.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
         if (scenes.current != null) render.Draw(scenes.current, view);
+        drawStats.Add((Stopwatch.GetTimestamp() - t1) * 1e6 / Stopwatch.Frequency);
         prefs.Save();
         scenes.ApplyPending();
         log.Flush();

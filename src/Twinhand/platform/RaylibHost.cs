@@ -9,6 +9,8 @@ public sealed class RaylibHost : GameHost
     readonly List<(double at, string path)> screenshots = new();
     /// <summary>Runs after every frame (figures, tools).</summary>
     public Action frameHook;
+    /// <summary>Per-frame time to hand the drawing over, before the swap and the frame-rate wait (µs).</summary>
+    public readonly FrameStats issueStats = new();
 
     RaylibHost(RaylibInput input, IAudioDevice audio, RaylibRender render, string dataDir, string assetsDir, Log log)
         : base(input, audio, render, dataDir, assetsDir, log, Environment.TickCount) { }
@@ -47,6 +49,7 @@ public sealed class RaylibHost : GameHost
             last = now;
             if (clock.frameCount > 0) frameStats.Add(dt * 1e6);
             Frame(dt);
+            if (render is RaylibRender rr) issueStats.Add(rr.issueMicros);
             frameHook?.Invoke();
             for (int i = screenshots.Count - 1; i >= 0; i--)
             {

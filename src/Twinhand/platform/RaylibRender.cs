@@ -62,6 +62,7 @@ public sealed class RaylibRender : IRenderBackend
     public void Draw(Scene scene, View view)
     {
         EnsureFonts();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(C(view.background));
         items.Clear();
@@ -85,8 +86,13 @@ public sealed class RaylibRender : IRenderBackend
                 case Text t: DrawText(t, view); break;
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        issueMicros = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
         Raylib.EndDrawing();
     }
+
+    /// <summary>Time the last frame took to walk, sort and hand over its drawing, before the swap (µs).</summary>
+    public double issueMicros;
 
     void DrawSprite(SpriteRenderer s, View view)
     {
