@@ -89,7 +89,7 @@ public sealed class read : Component
         }
 
         var clip = host.resources.LoadClip(songpath);
-        if (clip == null) { Refuse($"The song \"{S.songname}\" cannot be played: its audio \"{songpath}\" is missing or unreadable."); return; }
+        if (clip == null) { Refuse($"The chart \"{path}\" of \"{S.songname}\" cannot be played: its song's audio \"{songpath}\" is missing or unreadable."); return; }
         song.clip = clip;
 
         if (judge != null) judge.sound = settings.readsetting(host, settings.TapSoundFile, "1", false) != "0";

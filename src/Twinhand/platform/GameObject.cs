@@ -145,7 +145,7 @@ public sealed class GameObject
     }
 
     static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
-    static readonly Dictionary<Type, FieldInfo[]> refFields = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> refFields = new();
 
     static void RemapFields(Component c, Dictionary<object, object> map)
     {

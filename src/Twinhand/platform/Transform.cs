@@ -15,8 +15,13 @@ public sealed class Transform
 
     public Transform parent => owner.parent?.transform;
 
-    /// <summary>Turns the object about its own z axis.</summary>
-    public void Rotate(float degrees) => localRotation += degrees;
+    /// <summary>Turns the object about its own z axis. Whole turns are dropped so a long spin keeps its precision.</summary>
+    public void Rotate(float degrees)
+    {
+        float r = localRotation + degrees;
+        if (r >= 360f || r <= -360f) r %= 360f;
+        localRotation = r;
+    }
 
     /// <summary>World rotation in degrees (clockwise positive).</summary>
     public float rotation
