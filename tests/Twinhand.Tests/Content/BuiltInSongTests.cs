@@ -5,39 +5,36 @@ using Twinhand.scenes;
 namespace Twinhand.Tests.Content;
 
 /// <summary>Every built-in song, at every level, as a player gets it: the files the game ships.</summary>
+[Collection(Twinhand.Tests.Fixtures.PlaySceneCollection.Name)]
 public class BuiltInSongTests
 {
     static readonly string Assets = Path.Combine(AppContext.BaseDirectory, "assets");
 
     static songcatalog Catalog() => JsonRecords.Decode<songcatalog>(File.ReadAllText(Path.Combine(Assets, "configs", "songs.json")));
 
-    public static IEnumerable<object[]> Charts()
-    {
-        foreach (var s in Catalog().songs)
-            for (int level = 0; level < 3; level++) yield return [s.songname, level];
-    }
-
-    [Theory]
-    [MemberData(nameof(Charts))]
-    public void Auto_play_reaches_full_score_and_leaves_the_score_book_alone(string song, int level)
+    [Fact]
+    public void The_command_line_run_reports_a_full_auto_played_run_and_leaves_the_score_book_alone()
     {
         var data = Directory.CreateTempSubdirectory("twinhand-builtin-");
         try
         {
+            var song = Catalog().songs[0];
             using var host = new HeadlessHost(data.FullName, Assets, 120);
-            host.services[typeof(Launch)] = new Launch { song = song, level = level, autoplay = true, headless = true };
+            host.services[typeof(Launch)] = new Launch { song = song.songname, level = 2, autoplay = true, headless = true };
             SceneList.Register(host.scenes);
             var run = RunWatch.PlayHeadless(host, maxSeconds: 200);
 
             Assert.Null(host.fatalError);
             Assert.True(run.Ended, "the run did not end with the song");
-            var judge = run.Judge;
-            Assert.Equal(run.Conductor.count, judge.perfect_num);
-            Assert.True(run.Conductor.count > 0);
-            Assert.Equal(1000000, (int)judge.score);
-            Assert.Equal("X", scorebook.getrank((int)judge.score));
-            Assert.True(judge.GetComponent<gameplay.rank>().fullcombo);
-            Assert.Contains("song finished", host.log.Recent);
+            var figures = System.Text.Json.JsonDocument.Parse(run.Figures(window: false)).RootElement;
+            Assert.Equal(song.songname, figures.GetProperty("song").GetString());
+            Assert.Equal(run.Conductor.count, figures.GetProperty("notes").GetInt32());
+            Assert.Equal(run.Conductor.count, figures.GetProperty("spawned").GetInt32());
+            Assert.Equal(run.Conductor.count, figures.GetProperty("perfect").GetInt32());
+            Assert.Equal(1000000, figures.GetProperty("score").GetInt32());
+            Assert.Equal("X", figures.GetProperty("rank").GetString());
+            Assert.True(figures.GetProperty("fullcombo").GetBoolean());
+            Assert.True(figures.GetProperty("frames").GetInt64() > 0);
             // auto-play is never scored: the book is not even created
             Assert.False(File.Exists(Path.Combine(data.FullName, scorebook.FileName)));
         }

@@ -20,32 +20,8 @@ public class HeadlessRunTests
         return d;
     }
 
-    static string RealAudio(songentry s)
-    {
-        var dir = Path.Combine(RealAssets, Path.GetDirectoryName(s.songpath) ?? "");
-        if (!Directory.Exists(dir)) return null;
-        return Directory.EnumerateFiles(dir, Path.GetFileName(s.songpath) + ".*")
-            .FirstOrDefault(f => AudioClip.FromHeader(f, f) != null);
-    }
-
-    /// <summary>
-    /// The built-in assets as they are when the song's audio is there; otherwise the real song list and chart
-    /// paired with a silent clip long enough for every note.
-    /// </summary>
-    static PlayOptions BuiltIn(songentry s, int level)
-    {
-        var o = new PlayOptions { song = s.songname, level = level, autoplay = true, data = { ["bias.txt"] = "0" } };
-        if (RealAudio(s) != null) { o.assetsDir = RealAssets; return o; }
-        o.prepareAssets = d =>
-        {
-            foreach (var f in new[] { "configs/songs.json", "configs/config.json", s.notepath + songinfo.Suffix(level) + ".json" })
-                d.Asset(f, File.ReadAllBytes(Path.Combine(RealAssets, f)));
-            var chart = chartfile.Read(File.ReadAllText(Path.Combine(RealAssets, s.notepath + songinfo.Suffix(level) + ".json")));
-            double seconds = Math.Max(chart.notelist.Max(n => n.starttime) + chart.songdelay + 2000, 240000.0 / chart.bpm * chart.speed1.Length) / 1000.0;
-            d.Asset(s.songpath + ".wav", Charts.SilentWav(seconds));
-        };
-        return o;
-    }
+    static PlayOptions BuiltIn(songentry s, int level) =>
+        new() { song = s.songname, level = level, autoplay = true, assetsDir = RealAssets, data = { ["bias.txt"] = "0" } };
 
     [Theory]
     [MemberData(nameof(BuiltInCharts))]
