@@ -18,7 +18,8 @@ public sealed class RaylibHost : GameHost
     public static RaylibHost Open(string title, int width, int height, string dataDir, string assetsDir, Log log, int audioBuffer)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // no multisampling: the pictures carry their own soft edges, and on software GL it costs a frame's budget
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);

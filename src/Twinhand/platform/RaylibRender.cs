@@ -51,8 +51,9 @@ public sealed class RaylibRender : IRenderBackend
     {
         var t = Raylib.LoadTexture(filePath);
         if (t.Id == 0) return null;
-        Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        // big pictures are drawn near their own size: mipmaps would only cost fill rate
+        if (t.Width >= 1024 || t.Height >= 1024) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        else { Raylib.GenTextureMipmaps(ref t); Raylib.SetTextureFilter(t, TextureFilter.Trilinear); }
         return new Texture { name = name, width = t.Width, height = t.Height, handle = t };
     }
 
@@ -118,7 +119,11 @@ public sealed class RaylibRender : IRenderBackend
         if (s.sprite?.handle is Texture2D tex)
         {
             var src = new Rectangle(0, 0, fx ? -tex.Width : tex.Width, fy ? -tex.Height : tex.Height);
+            // an opaque picture need not be blended: the software rasteriser saves a lot on big ones
+            bool solid = s.opaque && s.color.a >= 0.999f;
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
             Raylib.DrawTexturePro(tex, src, dest, origin, tr.rotation, col);
+            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         }
         else Raylib.DrawRectanglePro(dest, origin, tr.rotation, col);
     }

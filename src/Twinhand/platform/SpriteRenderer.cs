@@ -13,4 +13,6 @@ public sealed class SpriteRenderer : Renderer
     public bool flipX, flipY;
     /// <summary>A screen-filling picture that keeps its aspect and covers the view.</summary>
     public bool coverView;
+    /// <summary>The picture has no transparent pixels: it may be drawn without blending.</summary>
+    public bool opaque;
 }

@@ -21,8 +21,8 @@ public static class SampleScene
         Texture T(string name) => r.LoadTexture("images/ui/" + name);
 
         // backdrop
-        var bgimg = scene.Add("bgimg", new SpriteRenderer { coverView = true, color = new Rgba(0.42f, 0.42f, 0.48f, 1), sortingLayer = "background" });
-        var bgeffect = scene.Add("bgeffect", new SpriteRenderer { sprite = T("bgeffect"), size = new Vec3(17, 17), color = new Rgba(1, 1, 1, 0.22f), sortingLayer = "background", sortingOrder = 1 },
+        var bgimg = scene.Add("bgimg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.42f, 0.42f, 0.48f, 1), sortingLayer = "background" });
+        var bgeffect = scene.Add("bgeffect", new SpriteRenderer { sprite = T("bgeffect"), size = new Vec3(12.5f, 12.5f), color = new Rgba(1, 1, 1, 0.22f), sortingLayer = "background", sortingOrder = 1 },
             new rotate { speed = 4 });
         var blurcircle = scene.Add("blurcircle", new SpriteRenderer { sprite = T("blurcircle"), size = new Vec3(10.2f, 10.2f), color = new Rgba(0.55f, 0.75f, 1f, 0.55f), sortingLayer = "background", sortingOrder = 2 });
         var lighteffect = scene.Add("lighteffect", new SpriteRenderer { sprite = T("light"), size = new Vec3(11.5f, 11.5f), color = new Rgba(1f, 0.95f, 0.85f, 0), sortingLayer = "background", sortingOrder = 3 },

@@ -32,6 +32,12 @@ public static class StartupScene
     {
         public override void Start()
         {
+            host.clock.targetFrameRate = 120;
+            // defaults for a first launch; a stored choice is never overwritten
+            var prefs = host.prefs;
+            if (!prefs.HasKey(prefkeys.effect)) prefs.SetInt(prefkeys.effect, 1);
+            if (!prefs.HasKey(prefkeys.highlight)) prefs.SetInt(prefkeys.highlight, 1);
+            if (!prefs.HasKey(prefkeys.dspbuffer)) prefs.SetInt(prefkeys.dspbuffer, host.audio.GetConfiguration().dspBufferSize);
             var launch = host.Service<Launch>() ?? new Launch();
             var cat = Launch.Catalog(host);
             if (cat == null || cat.songs.Length == 0) { Launch.Refuse(host, "No songs are installed: the song list \"configs/songs\" is missing or empty."); return; }
