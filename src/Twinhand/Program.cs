@@ -129,7 +129,14 @@ public static class Program
     {
         var dataDir = DataDir(o);
         var log = new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: true);
-        using var host = RaylibHost.Open("Twinhand", o.width, o.height, dataDir, assets, log, 1024);
+        RaylibHost opened;
+        try { opened = RaylibHost.Open("Twinhand", o.width, o.height, dataDir, assets, log, 1024); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using var host = opened;
         host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
         SceneList.Register(host.scenes);
         foreach (var (at, path) in o.screenshots) host.ScreenshotAt(at, Path.GetFullPath(path));

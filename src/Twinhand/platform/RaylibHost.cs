@@ -17,10 +17,16 @@ public sealed class RaylibHost : GameHost
 
     public static RaylibHost Open(string title, int width, int height, string dataDir, string assetsDir, Log log, int audioBuffer)
     {
+        // raylib crashes rather than fails when it finds no display, so look first
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("cannot open a window: no display (DISPLAY is not set); --headless runs without one");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: the pictures carry their own soft edges, and on software GL it costs a frame's budget
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("cannot open a window (is there a display?); --headless runs without one");
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
         var fonts = Path.Combine(assetsDir, "fonts");
