@@ -32,8 +32,8 @@ sealed class BenchAssets : IDisposable
         foreach (var d in new[] { "configs", "texts", "audio/sfx", "images/ui" }) Directory.CreateDirectory(Path.Combine(assets, d));
         Directory.CreateDirectory(data);
 
-        playChart = MakeChart(FirstNoteMs, PlayClipSeconds, seed: 7);
-        idleChart = MakeChart(IdleFirstNoteMs, IdleFirstNoteMs / 1000.0 + PlayClipSeconds, seed: 11);
+        playChart = MakeChart(FirstNoteMs, PlayClipSeconds, variant: 7);
+        idleChart = MakeChart(IdleFirstNoteMs, IdleFirstNoteMs / 1000.0 + PlayClipSeconds, variant: 11);
         playChartPath = WriteChart(PlaySong, playChart);
         idleChartPath = WriteChart(IdleSong, idleChart);
 
@@ -70,7 +70,7 @@ sealed class BenchAssets : IDisposable
     /// 10000 notes from <paramref name="firstMs"/> on, alternating needles; needle 1 turns clockwise and
     /// needle 2 the other way at 300–420 °/s, so notes on one needle stay readable apart.
     /// </summary>
-    static writeinfo MakeChart(long firstMs, double clipSeconds, int seed)
+    static writeinfo MakeChart(long firstMs, double clipSeconds, int variant)
     {
         double T = 240.0 / Bpm;
         int frames = (int)Math.Ceiling(clipSeconds / T) + 2;
@@ -82,7 +82,7 @@ sealed class BenchAssets : IDisposable
             s2[k] = -(320 + 25 * (k * 3 % 5));
         }
         var chart = new writeinfo { songwriter = "bench", bpm = Bpm, notenum = Notes, songdelay = 0, speed1 = s1, speed2 = s2 };
-        var rng = new Random(seed);
+        var rng = new Random(variant);
         var list = new note[Notes];
         for (int i = 0; i < Notes; i++)
         {

@@ -17,7 +17,7 @@ public static class scorebook
     {
         var files = host.files;
         var log = host.log;
-        if (!files.Exists(FileName)) Seed(host);
+        if (!files.Exists(FileName)) CreateFromBuiltIn(host);
         string line = files.ReadFirstLine(FileName) ?? "";
         log.Info(line);
         var book = Decode(line, out var why);
@@ -25,11 +25,11 @@ public static class scorebook
 
         var aside = files.SetAside(FileName, "corrupt");
         log.Error($"{FileName} could not be read ({why}); kept as {aside}, starting a new book from the built-in copy");
-        Seed(host);
+        CreateFromBuiltIn(host);
         return Decode(files.ReadFirstLine(FileName) ?? "", out _) ?? new config();
     }
 
-    static void Seed(GameHost host)
+    static void CreateFromBuiltIn(GameHost host)
     {
         host.log.Info("first in");
         var text = host.resources.LoadText(BuiltIn) ?? "";

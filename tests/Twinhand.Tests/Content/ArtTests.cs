@@ -12,10 +12,10 @@ public class ArtTests
     [InlineData(1, 1, 1u)]
     [InlineData(7, 5, 2u)]
     [InlineData(33, 9, 3u)]
-    public void Png_round_trips_through_an_independent_decoder(int w, int h, ulong seed)
+    public void Png_round_trips_through_an_independent_decoder(int w, int h, ulong pattern)
     {
         // Random noise next to smooth ramps, so the encoder has reason to pick every filter type.
-        var rng = new Rng(seed);
+        var rng = new Rng(pattern);
         var pixels = new byte[w * h * 4];
         for (int i = 0; i < pixels.Length; i++)
             pixels[i] = (i / 4 / w) % 2 == 0 ? (byte)(rng.NextU64() & 0xFF) : (byte)(i * 3 + i / (w * 4));

@@ -99,7 +99,7 @@ public class MusicTests
                 notes.Add(new Note(0.05 + k * 0.5 + (int)v * 0.01, v, 55 + 7 * k, 0.9f, 0.4, chord, 0.7f, Double: k == 1));
         notes.Sort((a, b) => a.Time.CompareTo(b.Time));
         var plan = new SongPlan { Id = "test", Bpm = 120, FirstBeatSeconds = 0.05, LengthSeconds = 2 };
-        return new Arrangement { Plan = plan, Style = style, Notes = notes, Seed = 7, LengthSamples = (int)(2 * Osc.Rate) };
+        return new Arrangement { Plan = plan, Style = style, Notes = notes, NoiseKey = 7, LengthSamples = (int)(2 * Osc.Rate) };
     }
 
     public static TheoryData<string> StyleOf() => SongIdList();

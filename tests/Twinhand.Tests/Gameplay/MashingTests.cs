@@ -11,10 +11,10 @@ public class MashingTests
     [InlineData(1, 120)]
     [InlineData(2, 60)]
     [InlineData(3, 240)]
-    public void Ten_fingers_mashing_decide_every_note_once(int seed, double fps)
+    public void Ten_fingers_mashing_decide_every_note_once(int variant, double fps)
     {
         var chart = Charts.Make(frames: 4);
-        var rng = new Random(seed);
+        var rng = new Random(variant);
         var notes = new List<(long, int, int)>();
         // dense mixed notes on both needles, some due together
         for (long t = 300; t < 7000; t += 40 + rng.Next(120))

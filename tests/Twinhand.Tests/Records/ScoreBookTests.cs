@@ -39,15 +39,15 @@ public class ScoreBookTests
     public void First_use_seeds_the_book_from_the_first_line_of_the_built_in_copy(string newline)
     {
         using var b = new BareHost();
-        var seed = Book(E(Song, 0, 0), E(Song, 1, 0));
-        b.dirs.Asset("configs/config.json", "\uFEFF" + Line(seed) + newline + "this second line is not a book" + newline);
+        var builtIn = Book(E(Song, 0, 0), E(Song, 1, 0));
+        b.dirs.Asset("configs/config.json", "\uFEFF" + Line(builtIn) + newline + "this second line is not a book" + newline);
 
         var book = scorebook.readConfig(b.host);
 
         Assert.Contains("first in", b.host.log.Recent);
-        Assert.Equal(Line(seed) + "\n", File.ReadAllText(b.DataPath(scorebook.FileName)));
+        Assert.Equal(Line(builtIn) + "\n", File.ReadAllText(b.DataPath(scorebook.FileName)));
         Assert.Equal(2, book.songnum);
-        Assert.Equal(Fields(seed.songlist[1]), Fields(book.songlist[1]));
+        Assert.Equal(Fields(builtIn.songlist[1]), Fields(book.songlist[1]));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Twinhand.Content.Art;
 public sealed class Rng
 {
     ulong state;
-    public Rng(ulong seed) { state = seed; }
+    public Rng(ulong key) { state = key; }
 
     public ulong NextU64()
     {
@@ -19,7 +19,7 @@ public sealed class Rng
     public float Range(float lo, float hi) => lo + (hi - lo) * Next();
 
     /// <summary>Stable across runs and machines, unlike string.GetHashCode.</summary>
-    public static ulong Seed(string text)
+    public static ulong KeyOf(string text)
     {
         ulong h = 14695981039346656037ul;
         foreach (char c in text) { h ^= c; h *= 1099511628211ul; }
@@ -30,12 +30,12 @@ public sealed class Rng
 /// <summary>Value noise on a hashed integer lattice, with smoothstep interpolation, plus fbm.</summary>
 public sealed class Noise
 {
-    readonly uint seed;
-    public Noise(ulong seed) { this.seed = (uint)(seed ^ (seed >> 32)); }
+    readonly uint key;
+    public Noise(ulong key) { this.key = (uint)(key ^ (key >> 32)); }
 
     float Lattice(int x, int y)
     {
-        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ seed * 0xCB1AB31Fu;
+        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ key * 0xCB1AB31Fu;
         h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12; h *= 0x297A2D39u; h ^= h >> 15;
         return (h & 0xFFFFFF) / (float)0xFFFFFF;
     }

@@ -27,12 +27,12 @@ public static class SongArt
         var m = mood.ToLowerInvariant();
         foreach (var (word, style) in MoodWords)
             if (m.Contains(word)) return style;
-        return (Style)(int)(Rng.Seed(id) % 5);
+        return (Style)(int)(Rng.KeyOf(id) % 5);
     }
 
     public static Canvas Render(string id, string mood)
     {
-        var rng = new Rng(Rng.Seed(id));
+        var rng = new Rng(Rng.KeyOf(id));
         var cv = new Canvas(Size, Size, SS);
         switch (StyleFor(id, mood))
         {
@@ -127,7 +127,7 @@ public static class SongArt
         });
 
         Rgba[] colours = [Rgba.Hex("#FF6F61"), Rgba.Hex("#FFC23C"), Rgba.Hex("#17A99A"), Rgba.Hex("#7B6CF0"), Rgba.Hex("#FF8FB8")];
-        // Positions chosen so neighbours mesh; the seed turns them and shifts colours.
+        // Positions chosen so neighbours mesh; the key turns them and shifts colours.
         (float X, float Y, float R, int Teeth)[] gears =
         [
             (150, 370, 150, 18), (348, 200, 98, 12), (420, 400, 62, 8), (230, 120, 52, 8), (470, 70, 60, 9),

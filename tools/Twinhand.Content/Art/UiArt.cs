@@ -38,7 +38,7 @@ public static class UiArt
         var cv = new Canvas(n, n, SS);
         var face = Shapes.Disc(c, c, R);
         var deep = Rgba.Hex("#1C2440"); var mid = Rgba.Hex("#121830"); var edge = Rgba.Hex("#0A0D1A");
-        var grain = new Noise(Rng.Seed("dial"));
+        var grain = new Noise(Rng.KeyOf("dial"));
         cv.Shape(face, (x, y) =>
         {
             float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) / R;
@@ -255,7 +255,7 @@ public static class UiArt
     {
         const int n = 1024; const float c = n / 2f;
         var cv = new Canvas(n, n, 1);
-        var noise = new Noise(Rng.Seed("bgeffect"));
+        var noise = new Noise(Rng.KeyOf("bgeffect"));
         cv.Draw((x, y) =>
         {
             float dx = x - c, dy = y - c, d = MathF.Sqrt(dx * dx + dy * dy) / c;

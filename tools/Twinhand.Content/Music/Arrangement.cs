@@ -47,6 +47,6 @@ public sealed class Arrangement
     public SongPlan Plan;
     public Style Style;
     public List<Note> Notes = new();
-    public ulong Seed;
+    public ulong NoiseKey;
     public int LengthSamples;
 }

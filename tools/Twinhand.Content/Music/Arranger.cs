@@ -136,7 +136,7 @@ internal static class Arranger
             Sections = sections,
             Events = notes.Select(n => new MusicEvent(n.Time, n.Kind, n.Kind is EventKind.Kick or EventKind.Snare or EventKind.Hat or EventKind.Accent ? 0 : n.Pitch, n.Strength, n.Duration)).ToList(),
         };
-        return new Arrangement { Plan = plan, Style = d.Style, Notes = notes, Seed = Rng.Hash(d.Id), LengthSamples = lengthSamples };
+        return new Arrangement { Plan = plan, Style = d.Style, Notes = notes, NoiseKey = Rng.Hash(d.Id), LengthSamples = lengthSamples };
 
         static float LeadBright(string name) => name == "chorus" ? 0.9f : name == "break" ? 0.3f : 0.55f;
     }

@@ -4,7 +4,7 @@ namespace Twinhand.Content.Music;
 public struct Rng
 {
     ulong state;
-    public Rng(ulong seed) { state = seed * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL; }
+    public Rng(ulong key) { state = key * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL; }
 
     public ulong Next()
     {

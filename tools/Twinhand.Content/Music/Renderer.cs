@@ -58,7 +58,7 @@ public static class Renderer
             var note = a.Notes[i];
             int start = (int)Math.Round(note.Time * R);
             if (start >= n) continue;
-            var rng = new Rng(a.Seed ^ ((ulong)i * 0x9E3779B97F4A7C15UL));
+            var rng = new Rng(a.NoiseKey ^ ((ulong)i * 0x9E3779B97F4A7C15UL));
             Play(bus, st, note, start, ref rng);
         }
 

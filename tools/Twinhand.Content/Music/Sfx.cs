@@ -102,6 +102,6 @@ public static class Sfx
         notes.Sort((a, b) => a.Time != b.Time ? a.Time.CompareTo(b.Time) : a.Voice.CompareTo(b.Voice));
         var plan = new SongPlan { Id = "calibration", Name = "Calibration", Bpm = 120, FirstBeatSeconds = first, LengthSeconds = 16 };
         var style = new Style { KickGain = 0.35, PadGain = 0.08, HatGain = 0.08, ReverbSize = 0.3 };
-        return new Arrangement { Plan = plan, Style = style, Notes = notes, Seed = 120, LengthSamples = (int)(16 * Osc.Rate) };
+        return new Arrangement { Plan = plan, Style = style, Notes = notes, NoiseKey = 120, LengthSamples = (int)(16 * Osc.Rate) };
     }
 }
