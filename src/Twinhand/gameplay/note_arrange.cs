@@ -67,6 +67,9 @@ public sealed class note_arrange : Component
 
     public void clockeffect() { }
 
+    // an all-perfect run lands exactly on full score despite float sums; a single good (half a note short) does not
+    void Snap() { if (1000000 - score < spn * 0.25f) score = 1000000; }
+
     void Grade(string text)
     {
         if (grade == null) return;
@@ -86,8 +89,7 @@ public sealed class note_arrange : Component
             shownCombo = combo;
             tcombo.text = combo >= 5 ? combo.ToString(CultureInfo.InvariantCulture) : "";
         }
-        // an all-perfect run lands exactly on full score; a single good (half a note short) does not
-        if (1000000 - score < spn * 0.25f) score = 1000000;
+        Snap();
         int whole = (int)score;
         if (tscore != null && whole != shownScore)
         {
@@ -216,29 +218,15 @@ public sealed class note_arrange : Component
         Log.Info(t.ToString(CultureInfo.InvariantCulture));
     }
 
-    void Drag(GameObject N, int idx, float t)
-    {
-        HitSound(N, playNow: false);
-        texteffect(t);
-        Timing(Math.Max(0, t));
-        score += spn; previous_id++; perfect_num++; combo++;
-        var d = N.GetComponent<destroy>();
-        if (d != null)
-        {
-            d.lasttime = destroytime;
-            // an early hit keeps the note in view until about its due time
-            d.destroytime = Math.Max(0, -t - Time.deltaTime);
-            d.enabled = true;
-        }
-        pop_note(idx);
-        Grade("perfect");
-    }
+    // drag and slide hits are always perfect; an early one keeps its note in view until about its due time
+    void Drag(GameObject N, int idx, float t) => Held(N, idx, t, Math.Max(0, t));
+    void Slide(GameObject N, int idx, float t) => Held(N, idx, t, t);
 
-    void Slide(GameObject N, int idx, float t)
+    void Held(GameObject N, int idx, float t, float shown)
     {
         HitSound(N, playNow: false);
         texteffect(t);
-        Timing(t);
+        Timing(shown);
         score += spn; previous_id++; perfect_num++; combo++;
         Grade("perfect");
         var d = N.GetComponent<destroy>();
@@ -260,7 +248,7 @@ public sealed class note_arrange : Component
         debugtext?.SetActive(false);
         // the last hit may have landed after this frame's readouts ran
         maxcombo = Math.Max(maxcombo, combo);
-        if (1000000 - score < spn * 0.25f) score = 1000000;
+        Snap();
         var r = GetComponent<rank>();
         if (r != null)
         {
