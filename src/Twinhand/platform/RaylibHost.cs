@@ -31,8 +31,9 @@ public sealed class RaylibHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         var fonts = Path.Combine(assetsDir, "fonts");
         var render = new RaylibRender(Path.Combine(fonts, "twinhand.ttf"), Path.Combine(fonts, "twinhand-bold.ttf"));
-        var view = new View();
-        var host = new RaylibHost(new RaylibInput(view), new RaylibAudioDevice(audioBuffer, log), render, dataDir, assetsDir, log);
+        var input = new RaylibInput();
+        var host = new RaylibHost(input, new RaylibAudioDevice(audioBuffer, log), render, dataDir, assetsDir, log);
+        input.view = host.view;
         host.view.screenWidth = width;
         host.view.screenHeight = height;
         return host;

@@ -18,10 +18,10 @@ public sealed class RaylibInput : IInputSource
     const int MouseFinger = 0, KeyFingerBase = 1000, TouchFingerBase = 2000;
     readonly List<Touch> fingers = new();
     readonly Dictionary<int, Vec3> lastTouch = new();
-    readonly View view;
+    /// <summary>The host's camera, kept at the window's size.</summary>
+    public View view;
     static readonly Dictionary<int, Key> keyMap = BuildKeyMap();
 
-    public RaylibInput(View view) { this.view = view; }
 
     static Dictionary<int, Key> BuildKeyMap()
     {
@@ -46,8 +46,11 @@ public sealed class RaylibInput : IInputSource
     public void Poll(Input input, GameClock clock)
     {
         input.Clear();
-        view.screenWidth = Math.Max(1, Raylib.GetScreenWidth());
-        view.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        if (view != null)
+        {
+            view.screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            view.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        }
 
         for (int i = fingers.Count - 1; i >= 0; i--)
             if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);
