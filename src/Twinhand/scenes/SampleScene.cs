@@ -21,7 +21,7 @@ public static class SampleScene
         Texture T(string name) => r.LoadTexture("images/ui/" + name);
 
         // backdrop
-        var bgimg = scene.Add("bgimg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.42f, 0.42f, 0.48f, 1), sortingLayer = "background" });
+        var bgimg = scene.Add("bgimg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.36f, 0.36f, 0.42f, 1), sortingLayer = "background" });
         var bgeffect = scene.Add("bgeffect", new SpriteRenderer { sprite = T("bgeffect"), size = new Vec3(12.5f, 12.5f), color = new Rgba(1, 1, 1, 0.22f), sortingLayer = "background", sortingOrder = 1 },
             new rotate { speed = 4 });
         var blurcircle = scene.Add("blurcircle", new SpriteRenderer { sprite = T("blurcircle"), size = new Vec3(10.2f, 10.2f), color = new Rgba(0.55f, 0.75f, 1f, 0.55f), sortingLayer = "background", sortingOrder = 2 });
@@ -63,8 +63,14 @@ public static class SampleScene
         delay.Add("zero", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.04f, 0.32f), color = new Rgba(1, 1, 1, 0.6f), sortingLayer = "ui" })
             .transform.localPosition = new Vec3((0.15f / 0.275f - 0.5f) * 3.2f, 0);
         delay.Add("handle", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.09f, 0.42f), color = Gold, sortingLayer = "ui", sortingOrder = 1 });
+        // corner readouts follow the window's edges
+        ViewAnchor.At(songname.owner, -1, 1);
+        ViewAnchor.At(autoplayLabel, -1, 1);
+        ViewAnchor.At(fps, 1, -1);
+        ViewAnchor.At(tscore, 1, 1);
         var prompt = scene.Add("prompt", new Text { text = "Press any key, tap or click to start", fontSize = 0.36f, color = new Rgba(1, 1, 1, 0.85f) });
         prompt.transform.localPosition = new Vec3(0, -4.72f);
+        ViewAnchor.At(prompt, 0, -1);
 
         // conductor and judge
         var geer = scene.Add("geer", new read(), new AudioSource());
@@ -177,6 +183,7 @@ public static class SampleScene
         var pausebutton = scene.Add("pausebutton", new SpriteRenderer { sprite = T("pause"), size = new Vec3(0.62f, 0.62f), color = new Rgba(1, 1, 1, 0.8f), sortingLayer = "ui" },
             new pause { song = geer }, new Button { size = new Vec3(0.8f, 0.8f) });
         pausebutton.transform.localPosition = new Vec3(-8.45f, 4.45f);
+        ViewAnchor.At(pausebutton, -1, 1);
 
         var pausesystem = scene.Add("pausesystem");
         pausesystem.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" });
