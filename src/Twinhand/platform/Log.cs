@@ -7,6 +7,7 @@ public sealed class Log : IDisposable
     readonly bool toConsole;
     readonly List<string> recent = new();
     public int keepRecent = 2000;
+    const long MaxFileBytes = 4 << 20;
 
     public Log(string filePath, bool toConsole)
     {
@@ -16,6 +17,9 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+                // keep one older log beside the current one instead of growing without end
+                var info = new FileInfo(filePath);
+                if (info.Exists && info.Length > MaxFileBytes) File.Move(filePath, filePath + ".1", overwrite: true);
                 file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
