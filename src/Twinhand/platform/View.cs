@@ -11,7 +11,7 @@ public sealed class View
     public Rgba background = new(0.04f, 0.05f, 0.09f, 1);
     public int screenWidth = 1280, screenHeight = 720;
     /// <summary>On narrow windows the view widens its height instead of cutting this much width off.</summary>
-    public float minWorldWidth = 18f;
+    public float minWorldWidth = 17.7f;
 
     public float PixelsPerUnit => Math.Min(screenHeight / (2f * orthographicSize), screenWidth / minWorldWidth);
     public float WorldWidth => screenWidth / PixelsPerUnit;
