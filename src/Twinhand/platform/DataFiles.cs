@@ -35,6 +35,15 @@ public sealed class DataFiles
         return r.ReadLine() ?? "";
     }
 
+    /// <summary>Everything before the first line break of a text, without a leading byte-order mark.</summary>
+    public static string FirstLineOf(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        text = text.TrimStart('\uFEFF');
+        int i = text.IndexOfAny(['\r', '\n']);
+        return i < 0 ? text : text.Substring(0, i);
+    }
+
     public string ReadAllText(string name)
     {
         var p = PathOf(name);

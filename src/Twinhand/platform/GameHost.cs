@@ -36,7 +36,6 @@ public class GameHost : IDisposable
     public readonly FrameStats frameStats = new();
     /// <summary>Per-frame cost of drawing (µs), including the wait for the picture to be shown.</summary>
     public readonly FrameStats drawStats = new();
-    public long allocatedAtStart, framesMeasured;
 
     public GameHost(IInputSource inputSource, IAudioDevice audioDevice, IRenderBackend render, string dataDir, string assetsDir, Log log, int randomSeed)
     {

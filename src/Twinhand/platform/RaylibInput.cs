@@ -17,6 +17,8 @@ public sealed class RaylibInput : IInputSource
 
     const int MouseFinger = 0, KeyFingerBase = 1000, TouchFingerBase = 2000;
     readonly List<Touch> fingers = new();
+    // reused every frame so reading input allocates nothing
+    readonly HashSet<int> pressedNow = new(), seen = new();
     readonly Dictionary<int, Vec3> lastTouch = new();
     /// <summary>The host's camera, kept at the window's size.</summary>
     public View view;
@@ -57,7 +59,8 @@ public sealed class RaylibInput : IInputSource
 
         // keys pressed this frame, including presses too short for IsKeyPressed to see
         int k;
-        var pressedNow = new HashSet<int>();
+        var pressedNow = this.pressedNow;
+        pressedNow.Clear();
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
             pressedNow.Add(k);
@@ -94,7 +97,8 @@ public sealed class RaylibInput : IInputSource
         input.pointerHeld = down;
 
         int tc = Raylib.GetTouchPointCount();
-        var seen = new HashSet<int>();
+        var seen = this.seen;
+        seen.Clear();
         for (int i = 0; i < tc; i++)
         {
             int id = TouchFingerBase + Raylib.GetTouchPointId(i);

@@ -11,7 +11,6 @@ public sealed class RaylibRender : IRenderBackend
     Font font, bold;
     bool fontsLoaded;
     readonly string regularPath, boldPath;
-    readonly Dictionary<string, Vector2> measureCache = new();
 
     /// <summary>Characters the fonts are built with; text outside this set draws as '?'.</summary>
     public static string Glyphs = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~" +

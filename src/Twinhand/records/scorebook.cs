@@ -34,20 +34,13 @@ public static class scorebook
         host.log.Info("first in");
         var text = host.resources.LoadText(BuiltIn) ?? "";
         host.log.Info(text);
-        text = FirstLine(text);
+        text = DataFiles.FirstLineOf(text);
         if (Decode(text, out var why) == null)
         {
             host.log.Error($"built-in score book unreadable ({why}); starting an empty book");
             text = JsonRecords.Encode(new config());
         }
         host.files.WriteLine(FileName, text);
-    }
-
-    static string FirstLine(string text)
-    {
-        text = text.TrimStart('\uFEFF');
-        int i = text.IndexOfAny(['\r', '\n']);
-        return i < 0 ? text : text.Substring(0, i);
     }
 
     static config Decode(string line, out string why)

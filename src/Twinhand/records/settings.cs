@@ -17,7 +17,7 @@ public static class settings
         var files = host.files;
         if (!files.Exists(name))
         {
-            string text = usepackage ? FirstLine(host.ReadPackageFile(name)) : "";
+            string text = usepackage ? DataFiles.FirstLineOf(host.ReadPackageFile(name)) : "";
             writeline(host, name, string.IsNullOrEmpty(text) ? fallback : text);
         }
         return files.ReadFirstLine(name) ?? fallback;
@@ -37,12 +37,5 @@ public static class settings
         {
             host.log.Error($"cannot write {name}: {e.Message}");
         }
-    }
-
-    static string FirstLine(string text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        int i = text.IndexOfAny(['\r', '\n']);
-        return (i < 0 ? text : text.Substring(0, i)).TrimStart('\uFEFF');
     }
 }
