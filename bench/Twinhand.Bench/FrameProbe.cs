@@ -67,7 +67,7 @@ static class FrameProbe
                     Begin(); c.Update(); End(key);
                 }
 
-            Begin(); host.render.Draw(scene, host.view); End("render.Draw");
+            Begin(); host.render.Execute(host.frames.Build(scene, false)); host.frames.EndFrame(false); End("draw lists");
             Begin(); host.prefs.Save(); End("Prefs.Save");
             Begin(); host.scenes.ApplyPending(); End("SceneDirector.ApplyPending");
         }

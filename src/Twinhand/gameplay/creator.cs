@@ -10,7 +10,7 @@ public sealed class creator : Component
     public float angleDegree = 90;
     public int Segments = 60;
     public Texture texture;
-    public string shader = "unlit";
+    public Shader shader;
     public GameObject note_head;
     MeshFilter meshFilter;
     MeshRenderer meshrenderer;
@@ -23,7 +23,7 @@ public sealed class creator : Component
         meshrenderer.sortingLayer = "fgeffect";
         meshrenderer.sortingOrder = 2;
         meshrenderer.texture = texture;
-        meshrenderer.shader = shader;
+        if (shader != null && meshrenderer.material?.shader != shader) meshrenderer.material = new Material(shader);
         Rebuild();
     }
 

@@ -18,7 +18,7 @@ public sealed class Button : Component
 
     public bool Contains(Vec3 screen)
     {
-        var w = host.view.ScreenToWorld(screen);
+        var w = scene.mainCamera.ScreenToWorldPoint(screen);
         var p = transform.position;
         var s = transform.lossyScale;
         return Math.Abs(w.x - p.x) <= Math.Abs(size.x * s.x) * 0.5f && Math.Abs(w.y - p.y) <= Math.Abs(size.y * s.y) * 0.5f;

@@ -18,7 +18,15 @@ public class GameHost : IDisposable
     public readonly Resources resources;
     public readonly Log log;
     public readonly IRenderBackend render;
-    public readonly View view = new();
+    /// <summary>The window's size in pixels this frame.</summary>
+    public readonly Screen screen = new();
+    /// <summary>The game's sorting layers, back to front.</summary>
+    public readonly SortingLayerTable sortingLayers = new();
+    /// <summary>Builds each frame's drawing; the backend executes it.</summary>
+    public readonly FrameRenderer frames;
+    public Graphics graphics => frames.graphics;
+    /// <summary>The camera drawing now (while draw lists are built and image hooks run), else null.</summary>
+    public Camera currentCamera { get; internal set; }
     public readonly SceneDirector scenes;
     /// <summary>Folder of default copies of the settings files shipped with the game.</summary>
     public readonly string packageDir;
@@ -48,6 +56,9 @@ public class GameHost : IDisposable
         resources = new Resources(assetsDir, audio, render);
         packageDir = Path.Combine(Path.GetFullPath(assetsDir), "package");
         scenes = new SceneDirector(this);
+        frames = new FrameRenderer(this, render);
+        var (w, h) = render.ScreenSize();
+        screen.Set(w, h);
         random = new Random(randomSeed);
     }
 
@@ -79,13 +90,22 @@ public class GameHost : IDisposable
     public void Frame(double realSeconds)
     {
         clock.Tick(realSeconds);
+        var (sw, sh) = render.ScreenSize();
+        screen.Set(sw, sh);
         inputSource.Poll(input, clock);
         audio.Update(clock.unscaledDeltaTime);
         var t0 = Stopwatch.GetTimestamp();
         scenes.current?.Step();
+        if (scenes.current != null) LayoutPass.Run(scenes.current);
         var t1 = Stopwatch.GetTimestamp();
         updateStats.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
-        if (scenes.current != null) render.Draw(scenes.current, view);
+        if (scenes.current != null)
+        {
+            // a scene change at the end of this frame keeps this picture for the next scene's first frame
+            bool keep = scenes.HasPending;
+            render.Execute(frames.Build(scenes.current, keep));
+            frames.EndFrame(keep);
+        }
         drawStats.Add((Stopwatch.GetTimestamp() - t1) * 1e6 / Stopwatch.Frequency);
         prefs.Save();
         scenes.ApplyPending();

@@ -14,6 +14,11 @@ public sealed class GameObject
     internal bool destroyed;
     internal float destroyAt = float.NaN;
     internal bool keepOnLoad;
+    /// <summary>Object layer 0..31: cameras draw the layers in their culling mask.</summary>
+    public int layer;
+    internal int willRenderCount;
+    internal int layoutCount;
+    internal IClipper clipper;
     public Scene scene { get; internal set; }
 
     public GameObject(string name)
@@ -40,6 +45,7 @@ public sealed class GameObject
         if (component.gameObject != null) throw new InvalidOperationException("component already belongs to an object");
         component.gameObject = this;
         components.Add(component);
+        NoteKinds(component);
         scene?.ComponentAdded(component);
         RefreshLive(component);
         return component;
@@ -87,6 +93,13 @@ public sealed class GameObject
         return child;
     }
 
+    void NoteKinds(Component c)
+    {
+        if (c is IWillRenderObject) willRenderCount++;
+        if (c is IClipper k) clipper ??= k;
+        if (c is UiRect or Canvas) { layoutCount++; if (scene != null) scene.layoutCount++; }
+    }
+
     internal void RefreshLive(Component c)
     {
         bool nowLive = c.enabled && activeInHierarchy && scene != null;
@@ -124,6 +137,7 @@ public sealed class GameObject
         var o = new GameObject(name);
         map[this] = o;
         o.activeSelfFlag = activeSelfFlag;
+        o.layer = layer;
         o.transform.localPosition = transform.localPosition;
         o.transform.localRotation = transform.localRotation;
         o.transform.localScale = transform.localScale;
@@ -132,6 +146,7 @@ public sealed class GameObject
             var cc = (Component)memberwiseClone.Invoke(c, null);
             cc.gameObject = o; cc.started = false; cc.live = false;
             o.components.Add(cc);
+            o.NoteKinds(cc);
             map[c] = cc;
         }
         foreach (var ch in children)

@@ -17,6 +17,16 @@ public sealed class HeadlessHost : GameHost
         stepSeconds = 1.0 / fps;
     }
 
+    public HeadlessRender headlessRender => (HeadlessRender)render;
+
+    /// <summary>The window size the next frames see.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        headlessRender.screenWidth = width;
+        headlessRender.screenHeight = height;
+        screen.Set(width, height);
+    }
+
     /// <summary>One frame of the fixed step (the very first frame has no elapsed time).</summary>
     public void Step() => Frame(stepSeconds);
 

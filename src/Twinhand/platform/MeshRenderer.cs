@@ -4,6 +4,4 @@ namespace Twinhand.platform;
 public sealed class MeshRenderer : Renderer
 {
     public Texture texture;
-    /// <summary>Name of the shader the material uses; the window backend knows a few by name.</summary>
-    public string shader = "unlit";
 }

@@ -33,9 +33,6 @@ public sealed class RaylibHost : GameHost
         var render = new RaylibRender(Path.Combine(fonts, "twinhand.ttf"), Path.Combine(fonts, "twinhand-bold.ttf"));
         var input = new RaylibInput();
         var host = new RaylibHost(input, new RaylibAudioDevice(audioBuffer, log), render, dataDir, assetsDir, log);
-        input.view = host.view;
-        host.view.screenWidth = width;
-        host.view.screenHeight = height;
         return host;
     }
 

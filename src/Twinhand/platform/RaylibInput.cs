@@ -20,8 +20,6 @@ public sealed class RaylibInput : IInputSource
     // reused every frame so reading input allocates nothing
     readonly HashSet<int> pressedNow = new(), seen = new();
     readonly Dictionary<int, Vec3> lastTouch = new();
-    /// <summary>The host's camera, kept at the window's size.</summary>
-    public View view;
     static readonly Dictionary<int, Key> keyMap = BuildKeyMap();
 
 
@@ -48,11 +46,6 @@ public sealed class RaylibInput : IInputSource
     public void Poll(Input input, GameClock clock)
     {
         input.Clear();
-        if (view != null)
-        {
-            view.screenWidth = Math.Max(1, Raylib.GetScreenWidth());
-            view.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
-        }
 
         for (int i = fingers.Count - 1; i >= 0; i--)
             if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);

@@ -1,32 +1,27 @@
 using System.Numerics;
 using Raylib_cs;
+using RlShader = Raylib_cs.Shader;
 
 namespace Twinhand.platform;
 
-/// <summary>Draws a scene in the window: sprites, meshes and texts, back to front by layer and order.</summary>
+/// <summary>Executes built frames in the window: targets, clears, draw lists, copies through shaders.</summary>
 public sealed class RaylibRender : IRenderBackend
 {
-    readonly List<(Renderer r, int seq)> items = new(512);
-    readonly Comparison<(Renderer r, int seq)> order;
     Font font, bold;
     bool fontsLoaded;
     readonly string regularPath, boldPath;
+    readonly Dictionary<string, Vec4> globalVectors = new();
+    readonly Dictionary<string, object> globalTextures = new();
+    int liveTextures, liveShaders, liveTargets;
 
     /// <summary>Characters the fonts are built with; text outside this set draws as '?'.</summary>
-    public static string Glyphs = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~" +
+    static readonly string Glyphs = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~" +
                                   "延迟设置校准开始选曲暂停继续退出重试·×←→↑↓…–—°★♪✓";
 
     public RaylibRender(string regularFontPath, string boldFontPath)
     {
         regularPath = regularFontPath;
         boldPath = boldFontPath;
-        order = (a, b) =>
-        {
-            int la = SortingLayers.IndexOf(a.r.sortingLayer), lb = SortingLayers.IndexOf(b.r.sortingLayer);
-            if (la != lb) return la.CompareTo(lb);
-            if (a.r.sortingOrder != b.r.sortingOrder) return a.r.sortingOrder.CompareTo(b.r.sortingOrder);
-            return a.seq.CompareTo(b.seq);
-        };
     }
 
     void EnsureFonts()
@@ -53,100 +48,198 @@ public sealed class RaylibRender : IRenderBackend
         // big pictures are drawn near their own size: mipmaps would only cost fill rate
         if (t.Width >= 1024 || t.Height >= 1024) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         else { Raylib.GenTextureMipmaps(ref t); Raylib.SetTextureFilter(t, TextureFilter.Trilinear); }
+        liveTextures++;
         return new Texture { name = name, width = t.Width, height = t.Height, handle = t };
     }
+
+    public void UnloadTexture(Texture t)
+    {
+        if (t?.handle is not Texture2D tex) return;
+        t.handle = null;
+        Raylib.UnloadTexture(tex);
+        liveTextures--;
+    }
+
+    public bool supportsShaders => true;
+
+    public void CompileShader(Shader s)
+    {
+        if (s.handle is RlShader) { s.isSupported = true; return; }
+        if (string.IsNullOrWhiteSpace(s.fragmentSource)) { s.isSupported = false; s.error = "no fragment program"; return; }
+        var sh = Raylib.LoadShaderFromMemory(s.vertexSource, s.fragmentSource);
+        // a failed compile leaves raylib's default program in place
+        if (sh.Id == 0 || sh.Id == Rlgl.GetShaderIdDefault() || !Raylib.IsShaderValid(sh))
+        {
+            s.isSupported = false;
+            s.error = "did not compile (see the log)";
+            return;
+        }
+        s.handle = sh;
+        s.isSupported = true;
+        liveShaders++;
+    }
+
+    public void UnloadShader(Shader s)
+    {
+        if (s?.handle is not RlShader sh) return;
+        s.handle = null;
+        Raylib.UnloadShader(sh);
+        liveShaders--;
+    }
+
+    public void ReleaseTarget(RenderTexture rt)
+    {
+        if (rt?.handle is not RenderTexture2D r) return;
+        rt.handle = null;
+        Raylib.UnloadRenderTexture(r);
+        liveTargets--;
+    }
+
+    RenderTexture2D Target(RenderTexture rt)
+    {
+        if (rt.handle is RenderTexture2D r) return r;
+        r = Raylib.LoadRenderTexture(rt.width, rt.height);
+        Raylib.SetTextureFilter(r.Texture, rt.bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        rt.handle = r;
+        liveTargets++;
+        return r;
+    }
+
+    public (int width, int height) ScreenSize() => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     static Color C(Rgba c) => new((byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
                                   (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
 
-    public void Draw(Scene scene, View view)
+    /// <summary>Time the last frame took to hand over its drawing, before the swap (µs).</summary>
+    public double issueMicros;
+
+    RenderTexture current;
+    bool inTexture, scissor;
+    RectF viewport;
+    int targetW, targetH;
+
+    public void Execute(RenderFrame frame)
     {
         EnsureFonts();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(C(view.background));
-        items.Clear();
-        var all = scene.AllObjects;
-        int seq = 0;
-        for (int i = 0; i < all.Count; i++)
+        current = null; inTexture = false; scissor = false;
+        targetW = frame.screenWidth; targetH = frame.screenHeight;
+        viewport = new RectF(0, 0, targetW, targetH);
+        var cmds = frame.Commands;
+        for (int i = 0; i < cmds.Length; i++)
         {
-            var o = all[i];
-            if (!o.activeInHierarchy) continue;
-            var comps = o.Components;
-            for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is Renderer r && r.enabled && r.color.a > 0.001f) items.Add((r, seq++));
-        }
-        items.Sort(order);
-        foreach (var (r, _) in items)
-        {
-            switch (r)
+            ref readonly var c = ref cmds[i];
+            switch (c.op)
             {
-                case SpriteRenderer s: DrawSprite(s, view); break;
-                case MeshRenderer m: DrawMesh(m, view); break;
-                case Text t: DrawText(t, view); break;
+                case RenderOp.SetTarget: SetTarget(c.target, c.viewport); break;
+                case RenderOp.Clear:
+                    Raylib.ClearBackground(C(c.color));
+                    break;
+                case RenderOp.DrawItems: DrawItems(c.list, c.start, c.count); break;
+                case RenderOp.Blit: Blit(c.src, c.dst, c.viewport, c.material); break;
+                case RenderOp.SetGlobalVector:
+                case RenderOp.SetGlobalFloat: globalVectors[c.name] = c.vector; break;
+                case RenderOp.SetGlobalTexture: globalTextures[c.name] = c.texture; break;
             }
         }
+        EndTarget();
         Rlgl.DrawRenderBatchActive();
         issueMicros = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
         Raylib.EndDrawing();
     }
 
-    /// <summary>Time the last frame took to walk, sort and hand over its drawing, before the swap (µs).</summary>
-    public double issueMicros;
-
-    void DrawSprite(SpriteRenderer s, View view)
+    void EndTarget()
     {
-        var tr = s.transform;
-        var scale = tr.lossyScale;
-        float ppu = view.PixelsPerUnit;
-        float w = s.size.x * scale.x * ppu, h = s.size.y * scale.y * ppu;
-        var p = view.WorldToScreen(tr.position);
-        if (s.coverView)
-        {
-            float sw = view.screenWidth, sh = view.screenHeight;
-            float k = s.sprite != null ? Math.Max(sw / s.sprite.width, sh / s.sprite.height) : 1;
-            w = s.sprite != null ? s.sprite.width * k : sw;
-            h = s.sprite != null ? s.sprite.height * k : sh;
-            p = new Vec3(sw / 2, sh / 2, 0);
-        }
-        bool fx = s.flipX ^ (w < 0), fy = s.flipY ^ (h < 0);
-        w = Math.Abs(w); h = Math.Abs(h);
-        if (w < 0.01f || h < 0.01f) return;
-        var origin = new Vector2(s.pivotX * w, (1 - s.pivotY) * h);
-        var dest = new Rectangle(p.x, p.y, w, h);
-        var col = C(s.color);
-        if (s.sprite?.handle is Texture2D tex)
-        {
-            var src = new Rectangle(0, 0, fx ? -tex.Width : tex.Width, fy ? -tex.Height : tex.Height);
-            // an opaque picture need not be blended: the software rasteriser saves a lot on big ones
-            bool solid = s.opaque && s.color.a >= 0.999f;
-            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-            Raylib.DrawTexturePro(tex, src, dest, origin, tr.rotation, col);
-            if (solid) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
-        }
-        else Raylib.DrawRectanglePro(dest, origin, tr.rotation, col);
+        if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+        if (inTexture) { Raylib.EndTextureMode(); inTexture = false; }
+        current = null;
     }
 
-    void DrawMesh(MeshRenderer m, View view)
+    void SetTarget(RenderTexture t, RectF vp)
     {
-        var mesh = m.GetComponent<MeshFilter>()?.mesh;
-        if (mesh == null || mesh.indexCount == 0) return;
-        var tr = m.transform;
-        var col = C(m.color);
+        if (t != current || inTexture != (t != null))
+        {
+            EndTarget();
+            if (t != null) { Raylib.BeginTextureMode(Target(t)); inTexture = true; targetW = t.width; targetH = t.height; }
+            else { targetW = Raylib.GetScreenWidth(); targetH = Raylib.GetScreenHeight(); }
+            current = t;
+        }
+        viewport = vp;
+        ScissorTo(vp);
+    }
+
+    void ScissorTo(RectF r)
+    {
+        bool full = r.x <= 0 && r.y <= 0 && r.width >= targetW && r.height >= targetH;
+        if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+        if (full) return;
+        // scissor boxes count from the bottom inside textures
+        int y = inTexture ? (int)(targetH - r.y - r.height) : (int)r.y;
+        Raylib.BeginScissorMode((int)r.x, y, (int)r.width, (int)r.height);
+        scissor = true;
+    }
+
+    void DrawItems(DrawList list, int start, int count)
+    {
+        bool clipOn = false;
+        RectF clipNow = default;
+        for (int i = start; i < start + count; i++)
+        {
+            ref var it = ref list[i];
+            if (it.clipped != clipOn || (it.clipped && !Same(it.clip, clipNow)))
+            {
+                ScissorTo(it.clipped ? RectF.Intersect(it.clip, viewport) : viewport);
+                clipOn = it.clipped; clipNow = it.clip;
+            }
+            bool shaded = it.material != null && !it.material.destroyed && it.material.shader.handle is RlShader;
+            if (shaded) Begin(it.material);
+            switch (it.kind)
+            {
+                case DrawKind.Sprite:
+                case DrawKind.Rect: DrawQuad(ref it); break;
+                case DrawKind.Mesh: DrawMesh(list, ref it); break;
+                case DrawKind.Text: DrawText(ref it); break;
+            }
+            if (shaded) Raylib.EndShaderMode();
+        }
+        if (clipOn) ScissorTo(viewport);
+    }
+
+    static bool Same(RectF a, RectF b) => a.x == b.x && a.y == b.y && a.width == b.width && a.height == b.height;
+
+    void DrawQuad(ref DrawItem it)
+    {
+        var dest = new Rectangle(it.x, it.y, it.w, it.h);
+        var origin = new Vector2(it.originX, it.originY);
+        var col = C(it.color);
+        if (it.texture?.handle is Texture2D tex)
+        {
+            var src = new Rectangle(0, 0, it.flipX ? -tex.Width : tex.Width, it.flipY ? -tex.Height : tex.Height);
+            // an opaque picture need not be blended: the software rasteriser saves a lot on big ones
+            if (it.opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+            Raylib.DrawTexturePro(tex, src, dest, origin, it.rotation, col);
+            if (it.opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        }
+        else Raylib.DrawRectanglePro(dest, origin, it.rotation, col);
+    }
+
+    static void DrawMesh(DrawList list, ref DrawItem it)
+    {
+        var col = C(it.color);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.CheckRenderBatchLimit(mesh.indexCount);
-        uint texId = m.texture?.handle is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
+        Rlgl.CheckRenderBatchLimit(it.vertexCount);
+        uint texId = it.texture?.handle is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
         Rlgl.SetTexture(texId);
         Rlgl.Begin(4); // triangles
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        for (int i = 0; i < mesh.indexCount; i++)
+        var v = list.vertices;
+        int k = it.vertexStart;
+        for (int i = 0; i < it.vertexCount; i++, k += 4)
         {
-            int v = mesh.triangles[i];
-            var w = tr.TransformPoint(mesh.vertices[v]);
-            var sp = view.WorldToScreen(w);
-            Rlgl.TexCoord2f(mesh.uv[v * 2], mesh.uv[v * 2 + 1]);
-            Rlgl.Vertex2f(sp.x, sp.y);
+            Rlgl.TexCoord2f(v[k + 2], v[k + 3]);
+            Rlgl.Vertex2f(v[k], v[k + 1]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -154,25 +247,65 @@ public sealed class RaylibRender : IRenderBackend
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawText(Text t, View view)
+    void DrawText(ref DrawItem it)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
-        var f = t.bold ? bold : font;
-        float px = t.fontSize * view.PixelsPerUnit * Math.Abs(t.transform.lossyScale.y);
-        if (px < 1) return;
-        float spacing = px * 0.02f;
-        var p = view.WorldToScreen(t.transform.position);
-        var col = C(t.color);
-        var lines = t.text.Split('\n');
-        float y = p.y - lines.Length * px * 0.5f;
-        foreach (var line in lines)
-        {
-            var size = Raylib.MeasureTextEx(f, line, px, spacing);
-            float x = t.align switch { TextAlign.Left => p.x, TextAlign.Right => p.x - size.X, _ => p.x - size.X * 0.5f };
-            Raylib.DrawTextEx(f, line, new Vector2(x, y), px, spacing, col);
-            y += px;
-        }
+        if (string.IsNullOrEmpty(it.text)) return;
+        var f = it.bold ? bold : font;
+        var size = Raylib.MeasureTextEx(f, it.text, it.px, it.spacing);
+        float x = it.align switch { TextAlign.Left => it.x, TextAlign.Right => it.x - size.X, _ => it.x - size.X * 0.5f };
+        Raylib.DrawTextEx(f, it.text, new Vector2(x, it.y), it.px, it.spacing, C(it.color));
     }
+
+    void Begin(Material m)
+    {
+        var sh = (RlShader)m.shader.handle;
+        Raylib.BeginShaderMode(sh);
+        foreach (var (n, v) in globalVectors) SetVector(sh, n, v);
+        foreach (var (n, t) in globalTextures) SetTexture(sh, n, t);
+        foreach (var (n, v) in m.floats) { int loc = Raylib.GetShaderLocation(sh, n); if (loc >= 0) Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Float); }
+        foreach (var (n, v) in m.vectors) SetVector(sh, n, v);
+        foreach (var (n, t) in m.textures) SetTexture(sh, n, t);
+    }
+
+    static void SetVector(RlShader sh, string n, Vec4 v)
+    {
+        int loc = Raylib.GetShaderLocation(sh, n);
+        if (loc >= 0) Raylib.SetShaderValue(sh, loc, new Vector4(v.x, v.y, v.z, v.w), ShaderUniformDataType.Vec4);
+    }
+
+    void SetTexture(RlShader sh, string n, object t)
+    {
+        int loc = Raylib.GetShaderLocation(sh, n);
+        if (loc < 0) return;
+        if (t is Texture { handle: Texture2D tex }) Raylib.SetShaderValueTexture(sh, loc, tex);
+        else if (t is RenderTexture rt) Raylib.SetShaderValueTexture(sh, loc, Target(rt).Texture);
+    }
+
+    void Blit(object src, RenderTexture dst, RectF vp, Material m)
+    {
+        Texture2D tex;
+        bool flip;
+        if (src is RenderTexture rs)
+        {
+            if (rs == dst) return;
+            // a target only drawn in this frame exists by now; one never drawn has nothing to copy
+            if (rs.handle is not RenderTexture2D r) return;
+            tex = r.Texture; flip = true;
+        }
+        else if (src is Texture { handle: Texture2D t }) { tex = t; flip = false; }
+        else return;
+        SetTarget(dst, vp);
+        bool shaded = m != null && !m.destroyed && m.shader.handle is RlShader;
+        if (shaded) Begin(m);
+        // a plain copy replaces what is there; through a material the shader decides
+        if (!shaded) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        var srcRect = new Rectangle(0, 0, tex.Width, flip ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, srcRect, new Rectangle(vp.x, vp.y, vp.width, vp.height), Vector2.Zero, 0, Color.White);
+        if (!shaded) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        if (shaded) Raylib.EndShaderMode();
+    }
+
+    public (int textures, int shaders, int targets) live => (liveTextures, liveShaders, liveTargets);
 
     public void Dispose() { }
 }

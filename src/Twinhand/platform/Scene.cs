@@ -23,6 +23,34 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> Roots => roots;
 
+    internal readonly List<Camera> cameras = new();
+    /// <summary>Laid-out components ever added (the layout pass is skipped while there are none).</summary>
+    internal int layoutCount;
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>The camera marked main, else the first enabled one; screen↔world conversion goes through it.</summary>
+    public Camera mainCamera
+    {
+        get
+        {
+            Camera first = null;
+            foreach (var c in cameras)
+            {
+                if (!c.isActiveAndEnabled) continue;
+                if (c.isMain) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>A scene built without a camera gets a plain one.</summary>
+    internal void EnsureCamera()
+    {
+        if (cameras.Count > 0) return;
+        Add("Main Camera", new Camera { isMain = true });
+    }
+
     /// <summary>A root object with components, in scene order.</summary>
     public GameObject Add(string objectName, params Component[] comps)
     {
@@ -40,6 +68,7 @@ public sealed class Scene
 
     internal void Adopt(GameObject o)
     {
+        if (o.scene != this) layoutCount += o.layoutCount;
         o.scene = this;
         foreach (var c in o.children) Adopt(c);
         dirty = true;

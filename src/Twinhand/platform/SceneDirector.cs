@@ -6,7 +6,7 @@ namespace Twinhand.platform;
 /// </summary>
 public sealed class SceneDirector
 {
-    readonly GameHost host;
+    public readonly GameHost host;
     readonly List<(string name, Action<Scene> build)> list = new();
     int pending = -1;
     public Scene current { get; private set; }
@@ -47,6 +47,7 @@ public sealed class SceneDirector
         currentIndex = index;
         foreach (var k in kept) scene.Receive(k);
         list[index].build(scene);
+        scene.EnsureCamera();
         host.log.Info($"scene {scene.name}");
     }
 }

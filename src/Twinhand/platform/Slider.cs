@@ -54,7 +54,7 @@ public sealed class Slider : Component
     {
         if (!interactable) return;
         var input = Input;
-        var w = host.view.ScreenToWorld(input.mousePosition);
+        var w = scene.mainCamera.ScreenToWorldPoint(input.mousePosition);
         var local = transform.InverseTransformPoint(w);
         if (input.pointerPressed && Math.Abs(local.x) <= width / 2 + 0.3f && Math.Abs(local.y) <= 0.5f) dragging = true;
         if (!input.pointerHeld) dragging = false;

@@ -10,5 +10,21 @@ public sealed class Text : Renderer
     public TextAlign align = TextAlign.Center;
     public bool bold;
 
+    string splitFrom;
+    string[] lines = [];
+
     public Text() { sortingLayer = "ui"; }
+
+    /// <summary>The text's lines, split again only when the text changes.</summary>
+    internal string[] Lines()
+    {
+        if (!ReferenceEquals(splitFrom, text))
+        {
+            splitFrom = text;
+            lines = string.IsNullOrEmpty(text) ? [] : text.Split('\n');
+        }
+        return lines;
+    }
+
+    public override void OnCloned(Component original) { splitFrom = null; lines = []; }
 }

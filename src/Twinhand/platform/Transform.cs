@@ -58,6 +58,19 @@ public sealed class Transform
         return parent == null ? q : parent.TransformPoint(q);
     }
 
+    /// <summary>The local-to-world mapping as one affine transform, for mapping many points at once.</summary>
+    public Affine2 localToWorld
+    {
+        get
+        {
+            var (sin, cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+            var s = localScale;
+            // same mapping as TransformPoint: scale, turn clockwise, move
+            var m = new Affine2(cos * s.x, sin * s.y, -sin * s.x, cos * s.y, localPosition.x, localPosition.y);
+            return parent == null ? m : parent.localToWorld.Then(m);
+        }
+    }
+
     /// <summary>World point to this object's local space.</summary>
     public Vec3 InverseTransformPoint(Vec3 w)
     {

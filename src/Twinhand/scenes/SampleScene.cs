@@ -13,12 +13,18 @@ public static class SampleScene
     public static readonly Rgba Cool = Rgba.Hex("#4FD8FF");
     static readonly Rgba Gold = Rgba.Hex("#FFE27A");
     const float DialRadius = 4.3f;
+    /// <summary>World width always in view: the dial and the readouts beside it.</summary>
+    const float FieldWidth = 17.7f;
+    /// <summary>The 16:9 view the screen is laid out in, ten units tall.</summary>
+    static readonly Vec3 LayoutSize = new(160f / 9f, 10f);
     const float Ring1 = DialRadius * 0.88f, Ring2 = DialRadius * 0.62f;
 
     public static void Build(Scene scene)
     {
         var r = scene.host.resources;
         Texture T(string name) => r.LoadTexture("images/ui/" + name);
+
+        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = FieldWidth, backgroundColor = new Rgba(0.04f, 0.05f, 0.09f, 1) });
 
         // backdrop
         var bgimg = scene.Add("bgimg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.36f, 0.36f, 0.42f, 1), sortingLayer = "background" });
@@ -44,33 +50,33 @@ public static class SampleScene
         niddle2.Add("needle", new SpriteRenderer { sprite = T("needle2"), size = new Vec3(0.38f, 2.9f), pivotY = 0, color = Cool, sortingLayer = "default", sortingOrder = 5 });
         clock.Add("hub", new SpriteRenderer { sprite = T("hub"), size = new Vec3(0.7f, 0.7f), sortingLayer = "default", sortingOrder = 7 });
 
-        // readouts
-        var songname = scene.Add("songname", new Text { fontSize = 0.42f, align = TextAlign.Left, bold = true }).transform;
+        // readouts, kept at the window's edges
+        var canvas = scene.Add("canvas", new Canvas { referenceSize = LayoutSize, matchMode = ScreenMatchMode.Expand, maxScale = 1 });
+        var songname = canvas.Add("songname", new Text { fontSize = 0.42f, align = TextAlign.Left, bold = true }).transform;
         songname.localPosition = new Vec3(-7.9f, 4.45f);
-        var autoplayLabel = scene.Add("autoplay", new Text { text = "AUTO PLAY", fontSize = 0.32f, align = TextAlign.Left, color = Gold });
+        var autoplayLabel = canvas.Add("autoplay", new Text { text = "AUTO PLAY", fontSize = 0.32f, align = TextAlign.Left, color = Gold });
         autoplayLabel.transform.localPosition = new Vec3(-7.9f, 3.9f);
-        var fps = scene.Add("fps", new Text { text = "", fontSize = 0.26f, align = TextAlign.Right, color = new Rgba(1, 1, 1, 0.5f) });
+        var fps = canvas.Add("fps", new Text { text = "", fontSize = 0.26f, align = TextAlign.Right, color = new Rgba(1, 1, 1, 0.5f) });
         fps.transform.localPosition = new Vec3(8.6f, -4.7f);
-        var tscore = scene.Add("score", new Text { text = "0", fontSize = 0.75f, align = TextAlign.Right, bold = true });
+        var tscore = canvas.Add("score", new Text { text = "0", fontSize = 0.75f, align = TextAlign.Right, bold = true });
         tscore.transform.localPosition = new Vec3(8.6f, 4.4f);
-        var tcombo = scene.Add("combo", new Text { text = "", fontSize = 1.2f, bold = true });
+        var tcombo = canvas.Add("combo", new Text { text = "", fontSize = 1.2f, bold = true });
         tcombo.transform.localPosition = new Vec3(6.6f, 0.8f);
-        var debugtext = scene.Add("debugtext", new Text { text = "", fontSize = 0.6f, bold = true, color = new Rgba(1, 1, 1, 0) }, Popup());
+        var debugtext = canvas.Add("debugtext", new Text { text = "", fontSize = 0.6f, bold = true, color = new Rgba(1, 1, 1, 0) }, Popup());
         debugtext.transform.localPosition = new Vec3(6.6f, -0.4f);
-        var delay = scene.Add("delay", new SpriteRenderer { sprite = T("white"), size = new Vec3(3.2f, 0.05f), color = new Rgba(1, 1, 1, 0.4f), sortingLayer = "ui" },
+        var delay = canvas.Add("delay", new SpriteRenderer { sprite = T("white"), size = new Vec3(3.2f, 0.05f), color = new Rgba(1, 1, 1, 0.4f), sortingLayer = "ui" },
             new Slider { minValue = -0.15f, maxValue = 0.125f, width = 3.2f });
         delay.transform.localPosition = new Vec3(6.6f, -1.35f);
         delay.Add("zero", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.04f, 0.32f), color = new Rgba(1, 1, 1, 0.6f), sortingLayer = "ui" })
             .transform.localPosition = new Vec3((0.15f / 0.275f - 0.5f) * 3.2f, 0);
         delay.Add("handle", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.09f, 0.42f), color = Gold, sortingLayer = "ui", sortingOrder = 1 });
-        // corner readouts follow the window's edges
-        ViewAnchor.At(songname.owner, -1, 1);
-        ViewAnchor.At(autoplayLabel, -1, 1);
-        ViewAnchor.At(fps, 1, -1);
-        ViewAnchor.At(tscore, 1, 1);
-        var prompt = scene.Add("prompt", new Text { text = "Press any key, tap or click to start", fontSize = 0.36f, color = new Rgba(1, 1, 1, 0.85f) });
+        Anchor(songname.owner, 0, 1);
+        Anchor(autoplayLabel, 0, 1);
+        Anchor(fps, 1, 0);
+        Anchor(tscore, 1, 1);
+        var prompt = canvas.Add("prompt", new Text { text = "Press any key, tap or click to start", fontSize = 0.36f, color = new Rgba(1, 1, 1, 0.85f) });
         prompt.transform.localPosition = new Vec3(0, -4.72f);
-        ViewAnchor.At(prompt, 0, -1);
+        Anchor(prompt, 0.5f, 0);
 
         // conductor and judge
         var geer = scene.Add("geer", new read(), new AudioSource());
@@ -122,8 +128,15 @@ public static class SampleScene
         reader.refuse = m => Launch.Refuse(scene.host, m);
 
         BuildResults(scene, arrange, T);
-        var pauseButton = BuildPause(scene, geer, T);
+        var pauseButton = BuildPause(scene, canvas, geer, T);
         reader.pausebutton = pauseButton;
+    }
+
+    /// <summary>Keeps an object laid out in the 16:9 view at a point of the window's edge (0..1 each way), as far from it as it was placed.</summary>
+    static void Anchor(GameObject o, float ax, float ay)
+    {
+        var p = o.transform.localPosition;
+        o.AddComponent(UiRect.At(ax, ay, p.x - (ax - 0.5f) * LayoutSize.x, p.y - (ay - 0.5f) * LayoutSize.y, 0, 0));
     }
 
     static Animator Popup() => new Animator().Clip(new AnimationClip
@@ -178,12 +191,12 @@ public static class SampleScene
         rk.quitbutton = quit;
     }
 
-    static GameObject BuildPause(Scene scene, GameObject geer, Func<string, Texture> T)
+    static GameObject BuildPause(Scene scene, GameObject canvas, GameObject geer, Func<string, Texture> T)
     {
-        var pausebutton = scene.Add("pausebutton", new SpriteRenderer { sprite = T("pause"), size = new Vec3(0.62f, 0.62f), color = new Rgba(1, 1, 1, 0.8f), sortingLayer = "ui" },
+        var pausebutton = canvas.Add("pausebutton", new SpriteRenderer { sprite = T("pause"), size = new Vec3(0.62f, 0.62f), color = new Rgba(1, 1, 1, 0.8f), sortingLayer = "ui" },
             new pause { song = geer }, new Button { size = new Vec3(0.8f, 0.8f) });
         pausebutton.transform.localPosition = new Vec3(-8.45f, 4.45f);
-        ViewAnchor.At(pausebutton, -1, 1);
+        Anchor(pausebutton, 0, 1);
 
         var pausesystem = scene.Add("pausesystem");
         pausesystem.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" });

@@ -1,0 +1,175 @@
+namespace Twinhand.platform;
+
+/// <summary>Walks a scene once for a camera and fills its draw list: what is visible, placed in the camera's pixels, sorted.</summary>
+internal sealed class DrawListBuilder
+{
+    public void Build(Scene scene, Camera cam, DrawList list)
+    {
+        list.Clear();
+        list.camera = cam;
+        var host = scene.host;
+        var table = host.sortingLayers;
+        this.table = table;
+        this.cam = cam;
+        this.list = list;
+        pr = cam.pixelRect;
+        ppu = cam.PixelsPerUnit;
+        var c = cam.transform.position;
+        cx = pr.x + pr.width * 0.5f - c.x * ppu;
+        cy = pr.y + pr.height * 0.5f + c.y * ppu;
+        // depth-first from the roots, the scene's own order; inactive branches are skipped whole
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0, default);
+        this.cam = null;
+        this.list = null;
+        list.Sort();
+        int sky = 0;
+        if (cam.skyLayer != null)
+            while (sky < list.count && cam.SkyIncludes(list[sky].layerIndex, list[sky].order, table)) sky++;
+        list.skyEnd = sky;
+    }
+
+    Camera cam;
+    DrawList list;
+    SortingLayerTable table;
+    RectF pr;
+    float ppu, cx, cy;
+
+    void Visit(GameObject o, int clipDepth, RectF clip)
+    {
+        if (o.destroyed || !o.activeSelf) return;
+        if (o.clipper != null && ((Component)o.clipper).isActiveAndEnabled && o.clipper.GetClip(cam, out var r))
+        {
+            clip = clipDepth > 0 ? RectF.Intersect(clip, r) : r;
+            clipDepth++;
+        }
+        if (cam.Draws(o.layer))
+        {
+            if (o.willRenderCount > 0) CallWillRender(o);
+            var comps = o.components;
+            for (int j = 0; j < comps.Count; j++)
+            {
+                if (comps[j] is not Renderer rd || !rd.enabled || rd.color.a <= 0.001f) continue;
+                int before = list.builtItems;
+                switch (rd)
+                {
+                    case SpriteRenderer s: AddSprite(list, s, pr, ppu, cx, cy); break;
+                    case MeshRenderer m: AddMesh(list, m, ppu, cx, cy); break;
+                    case Text t: AddText(list, t, ppu, cx, cy); break;
+                }
+                if (clipDepth > 0) list.ClipFrom(before, clip);
+            }
+        }
+        var ch = o.children;
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i], clipDepth, clip);
+    }
+
+    static void CallWillRender(GameObject o)
+    {
+        var comps = o.components;
+        for (int j = 0; j < comps.Count; j++)
+            if (comps[j] is IWillRenderObject w && comps[j].isActiveAndEnabled) w.OnWillRenderObject();
+    }
+
+    /// <summary>The innermost clip of the object's ancestors (itself included), intersected with the ones around it.</summary>
+    internal static bool FindClip(GameObject o, Camera cam, out RectF clip)
+    {
+        clip = default;
+        bool any = false;
+        for (var p = o; p != null; p = p.parent)
+        {
+            if (p.clipper == null || !((Component)p.clipper).isActiveAndEnabled) continue;
+            if (!p.clipper.GetClip(cam, out var r)) continue;
+            clip = any ? RectF.Intersect(clip, r) : r;
+            any = true;
+        }
+        return any;
+    }
+
+    static void Layer(ref DrawItem it, Renderer r, SortingLayerTable t)
+    {
+        it.source = r;
+        it.layerIndex = r.LayerIndex(t);
+        it.order = r.sortingOrder;
+        it.material = r.material;
+        it.color = r.color;
+    }
+
+    void AddSprite(DrawList list, SpriteRenderer s, RectF pr, float ppu, float cx, float cy)
+    {
+        var tr = s.transform;
+        var scale = tr.lossyScale;
+        float w = s.size.x * scale.x * ppu, h = s.size.y * scale.y * ppu;
+        var wp = tr.position;
+        float px = cx + wp.x * ppu, py = cy - wp.y * ppu;
+        if (s.coverView)
+        {
+            // fills the camera's rectangle, keeping the picture's aspect
+            float sw = pr.width, sh = pr.height;
+            float k = s.sprite != null ? Math.Max(sw / s.sprite.width, sh / s.sprite.height) : 1;
+            w = s.sprite != null ? s.sprite.width * k : sw;
+            h = s.sprite != null ? s.sprite.height * k : sh;
+            px = pr.x + sw / 2; py = pr.y + sh / 2;
+        }
+        bool fx = s.flipX ^ (w < 0), fy = s.flipY ^ (h < 0);
+        w = Math.Abs(w); h = Math.Abs(h);
+        if (w < 0.01f || h < 0.01f) return;
+        ref var it = ref list.Add();
+        Layer(ref it, s, table);
+        it.kind = s.sprite != null ? DrawKind.Sprite : DrawKind.Rect;
+        it.texture = s.sprite;
+        it.x = px; it.y = py; it.w = w; it.h = h;
+        it.originX = s.pivotX * w; it.originY = (1 - s.pivotY) * h;
+        it.rotation = tr.rotation;
+        it.flipX = fx; it.flipY = fy;
+        it.opaque = s.opaque && s.color.a >= 0.999f;
+    }
+
+    void AddMesh(DrawList list, MeshRenderer m, float ppu, float cx, float cy)
+    {
+        var mesh = m.GetComponent<MeshFilter>()?.mesh;
+        if (mesh == null || mesh.indexCount == 0) return;
+        var tr = m.transform.localToWorld;
+        int start = list.ReserveVertices(mesh.indexCount);
+        var v = list.vertices;
+        int k = start;
+        for (int i = 0; i < mesh.indexCount; i++)
+        {
+            int vi = mesh.triangles[i];
+            var w = tr.Apply(mesh.vertices[vi]);
+            v[k++] = cx + w.x * ppu;
+            v[k++] = cy - w.y * ppu;
+            v[k++] = mesh.uv[vi * 2];
+            v[k++] = mesh.uv[vi * 2 + 1];
+        }
+        ref var it = ref list.Add();
+        Layer(ref it, m, table);
+        it.kind = DrawKind.Mesh;
+        it.texture = m.texture;
+        it.vertexStart = start;
+        it.vertexCount = mesh.indexCount;
+    }
+
+    void AddText(DrawList list, Text t, float ppu, float cx, float cy)
+    {
+        var lines = t.Lines();
+        if (lines.Length == 0) return;
+        float px = t.fontSize * ppu * Math.Abs(t.transform.lossyScale.y);
+        if (px < 1) return;
+        var wp = t.transform.position;
+        float x = cx + wp.x * ppu, y = cy - wp.y * ppu - lines.Length * px * 0.5f;
+        foreach (var line in lines)
+        {
+            ref var it = ref list.Add();
+            Layer(ref it, t, table);
+            it.kind = DrawKind.Text;
+            it.text = line;
+            it.x = x; it.y = y;
+            it.px = px;
+            it.spacing = px * 0.02f;
+            it.align = t.align;
+            it.bold = t.bold;
+            y += px;
+        }
+    }
+}

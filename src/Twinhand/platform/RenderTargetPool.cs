@@ -1,0 +1,61 @@
+namespace Twinhand.platform;
+
+/// <summary>
+/// Temporary render targets by size and filter. A target taken during a frame goes back at the end of
+/// that frame at the latest; targets unused for a while are freed.
+/// </summary>
+public sealed class RenderTargetPool
+{
+    readonly IRenderBackend backend;
+    readonly List<(RenderTexture rt, long lastUsedFrame)> all = new();
+    long frame;
+    /// <summary>Targets not taken for this many frames are freed.</summary>
+    public int keepFrames = 120;
+
+    public RenderTargetPool(IRenderBackend backend) { this.backend = backend; }
+
+    public int liveCount => all.Count;
+    public int inUseCount { get { int n = 0; foreach (var e in all) if (e.rt.inUse) n++; return n; } }
+
+    public RenderTexture GetTemporary(int width, int height, bool bilinear = true)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        for (int i = 0; i < all.Count; i++)
+        {
+            var rt = all[i].rt;
+            if (!rt.inUse && rt.width == width && rt.height == height && rt.bilinear == bilinear)
+            {
+                rt.inUse = true;
+                all[i] = (rt, frame);
+                return rt;
+            }
+        }
+        var made = new RenderTexture(width, height, bilinear, $"temp{width}x{height}#{all.Count}") { temporary = true, inUse = true };
+        all.Add((made, frame));
+        return made;
+    }
+
+    public void ReleaseTemporary(RenderTexture rt)
+    {
+        if (rt == null || !rt.temporary) return;
+        rt.inUse = false;
+    }
+
+    /// <summary>End of a frame: every target goes back; long-unused ones are freed.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            var (rt, last) = all[i];
+            rt.inUse = false;
+            if (frame - last > keepFrames) { backend.ReleaseTarget(rt); all.RemoveAt(i); }
+        }
+    }
+
+    public void Clear()
+    {
+        foreach (var (rt, _) in all) backend.ReleaseTarget(rt);
+        all.Clear();
+    }
+}
