@@ -1,49 +1,29 @@
 namespace Twinhand.platform;
 
 /// <summary>
-/// A clickable rectangle of <see cref="size"/> world units centred on the object. It fires when a
-/// pointer that went down inside it comes up inside it (or at once on press with <see cref="onPress"/>).
+/// A pressable rectangle. It fires when the pointer that went down on it comes up on it (or at once on
+/// press with <see cref="onPress"/>), on its <see cref="shortcut"/> key, and on Enter while selected;
+/// nothing fires while a dialog above it blocks it or while a text field is being edited.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : PointerTarget
 {
-    public Vec3 size = Vec3.one;
     public Action onClick;
     public bool onPress;
     /// <summary>Key that presses the button too.</summary>
     public Key shortcut = Key.None;
-    public bool interactable = true;
-    bool armed;
 
-    public bool hovered { get; private set; }
-
-    public bool Contains(Vec3 screen)
-    {
-        var w = scene.mainCamera.ScreenToWorldPoint(screen);
-        var p = transform.position;
-        var s = transform.lossyScale;
-        return Math.Abs(w.x - p.x) <= Math.Abs(size.x * s.x) * 0.5f && Math.Abs(w.y - p.y) <= Math.Abs(size.y * s.y) * 0.5f;
-    }
+    public bool hovered => isHovered;
 
     public override void Update()
     {
-        if (!interactable) { armed = false; return; }
-        var input = Input;
-        hovered = Contains(input.mousePosition);
-        if (shortcut != Key.None && input.GetKeyDown(shortcut)) { Fire(); return; }
-        if (input.pointerPressed && hovered)
-        {
-            if (onPress) { Fire(); return; }
-            armed = true;
-        }
-        if (input.pointerReleased)
-        {
-            if (armed && hovered) Fire();
-            armed = false;
-        }
-        if (!input.pointerHeld && !input.pointerReleased) armed = false;
+        if (!interactable || shortcut == Key.None || !Input.GetKeyDown(shortcut)) return;
+        if (host.router.BlockedByModal(this)) return;
+        Fire();
     }
 
-    void Fire() { armed = false; onClick?.Invoke(); }
+    public override void OnPointerDown(PointerEvent e) { if (onPress) Fire(); }
+    public override void OnPointerUp(PointerEvent e, bool inside) { if (!onPress && inside) Fire(); }
+    public override void OnSubmit() => Fire();
 
-    public override void OnDisable() { armed = false; }
+    void Fire() { if (interactable) onClick?.Invoke(); }
 }

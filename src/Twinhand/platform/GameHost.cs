@@ -28,6 +28,8 @@ public class GameHost : IDisposable
     /// <summary>The camera drawing now (while draw lists are built and image hooks run), else null.</summary>
     public Camera currentCamera { get; internal set; }
     public readonly SceneDirector scenes;
+    /// <summary>Hands presses, the wheel and keys to the scene's controls.</summary>
+    public readonly InputRouter router;
     /// <summary>Folder of default copies of the settings files shipped with the game.</summary>
     public readonly string packageDir;
     readonly Random random;
@@ -56,6 +58,7 @@ public class GameHost : IDisposable
         resources = new Resources(assetsDir, audio, render);
         packageDir = Path.Combine(Path.GetFullPath(assetsDir), "package");
         scenes = new SceneDirector(this);
+        router = new InputRouter(this);
         frames = new FrameRenderer(this, render);
         var (w, h) = render.ScreenSize();
         screen.Set(w, h);
@@ -93,6 +96,11 @@ public class GameHost : IDisposable
         var (sw, sh) = render.ScreenSize();
         screen.Set(sw, sh);
         inputSource.Poll(input, clock);
+        if (scenes.current is Scene routed)
+        {
+            router.Route(routed);
+            routed.keyFingers?.Apply(input, router.textEditing);
+        }
         audio.Update(clock.unscaledDeltaTime);
         var t0 = Stopwatch.GetTimestamp();
         scenes.current?.Step();

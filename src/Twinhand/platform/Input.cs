@@ -30,6 +30,15 @@ public sealed class Input
     public bool GetKeyDown(Key k) => keysPressed[(int)k];
     public bool GetKey(Key k) => keysDown[(int)k];
 
+    /// <summary>A text field took this frame's keys: nothing else sees them.</summary>
+    internal void ConsumeKeys()
+    {
+        Array.Clear(keysPressed);
+        Array.Clear(keysDown);
+        typed.Clear();
+        anyKeyDown = pointerPressed;
+    }
+
     internal void Clear()
     {
         touches.Clear();

@@ -3,19 +3,12 @@ using Raylib_cs;
 namespace Twinhand.platform;
 
 /// <summary>
-/// Window input as touches: the left mouse button is a finger (down = began, moved while held = moved,
-/// held still = stationary, up = ended); each playing key is a finger (down = began, held = stationary,
-/// up = ended); slide keys report moved while held; real touches are fingers of their own.
+/// Window input: keys by name, typed text, and touches: the left mouse button is a finger (down = began,
+/// moved while held = moved, held still = stationary, up = ended); real touches are fingers of their own.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    /// <summary>Keys that act as fingers held on the screen.</summary>
-    public static readonly KeyboardKey[] PlayKeys =
-        [KeyboardKey.D, KeyboardKey.F, KeyboardKey.J, KeyboardKey.K, KeyboardKey.S, KeyboardKey.L, KeyboardKey.E, KeyboardKey.I];
-    /// <summary>Keys that act as fingers sliding across the screen.</summary>
-    public static readonly KeyboardKey[] SlideKeys = [KeyboardKey.Space, KeyboardKey.G, KeyboardKey.H];
-
-    const int MouseFinger = 0, KeyFingerBase = 1000, TouchFingerBase = 2000;
+    const int MouseFinger = 0, TouchFingerBase = 2000;
     readonly List<Touch> fingers = new();
     // reused every frame so reading input allocates nothing
     readonly HashSet<int> pressedNow = new(), seen = new();
@@ -63,9 +56,6 @@ public sealed class RaylibInput : IInputSource
         foreach (var kv in keyMap) input.keysDown[(int)kv.Value] = Raylib.IsKeyDown((KeyboardKey)kv.Key);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0) input.typed.Append(char.ConvertFromUtf32(ch));
-
-        foreach (var key in PlayKeys) KeyFinger(key, pressedNow, moving: false);
-        foreach (var key in SlideKeys) KeyFinger(key, pressedNow, moving: true);
 
         var mp = Raylib.GetMousePosition();
         var mouse = new Vec3(mp.X, mp.Y);
@@ -118,22 +108,6 @@ public sealed class RaylibInput : IInputSource
             if (f.fingerId >= TouchFingerBase && !seen.Contains(f.fingerId)) { f.phase = TouchPhase.Ended; fingers[i] = f; }
         }
         input.touches.AddRange(fingers);
-    }
-
-    void KeyFinger(KeyboardKey key, HashSet<int> pressedNow, bool moving)
-    {
-        int id = KeyFingerBase + (int)key;
-        int i = Index(id);
-        bool down = Raylib.IsKeyDown(key);
-        if (i < 0)
-        {
-            if (pressedNow.Contains((int)key))
-                fingers.Add(new Touch { fingerId = id, phase = TouchPhase.Began, position = new Vec3(-1, -1) });
-            return;
-        }
-        var f = fingers[i];
-        f.phase = down ? (moving ? TouchPhase.Moved : TouchPhase.Stationary) : TouchPhase.Ended;
-        fingers[i] = f;
     }
 
     int Index(int id)

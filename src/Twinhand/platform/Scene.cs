@@ -24,6 +24,9 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Roots => roots;
 
     internal readonly List<Camera> cameras = new();
+    internal readonly List<PointerTarget> pointerTargets = new();
+    /// <summary>The keys that are fingers in this scene, when it plays.</summary>
+    internal KeyFingers keyFingers;
     /// <summary>Laid-out components ever added (the layout pass is skipped while there are none).</summary>
     internal int layoutCount;
     public IReadOnlyList<Camera> Cameras => cameras;

@@ -42,6 +42,7 @@ public sealed class SceneDirector
         pending = -1;
         var kept = current?.TakeKept() ?? new List<GameObject>();
         current?.Unload();
+        host.router.SceneChanged();
         var scene = new Scene(host, list[index].name);
         current = scene;
         currentIndex = index;

@@ -38,6 +38,30 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>In the next frame this key goes down (and counts as any key).</summary>
     public void PressKey(Key k) => keysPending.Add(k);
 
+    readonly HashSet<Key> held = new();
+    string typing;
+
+    /// <summary>Holds a key down from the next frame on (it counts as pressed in that frame), or lets it go.</summary>
+    public void HoldKey(Key k, bool down)
+    {
+        if (down && held.Add(k)) keysPending.Add(k);
+        else if (!down) held.Remove(k);
+    }
+
+    /// <summary>In the next frame these characters are typed: each letter, digit or space key goes down, and the text arrives.</summary>
+    public void TypeText(string text) => typing = (typing ?? "") + text;
+
+    public static Key KeyOf(char c) => c switch
+    {
+        >= 'a' and <= 'z' => Key.A + (c - 'a'),
+        >= 'A' and <= 'Z' => Key.A + (c - 'A'),
+        >= '0' and <= '9' => Key.D0 + (c - '0'),
+        ' ' => Key.Space,
+        '-' => Key.Minus,
+        '.' => Key.Period,
+        _ => Key.None,
+    };
+
     public int Pending => events.Count - next;
 
     public void Poll(Input input, GameClock clock)
@@ -54,6 +78,16 @@ public sealed class ScriptedInput : IInputSource
         if (keyPending) { input.anyKeyDown = true; keyPending = false; }
         foreach (var k in keysPending) { input.keysPressed[(int)k] = true; input.anyKeyDown = true; }
         keysPending.Clear();
+        Array.Clear(input.keysDown);
+        foreach (var k in held) input.keysDown[(int)k] = true;
+        if (typing != null)
+        {
+            input.typed.Append(typing);
+            foreach (var ch in typing)
+                if (KeyOf(ch) is var k && k != Key.None) { input.keysPressed[(int)k] = true; input.keysDown[(int)k] = true; }
+            input.anyKeyDown = true;
+            typing = null;
+        }
 
         for (int i = fingers.Count - 1; i >= 0; i--)
             if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);

@@ -2,19 +2,21 @@ namespace Twinhand.platform;
 
 /// <summary>
 /// A horizontal slider of <see cref="width"/> world units centred on its object: a track and a handle
-/// (the child "handle", moved along x). With <see cref="interactable"/> the pointer drags it and it
-/// reports changes through <see cref="onValueChanged"/>.
+/// (the child "handle", moved along x). With <see cref="interactable"/> the pointer drags it, the wheel
+/// and the arrow keys step it, and it reports changes through <see cref="onValueChanged"/>.
 /// </summary>
-public sealed class Slider : Component
+public sealed class Slider : PointerTarget
 {
     public float minValue = 0, maxValue = 1;
     public bool wholeNumbers;
     public float width = 4;
-    public bool interactable;
+    /// <summary>Wheel and arrow-key step (0: a twentieth of the range, or 1 for whole numbers).</summary>
+    public float step;
     public Action<float> onValueChanged;
     float current;
-    bool dragging;
     GameObject handle;
+
+    public Slider() { interactable = false; }
 
     public float value
     {
@@ -50,15 +52,39 @@ public sealed class Slider : Component
         handle.transform.localPosition = new Vec3((normalizedValue - 0.5f) * width, p.y, p.z);
     }
 
-    public override void Update()
+    // the track is thin: the handle can be caught a little beyond its ends and above and below it
+    public override bool HitTest(Vec3 world)
     {
-        if (!interactable) return;
-        var input = Input;
-        var w = scene.mainCamera.ScreenToWorldPoint(input.mousePosition);
-        var local = transform.InverseTransformPoint(w);
-        if (input.pointerPressed && Math.Abs(local.x) <= width / 2 + 0.3f && Math.Abs(local.y) <= 0.5f) dragging = true;
-        if (!input.pointerHeld) dragging = false;
-        if (dragging) value = minValue + (Math.Clamp(local.x / width + 0.5f, 0, 1)) * (maxValue - minValue);
+        var local = transform.InverseTransformPoint(world);
+        return Math.Abs(local.x) <= width / 2 + 0.3f && Math.Abs(local.y) <= 0.5f;
+    }
+
+    public override RectF HitRect()
+    {
+        var p = transform.position; var s = transform.lossyScale;
+        float w = (width + 0.6f) * Math.Abs(s.x), h = Math.Abs(s.y);
+        return new RectF(p.x - w / 2, p.y - h / 2, w, h);
+    }
+
+    public override bool TakesDrag => true;
+    public override void OnPointerDown(PointerEvent e) => Follow(e.worldPosition);
+    public override void OnPointerDrag(PointerEvent e) => Follow(e.worldPosition);
+
+    void Follow(Vec3 world)
+    {
+        var local = transform.InverseTransformPoint(world);
+        value = minValue + Math.Clamp(local.x / width + 0.5f, 0, 1) * (maxValue - minValue);
+    }
+
+    float Step => step > 0 ? step : wholeNumbers ? 1 : (maxValue - minValue) / 20f;
+
+    public override bool OnWheel(float amount) { value += Math.Sign(amount) * Step; return true; }
+
+    public override bool OnNavigateKey(Key k)
+    {
+        if (k == Key.Left) { value -= Step; return true; }
+        if (k == Key.Right) { value += Step; return true; }
+        return false;
     }
 
     public override void OnCloned(Component original) { handle = null; }

@@ -12,6 +12,8 @@ public static class SampleScene
     public static readonly Rgba Warm = Rgba.Hex("#FFB347");
     public static readonly Rgba Cool = Rgba.Hex("#4FD8FF");
     static readonly Rgba Gold = Rgba.Hex("#FFE27A");
+    static readonly Key[] HoldKeys = [Key.D, Key.F, Key.J, Key.K, Key.S, Key.L, Key.E, Key.I];
+    static readonly Key[] SlideKeys = [Key.Space, Key.G, Key.H];
     const float DialRadius = 4.3f;
     /// <summary>World width always in view: the dial and the readouts beside it.</summary>
     const float FieldWidth = 17.7f;
@@ -77,6 +79,9 @@ public static class SampleScene
         var prompt = canvas.Add("prompt", new Text { text = "Press any key, tap or click to start", fontSize = 0.36f, color = new Rgba(1, 1, 1, 0.85f) });
         prompt.transform.localPosition = new Vec3(0, -4.72f);
         Anchor(prompt, 0.5f, 0);
+
+        // keys as fingers: held keys tap and hold, slide keys move
+        scene.Add("keys", new KeyFingers { holdKeys = HoldKeys, slideKeys = SlideKeys });
 
         // conductor and judge
         var geer = scene.Add("geer", new read(), new AudioSource());
