@@ -9,6 +9,7 @@ namespace Twinhand.platform;
 public sealed class RaylibInput : IInputSource
 {
     const int MouseFinger = 0, TouchFingerBase = 2000;
+    static readonly KeyboardKey[] RepeatKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
     readonly List<Touch> fingers = new();
     // reused every frame so reading input allocates nothing
     readonly HashSet<int> pressedNow = new(), seen = new();
@@ -53,6 +54,9 @@ public sealed class RaylibInput : IInputSource
             if (keyMap.TryGetValue(k, out var key)) input.keysPressed[(int)key] = true;
             input.anyKeyDown = true;
         }
+        // held editing keys repeat, as in any text box
+        foreach (var rk in RepeatKeys)
+            if (Raylib.IsKeyPressedRepeat(rk) && keyMap.TryGetValue((int)rk, out var rkey)) input.keysPressed[(int)rkey] = true;
         foreach (var kv in keyMap) input.keysDown[(int)kv.Value] = Raylib.IsKeyDown((KeyboardKey)kv.Key);
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0) input.typed.Append(char.ConvertFromUtf32(ch));

@@ -62,6 +62,12 @@ public sealed class ScriptedInput : IInputSource
         _ => Key.None,
     };
 
+    float wheelPending;
+    Vec3? pointerAt;
+
+    /// <summary>In the next frame the wheel turns (positive = away from the player) with the pointer at a screen point.</summary>
+    public void Wheel(float amount, Vec3 at) { wheelPending += amount; pointerAt = at; }
+
     public int Pending => events.Count - next;
 
     public void Poll(Input input, GameClock clock)
@@ -112,6 +118,9 @@ public sealed class ScriptedInput : IInputSource
             }
         }
         input.touches.AddRange(fingers);
+        if (pointerAt is Vec3 pa) { input.mousePosition = pa; pointerAt = null; }
+        input.wheel = wheelPending;
+        wheelPending = 0;
         input.pointerHeld = false;
         foreach (var f in fingers)
             if (f.HasPosition && f.phase != TouchPhase.Ended && f.phase != TouchPhase.Canceled) { input.pointerHeld = true; input.mousePosition = f.position; break; }
