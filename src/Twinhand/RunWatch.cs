@@ -120,6 +120,11 @@ public sealed class RunWatch
             d["rank"] = scorebook.getrank((int)judge.score);
             d["autoplay"] = judge.autoplay;
         }
+        var live = host.LiveCounts();
+        d["live_textures"] = live.textures;
+        d["live_sounds"] = live.sounds;
+        d["live_streams"] = live.streams;
+        d["live_objects"] = live.objects;
         if (window)
         {
             d["frame_us_median"] = Math.Round(host.frameStats.Median, 1);

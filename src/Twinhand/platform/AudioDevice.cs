@@ -29,6 +29,8 @@ public interface IAudioDevice : IDisposable
     bool IsReal { get; }
     AudioClip Load(string filePath, string name);
     IVoice CreateVoice(AudioClip clip);
+    /// <summary>Frees what the clip holds; safe to call twice.</summary>
+    void Unload(AudioClip clip);
     AudioConfiguration GetConfiguration();
     /// <summary>Applies new settings; clips loaded afterwards use them.</summary>
     bool Reset(AudioConfiguration config);
@@ -68,6 +70,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public bool IsReal => false;
     public AudioClip Load(string filePath, string name) => AudioClip.FromHeader(filePath, name);
     public IVoice CreateVoice(AudioClip clip) => new SilentVoice(clip);
+    public void Unload(AudioClip clip) { if (clip != null) clip.handle = null; }
     public AudioConfiguration GetConfiguration() => config;
     public bool Reset(AudioConfiguration c) { config = c; return true; }
     public void Update(double realSeconds) { }

@@ -56,6 +56,9 @@ public class GameHost : IDisposable
         files = new DataFiles(dataDir);
         prefs = new Prefs(files, log);
         resources = new Resources(assetsDir, audio, render);
+        resources.SetLog(log);
+        // the player's own resources come before the built-in ones
+        resources.AddStoreFirst(Path.Combine(files.directory, "Resources"));
         packageDir = Path.Combine(Path.GetFullPath(assetsDir), "package");
         scenes = new SceneDirector(this);
         router = new InputRouter(this);
@@ -86,6 +89,11 @@ public class GameHost : IDisposable
         var p = Path.Combine(packageDir, Path.GetFileName(name));
         return File.Exists(p) ? File.ReadAllText(p) : "";
     }
+
+    /// <summary>What is loaded now: textures, sounds, music streams, shaders, render targets and scene objects.</summary>
+    public (int textures, int sounds, int streams, int shaders, int targets, int objects) LiveCounts() =>
+        (resources.liveTextures, resources.liveSounds, resources.liveStreams, resources.liveShaders, frames.liveTargets,
+         scenes.current?.AllObjects.Count ?? 0);
 
     public T Service<T>() where T : class => services.TryGetValue(typeof(T), out var o) ? (T)o : null;
 

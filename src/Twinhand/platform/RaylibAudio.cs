@@ -56,6 +56,17 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return new SoundVoice(clip, (Sound)clip.handle, pool);
     }
 
+    public void Unload(AudioClip clip)
+    {
+        if (clip?.handle == null) return;
+        var h = clip.handle;
+        clip.handle = null;
+        if (!ready) return;
+        if (aliases.Remove(clip, out var pool)) foreach (var a in pool) Raylib.UnloadSoundAlias(a);
+        if (h is Music m) { Raylib.StopMusicStream(m); Raylib.UnloadMusicStream(m); }
+        else if (h is Sound snd) Raylib.UnloadSound(snd);
+    }
+
     public AudioConfiguration GetConfiguration() => config;
 
     public bool Reset(AudioConfiguration c)

@@ -1,18 +1,26 @@
+using System.Reflection;
 using System.Text;
 
 namespace Twinhand.platform;
 
 /// <summary>
-/// Built-in resources under the assets folder, addressed by path without extension ("texts/song_ez").
-/// Loaded clips, textures and fonts are cached for the life of the host.
+/// Resources addressed by path without extension ("texts/song_ez"), looked up in layered stores: a user
+/// folder first (in the data directory), then the built-in assets. A path never leaves its store.
+/// What a scene loads is released when the next scene has been built, unless that scene uses it too or
+/// an object carried over holds it.
 /// </summary>
 public sealed class Resources
 {
+    /// <summary>The built-in assets folder.</summary>
     public readonly string root;
+    readonly List<string> stores = new();
     readonly Audio audio;
     readonly IRenderBackend render;
-    readonly Dictionary<string, AudioClip> clips = new();
-    readonly Dictionary<string, Texture> textures = new();
+    readonly Dictionary<string, (AudioClip clip, int gen)> clips = new();
+    readonly Dictionary<string, (Texture tex, int gen)> textures = new();
+    readonly Dictionary<string, (Shader shader, int gen)> shaders = new();
+    int generation;
+    Log log;
 
     static readonly string[] textExts = [".json", ".txt", ""];
     static readonly string[] audioExts = [".qoa", ".ogg", ".wav", ".flac", ".mp3"];
@@ -21,53 +29,156 @@ public sealed class Resources
     public Resources(string root, Audio audio, IRenderBackend render)
     {
         this.root = Path.GetFullPath(root);
+        stores.Add(this.root);
         this.audio = audio;
         this.render = render;
     }
 
-    /// <summary>The file behind a resource path, or null. Paths that leave the assets folder find nothing.</summary>
+    internal void SetLog(Log l) => log = l;
+
+    /// <summary>Adds a store looked up before the ones already there (the player's own folder).</summary>
+    public void AddStoreFirst(string folder) => stores.Insert(0, Path.GetFullPath(folder));
+
+    public IReadOnlyList<string> Stores => stores;
+
+    /// <summary>The file behind a resource path in the first store that has it, or null. Paths that leave their store find nothing.</summary>
     public string Resolve(string path, string[] exts)
     {
-        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path)) return null;
+        if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\0')) return null;
         var norm = path.Replace('\\', '/');
         if (norm.Split('/').Any(p => p == ".." || p == ".")) return null;
-        foreach (var e in exts)
-        {
-            var f = Path.GetFullPath(Path.Combine(root, norm + e));
-            if (f.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(f)) return f;
-        }
+        foreach (var store in stores)
+            foreach (var e in exts)
+            {
+                var f = Path.GetFullPath(Path.Combine(store, norm + e));
+                if (Inside(store, f) && File.Exists(f) && LinkStaysInside(store, f)) return f;
+            }
         return null;
+    }
+
+    static bool Inside(string store, string full) => full.StartsWith(store + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
+    // a link inside a store must not lead out of it
+    static bool LinkStaysInside(string store, string full)
+    {
+        try
+        {
+            var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
+            return target == null || Inside(store, Path.GetFullPath(target.FullName));
+        }
+        catch (IOException) { return false; }
     }
 
     /// <summary>A text asset's content, or null when missing.</summary>
     public string LoadText(string path)
     {
         var f = Resolve(path, textExts);
-        return f == null ? null : File.ReadAllText(f, Encoding.UTF8);
+        if (f == null) return null;
+        try { return File.ReadAllText(f, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log?.Error($"cannot read {f}: {e.Message}"); return null; }
     }
 
     /// <summary>An audio clip, or null when missing or unreadable.</summary>
     public AudioClip LoadClip(string path)
     {
-        if (path != null && clips.TryGetValue(path, out var c)) return c;
+        if (path != null && clips.TryGetValue(path, out var c)) { clips[path] = (c.clip, generation); return c.clip; }
         var f = Resolve(path, audioExts);
         if (f == null) return null;
-        c = audio.device.Load(f, path);
-        if (c != null) clips[path] = c;
-        return c;
+        var clip = audio.device.Load(f, path);
+        if (clip != null) clips[path] = (clip, generation);
+        return clip;
     }
 
     /// <summary>A texture (drawable picture), or null when missing.</summary>
     public Texture LoadTexture(string path)
     {
-        if (path != null && textures.TryGetValue(path, out var t)) return t;
+        if (path != null && textures.TryGetValue(path, out var t)) { textures[path] = (t.tex, generation); return t.tex; }
         var f = Resolve(path, imageExts);
         if (f == null) return null;
-        t = render.LoadTexture(f, path);
-        if (t != null) textures[path] = t;
-        return t;
+        var tex = render.LoadTexture(f, path);
+        if (tex != null) textures[path] = (tex, generation);
+        return tex;
     }
 
-    /// <summary>A file in the assets folder by path with its extension ("fonts/twinhand.ttf").</summary>
+    /// <summary>
+    /// A shader program ("shaders/blur" → blur.fs, and blur.vs when there is one), compiled by the backend.
+    /// Null when missing; one that does not compile comes back with <see cref="Shader.isSupported"/> false.
+    /// </summary>
+    public Shader LoadShader(string path)
+    {
+        if (path != null && shaders.TryGetValue(path, out var s)) { shaders[path] = (s.shader, generation); return s.shader; }
+        var fs = Resolve(path, [".fs"]);
+        if (fs == null) return null;
+        var vs = Resolve(path, [".vs"]);
+        var sh = new Shader { name = path, fragmentSource = File.ReadAllText(fs), vertexSource = vs != null ? File.ReadAllText(vs) : null };
+        render.CompileShader(sh);
+        if (!sh.isSupported) log?.Error($"shader {path} unavailable: {sh.error}");
+        shaders[path] = (sh, generation);
+        return sh;
+    }
+
+    /// <summary>A file in the stores by path with its extension ("fonts/twinhand.ttf").</summary>
     public string FilePath(string pathWithExtension) => Resolve(pathWithExtension, [""]);
+
+    public int liveTextures => textures.Count;
+    public int liveShaders => shaders.Count;
+    public int liveSounds { get { int n = 0; foreach (var c in clips.Values) if (!c.clip.streamed) n++; return n; } }
+    public int liveStreams { get { int n = 0; foreach (var c in clips.Values) if (c.clip.streamed) n++; return n; } }
+
+    /// <summary>A new scene is about to be built: what it loads or uses from now on is its own.</summary>
+    internal void BeginScene() => generation++;
+
+    /// <summary>Marks what carried-over objects hold as still in use.</summary>
+    internal void Keep(GameObject o)
+    {
+        foreach (var c in o.components)
+            foreach (var f in ResourceFields(c.GetType()))
+                Touch(f.GetValue(c));
+        foreach (var ch in o.children) Keep(ch);
+    }
+
+    void Touch(object v)
+    {
+        switch (v)
+        {
+            case Texture t: Restamp(textures, t); break;
+            case AudioClip a: Restamp(clips, a); break;
+            case Shader s: Restamp(shaders, s); break;
+            case Material m: Restamp(shaders, m.shader); foreach (var x in m.textures.Values) Touch(x); break;
+        }
+    }
+
+    void Restamp<T>(Dictionary<string, (T item, int gen)> d, T item) where T : class
+    {
+        foreach (var (k, e) in d)
+            if (e.item == item) { d[k] = (item, generation); return; }
+    }
+
+    /// <summary>Frees everything the new scene neither loaded nor carried over.</summary>
+    internal void Sweep()
+    {
+        Sweep(textures, render.UnloadTexture);
+        Sweep(clips, audio.device.Unload);
+        Sweep(shaders, render.UnloadShader);
+    }
+
+    void Sweep<T>(Dictionary<string, (T item, int gen)> d, Action<T> free)
+    {
+        List<string> gone = null;
+        foreach (var (k, e) in d) if (e.gen < generation) (gone ??= new()).Add(k);
+        if (gone == null) return;
+        foreach (var k in gone) { free(d[k].item); d.Remove(k); }
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+
+    static FieldInfo[] ResourceFields(Type t) => fieldCache.GetOrAdd(t, type =>
+    {
+        var list = new List<FieldInfo>();
+        for (var tt = type; tt != null && tt != typeof(Component); tt = tt.BaseType)
+            foreach (var f in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.FieldType == typeof(Texture) || f.FieldType == typeof(AudioClip) || f.FieldType == typeof(Shader) || f.FieldType == typeof(Material))
+                    list.Add(f);
+        return list.ToArray();
+    });
 }

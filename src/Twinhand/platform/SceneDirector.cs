@@ -46,9 +46,12 @@ public sealed class SceneDirector
         var scene = new Scene(host, list[index].name);
         current = scene;
         currentIndex = index;
-        foreach (var k in kept) scene.Receive(k);
+        host.resources.BeginScene();
+        foreach (var k in kept) { scene.Receive(k); host.resources.Keep(k); }
         list[index].build(scene);
         scene.EnsureCamera();
+        // what the old scene loaded and the new one does not use goes now
+        host.resources.Sweep();
         host.log.Info($"scene {scene.name}");
     }
 }

@@ -8,6 +8,8 @@ namespace Twinhand.scenes;
 public static class SampleScene
 {
     public const string Name = "SampleScene";
+    /// <summary>Where Quit leads from a run.</summary>
+    public const string QuitTo = StartupScene.Name;
 
     public static readonly Rgba Warm = Rgba.Hex("#FFB347");
     public static readonly Rgba Cool = Rgba.Hex("#4FD8FF");
@@ -250,7 +252,7 @@ public static class SampleScene
     static void Quit(Scene scene)
     {
         scene.host.clock.timeScale = 1;
-        scene.host.scenes.Load(0);
+        scene.host.scenes.Load(QuitTo);
     }
 
     /// <summary>Esc pauses a running run, and during the overlay starts the resume countdown.</summary>
