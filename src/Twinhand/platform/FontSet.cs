@@ -6,8 +6,9 @@ namespace Twinhand.platform;
 /// Faces tried in order for each character, with the text metrics both backends share: the first
 /// face that has a codepoint draws it (bold text tries the bold faces, then the regular ones), and a
 /// codepoint no face has is "missing" and takes a box <see cref="MissingWidthEm"/> wide.
-/// A pixel size is the height from the first regular face's descender to its ascender, which is also
-/// the distance between lines; the other faces are scaled to the same em, so mixed scripts line up.
+/// All faces share one em, so mixed scripts line up. A pixel size is the height of the line box,
+/// which is also the distance between lines: it spans the tallest ascender and the deepest descender
+/// of all the faces, so no face's glyphs reach out of their line.
 /// </summary>
 public sealed class FontSet
 {
@@ -19,7 +20,7 @@ public sealed class FontSet
     /// <summary>Faces for bold text, in the order they are tried: the bold faces, then the regular ones.</summary>
     public readonly IReadOnlyList<FontFace> bold;
 
-    // em height and ascent as fractions of the pixel size, from the first regular face
+    // em height and ascent as fractions of the pixel size
     readonly float emPerPx, ascentPerPx;
     readonly Dictionary<int, (FontFace face, float advanceEm)>[] lookup = [new(), new()];
 
@@ -27,12 +28,12 @@ public sealed class FontSet
     {
         regular = regularFaces?.ToArray() ?? [];
         bold = (boldFaces ?? []).Concat(regular).Distinct().ToArray();
-        var first = regular.Count > 0 ? regular[0] : bold.Count > 0 ? bold[0] : null;
-        if (first != null)
+        if (bold.Count > 0)
         {
-            float height = first.ascender - first.descender;
-            emPerPx = first.unitsPerEm / height;
-            ascentPerPx = first.ascender / height;
+            float ascent = bold.Max(f => f.ascender / (float)f.unitsPerEm);
+            float descent = bold.Min(f => f.descender / (float)f.unitsPerEm);
+            emPerPx = 1 / (ascent - descent);
+            ascentPerPx = ascent / (ascent - descent);
         }
         else { emPerPx = 1; ascentPerPx = 0.8f; }
     }

@@ -85,16 +85,23 @@ public class FontTests
     }
 
     [Fact]
-    public void Line_metrics_come_from_the_first_face()
+    public void The_line_box_holds_every_face_and_all_faces_share_one_em()
     {
         var fonts = Shared.Value;
-        var face = fonts.regular[0];
+        var faces = fonts.bold;
+        float top = faces.Max(f => (float)f.ascender / f.unitsPerEm), bottom = faces.Min(f => (float)f.descender / f.unitsPerEm);
         Assert.Equal(40f, fonts.LineHeight(40));
-        Assert.Equal(40f * face.ascender / (face.ascender - face.descender), fonts.Ascent(40), 3);
-        Assert.Equal(40f * face.unitsPerEm / (face.ascender - face.descender), fonts.EmPixels(40), 3);
-        // the CJK face is rasterised so that its em matches the Latin one
-        var cjk = fonts.FaceFor('夜');
-        Assert.Equal(MathF.Round(fonts.EmPixels(40) * (cjk.ascender - cjk.descender) / cjk.unitsPerEm), fonts.RasterSize(cjk, 40));
+        Assert.Equal(40f / (top - bottom), fonts.EmPixels(40), 3);
+        Assert.Equal(40f * top / (top - bottom), fonts.Ascent(40), 3);
+        foreach (var f in faces)
+        {
+            // from the baseline, each face's ascender and descender stay inside the line
+            float em = fonts.EmPixels(40);
+            Assert.True(f.ascender * em / f.unitsPerEm <= fonts.Ascent(40) + 1e-3, f.name);
+            Assert.True(-f.descender * em / f.unitsPerEm <= 40 - fonts.Ascent(40) + 1e-3, f.name);
+            // rasterised at the whole-pixel size whose em matches the set's
+            Assert.Equal(Math.Max(1, MathF.Round(em * (f.ascender - f.descender) / f.unitsPerEm)), fonts.RasterSize(f, 40));
+        }
     }
 
     // max width: the width of the second string; lines separated by '|'
