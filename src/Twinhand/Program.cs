@@ -125,12 +125,20 @@ public static class Program
         return 0;
     }
 
+    /// <summary>The game's faces in the order they are tried; CJK comes after the Latin faces of either weight.</summary>
+    internal static FontSet LoadFonts(string assets, Log log)
+    {
+        var dir = Path.Combine(assets, "fonts");
+        return FontSet.Load([Path.Combine(dir, "twinhand.ttf"), Path.Combine(dir, "twinhand-cjk.ttf")],
+                            [Path.Combine(dir, "twinhand-bold.ttf")], log.Error);
+    }
+
     static int RunWindow(Options o, string assets)
     {
         var dataDir = DataDir(o);
         var log = new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: true);
         RaylibHost opened;
-        try { opened = RaylibHost.Open("Twinhand", o.width, o.height, dataDir, assets, log, 1024); }
+        try { opened = RaylibHost.Open("Twinhand", o.width, o.height, dataDir, assets, log, 1024, LoadFonts(assets, log)); }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);

@@ -154,7 +154,8 @@ internal sealed class DrawListBuilder
     {
         var lines = t.Lines();
         if (lines.Length == 0) return;
-        float px = t.fontSize * ppu * Math.Abs(t.transform.lossyScale.y);
+        // whole pixels: glyphs are rasterised at exactly the size they are shown, so text stays sharp
+        float px = MathF.Round(t.fontSize * ppu * Math.Abs(t.transform.lossyScale.y));
         if (px < 1) return;
         var wp = t.transform.position;
         float x = cx + wp.x * ppu, y = cy - wp.y * ppu - lines.Length * px * 0.5f;

@@ -15,7 +15,8 @@ public sealed class RaylibHost : GameHost
     RaylibHost(RaylibInput input, IAudioDevice audio, RaylibRender render, string dataDir, string assetsDir, Log log)
         : base(input, audio, render, dataDir, assetsDir, log, Environment.TickCount) { }
 
-    public static RaylibHost Open(string title, int width, int height, string dataDir, string assetsDir, Log log, int audioBuffer)
+    /// <summary>Opens the window; texts are drawn with <paramref name="fonts"/>.</summary>
+    public static RaylibHost Open(string title, int width, int height, string dataDir, string assetsDir, Log log, int audioBuffer, FontSet fonts)
     {
         // raylib crashes rather than fails when it finds no display, so look first
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -29,8 +30,7 @@ public sealed class RaylibHost : GameHost
             throw new InvalidOperationException("cannot open a window (is there a display?); --headless runs without one");
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var fonts = Path.Combine(assetsDir, "fonts");
-        var render = new RaylibRender(Path.Combine(fonts, "twinhand.ttf"), Path.Combine(fonts, "twinhand-bold.ttf"));
+        var render = new RaylibRender(fonts);
         var input = new RaylibInput();
         var host = new RaylibHost(input, new RaylibAudioDevice(audioBuffer, log), render, dataDir, assetsDir, log);
         return host;

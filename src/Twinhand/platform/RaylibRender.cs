@@ -7,38 +7,16 @@ namespace Twinhand.platform;
 /// <summary>Executes built frames in the window: targets, clears, draw lists, copies through shaders.</summary>
 public sealed class RaylibRender : IRenderBackend
 {
-    Font font, bold;
-    bool fontsLoaded;
-    readonly string regularPath, boldPath;
+    readonly FontSet fonts;
+    RaylibGlyphCache glyphs;
     readonly Dictionary<string, Vec4> globalVectors = new();
     readonly Dictionary<string, object> globalTextures = new();
     int liveTextures, liveShaders, liveTargets;
 
-    /// <summary>Characters the fonts are built with; text outside this set draws as '?'.</summary>
-    static readonly string Glyphs = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~" +
-                                  "延迟设置校准开始选曲暂停继续退出重试·×←→↑↓…–—°★♪✓";
-
-    public RaylibRender(string regularFontPath, string boldFontPath)
+    /// <summary>Texts draw with <paramref name="fontSet"/>; its glyphs are rasterised once the window is open.</summary>
+    public RaylibRender(FontSet fontSet)
     {
-        regularPath = regularFontPath;
-        boldPath = boldFontPath;
-    }
-
-    void EnsureFonts()
-    {
-        if (fontsLoaded) return;
-        fontsLoaded = true;
-        var cps = Glyphs.EnumerateRunes().Select(r => r.Value).Distinct().ToArray();
-        font = LoadFont(regularPath, cps);
-        bold = boldPath != null && File.Exists(boldPath) ? LoadFont(boldPath, cps) : font;
-    }
-
-    static Font LoadFont(string path, int[] cps)
-    {
-        if (path == null || !File.Exists(path)) return Raylib.GetFontDefault();
-        var f = Raylib.LoadFontEx(path, 64, cps, cps.Length);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        return f;
+        fonts = fontSet ?? throw new ArgumentNullException(nameof(fontSet));
     }
 
     public Texture LoadTexture(string filePath, string name)
@@ -120,7 +98,7 @@ public sealed class RaylibRender : IRenderBackend
 
     public void Execute(RenderFrame frame)
     {
-        EnsureFonts();
+        glyphs ??= new RaylibGlyphCache(fonts);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         current = null; inTexture = false; scissor = false;
@@ -250,10 +228,9 @@ public sealed class RaylibRender : IRenderBackend
     void DrawText(ref DrawItem it)
     {
         if (string.IsNullOrEmpty(it.text)) return;
-        var f = it.bold ? bold : font;
-        var size = Raylib.MeasureTextEx(f, it.text, it.px, it.spacing);
-        float x = it.align switch { TextAlign.Left => it.x, TextAlign.Right => it.x - size.X, _ => it.x - size.X * 0.5f };
-        Raylib.DrawTextEx(f, it.text, new Vector2(x, it.y), it.px, it.spacing, C(it.color));
+        float width = fonts.MeasureWidth(it.text, it.px, it.spacing, it.bold);
+        float x = it.align switch { TextAlign.Left => it.x, TextAlign.Right => it.x - width, _ => it.x - width * 0.5f };
+        glyphs.DrawLine(it.text, new Vector2(x, it.y), it.px, it.spacing, it.bold, C(it.color));
     }
 
     void Begin(Material m)
@@ -307,5 +284,9 @@ public sealed class RaylibRender : IRenderBackend
 
     public (int textures, int shaders, int targets) live => (liveTextures, liveShaders, liveTargets);
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        glyphs?.Dispose();
+        glyphs = null;
+    }
 }

@@ -82,16 +82,18 @@ public class ArtTests
                 if (px[i + 3] > 0) Assert.True(px[i] >= 250 && px[i + 1] >= 250 && px[i + 2] >= 250, $"pixel {i / 4} is {px[i]},{px[i + 1]},{px[i + 2]}");
     }
 
+    const string Ascii = " !\"#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[\\]^_`abcdefghijklmnopqrstuvwxyz{|}~";
+
     [Theory]
-    [InlineData("twinhand.ttf")]
-    [InlineData("twinhand-bold.ttf")]
-    public void Font_maps_ascii_and_the_cjk_menu_words(string file)
+    [InlineData("twinhand.ttf", Ascii + "·×←→★♪✓–—°ΩλЖукéüßÆœ", "夜")]
+    [InlineData("twinhand-bold.ttf", Ascii + "·×←→★♪✓–—°ΩλЖукéüßÆœ", "夜")]
+    [InlineData("twinhand-cjk.ttf", "延迟设置校准开始选曲暂停继续退出重试夜明けアイウ、。", "\uE000\u4E02")]
+    public void Font_files_map_their_scripts(string file, string wanted, string absent)
     {
         var font = File.ReadAllBytes(Path.Combine(RepoRoot(), "src", "Twinhand", "assets", "fonts", file));
-        var wanted = Enumerable.Range(32, 95).Select(c => (char)c).Concat("延迟设置校准开始选曲暂停继续退出重试·×←→★♪✓");
         var missing = wanted.Where(c => CmapGlyph(font, c) == 0).ToArray();
         Assert.Empty(missing);
-        Assert.Equal(0, CmapGlyph(font, '\u4E00'));  // a CJK glyph we did not ask for stays out
+        foreach (var c in absent) Assert.Equal(0, CmapGlyph(font, c));  // other scripts and rare characters stay out
     }
 
     // --- helpers: a tiny PNG reader and TTF cmap reader, independent of the code under test ---
