@@ -117,6 +117,7 @@ public static class Program
             }
         }
         using var host = new HeadlessHost(dataDir, assets, o.fps, log, script);
+        host.fonts = LoadFonts(assets, log);
         host.services[typeof(Launch)] = MakeLaunch(o, headless: true);
         SceneList.Register(host.scenes);
         var run = RunWatch.PlayHeadless(host, o.maxSeconds);

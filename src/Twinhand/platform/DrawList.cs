@@ -70,7 +70,21 @@ public sealed class DrawList
 
     internal void ClipFrom(int start, RectF clip)
     {
-        for (int i = start; i < builtCount; i++) { built[i].clipped = true; built[i].clip = clip; }
+        for (int i = start; i < builtCount; i++)
+        {
+            built[i].clip = built[i].clipped ? RectF.Intersect(built[i].clip, clip) : clip;
+            built[i].clipped = true;
+        }
+    }
+
+    /// <summary>Clips items from <paramref name="start"/> on to a rectangle as well as to what clips them already.</summary>
+    internal void ClipWithin(int start, RectF clip)
+    {
+        for (int i = start; i < builtCount; i++)
+        {
+            built[i].clip = built[i].clipped ? RectF.Intersect(built[i].clip, clip) : clip;
+            built[i].clipped = true;
+        }
     }
 
     internal int ReserveVertices(int n)

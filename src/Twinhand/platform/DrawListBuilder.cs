@@ -152,25 +152,42 @@ internal sealed class DrawListBuilder
 
     void AddText(DrawList list, Text t, float ppu, float cx, float cy)
     {
-        var lines = t.Lines();
-        if (lines.Length == 0) return;
-        // whole pixels: glyphs are rasterised at exactly the size they are shown, so text stays sharp
         float px = MathF.Round(t.fontSize * ppu * Math.Abs(t.transform.lossyScale.y));
         if (px < 1) return;
+        if (t.box && t.GetComponent<UiRect>() is UiRect ui) { AddBoxedText(list, t, ui, px, ppu, cx, cy); return; }
+        var lines = t.Lines();
+        if (lines.Length == 0) return;
         var wp = t.transform.position;
         float x = cx + wp.x * ppu, y = cy - wp.y * ppu - lines.Length * px * 0.5f;
-        foreach (var line in lines)
-        {
-            ref var it = ref list.Add();
-            Layer(ref it, t, table);
-            it.kind = DrawKind.Text;
-            it.text = line;
-            it.x = x; it.y = y;
-            it.px = px;
-            it.spacing = px * 0.02f;
-            it.align = t.align;
-            it.bold = t.bold;
-            y += px;
-        }
+        foreach (var line in lines) { Line(list, t, line, x, y, px); y += px; }
+    }
+
+    void Line(DrawList list, Text t, string line, float x, float y, float px)
+    {
+        ref var it = ref list.Add();
+        Layer(ref it, t, table);
+        it.kind = DrawKind.Text;
+        it.text = line;
+        it.x = x; it.y = y;
+        it.px = px;
+        it.spacing = px * 0.02f;
+        it.align = t.align;
+        it.bold = t.bold;
+    }
+
+    void AddBoxedText(DrawList list, Text t, UiRect ui, float px, float ppu, float cx, float cy)
+    {
+        var w = ui.worldRect;
+        float left = cx + w.x * ppu, top = cy - w.yMax * ppu, bw = w.width * ppu, bh = w.height * ppu;
+        IReadOnlyList<string> lines = t.wrap ? t.Wrapped(t.host.fonts, px, bw) : t.Lines();
+        int n = lines.Count;
+        if (t.overflow == TextOverflow.Truncate) n = Math.Min(n, Math.Max(0, (int)((bh + 0.5f) / px)));
+        if (n == 0) return;
+        float total = n * px;
+        float y = t.verticalAlign switch { VerticalAlign.Top => top, VerticalAlign.Bottom => top + bh - total, _ => top + (bh - total) * 0.5f };
+        float x = t.align switch { TextAlign.Left => left, TextAlign.Right => left + bw, _ => left + bw * 0.5f };
+        int first = list.builtItems;
+        for (int i = 0; i < n; i++) { Line(list, t, lines[i], x, y, px); y += px; }
+        if (t.overflow == TextOverflow.Clip) list.ClipWithin(first, new RectF(left, top, bw, bh));
     }
 }

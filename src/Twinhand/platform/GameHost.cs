@@ -28,6 +28,8 @@ public class GameHost : IDisposable
     /// <summary>The camera drawing now (while draw lists are built and image hooks run), else null.</summary>
     public Camera currentCamera { get; internal set; }
     public readonly SceneDirector scenes;
+    /// <summary>The fonts texts are measured and drawn with (null: a rough average advance measures).</summary>
+    public FontSet fonts;
     /// <summary>Hands presses, the wheel and keys to the scene's controls.</summary>
     public readonly InputRouter router;
     /// <summary>Folder of default copies of the settings files shipped with the game.</summary>

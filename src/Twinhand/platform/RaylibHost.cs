@@ -33,6 +33,7 @@ public sealed class RaylibHost : GameHost
         var render = new RaylibRender(fonts);
         var input = new RaylibInput();
         var host = new RaylibHost(input, new RaylibAudioDevice(audioBuffer, log), render, dataDir, assetsDir, log);
+        host.fonts = fonts;
         return host;
     }
 

@@ -1,6 +1,9 @@
 namespace Twinhand.platform;
 
 public enum TextAlign { Left, Center, Right }
+public enum VerticalAlign { Top, Middle, Bottom }
+/// <summary>What a boxed text does with lines that do not fit: draw them anyway, cut them at the box, or leave them out.</summary>
+public enum TextOverflow { Overflow, Clip, Truncate }
 
 /// <summary>A line (or lines) of text; <see cref="fontSize"/> is the line height in world units.</summary>
 public sealed class Text : Renderer
@@ -9,9 +12,17 @@ public sealed class Text : Renderer
     public float fontSize = 0.5f;
     public TextAlign align = TextAlign.Center;
     public bool bold;
+    /// <summary>Laid out inside the object's <see cref="UiRect"/>: aligned in it, wrapped to its width, and kept to it.</summary>
+    public bool box;
+    public bool wrap = true;
+    public VerticalAlign verticalAlign = VerticalAlign.Middle;
+    public TextOverflow overflow = TextOverflow.Clip;
 
     string splitFrom;
     string[] lines = [];
+    string wrappedFrom;
+    float wrappedPx, wrappedWidth;
+    readonly List<string> wrapped = new();
 
     public Text() { sortingLayer = "ui"; }
 
@@ -26,5 +37,33 @@ public sealed class Text : Renderer
         return lines;
     }
 
-    public override void OnCloned(Component original) { splitFrom = null; lines = []; }
+    /// <summary>The text's lines wrapped to a width in pixels, wrapped again only when text, size or width change.</summary>
+    internal List<string> Wrapped(FontSet fonts, float px, float width)
+    {
+        if (ReferenceEquals(wrappedFrom, text) && wrappedPx == px && wrappedWidth == width) return wrapped;
+        wrappedFrom = text; wrappedPx = px; wrappedWidth = width;
+        wrapped.Clear();
+        if (string.IsNullOrEmpty(text)) return wrapped;
+        if (fonts != null) fonts.Wrap(text, width, px, px * 0.02f, bold, wrapped);
+        else WrapRough(text, width, px, wrapped);
+        return wrapped;
+    }
+
+    // without fonts (bare headless hosts) lines are broken at an average advance
+    static void WrapRough(string text, float width, float px, List<string> into)
+    {
+        int perLine = Math.Max(1, (int)(width / (px * 0.55f)));
+        foreach (var para in text.Split('\n'))
+        {
+            var cur = "";
+            foreach (var word in para.Split(' '))
+            {
+                if (cur.Length > 0 && cur.Length + 1 + word.Length > perLine) { into.Add(cur); cur = word; }
+                else cur = cur.Length == 0 ? word : cur + " " + word;
+            }
+            into.Add(cur);
+        }
+    }
+
+    public override void OnCloned(Component original) { splitFrom = null; lines = []; wrappedFrom = null; }
 }

@@ -159,3 +159,49 @@ public class DrawListTests
         Assert.True(dial >= 0 && note > dial, $"dial {dial}, note {note}");
     }
 }
+
+/// <summary>Texts laid out in boxes: wrapped to the width, aligned, and kept inside.</summary>
+public class TextBoxTests
+{
+    static readonly string FontDir = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+    static readonly FontSet Fonts = FontSet.Load([Path.Combine(FontDir, "twinhand.ttf"), Path.Combine(FontDir, "twinhand-cjk.ttf")], [Path.Combine(FontDir, "twinhand-bold.ttf")]);
+
+    const string Words = "the quick brown fox jumps over the lazy dog again and again";
+
+    [Theory]
+    // box width in units, alignment, vertical alignment, overflow; the box is 2 units (four 36 px lines) tall
+    [InlineData(40f, TextAlign.Left, VerticalAlign.Top, TextOverflow.Clip)]
+    [InlineData(3f, TextAlign.Left, VerticalAlign.Top, TextOverflow.Clip)]
+    [InlineData(3f, TextAlign.Right, VerticalAlign.Bottom, TextOverflow.Clip)]
+    [InlineData(3f, TextAlign.Center, VerticalAlign.Middle, TextOverflow.Truncate)]
+    [InlineData(3f, TextAlign.Center, VerticalAlign.Middle, TextOverflow.Overflow)]
+    public void A_boxed_text_wraps_aligns_and_keeps_to_its_box(float width, TextAlign align, VerticalAlign valign, TextOverflow overflow)
+    {
+        using var bare = new Fixtures.BareHost();
+        var host = bare.WithScene(s =>
+        {
+            s.host.fonts = Fonts;
+            var canvas = s.Add("canvas", new Canvas());
+            canvas.Add("label", UiRect.At(0.5f, 0.5f, 0, 0, width, 2),
+                new Text { text = Words, fontSize = 0.5f, box = true, align = align, verticalAlign = valign, overflow = overflow });
+        });
+        host.Step(2);
+        var items = host.headlessRender.lastFrame.lists[0].Items.ToArray();
+        float boxW = width * 72;
+        int all = Fonts.Wrap(Words, boxW, 36, 36 * 0.02f).Count;
+        int n = overflow == TextOverflow.Truncate ? Math.Min(all, 4) : all;
+        Assert.True(width > 10 ? all == 1 : all > 4, $"{all} lines");
+        Assert.Equal(n, items.Length);
+        // the words, in order, none lost unless cut off below the box
+        var joined = string.Join(" ", items.Select(i => i.text.Trim()));
+        if (n < all) Assert.StartsWith(joined, Words);
+        else Assert.Equal(Words, joined);
+        float left = 640 - boxW / 2, top = 360 - 72;
+        float x = align switch { TextAlign.Left => left, TextAlign.Right => left + boxW, _ => 640 };
+        float y = valign switch { VerticalAlign.Top => top, VerticalAlign.Bottom => top + 144 - n * 36, _ => top + (144 - n * 36) / 2f };
+        Assert.Equal(x, items[0].x, 1);
+        Assert.Equal(y, items[0].y, 1);
+        Assert.All(items, i => Assert.True(Fonts.MeasureWidth(i.text.TrimEnd(), i.px, i.spacing) <= boxW + 0.5f, i.text));
+        Assert.All(items, i => Assert.Equal(overflow == TextOverflow.Clip, i.clipped));
+    }
+}
