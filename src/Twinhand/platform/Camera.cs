@@ -49,6 +49,8 @@ public sealed class Camera : Component
         registeredIn = null;
     }
 
+    internal void Reregister(Scene to) { OnDisable(); OnEnable(); }
+
     /// <summary>Target size in pixels: the screen, or the target texture.</summary>
     public int targetWidth => targetTexture?.width ?? host.screen.width;
     public int targetHeight => targetTexture?.height ?? host.screen.height;

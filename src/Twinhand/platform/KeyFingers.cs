@@ -18,6 +18,13 @@ public sealed class KeyFingers : Component
     public override void OnEnable() { registeredIn = scene; registeredIn.keyFingers = this; }
     public override void OnDisable() { if (registeredIn?.keyFingers == this) registeredIn.keyFingers = null; registeredIn = null; fingers.Clear(); }
 
+    internal void Reregister(Scene to)
+    {
+        if (registeredIn?.keyFingers == this) registeredIn.keyFingers = null;
+        registeredIn = to;
+        to.keyFingers = this;
+    }
+
     /// <summary>Adds this frame's key fingers to the input (after pointers).</summary>
     internal void Apply(Input input, bool off)
     {

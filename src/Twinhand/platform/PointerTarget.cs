@@ -43,6 +43,13 @@ public abstract class PointerTarget : Component
         OnPointerCancel();
     }
 
+    internal void Reregister(Scene to)
+    {
+        registeredIn?.pointerTargets.Remove(this);
+        registeredIn = to;
+        to.pointerTargets.Add(this);
+    }
+
     /// <summary>The world rectangle that takes presses.</summary>
     public virtual RectF HitRect()
     {

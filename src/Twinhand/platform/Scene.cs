@@ -172,6 +172,23 @@ public sealed class Scene
     {
         roots.Add(kept);
         Adopt(kept);
+        MoveRegistrations(kept);
+    }
+
+    // a carried camera, control or key map now belongs to this scene's lists
+    void MoveRegistrations(GameObject o)
+    {
+        foreach (var c in o.components)
+        {
+            if (!c.live) continue;
+            switch (c)
+            {
+                case Camera cam: cam.Reregister(this); break;
+                case PointerTarget t: t.Reregister(this); break;
+                case KeyFingers k: k.Reregister(this); break;
+            }
+        }
+        foreach (var ch in o.children) MoveRegistrations(ch);
     }
 
     /// <summary>Unloads the scene: every live component is told it stops.</summary>

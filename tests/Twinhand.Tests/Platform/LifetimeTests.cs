@@ -73,6 +73,32 @@ public class LifetimeTests
     }
 
     [Fact]
+    public void A_carried_camera_and_control_work_in_the_next_scene()
+    {
+        using var bare = new BareHost();
+        var host = bare.host;
+        int clicks = 0;
+        host.scenes.Register("one", s =>
+        {
+            var keep = s.Add("carried", new Camera { isMain = true, orthographicSize = 2 });
+            keep.Add("button", new Button { onClick = () => clicks++ });
+            s.KeepOnLoad(keep);
+        });
+        host.scenes.Register("two", s => { });
+        host.scenes.Load("one"); host.scenes.ApplyPending();
+        host.Step();
+        host.scenes.Load("two"); host.Step();
+        Assert.Equal(2f, host.scene.mainCamera.orthographicSize);
+        Assert.Single(host.scene.Cameras);
+        var at = new Vec3(640, 360);
+        host.script.Add(host.clock.timeExact * 1000, 0, TouchPhase.Began, at);
+        host.Step();
+        host.script.Add(host.clock.timeExact * 1000, 0, TouchPhase.Ended, at);
+        host.Step(2);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void The_last_picture_of_a_scene_stays_for_the_next_scene_s_first_frame()
     {
         using var bare = new BareHost();
