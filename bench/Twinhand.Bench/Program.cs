@@ -21,9 +21,10 @@ public static class Program
     public static int Main(string[] args)
     {
         bool quick = args.Contains("--quick");
+        if (args.Contains("--draw-lists")) return DrawListBench.Run(quick);
         if (args.Any(a => a is "--help" or "-h"))
         {
-            Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick]");
+            Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick] [--draw-lists]");
             return 0;
         }
         var total = Stopwatch.StartNew();
