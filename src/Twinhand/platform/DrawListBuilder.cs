@@ -51,6 +51,7 @@ internal sealed class DrawListBuilder
             {
                 if (comps[j] is not Renderer rd || !rd.enabled || rd.color.a <= 0.001f) continue;
                 int before = list.builtItems;
+                tintNow = o.pointerTarget != null ? o.pointerTarget.TintFactor() : Rgba.white;
                 switch (rd)
                 {
                     case SpriteRenderer s: AddSprite(list, s, pr, ppu, cx, cy); break;
@@ -86,13 +87,16 @@ internal sealed class DrawListBuilder
         return any;
     }
 
-    static void Layer(ref DrawItem it, Renderer r, SortingLayerTable t)
+    Rgba tintNow = Rgba.white;
+
+    void Layer(ref DrawItem it, Renderer r, SortingLayerTable t)
     {
         it.source = r;
         it.layerIndex = r.LayerIndex(t);
         it.order = r.sortingOrder;
         it.material = r.material;
-        it.color = r.color;
+        var c = r.color;
+        it.color = new Rgba(Math.Min(1, c.r * tintNow.r), Math.Min(1, c.g * tintNow.g), Math.Min(1, c.b * tintNow.b), c.a * tintNow.a);
     }
 
     void AddSprite(DrawList list, SpriteRenderer s, RectF pr, float ppu, float cx, float cy)

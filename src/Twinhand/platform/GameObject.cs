@@ -19,6 +19,7 @@ public sealed class GameObject
     internal int willRenderCount;
     internal int layoutCount;
     internal IClipper clipper;
+    internal PointerTarget pointerTarget;
     public Scene scene { get; internal set; }
 
     public GameObject(string name)
@@ -97,6 +98,7 @@ public sealed class GameObject
     {
         if (c is IWillRenderObject) willRenderCount++;
         if (c is IClipper k) clipper ??= k;
+        if (c is PointerTarget pt) pointerTarget ??= pt;
         if (c is UiRect or Canvas) { layoutCount++; if (scene != null) scene.layoutCount++; }
     }
 

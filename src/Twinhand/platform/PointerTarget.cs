@@ -26,6 +26,8 @@ public abstract class PointerTarget : Component
     public bool navigable = true;
     public string sortingLayer;
     public int sortingOrder;
+    /// <summary>The object's pictures brighten while hovered or selected, darken while pressed, fade while not interactable.</summary>
+    public bool tint = true;
 
     Scene registeredIn;
 
@@ -92,6 +94,17 @@ public abstract class PointerTarget : Component
     public virtual void OnTextInput(Input input) { }
     public virtual void OnSelect() { }
     public virtual void OnDeselect() { }
+
+    /// <summary>The colour factor the object is drawn with now (see <see cref="tint"/>).</summary>
+    internal Rgba TintFactor()
+    {
+        if (!tint || !isActiveAndEnabled) return Rgba.white;
+        if (!interactable) return this is Slider ? Rgba.white : new Rgba(0.7f, 0.7f, 0.7f, 0.6f);
+        var r = host.router;
+        if (r.IsHolding(this)) return new Rgba(0.8f, 0.8f, 0.8f, 1);
+        if (r.hovered == this || r.selected == this) return new Rgba(1.18f, 1.18f, 1.18f, 1);
+        return Rgba.white;
+    }
 
     public bool isPressed => host.router.IsHolding(this);
     public bool isHovered => host.router.hovered == this;

@@ -189,4 +189,30 @@ public class RoutingTests
         host.Step();
         Assert.Equal(["bottom"], fired);
     }
+
+    [Fact]
+    public void A_control_shows_when_it_is_hovered_selected_pressed_or_off()
+    {
+        using var bare = new BareHost();
+        Button b = null;
+        var host = Host(bare, s => b = s.Add("b", new SpriteRenderer { color = new Rgba(0.5f, 0.5f, 0.5f, 1) }, new Button()).GetComponent<Button>());
+        float Drawn() => host.headlessRender.lastFrame.lists[0].Items[0].color.r;
+        host.Step();
+        Assert.Equal(0.5f, Drawn(), 3);
+        host.script.Wheel(0, Centre);          // the pointer over it
+        host.Step();
+        Assert.True(Drawn() > 0.55f);
+        host.script.Wheel(0, new Vec3(5, 5));
+        host.Step();
+        Assert.Equal(0.5f, Drawn(), 3);
+        host.script.PressKey(Key.Tab);         // selected from the keyboard
+        host.Step();
+        Assert.True(Drawn() > 0.55f);
+        host.script.Add(host.clock.timeExact * 1000, 0, TouchPhase.Began, Centre);
+        host.Step();
+        Assert.True(Drawn() < 0.45f);
+        b.interactable = false;
+        host.Step();
+        Assert.True(host.headlessRender.lastFrame.lists[0].Items[0].color.a < 1);
+    }
 }
