@@ -91,4 +91,30 @@ public class CameraTests
         Assert.Equal(cam.WorldWidth / 2 - 0.2889f, score.position.x, 2);
         Assert.Equal(cam.WorldHeight / 2 - 0.6f, score.position.y, 2);
     }
+
+    [Theory]
+    // window, how the canvas matches its 16 × 9 reference → its scale (a camera 10 units tall unless narrower than 16 wide)
+    [InlineData(1280, 720, ScreenMatchMode.MatchWidthOrHeight, 0f, 1.111f)]   // 17.78 wide / 16
+    [InlineData(1280, 720, ScreenMatchMode.MatchWidthOrHeight, 1f, 1.111f)]   // 10 tall / 9
+    [InlineData(2560, 720, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 1.571f)] // between 2.222 and 1.111
+    [InlineData(2560, 720, ScreenMatchMode.Expand, 0f, 1.111f)]               // the whole reference stays in view
+    [InlineData(2560, 720, ScreenMatchMode.Shrink, 0f, 2.222f)]               // the reference fills the view
+    [InlineData(800, 1000, ScreenMatchMode.Expand, 0f, 1f)]                   // 16 wide: width decides
+    public void A_canvas_scales_its_reference_size_to_the_view(int w, int h, ScreenMatchMode mode, float match, float scale)
+    {
+        using var bare = new BareHost();
+        Canvas canvas = null;
+        var host = bare.WithScene(s =>
+        {
+            s.Add("cam", new Camera { orthographicSize = 5, minWorldWidth = 16 });
+            canvas = s.Add("canvas", new Canvas { referenceSize = new Vec3(16, 9), matchMode = mode, match = match }).GetComponent<Canvas>();
+        });
+        host.SetScreenSize(w, h);
+        host.Step();
+        Assert.Equal(scale, canvas.scaleFactor, 2);
+        // the canvas covers the camera's view exactly
+        var cam = host.scene.mainCamera;
+        Assert.Equal(cam.WorldWidth, canvas.rect.width * canvas.scaleFactor, 2);
+        Assert.Equal(cam.WorldHeight, canvas.rect.height * canvas.scaleFactor, 2);
+    }
 }
