@@ -206,7 +206,8 @@ public static class SampleScene
         Anchor(pausebutton, 0, 1);
 
         var pausesystem = scene.Add("pausesystem");
-        pausesystem.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" });
+        // the dim blocks presses and shortcuts below the menu
+        pausesystem.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" }, new Modal());
         var bg = pausesystem.Add("bg");
         bg.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(6.4f, 6.2f), color = new Rgba(0.1f, 0.12f, 0.2f, 0.95f), sortingLayer = "top", sortingOrder = 1 });
         bg.Add("title", new Text { text = "Paused", fontSize = 0.8f, bold = true, sortingLayer = "top", sortingOrder = 3 }).transform.localPosition = new Vec3(0, 2.1f);

@@ -1,0 +1,30 @@
+using Twinhand.platform;
+using Twinhand.Tests.Fixtures;
+
+namespace Twinhand.Tests.Gameplay;
+
+/// <summary>Keys as fingers: hold keys tap and hold, slide keys only ever slide.</summary>
+[Collection(PlaySceneCollection.Name)]
+public class KeyFingerTests
+{
+    [Theory]
+    // note due at 600 ms, key held from 600 ms → perfect, good, bad or miss counts
+    [InlineData(Key.D, Charts.Tap, 1, 0)]
+    [InlineData(Key.Space, Charts.Tap, 0, 1)]    // a slide key never begins, so it cannot tap
+    [InlineData(Key.G, Charts.Tap, 0, 1)]
+    [InlineData(Key.Space, Charts.Slide, 1, 0)]
+    [InlineData(Key.D, Charts.Drag, 1, 0)]
+    [InlineData(Key.H, Charts.Drag, 1, 0)]       // a moving finger holds drags too
+    public void A_key_takes_the_notes_its_kind_of_finger_takes(Key key, int type, int perfect, int miss)
+    {
+        var chart = Charts.Make().With((600, type, 0));
+        using var h = PlayHarness.Ready(chart, new PlayOptions { clipSeconds = 3, data = { ["bias.txt"] = "0" } });
+        h.Press();
+        Assert.True(h.StepUntil(() => h.ChartMs >= 600, 200));
+        h.host.script.HoldKey(key, true);
+        h.Step(40);
+        h.host.script.HoldKey(key, false);
+        Assert.True(h.StepUntil(() => h.ChartMs >= 1200, 200));
+        Assert.Equal((perfect, miss), (h.judge.perfect_num, h.judge.miss_num));
+    }
+}
