@@ -23,6 +23,7 @@ public static class Program
           --fps N                 frames per second of the headless time step (default 120)
           --input FILE            headless: replay scripted touches, one per line:
                                   "<chart time ms> <finger id> <began|moved|ended>" ('#' starts a comment)
+          --precise-input         headless: judge scripted presses at their own times, not the frame's
           --max-seconds S         stop after S seconds (headless: of game time; window: of real time)
           --stats                 window: print the same JSON line of figures on exit
           --screenshot FILE@S     window: save a PNG of the window once S seconds have passed (repeatable)
@@ -106,7 +107,7 @@ public static class Program
     {
         var dataDir = DataDir(o);
         var log = new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: false);
-        var script = new ScriptedInput();
+        var script = new ScriptedInput { preciseTimes = o.preciseInput };
         if (o.input != null)
         {
             try { script.AddRange(ScriptedInput.Parse(File.ReadAllText(o.input))); }
@@ -163,7 +164,7 @@ public static class Program
     {
         public string song, dataDir, input, checkChart, audio;
         public int level;
-        public bool autoplay, headless, listSongs, stats, help;
+        public bool autoplay, headless, listSongs, stats, help, preciseInput;
         public double fps = 120, maxSeconds;
         public int width = 1280, height = 720;
         public List<(double, string)> screenshots = new();
@@ -191,6 +192,7 @@ public static class Program
                         o.level = lv[0] - '0';
                         break;
                     case "--autoplay": o.autoplay = true; break;
+                    case "--precise-input": o.preciseInput = true; break;
                     case "--headless": o.headless = true; break;
                     case "--fps": o.fps = Number(1, 10000); break;
                     case "--max-seconds": o.maxSeconds = Number(0, 1e7); break;

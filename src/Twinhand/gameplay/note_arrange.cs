@@ -52,7 +52,11 @@ public sealed class note_arrange : Component
         gradeAnim = debugtext?.GetComponent<Animator>();
         timing = delay?.GetComponent<Slider>();
         light = lighteffect?.GetComponent<SpriteRenderer>();
+        precise = !host.prefs.HasKey(prefkeys.precise) || host.prefs.GetInt(prefkeys.precise) != 0;
     }
+
+    /// <summary>Judge presses at the moment they happened (the "precise" preference, on unless set to 0).</summary>
+    public bool precise = true;
 
     /// <summary>Removes entry idx from the live-note list, shifting the later ones down.</summary>
     public void pop_note(int idx)
@@ -152,13 +156,16 @@ public sealed class note_arrange : Component
             // 7. each touch judges at most the oldest note that fits it
             for (int ti = 0; ti < Input.touchCount; ti++)
             {
-                var phase = Input.GetTouch(ti).phase;
+                var touch = Input.GetTouch(ti);
+                var phase = touch.phase;
                 if (phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+                // with precise timing a press counts when it happened, not when the frame that saw it began
+                float at = precise && phase == TouchPhase.Began ? (float)touch.time : now;
                 for (int idx = 0; idx < note_num; idx++)
                 {
                     var N = previous_note[idx];
                     var info = N.GetComponent<note_info>();
-                    float t = now - info.outtime;
+                    float t = at - info.outtime;
                     if (t < badtime_b || t > badtime_e) continue;
                     if (info.type == 0 && phase == TouchPhase.Began) { Tap(N, idx, t); break; }
                     if (info.type == 1 && phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary) { Drag(N, idx, t); break; }

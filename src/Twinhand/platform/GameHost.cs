@@ -105,6 +105,7 @@ public class GameHost : IDisposable
         clock.Tick(realSeconds);
         var (sw, sh) = render.ScreenSize();
         screen.Set(sw, sh);
+        input.frameTime = clock.timeExact;
         inputSource.Poll(input, clock);
         if (scenes.current is Scene routed)
         {

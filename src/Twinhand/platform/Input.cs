@@ -9,6 +9,8 @@ public sealed class Input
     internal readonly List<Touch> touches = new(16);
     internal readonly bool[] keysPressed = new bool[(int)Key.Count];
     internal readonly bool[] keysDown = new bool[(int)Key.Count];
+    /// <summary>Game-clock time each key went down (this frame's time unless stamped earlier).</summary>
+    internal readonly double[] keyTimes = new double[(int)Key.Count];
     internal readonly System.Text.StringBuilder typed = new();
 
     public int touchCount => touches.Count;
@@ -29,6 +31,8 @@ public sealed class Input
     public string typedText => typed.ToString();
     public bool GetKeyDown(Key k) => keysPressed[(int)k];
     public bool GetKey(Key k) => keysDown[(int)k];
+    /// <summary>When a key pressed this frame went down, in game-clock seconds.</summary>
+    public double GetKeyDownTime(Key k) => keyTimes[(int)k];
 
     /// <summary>A text field took this frame's keys: nothing else sees them.</summary>
     internal void ConsumeKeys()
@@ -39,10 +43,14 @@ public sealed class Input
         anyKeyDown = pointerPressed;
     }
 
+    /// <summary>This frame's game-clock time, for fingers that did nothing new.</summary>
+    public double frameTime { get; internal set; }
+
     internal void Clear()
     {
         touches.Clear();
         Array.Clear(keysPressed);
+        Array.Clear(keysDown);
         typed.Clear();
         anyKeyDown = false;
         pointerPressed = pointerReleased = false;

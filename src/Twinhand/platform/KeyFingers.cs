@@ -35,6 +35,7 @@ public sealed class KeyFingers : Component
             var f = fingers[i];
             var key = (Key)(f.fingerId - idBase);
             bool slide = Array.IndexOf(slideKeys, key) >= 0;
+            f.time = input.frameTime;
             f.phase = off ? TouchPhase.Canceled : !input.GetKey(key) && !input.GetKeyDown(key) ? TouchPhase.Ended : slide ? TouchPhase.Moved : TouchPhase.Stationary;
             fingers[i] = f;
         }
@@ -54,7 +55,7 @@ public sealed class KeyFingers : Component
             int id = idBase + (int)k;
             bool held = false;
             foreach (var f in fingers) if (f.fingerId == id) { held = true; break; }
-            if (!held) fingers.Add(new Touch { fingerId = id, phase = phase, position = new Vec3(-1, -1) });
+            if (!held) fingers.Add(new Touch { fingerId = id, phase = phase, position = new Vec3(-1, -1), time = input.GetKeyDownTime(k) });
         }
     }
 }

@@ -45,12 +45,16 @@ public sealed class RaylibHost : GameHost
     {
         var sw = Stopwatch.StartNew();
         double last = 0;
-        int fps = -1;
         frameStats.skipFirst = 30;
+        var rin = (RaylibInput)inputSource;
+        rin.now = () => sw.Elapsed.TotalSeconds;
+        // frames are paced here, not by raylib: the wait polls input every millisecond so presses are stamped when they happen
+        Raylib.SetTargetFPS(0);
+        double deadline = 0;
         while (!Raylib.WindowShouldClose() && !quitRequested)
         {
-            if (clock.targetFrameRate != fps) { fps = clock.targetFrameRate; Raylib.SetTargetFPS(fps); }
             double now = sw.Elapsed.TotalSeconds;
+            rin.frameReal = now;
             double dt = now - last;
             last = now;
             if (clock.frameCount > 0) frameStats.Add(dt * 1e6);
@@ -67,6 +71,31 @@ public sealed class RaylibHost : GameHost
                 screenshots.RemoveAt(i);
             }
             if (maxSeconds > 0 && clock.realtimeSinceStartup >= maxSeconds) break;
+            int fps = clock.targetFrameRate;
+            if (fps > 0)
+            {
+                double period = 1.0 / fps;
+                deadline += period;
+                double t = sw.Elapsed.TotalSeconds;
+                // a frame that ran long starts the next one at once instead of trying to catch up
+                if (deadline < t - period) deadline = t;
+                WaitPolling(sw, deadline, rin);
+            }
+        }
+    }
+
+    /// <summary>Waits until a time, sleeping in short steps and reading input after each.</summary>
+    static void WaitPolling(Stopwatch sw, double until, RaylibInput input)
+    {
+        while (true)
+        {
+            double left = until - sw.Elapsed.TotalSeconds;
+            if (left <= 0) break;
+            // sleep while there is time to spare, spin the last stretch so the frame starts on time
+            if (left > 0.0012) Thread.Sleep(1);
+            else Thread.SpinWait(200);
+            Raylib.PollInputEvents();
+            input.Sample();
         }
     }
 

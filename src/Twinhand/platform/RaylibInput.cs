@@ -5,6 +5,9 @@ namespace Twinhand.platform;
 /// <summary>
 /// Window input: keys by name, typed text, and touches: the left mouse button is a finger (down = began,
 /// moved while held = moved, held still = stationary, up = ended); real touches are fingers of their own.
+/// Between frames the host polls the window every millisecond and <see cref="Sample"/> stamps each key,
+/// button and touch edge with the real time it was seen; a press is then timed when it happened, not when
+/// the next frame began, and a click shorter than a frame still arrives (its release a frame later).
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -12,10 +15,26 @@ public sealed class RaylibInput : IInputSource
     static readonly KeyboardKey[] RepeatKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];
     readonly List<Touch> fingers = new();
     // reused every frame so reading input allocates nothing
-    readonly HashSet<int> pressedNow = new(), seen = new();
-    readonly Dictionary<int, Vec3> lastTouch = new();
+    readonly HashSet<int> seen = new();
+    readonly Dictionary<int, double> touchBegan = new();
+
+    /// <summary>The host's real-time clock in seconds (the one frames are timed by).</summary>
+    public Func<double> now = () => 0;
+    /// <summary>Real time at which the frame being read began.</summary>
+    public double frameReal;
+
+    // edges seen since the last frame, with when they were seen (NaN: none)
+    readonly double[] keyStamp = new double[(int)Key.Count];
+    bool anyPending;
+    readonly System.Text.StringBuilder typedPending = new();
+    bool mouseDown;
+    double pressStamp = double.NaN, releaseStamp = double.NaN;
+    Vec3 pressAt;
+    float wheelPending;
     static readonly Dictionary<int, Key> keyMap = BuildKeyMap();
 
+
+    public RaylibInput() { Array.Fill(keyStamp, double.NaN); }
 
     static Dictionary<int, Key> BuildKeyMap()
     {
@@ -37,51 +56,92 @@ public sealed class RaylibInput : IInputSource
         return m;
     }
 
-    public void Poll(Input input, GameClock clock)
+    /// <summary>Reads what the window's last event poll brought, stamping edges with the time now.</summary>
+    public void Sample()
     {
-        input.Clear();
-
-        for (int i = fingers.Count - 1; i >= 0; i--)
-            if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);
-
-        // keys pressed this frame, including presses too short for IsKeyPressed to see
+        double t = now();
         int k;
-        var pressedNow = this.pressedNow;
-        pressedNow.Clear();
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
-            pressedNow.Add(k);
-            if (keyMap.TryGetValue(k, out var key)) input.keysPressed[(int)key] = true;
-            input.anyKeyDown = true;
+            anyPending = true;
+            if (keyMap.TryGetValue(k, out var key) && double.IsNaN(keyStamp[(int)key])) keyStamp[(int)key] = t;
         }
         // held editing keys repeat, as in any text box
         foreach (var rk in RepeatKeys)
-            if (Raylib.IsKeyPressedRepeat(rk) && keyMap.TryGetValue((int)rk, out var rkey)) input.keysPressed[(int)rkey] = true;
-        foreach (var kv in keyMap) input.keysDown[(int)kv.Value] = Raylib.IsKeyDown((KeyboardKey)kv.Key);
+            if (Raylib.IsKeyPressedRepeat(rk) && keyMap.TryGetValue((int)rk, out var rkey) && double.IsNaN(keyStamp[(int)rkey])) keyStamp[(int)rkey] = t;
         int ch;
-        while ((ch = Raylib.GetCharPressed()) != 0) input.typed.Append(char.ConvertFromUtf32(ch));
+        while ((ch = Raylib.GetCharPressed()) != 0) typedPending.Append(char.ConvertFromUtf32(ch));
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !mouseDown && double.IsNaN(pressStamp))
+        {
+            pressStamp = t;
+            var mp = Raylib.GetMousePosition();
+            pressAt = new Vec3(mp.X, mp.Y);
+        }
+        if (!down && mouseDown && double.IsNaN(releaseStamp)) releaseStamp = t;
+        mouseDown = down;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) anyPending = true;
+        wheelPending += Raylib.GetMouseWheelMove();
+        int tc = Raylib.GetTouchPointCount();
+        for (int i = 0; i < tc; i++) touchBegan.TryAdd(TouchFingerBase + Raylib.GetTouchPointId(i), t);
+    }
+
+    /// <summary>Game-clock time of something seen at real time <paramref name="stamp"/> in the frame now starting.</summary>
+    static double GameTime(GameClock clock, double frameReal, double stamp)
+    {
+        if (double.IsNaN(stamp)) return clock.timeExact;
+        double back = Math.Clamp(frameReal - stamp, 0, clock.unscaledDeltaTime) * Math.Max(0, clock.timeScale);
+        return clock.timeExact - back;
+    }
+
+    public void Poll(Input input, GameClock clock)
+    {
+        input.Clear();
+        Sample();
+        double fr = frameReal;
+        for (int i = fingers.Count - 1; i >= 0; i--)
+            if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);
+
+        for (int i = 0; i < keyStamp.Length; i++)
+        {
+            if (double.IsNaN(keyStamp[i])) { input.keyTimes[i] = clock.timeExact; continue; }
+            input.keysPressed[i] = true;
+            input.keyTimes[i] = GameTime(clock, fr, keyStamp[i]);
+            keyStamp[i] = double.NaN;
+        }
+        input.anyKeyDown = anyPending;
+        anyPending = false;
+        foreach (var kv in keyMap) if (Raylib.IsKeyDown((KeyboardKey)kv.Key)) input.keysDown[(int)kv.Value] = true;
+        input.typed.Append(typedPending);
+        typedPending.Clear();
 
         var mp = Raylib.GetMousePosition();
         var mouse = new Vec3(mp.X, mp.Y);
         input.mousePosition = mouse;
-        input.wheel = Raylib.GetMouseWheelMove();
-        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (pressed || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) input.anyKeyDown = true;
+        input.wheel = wheelPending;
+        wheelPending = 0;
         int mi = Index(MouseFinger);
-        if (pressed && mi < 0) fingers.Add(new Touch { fingerId = MouseFinger, phase = TouchPhase.Began, position = mouse });
-        else if (mi >= 0)
+        bool pressed = false, released = false;
+        if (mi >= 0)
         {
             var f = fingers[mi];
-            if (released || !down) f.phase = TouchPhase.Ended;
+            if (!double.IsNaN(releaseStamp)) { f.phase = TouchPhase.Ended; released = true; releaseStamp = double.NaN; }
             else f.phase = (mouse - f.position).Length > 0.5f ? TouchPhase.Moved : TouchPhase.Stationary;
             f.position = mouse;
+            f.time = clock.timeExact;
             fingers[mi] = f;
+        }
+        else if (!double.IsNaN(pressStamp))
+        {
+            // a release already seen waits for the next frame, so the press is not lost
+            fingers.Add(new Touch { fingerId = MouseFinger, phase = TouchPhase.Began, position = pressAt, time = GameTime(clock, fr, pressStamp) });
+            pressed = true;
+            pressStamp = double.NaN;
+            input.anyKeyDown = true;
         }
         input.pointerPressed = pressed;
         input.pointerReleased = released;
-        input.pointerHeld = down;
+        input.pointerHeld = mouseDown || pressed;
 
         int tc = Raylib.GetTouchPointCount();
         var seen = this.seen;
@@ -95,7 +155,8 @@ public sealed class RaylibInput : IInputSource
             int ti = Index(id);
             if (ti < 0)
             {
-                fingers.Add(new Touch { fingerId = id, phase = TouchPhase.Began, position = pos });
+                double stamp = touchBegan.TryGetValue(id, out var s0) ? s0 : double.NaN;
+                fingers.Add(new Touch { fingerId = id, phase = TouchPhase.Began, position = pos, time = GameTime(clock, fr, stamp) });
                 input.anyKeyDown = true;
             }
             else
@@ -103,13 +164,15 @@ public sealed class RaylibInput : IInputSource
                 var f = fingers[ti];
                 f.phase = (pos - f.position).Length > 0.5f ? TouchPhase.Moved : TouchPhase.Stationary;
                 f.position = pos;
+                f.time = clock.timeExact;
                 fingers[ti] = f;
             }
         }
+        touchBegan.Clear();
         for (int i = 0; i < fingers.Count; i++)
         {
             var f = fingers[i];
-            if (f.fingerId >= TouchFingerBase && !seen.Contains(f.fingerId)) { f.phase = TouchPhase.Ended; fingers[i] = f; }
+            if (f.fingerId >= TouchFingerBase && !seen.Contains(f.fingerId)) { f.phase = TouchPhase.Ended; f.time = clock.timeExact; fingers[i] = f; }
         }
         input.touches.AddRange(fingers);
     }

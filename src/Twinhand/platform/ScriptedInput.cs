@@ -19,6 +19,9 @@ public sealed class ScriptedInput : IInputSource
     readonly List<Key> keysPending = new();
     readonly List<Event> deferred = new();
 
+    /// <summary>Presses are timed at their own script time, as the window times presses between frames; off: at the frame's time.</summary>
+    public bool preciseTimes;
+
     /// <summary>Script time in ms for this frame, or null while events must wait. Defaults to the game clock.</summary>
     public Func<double?> timeSourceMs;
 
@@ -73,6 +76,7 @@ public sealed class ScriptedInput : IInputSource
     public void Poll(Input input, GameClock clock)
     {
         input.Clear();
+        Array.Fill(input.keyTimes, clock.timeExact);
         if (!sorted)
         {
             var rest = events.GetRange(next, events.Count - next);
@@ -99,16 +103,18 @@ public sealed class ScriptedInput : IInputSource
             if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);
         for (int i = 0; i < fingers.Count; i++)
         {
-            var f = fingers[i]; f.phase = TouchPhase.Stationary; fingers[i] = f;
+            var f = fingers[i]; f.phase = TouchPhase.Stationary; f.time = clock.timeExact; fingers[i] = f;
         }
 
+        double? now = timeSourceMs != null ? timeSourceMs() : clock.timeExact * 1000.0;
+        frameMs = now;
+        gameNow = clock.timeExact;
         if (deferred.Count > 0)
         {
             var late = deferred.ToArray();
             deferred.Clear();
             foreach (var e in late) Apply(e, input);
         }
-        double? now = timeSourceMs != null ? timeSourceMs() : clock.timeExact * 1000.0;
         if (now is double t)
         {
             while (next < events.Count && events[next].atMs <= t + 1e-9)
@@ -126,6 +132,12 @@ public sealed class ScriptedInput : IInputSource
             if (f.HasPosition && f.phase != TouchPhase.Ended && f.phase != TouchPhase.Canceled) { input.pointerHeld = true; input.mousePosition = f.position; break; }
     }
 
+    double? frameMs;
+    double gameNow;
+
+    // a press between two frames happened before this frame's time by as much as its script time is earlier
+    double TimeOf(Event e) => preciseTimes && frameMs is double f ? gameNow - Math.Max(0, f - e.atMs) / 1000.0 : gameNow;
+
     void Apply(Event e, Input input)
     {
         int idx = fingers.FindIndex(f => f.fingerId == e.finger);
@@ -133,7 +145,7 @@ public sealed class ScriptedInput : IInputSource
         {
             case TouchPhase.Began:
                 if (idx >= 0) return;
-                fingers.Add(new Touch { fingerId = e.finger, phase = TouchPhase.Began, position = e.position });
+                fingers.Add(new Touch { fingerId = e.finger, phase = TouchPhase.Began, position = e.position, time = TimeOf(e) });
                 input.anyKeyDown = true;
                 if (e.position.x >= 0) { input.pointerPressed = true; input.mousePosition = e.position; }
                 break;

@@ -8,5 +8,7 @@ public struct Touch
     public int fingerId;
     public TouchPhase phase;
     public Vec3 position;
+    /// <summary>Game-clock seconds at which this phase happened: this frame's time, or earlier for a press stamped between frames.</summary>
+    public double time;
     public bool HasPosition => position.x >= 0 && position.y >= 0;
 }

@@ -13,6 +13,8 @@ public static class prefkeys
     public const string firstin = "firstin";
     /// <summary>Difficulty chosen last: 0, 1, 2.</summary>
     public const string diff = "diff";
+    /// <summary>0: presses are judged at the start of the frame that saw them instead of when they happened.</summary>
+    public const string precise = "precise";
     /// <summary>Song-select entry nearest the centre.</summary>
     public const string prevnode = "prevnode";
 }
