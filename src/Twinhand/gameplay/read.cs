@@ -163,7 +163,8 @@ public sealed class read : Component
             if (!Input.anyKeyDown) return;
             begin = true;
             Log.Info("full notes:" + count);
-            begintime = Time.time;
+            // chart time 0 is the moment of the press, which may lie a little before this frame
+            begintime = (float)Input.anyKeyDownTime;
             long start = bias_time + info.songdelay;
             if (start >= 0) StartSong(start / 1000f);
             rotate1.enabled = true;

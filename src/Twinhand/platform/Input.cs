@@ -17,6 +17,8 @@ public sealed class Input
     public Touch GetTouch(int index) => touches[index];
     /// <summary>Any key, mouse button or touch went down in this frame.</summary>
     public bool anyKeyDown { get; internal set; }
+    /// <summary>When the first of them went down, in game-clock seconds (this frame's time unless stamped earlier).</summary>
+    public double anyKeyDownTime { get; internal set; }
     /// <summary>Pointer position in screen pixels (y down).</summary>
     public Vec3 mousePosition { get; internal set; }
     /// <summary>Left mouse button (or the first real touch) is held.</summary>
@@ -53,6 +55,7 @@ public sealed class Input
         Array.Clear(keysDown);
         typed.Clear();
         anyKeyDown = false;
+        anyKeyDownTime = frameTime;
         pointerPressed = pointerReleased = false;
         wheel = 0;
     }

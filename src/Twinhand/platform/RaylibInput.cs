@@ -102,13 +102,16 @@ public sealed class RaylibInput : IInputSource
         for (int i = fingers.Count - 1; i >= 0; i--)
             if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);
 
+        double first = double.NaN;
         for (int i = 0; i < keyStamp.Length; i++)
         {
             if (double.IsNaN(keyStamp[i])) { input.keyTimes[i] = clock.timeExact; continue; }
             input.keysPressed[i] = true;
             input.keyTimes[i] = GameTime(clock, fr, keyStamp[i]);
+            if (!(first <= keyStamp[i])) first = keyStamp[i];
             keyStamp[i] = double.NaN;
         }
+        if (!double.IsNaN(pressStamp) && !(first <= pressStamp)) first = pressStamp;
         input.anyKeyDown = anyPending;
         anyPending = false;
         foreach (var kv in keyMap) if (Raylib.IsKeyDown((KeyboardKey)kv.Key)) input.keysDown[(int)kv.Value] = true;
@@ -168,7 +171,9 @@ public sealed class RaylibInput : IInputSource
                 fingers[ti] = f;
             }
         }
+        foreach (var tb in touchBegan.Values) if (!(first <= tb)) first = tb;
         touchBegan.Clear();
+        if (input.anyKeyDown) input.anyKeyDownTime = GameTime(clock, fr, first);
         for (int i = 0; i < fingers.Count; i++)
         {
             var f = fingers[i];

@@ -146,6 +146,7 @@ public sealed class ScriptedInput : IInputSource
             case TouchPhase.Began:
                 if (idx >= 0) return;
                 fingers.Add(new Touch { fingerId = e.finger, phase = TouchPhase.Began, position = e.position, time = TimeOf(e) });
+                if (!input.anyKeyDown || TimeOf(e) < input.anyKeyDownTime) input.anyKeyDownTime = TimeOf(e);
                 input.anyKeyDown = true;
                 if (e.position.x >= 0) { input.pointerPressed = true; input.mousePosition = e.position; }
                 break;
