@@ -13,6 +13,8 @@ public sealed class RunWatch
     note_arrange judge;
     Scene seen;
     long startAlloc, startFrame, endFrame;
+    int startGen2, gen2;
+    readonly FrameStats divergence = new();
     bool measuring;
     public bool Ended;
     public int Level;
@@ -76,13 +78,17 @@ public sealed class RunWatch
             host.updateStats.Reset();
             startAlloc = GC.GetAllocatedBytesForCurrentThread();
             startFrame = host.clock.frameCount;
+            startGen2 = GC.CollectionCount(2);
+            divergence.Reset();
         }
+        if (measuring && !Ended && !double.IsNaN(conductor.lastdivergence)) divergence.Add(Math.Abs(conductor.lastdivergence) * 1000);
         if (measuring && !Ended && !conductor.gameObject.activeSelf)
         {
             Ended = true;
             endFrame = host.clock.frameCount;
             endSeconds = host.clock.timeExact - conductor.begintime;
             allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, endFrame - startFrame);
+            gen2 = GC.CollectionCount(2) - startGen2;
         }
     }
 
@@ -92,7 +98,11 @@ public sealed class RunWatch
     {
         Find();
         long frames = (Ended ? endFrame : host.clock.frameCount) - startFrame;
-        if (!Ended && measuring) allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, frames);
+        if (!Ended && measuring)
+        {
+            allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, frames);
+            gen2 = GC.CollectionCount(2) - startGen2;
+        }
         var d = new Dictionary<string, object>
         {
             ["song"] = Song,
@@ -105,6 +115,8 @@ public sealed class RunWatch
             ["update_us_median"] = Math.Round(host.updateStats.Median, 2),
             ["update_us_p99"] = Math.Round(host.updateStats.Percentile(99), 2),
             ["alloc_bytes_per_frame"] = Math.Round(allocPerFrame, 1),
+            ["gen2_collections"] = measuring ? gen2 : 0,
+            ["effects"] = host.prefs.GetInt(prefkeys.effect) == 1,
         };
         if (judge != null)
         {
@@ -131,6 +143,9 @@ public sealed class RunWatch
             d["frame_us_p99"] = Math.Round(host.frameStats.Percentile(99), 1);
             if (host is RaylibHost rh) d["draw_issue_us_median"] = Math.Round(rh.issueStats.Median, 1);
             d["max_divergence_ms"] = Math.Round((conductor?.maxdivergence ?? 0) * 1000, 2);
+            d["divergence_ms_median"] = Math.Round(divergence.Median, 2);
+            d["divergence_ms_p99"] = Math.Round(divergence.Percentile(99), 2);
+            d["realignments"] = conductor?.realignments ?? 0;
             d["audio_device"] = host.audio.device.IsReal;
         }
         return JsonSerializer.Serialize(d);

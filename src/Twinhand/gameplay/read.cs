@@ -42,6 +42,12 @@ public sealed class read : Component
     public int spawned;
     /// <summary>Largest gap seen between chart time and the song's play cursor since the song started, seconds.</summary>
     public double maxdivergence;
+    /// <summary>This frame's gap between the song's cursor and chart time before any re-alignment, seconds; NaN when not measured.</summary>
+    public double lastdivergence = double.NaN;
+    /// <summary>How far the music may drift from chart time before it is moved back, seconds.</summary>
+    public double aligntolerance = 0.003;
+    /// <summary>Times the music was moved back onto chart time.</summary>
+    public int realignments;
     /// <summary>Called when the run cannot start (unreadable chart, missing song); the scene decides how to tell the player.</summary>
     public Action<string> refuse;
 
@@ -178,10 +184,18 @@ public sealed class read : Component
 
         var clip = song.clip;
         float cursor = song.time;
+        lastdivergence = double.NaN;
         if (songisonplay && song.isPlaying && dt > 0)
         {
-            double gap = Math.Abs((cursor - startSeconds) - (now - begintime));
-            if (cursor >= startSeconds && gap > maxdivergence) maxdivergence = gap;
+            double expected = startSeconds + (Time.timeExact - begintime);
+            double gap = cursor - expected;
+            if (expected >= 0 && expected < clip.length - 0.1)
+            {
+                lastdivergence = gap;
+                if (Math.Abs(gap) > maxdivergence) maxdivergence = Math.Abs(gap);
+                // chart time is the game clock's; the music follows it
+                if (song.Align(expected, aligntolerance)) realignments++;
+            }
         }
 
         // 4. progress ring

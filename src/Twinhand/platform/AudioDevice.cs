@@ -12,6 +12,8 @@ public interface IVoice : IDisposable
     float volume { get; set; }
     /// <summary>Start of a frame: real seconds since the last frame.</summary>
     void Update(double realSeconds);
+    /// <summary>Moves a playing voice to <paramref name="expectedSeconds"/> when it is further off than the tolerance; true when it moved.</summary>
+    bool Align(double expectedSeconds, double toleranceSeconds) => false;
 }
 
 /// <summary>Audio system settings that need a reset to change.</summary>
@@ -29,13 +31,17 @@ public interface IAudioDevice : IDisposable
     bool IsReal { get; }
     AudioClip Load(string filePath, string name);
     IVoice CreateVoice(AudioClip clip);
-    /// <summary>Frees what the clip holds; safe to call twice.</summary>
-    void Unload(AudioClip clip);
     AudioConfiguration GetConfiguration();
     /// <summary>Applies new settings; clips loaded afterwards use them.</summary>
     bool Reset(AudioConfiguration config);
     /// <summary>Start of a frame: keeps streams fed.</summary>
     void Update(double realSeconds);
+    /// <summary>Frees what <see cref="Load"/> made for the clip (sound, aliases, stream, samples); safe to call twice.</summary>
+    void Unload(AudioClip clip);
+    /// <summary>Short clips loaded now.</summary>
+    int liveSounds { get; }
+    /// <summary>Streamed clips (songs) loaded now.</summary>
+    int liveStreams { get; }
 }
 
 /// <summary>
@@ -67,10 +73,18 @@ public sealed class SilentVoice : IVoice
 public sealed class SilentAudioDevice : IAudioDevice
 {
     AudioConfiguration config = new() { dspBufferSize = 1024, sampleRate = 44100 };
+    readonly HashSet<AudioClip> loaded = new();
     public bool IsReal => false;
-    public AudioClip Load(string filePath, string name) => AudioClip.FromHeader(filePath, name);
+    public AudioClip Load(string filePath, string name)
+    {
+        var c = AudioClip.FromHeader(filePath, name);
+        if (c != null) loaded.Add(c);
+        return c;
+    }
+    public void Unload(AudioClip clip) { if (clip != null) { loaded.Remove(clip); clip.handle = null; } }
+    public int liveSounds => loaded.Count(c => !c.streamed);
+    public int liveStreams => loaded.Count(c => c.streamed);
     public IVoice CreateVoice(AudioClip clip) => new SilentVoice(clip);
-    public void Unload(AudioClip clip) { if (clip != null) clip.handle = null; }
     public AudioConfiguration GetConfiguration() => config;
     public bool Reset(AudioConfiguration c) { config = c; return true; }
     public void Update(double realSeconds) { }

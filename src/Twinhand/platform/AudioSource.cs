@@ -53,6 +53,13 @@ public sealed class AudioSource : Component
         v.Play();
     }
 
+    /// <summary>
+    /// Keeps a playing song on the game's clock: when its cursor is more than the tolerance away from
+    /// <paramref name="expectedSeconds"/>, it is moved there inaudibly. True when it was moved.
+    /// </summary>
+    public bool Align(double expectedSeconds, double toleranceSeconds) =>
+        voice != null && voiceClip == clip && voice.Align(expectedSeconds, toleranceSeconds);
+
     public void Pause() => voice?.Pause();
     public void UnPause() { if (voice != null && !voice.isPlaying) voice.Play(); }
 

@@ -6,11 +6,12 @@ public sealed class HeadlessHost : GameHost
     public readonly double stepSeconds;
     public readonly ScriptedInput script;
 
-    public HeadlessHost(string dataDir, string assetsDir, double fps = 120, Log log = null, ScriptedInput script = null)
-        : this(script ?? new ScriptedInput(), dataDir, assetsDir, fps, log) { }
+    /// <param name="audio">The sound device; silent voices driven by the step clock when not given.</param>
+    public HeadlessHost(string dataDir, string assetsDir, double fps = 120, Log log = null, ScriptedInput script = null, IAudioDevice audio = null)
+        : this(script ?? new ScriptedInput(), dataDir, assetsDir, fps, log, audio) { }
 
-    HeadlessHost(ScriptedInput script, string dataDir, string assetsDir, double fps, Log log)
-        : base(script, new SilentAudioDevice(), new HeadlessRender(), dataDir, assetsDir,
+    HeadlessHost(ScriptedInput script, string dataDir, string assetsDir, double fps, Log log, IAudioDevice audio)
+        : base(script, audio ?? new SilentAudioDevice(), new HeadlessRender(), dataDir, assetsDir,
                log ?? new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: false), randomSeed: 1)
     {
         this.script = script;

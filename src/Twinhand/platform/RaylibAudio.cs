@@ -5,13 +5,15 @@ namespace Twinhand.platform;
 
 /// <summary>
 /// Sound through raylib. When no device opens, every voice is silent (seeking or aliasing sounds without
-/// a device would crash the process). Long clips stream; short ones overlap through aliases.
+/// a device would crash the process). Songs are decoded whole at load and fed from raylib's audio
+/// thread; short ones overlap through aliases.
 /// </summary>
-public sealed class RaylibAudioDevice : IAudioDevice
+public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     readonly bool ready;
     AudioConfiguration config;
     readonly Dictionary<AudioClip, List<Sound>> aliases = new();
+    readonly HashSet<AudioClip> sounds = new(), streams = new();
 
     public RaylibAudioDevice(int bufferSize, Log log)
     {
@@ -23,49 +25,81 @@ public sealed class RaylibAudioDevice : IAudioDevice
     }
 
     public bool IsReal => ready;
+    public int liveSounds => sounds.Count;
+    public int liveStreams => streams.Count;
 
     public AudioClip Load(string filePath, string name)
     {
         var clip = AudioClip.FromHeader(filePath, name);
         if (!ready)
+        {
+            if (clip != null) (clip.streamed ? streams : sounds).Add(clip);
             return clip;
+        }
         if (clip == null || clip.streamed)
         {
-            var music = Raylib.LoadMusicStream(filePath);
-            if (!Raylib.IsMusicValid(music)) return null;
-            music.Looping = false;
-            clip ??= new AudioClip { name = name, filePath = filePath, streamed = true };
+            var pcm = Decode(filePath, out int rate, out int channels);
+            if (pcm == null) return null;
+            clip ??= new AudioClip { name = name, filePath = filePath };
             clip.streamed = true;
-            clip.length = Raylib.GetMusicTimeLength(music);
-            clip.handle = music;
+            clip.frequency = rate;
+            clip.channels = channels;
+            clip.samples = pcm.Length / channels;
+            clip.length = (float)((double)clip.samples / rate);
+            clip.handle = pcm;
+            streams.Add(clip);
         }
         else
         {
             var sound = Raylib.LoadSound(filePath);
             if (!Raylib.IsSoundValid(sound)) return null;
             clip.handle = sound;
+            sounds.Add(clip);
         }
         return clip;
+    }
+
+    /// <summary>The whole file as interleaved 16-bit samples, or null.</summary>
+    static short[] Decode(string filePath, out int rate, out int channels)
+    {
+        rate = channels = 0;
+        var wave = Raylib.LoadWave(filePath);
+        if (wave.Data == null || wave.SampleCount == 0) { Raylib.UnloadWave(wave); return null; }
+        if (wave.SampleSize != 16) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
+        rate = (int)wave.SampleRate;
+        channels = (int)wave.Channels;
+        var pcm = new short[(long)wave.SampleCount * channels];
+        new ReadOnlySpan<short>(wave.Data, pcm.Length).CopyTo(pcm);
+        Raylib.UnloadWave(wave);
+        return pcm;
+    }
+
+    public void Unload(AudioClip clip)
+    {
+        if (clip == null) return;
+        sounds.Remove(clip);
+        streams.Remove(clip);
+        if (clip.handle is Sound s && ready)
+        {
+            if (aliases.Remove(clip, out var pool))
+                foreach (var a in pool) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(s);
+        }
+        clip.handle = null;
     }
 
     public IVoice CreateVoice(AudioClip clip)
     {
         if (!ready || clip.handle == null) return new SilentVoice(clip);
-        if (clip.handle is Music m) return new MusicVoice(clip, m);
+        if (clip.handle is short[] pcm)
+        {
+            var v = StreamVoice.Open(clip, pcm, config.dspBufferSize);
+            return v ?? (IVoice)new SilentVoice(clip);
+        }
         if (!aliases.TryGetValue(clip, out var pool)) aliases[clip] = pool = new List<Sound>();
         return new SoundVoice(clip, (Sound)clip.handle, pool);
     }
 
-    public void Unload(AudioClip clip)
-    {
-        if (clip?.handle == null) return;
-        var h = clip.handle;
-        clip.handle = null;
-        if (!ready) return;
-        if (aliases.Remove(clip, out var pool)) foreach (var a in pool) Raylib.UnloadSoundAlias(a);
-        if (h is Music m) { Raylib.StopMusicStream(m); Raylib.UnloadMusicStream(m); }
-        else if (h is Sound snd) Raylib.UnloadSound(snd);
-    }
 
     public AudioConfiguration GetConfiguration() => config;
 
@@ -85,140 +119,70 @@ public sealed class RaylibAudioDevice : IAudioDevice
     }
 
     /// <summary>
-    /// A streamed clip. raylib's cursor moves in 10 ms steps; between steps it is carried forward by a
-    /// stopwatch, and it never runs backwards while playing. QOA streams can only seek to the start of
-    /// a 5120-sample frame, so a start inside a frame seeks to the next frame and holds the stream,
-    /// primed and paused, until real time reaches that point: the music then lines up with the clock.
+    /// A song voice on its own raylib stream, fed by a callback on the audio thread. raylib's callback
+    /// carries no user pointer, so each live stream takes one of a few fixed slots.
     /// </summary>
-    sealed class MusicVoice : IVoice
+    sealed class StreamVoice : IVoice
     {
-        readonly AudioClip clip;
-        Music music;
-        bool playing, started, waiting;
-        double pending, anchorRaw = -1, reported, waitFrom, waitLeft;
-        long anchorTicks, waitTicks;
-        float vol = 1;
-        readonly bool frameSeek;
+        static readonly FeedVoice[] slots = new FeedVoice[4];
+        readonly FeedVoice feed;
+        readonly AudioStream stream;
+        readonly int slot;
+        bool disposed;
 
-        public MusicVoice(AudioClip clip, Music music)
+        StreamVoice(FeedVoice feed, AudioStream stream, int slot) { this.feed = feed; this.stream = stream; this.slot = slot; }
+
+        public static StreamVoice Open(AudioClip clip, short[] pcm, int bufferFrames)
         {
-            this.clip = clip;
-            this.music = music;
-            frameSeek = clip.filePath.EndsWith(".qoa", StringComparison.OrdinalIgnoreCase) && clip.frequency > 0;
+            int slot;
+            lock (slots) { slot = Array.IndexOf(slots, null); if (slot < 0) return null; slots[slot] = new FeedVoice(clip, pcm); }
+            Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
+            var stream = Raylib.LoadAudioStream((uint)clip.frequency, 16, (uint)clip.channels);
+            if (!Raylib.IsAudioStreamValid(stream)) { lock (slots) slots[slot] = null; return null; }
+            delegate* unmanaged[Cdecl]<void*, uint, void> cb = slot switch
+            {
+                0 => &Fill0, 1 => &Fill1, 2 => &Fill2, _ => &Fill3,
+            };
+            Raylib.SetAudioStreamCallback(stream, cb);
+            Raylib.PlayAudioStream(stream);
+            return new StreamVoice(slots[slot], stream, slot);
         }
 
-        static double Seconds(long ticks) => ticks / (double)Stopwatch.Frequency;
+        [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        static void Fill0(void* data, uint frames) => Fill(0, data, frames);
+        [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        static void Fill1(void* data, uint frames) => Fill(1, data, frames);
+        [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        static void Fill2(void* data, uint frames) => Fill(2, data, frames);
+        [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+        static void Fill3(void* data, uint frames) => Fill(3, data, frames);
 
-        public void Play()
+        static void Fill(int slot, void* data, uint frames)
         {
-            if (playing) return;
-            if (started)
-            {
-                if (waiting) waitTicks = Stopwatch.GetTimestamp();
-                else Raylib.ResumeMusicStream(music);
-                playing = true;
-                return;
-            }
-            double from = pending;
-            double to = from;
-            if (frameSeek)
-            {
-                double frame = 5120.0 / clip.frequency;
-                to = Math.Ceiling(from / frame - 1e-9) * frame;
-                if (to >= clip.length) to = from;
-            }
-            Raylib.PlayMusicStream(music);
-            Raylib.SetMusicVolume(music, vol);
-            if (to > 0) Raylib.SeekMusicStream(music, (float)to);
-            Raylib.UpdateMusicStream(music);
-            started = playing = true;
-            reported = from;
-            anchorRaw = -1;
-            waiting = to - from > 0.0005;
-            if (waiting)
-            {
-                Raylib.PauseMusicStream(music);
-                waitFrom = from;
-                waitLeft = to - from;
-                waitTicks = Stopwatch.GetTimestamp();
-            }
+            long stamp = Stopwatch.GetTimestamp();
+            var f = Volatile.Read(ref slots[slot]);
+            if (f == null) { new Span<short>(data, (int)frames * 2).Clear(); return; }
+            f.Fill(new Span<short>(data, (int)frames * f.Channels), (int)frames, stamp);
         }
 
-        public void Pause()
+        public void Play() => feed.Play();
+        public void Pause() => feed.Pause();
+        public void Stop() => feed.Stop();
+        public bool isPlaying => feed.isPlaying;
+        public double time { get => feed.time; set => feed.time = value; }
+        public float volume { get => feed.volume; set => feed.volume = value; }
+        public void Update(double realSeconds) => feed.Update(realSeconds);
+        public bool Align(double expectedSeconds, double toleranceSeconds) => feed.Align(expectedSeconds, toleranceSeconds);
+
+        public void Dispose()
         {
-            if (!playing) return;
-            if (waiting)
-            {
-                double gone = Seconds(Stopwatch.GetTimestamp() - waitTicks);
-                waitLeft -= gone;
-                waitFrom += gone;
-            }
-            else Raylib.PauseMusicStream(music);
-            playing = false;
+            if (disposed) return;
+            disposed = true;
+            feed.Stop();
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            lock (slots) Volatile.Write(ref slots[slot], null);
         }
-
-        public void Stop()
-        {
-            Raylib.StopMusicStream(music);
-            playing = started = waiting = false;
-            pending = reported = 0;
-            anchorRaw = -1;
-        }
-
-        public bool isPlaying => playing;
-
-        public double time
-        {
-            get => started ? reported : pending;
-            set
-            {
-                double t = Math.Clamp(value, 0, clip.length);
-                if (!started) { pending = t; return; }
-                bool was = playing;
-                Stop();
-                pending = t;
-                if (was) Play();
-                else { reported = t; }
-            }
-        }
-
-        public float volume { get => vol; set { vol = value; Raylib.SetMusicVolume(music, value); } }
-
-        public void Update(double realSeconds)
-        {
-            if (!playing) return;
-            long now = Stopwatch.GetTimestamp();
-            if (waiting)
-            {
-                double gone = Seconds(now - waitTicks);
-                if (gone < waitLeft)
-                {
-                    reported = Math.Max(reported, waitFrom + gone);
-                    Raylib.UpdateMusicStream(music);
-                    return;
-                }
-                waiting = false;
-                reported = Math.Max(reported, waitFrom + waitLeft);
-                Raylib.ResumeMusicStream(music);
-            }
-            Raylib.UpdateMusicStream(music);
-            if (!Raylib.IsMusicStreamPlaying(music))
-            {
-                // reached the end: raylib stops and rewinds, the cursor stays at the end
-                playing = false;
-                started = false;
-                reported = clip.length;
-                pending = clip.length;
-                return;
-            }
-            double raw = Raylib.GetMusicTimePlayed(music);
-            if (raw != anchorRaw) { anchorRaw = raw; anchorTicks = now; }
-            double since = Math.Min(Seconds(now - anchorTicks), 0.012);
-            double estimate = anchorRaw + since;
-            if (estimate > reported) reported = Math.Min(estimate, clip.length);
-        }
-
-        public void Dispose() { if (started || playing) Raylib.StopMusicStream(music); }
     }
 
     /// <summary>A short clip; each play takes a free alias so that sounds overlap instead of restarting.</summary>

@@ -29,6 +29,8 @@ public sealed class PlayOptions
     public string song;
     /// <summary>An assets folder to use as it is instead of the test song's (nothing is written to it).</summary>
     public string assetsDir;
+    /// <summary>The sound device (silent voices on the step clock when null).</summary>
+    public IAudioDevice audio;
     /// <summary>Fills the temporary assets folder instead of the test song's files.</summary>
     public Action<TempDirs> prepareAssets;
 }
@@ -80,7 +82,7 @@ public sealed class PlayHarness : IDisposable
         }
         foreach (var (n, t) in options.data) dirs.Data(n, t);
 
-        host = new HeadlessHost(dirs.data, options.assetsDir ?? dirs.assets, options.fps);
+        host = new HeadlessHost(dirs.data, options.assetsDir ?? dirs.assets, options.fps, audio: options.audio);
         foreach (var (k, v) in options.prefs) host.prefs.SetInt(k, v);
         SceneList.Register(host.scenes);
         host.services[typeof(Launch)] = new Launch { song = options.song ?? SongName, level = options.level, autoplay = options.autoplay, headless = true };

@@ -1,0 +1,238 @@
+using System.Diagnostics;
+
+namespace Twinhand.platform;
+
+/// <summary>
+/// A song held whole as 16-bit PCM and handed to the device from the audio thread. The play cursor is
+/// the count of frames the device has taken, so a slow game frame can neither starve nor delay it.
+/// Starts and seeks are scheduled against a timestamp ("be at P when the clock reads W") and land on
+/// the exact sample; a seek while sounding crossfades so a re-alignment is not heard as a click.
+/// </summary>
+public sealed class FeedVoice : IVoice
+{
+    /// <summary>Frames of the crossfade of a seek while sounding (about 6 ms at 44.1 kHz).</summary>
+    public const int FadeFrames = 256;
+
+    readonly AudioClip clip;
+    readonly short[] pcm;
+    readonly int channels;
+    readonly long totalFrames;
+    readonly double rate;
+    readonly Func<long> clock;
+    readonly double ticksPerSecond;
+    readonly object gate = new();
+
+    // owned by the audio thread, read under the gate
+    long pos;
+    bool sounding;
+    long fedFrom, fedTo;
+    bool hasFed;
+    long fadeFrom = -1;
+    int fadeLeft;
+    // The device asks for each period on time or late, never early; so the earliest of the recent
+    // (stamp − frames so far) readings places the device's own steady clock, and each hand-over is heard
+    // at that clock's time for its first frame, whatever the jitter of the asking thread.
+    readonly double[] starts = new double[64];
+    int startCount, startNext;
+    double heardAt;
+    readonly long baseStamp;
+
+    // requests from the game thread
+    bool wantSound;
+    bool scheduled;
+    double schedSeconds;
+    long schedStamp;
+    bool fadeOnSchedule;
+    float vol = 1;
+
+    // game-thread view, sampled once a frame
+    double cursor, pending;
+    bool playing;
+    long frameStamp;
+
+    /// <param name="pcm">Interleaved samples, or null for a silent clip of the clip's length.</param>
+    /// <param name="clock">Timestamps in <see cref="Stopwatch"/> units (the audio thread stamps each hand-over with the same clock).</param>
+    public FeedVoice(AudioClip clip, short[] pcm, Func<long> clock = null, double ticksPerSecond = 0)
+    {
+        this.clip = clip;
+        this.pcm = pcm;
+        channels = Math.Max(1, clip.channels);
+        rate = clip.frequency > 0 ? clip.frequency : 44100;
+        totalFrames = pcm != null ? pcm.Length / channels : (long)Math.Round(clip.length * rate);
+        this.clock = clock ?? Stopwatch.GetTimestamp;
+        this.ticksPerSecond = ticksPerSecond > 0 ? ticksPerSecond : Stopwatch.Frequency;
+        frameStamp = baseStamp = this.clock();
+    }
+
+    public int Channels => channels;
+    public double Rate => rate;
+    /// <summary>Frames the device has taken from this voice since it was made, silence included.</summary>
+    public long framesHandedOver { get; private set; }
+
+    public void Play()
+    {
+        if (playing) return;
+        lock (gate)
+        {
+            // a fresh start, or a resume after a pause: either way the cursor lines up with this frame's time
+            scheduled = true;
+            schedSeconds = pending;
+            schedStamp = frameStamp;
+            fadeOnSchedule = false;
+            wantSound = true;
+        }
+        playing = true;
+        cursor = pending;
+    }
+
+    public void Pause()
+    {
+        if (!playing) return;
+        lock (gate) { wantSound = false; scheduled = false; }
+        playing = false;
+        pending = cursor;
+    }
+
+    public void Stop()
+    {
+        lock (gate) { wantSound = false; scheduled = false; sounding = false; pos = 0; hasFed = false; }
+        playing = false;
+        cursor = pending = 0;
+    }
+
+    public bool isPlaying => playing;
+
+    public double time
+    {
+        get => playing ? cursor : pending;
+        set
+        {
+            double t = Math.Clamp(value, 0, clip.length);
+            if (!playing) { pending = t; cursor = t; return; }
+            Seek(t, fade: true);
+        }
+    }
+
+    /// <summary>Moves a sounding voice so that its cursor reads <paramref name="seconds"/> at this frame's time.</summary>
+    void Seek(double seconds, bool fade)
+    {
+        lock (gate)
+        {
+            scheduled = true;
+            schedSeconds = seconds;
+            schedStamp = frameStamp;
+            fadeOnSchedule = fade;
+        }
+        cursor = seconds;
+    }
+
+    /// <summary>
+    /// Re-aligns a sounding voice when its cursor is more than <paramref name="toleranceSeconds"/> away
+    /// from where it should be at this frame's time; true when it moved it.
+    /// </summary>
+    public bool Align(double expectedSeconds, double toleranceSeconds)
+    {
+        if (!playing || Math.Abs(cursor - expectedSeconds) <= toleranceSeconds) return false;
+        if (expectedSeconds >= clip.length) return false;
+        Seek(Math.Max(expectedSeconds, 0), fade: true);
+        return true;
+    }
+
+    public float volume { get => vol; set => vol = Math.Clamp(value, 0, 1); }
+
+    /// <summary>Start of a frame: samples the cursor once for the whole frame.</summary>
+    public void Update(double realSeconds)
+    {
+        long now = clock();
+        frameStamp = now;
+        if (!playing) return;
+        double c;
+        bool ended;
+        lock (gate)
+        {
+            if (scheduled)
+            {
+                // not taken yet: the cursor runs on from where the request put it
+                cursor = Math.Min(schedSeconds + (now - schedStamp) / ticksPerSecond, clip.length);
+                return;
+            }
+            ended = !sounding && hasFed && !wantSound;
+            if (!hasFed) return;
+            double at = fedFrom + ((now - baseStamp) / ticksPerSecond - heardAt) * rate;
+            // a late request is the asking thread's delay, not the device's (it plays from its own
+            // buffer meanwhile); only a gap of several periods means the device has really stopped
+            c = Math.Clamp(at, fedFrom, fedTo + 2 * (fedTo - fedFrom)) / rate;
+        }
+        if (ended) { playing = false; cursor = pending = clip.length; return; }
+        if (c > cursor || cursor - c > 0.05) cursor = Math.Min(c, clip.length);
+    }
+
+    /// <summary>
+    /// Audio thread: fills <paramref name="frames"/> interleaved frames. <paramref name="stamp"/> is the
+    /// clock reading at which the first of them is heard.
+    /// </summary>
+    public void Fill(Span<short> output, int frames, long stamp)
+    {
+        lock (gate)
+        {
+            double stampSeconds = (stamp - baseStamp) / ticksPerSecond;
+            starts[startNext] = stampSeconds - framesHandedOver / rate;
+            startNext = (startNext + 1) % starts.Length;
+            if (startCount < starts.Length) startCount++;
+            double origin = double.PositiveInfinity;
+            for (int i = 0; i < startCount; i++) origin = Math.Min(origin, starts[i]);
+            double heard = origin + framesHandedOver / rate;
+            framesHandedOver += frames;
+            if (scheduled)
+            {
+                long target = (long)Math.Round((schedSeconds + heard - (schedStamp - baseStamp) / ticksPerSecond) * rate);
+                if (fadeOnSchedule && sounding && pos >= 0 && pos < totalFrames) { fadeFrom = pos; fadeLeft = FadeFrames; }
+                else fadeLeft = 0;
+                pos = target;
+                scheduled = false;
+                sounding = wantSound;
+            }
+            else if (!wantSound) sounding = false;
+
+            if (!sounding)
+            {
+                output[..(frames * channels)].Clear();
+                return;
+            }
+            fedFrom = pos;
+            float v = vol;
+            for (int f = 0; f < frames; f++)
+            {
+                long p = pos + f;
+                for (int ch = 0; ch < channels; ch++)
+                {
+                    float s = Sample(p, ch);
+                    if (fadeLeft > 0)
+                    {
+                        float k = (float)(FadeFrames - fadeLeft + f) / FadeFrames;
+                        if (k < 1) s = s * k + Sample(fadeFrom + f, ch) * (1 - k);
+                    }
+                    output[f * channels + ch] = (short)Math.Clamp(s * v, short.MinValue, short.MaxValue);
+                }
+            }
+            if (fadeLeft > 0)
+            {
+                fadeFrom += Math.Min(frames, fadeLeft);
+                fadeLeft = Math.Max(0, fadeLeft - frames);
+            }
+            pos += frames;
+            fedTo = pos;
+            hasFed = true;
+            heardAt = heard;
+            if (pos >= totalFrames) { sounding = false; wantSound = false; }
+        }
+    }
+
+    float Sample(long frame, int ch)
+    {
+        if (pcm == null || frame < 0 || frame >= totalFrames) return 0;
+        return pcm[frame * channels + ch];
+    }
+
+    public void Dispose() => Stop();
+}
