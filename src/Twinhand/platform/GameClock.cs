@@ -22,6 +22,8 @@ public sealed class GameClock
     /// <summary>Frames per second asked for by the game (the window backend honours it).</summary>
     public int targetFrameRate = 60;
     public long frameCount { get; private set; }
+    /// <summary>Set by the host while the window is away (minimised, unfocused): the game clock holds, real time runs on.</summary>
+    public bool held;
 
     /// <summary>Start of a frame: advance both clocks by the real time that passed.</summary>
     public void Tick(double realSeconds)
@@ -30,7 +32,7 @@ public sealed class GameClock
         if (frameCount == 0) realSeconds = 0;
         real += realSeconds;
         unscaledDeltaTime = (float)realSeconds;
-        double scaled = realSeconds * Math.Max(0, timeScale);
+        double scaled = held ? 0 : realSeconds * Math.Max(0, timeScale);
         game += scaled;
         deltaTime = (float)scaled;
         frameCount++;

@@ -72,6 +72,21 @@ public class GameHost : IDisposable
 
     public Scene scene => scenes.current;
 
+    /// <summary>
+    /// The window is minimised or has lost focus. Set before a frame's clocks tick; while it is set the
+    /// game clock holds, so whatever the game does about it (a pause) starts from an unmoved clock.
+    /// </summary>
+    public bool away { get; private set; }
+
+    /// <summary>Tells the host whether the player is away from the window (the window backend asks each frame).</summary>
+    public void SetAway(bool value)
+    {
+        if (away == value) return;
+        away = value;
+        clock.held = value;
+        log.Info(value ? "window away" : "window back");
+    }
+
     /// <summary>A uniform whole number in [min, max).</summary>
     public int RandomRange(int min, int max) => max <= min ? min : random.Next(min, max);
 

@@ -58,6 +58,8 @@ public sealed class RaylibHost : GameHost
             double dt = now - last;
             last = now;
             if (clock.frameCount > 0) frameStats.Add(dt * 1e6);
+            // asked before the clocks tick: a frame that follows a minimised spell must not carry its time into the game
+            SetAway(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
             Frame(dt);
             if (render is RaylibRender rr) issueStats.Add(rr.issueMicros);
             frameHook?.Invoke();

@@ -256,7 +256,7 @@ public static class SampleScene
         scene.host.scenes.Load(QuitTo);
     }
 
-    /// <summary>Esc pauses a running run, and during the overlay starts the resume countdown.</summary>
+    /// <summary>Esc or leaving the window pauses a running run; Esc during the overlay starts the resume countdown.</summary>
     sealed class pausekeys : Component
     {
         public pause button;
@@ -266,6 +266,8 @@ public static class SampleScene
 
         public override void Update()
         {
+            // leaving the window during a run pauses it at once
+            if (host.away && conductor.begin && !overlay.activeSelf) { OpenPause(button, overlay, conductor); return; }
             if (!Input.GetKeyDown(Key.Escape)) return;
             if (overlay.activeSelf) { if (!countdown.enabled) countdown.enabled = true; }
             else if (conductor.begin) OpenPause(button, overlay, conductor);
