@@ -115,8 +115,10 @@ public static class Program
         var breakdown = SetupBreakdown(a);
 
         // 3. auto-play over the whole chart
-        var auto = PlayRun(a, "autoplay", BenchAssets.PlaySong, autoplay: true, script: null, maxFrames: long.MaxValue);
-        Add(figures, rows, "autoplay", auto, "auto-play, whole chart");
+        var auto = PlayRun(a, "autoplay", BenchAssets.PlaySong, autoplay: true, script: null, maxFrames: long.MaxValue, effects: true);
+        Add(figures, rows, "autoplay", auto, "auto-play, whole chart, effects on");
+        var autoOff = PlayRun(a, "autoplay_fxoff", BenchAssets.PlaySong, autoplay: true, script: null, maxFrames: long.MaxValue, effects: false);
+        Add(figures, rows, "autoplay_fxoff", autoOff, "auto-play, whole chart, effects off");
 
         // 4. steady state: nothing is due for ten minutes
         var idle = IdleRun(a, warmup: quick ? 120 : 240, frames: 2000);
@@ -135,13 +137,13 @@ public static class Program
 
         // 5. judged from scripted touches
         var script = TouchScript(a.playChart, out int taps, out int holds);
-        var touch = PlayRun(a, "touch", BenchAssets.PlaySong, autoplay: false, script, maxFrames: long.MaxValue);
-        Add(figures, rows, "touch", touch, "scripted touches, whole chart");
+        var touch = PlayRun(a, "touch", BenchAssets.PlaySong, autoplay: false, script, maxFrames: long.MaxValue, effects: true);
+        Add(figures, rows, "touch", touch, "scripted touches, whole chart, effects on");
         figures["touch_script_events"] = taps * 2 + holds + 1;
 
         // where a playing frame's bytes go (not part of the timed figures)
         int probeSkip = quick ? 1200 : 2400, probeFrames = quick ? 1200 : 2400;
-        var playing = PlayingSources(a, probeSkip, probeFrames);
+        var playing = PlayingSources(a, probeSkip, probeFrames, keepAll: true);
         var touching = PlayingSources(a, probeSkip, probeFrames, TouchScript(a.playChart, out _, out _));
 
         figures["quick"] = quick;
@@ -162,7 +164,10 @@ public static class Program
         }
         else Console.WriteLine("idle allocations by source: none (every component's update, input, audio, draw and save allocate nothing)");
         Console.WriteLine($"auto-play allocations by source, {probeFrames} frames from {probeSkip / Fps:0} s in (bytes per frame):");
-        foreach (var p in playing.Take(12)) Console.WriteLine($"  {p.bytesPerFrame,10:0.0}  {p.name}");
+        foreach (var p in playing.Where(p => p.bytesPerFrame != 0).Take(12)) Console.WriteLine($"  {p.bytesPerFrame,10:0.0}  {p.name}");
+        Console.WriteLine($"auto-play time by kind of step, effects on, same frames (µs per frame):");
+        foreach (var g in playing.GroupBy(p => p.name.Split(" on ")[0]).Select(g => (name: g.Key, us: g.Sum(p => p.usPerFrame))).OrderByDescending(g => g.us).Take(10))
+            Console.WriteLine($"  {g.us,10:0.00}  {g.name}");
         Console.WriteLine($"scripted-touch allocations by source, same frames (bytes per frame):");
         foreach (var p in touching.Take(12)) Console.WriteLine($"  {p.bytesPerFrame,10:0.0}  {p.name}");
         Console.WriteLine("play scene's first frame, slowest parts (one fresh host):");
@@ -222,6 +227,13 @@ public static class Program
         return parts.OrderByDescending(p => p.usPerFrame).ToList();
     }
 
+    /// <summary>The player's settings as a first launch leaves them (effects and highlighting on), or effects off.</summary>
+    static void SetEffects(HeadlessHost host, bool effects)
+    {
+        host.prefs.SetInt(prefkeys.effect, effects ? 1 : 0);
+        host.prefs.SetInt(prefkeys.highlight, 1);
+    }
+
     static void Press(HeadlessHost host, read conductor)
     {
         host.script.PressAnyKey();
@@ -246,9 +258,10 @@ public static class Program
     }
 
     /// <summary>A whole run from the first press to the results, as the headless runner measures it.</summary>
-    static RunResult PlayRun(BenchAssets a, string name, string song, bool autoplay, ScriptedInput script, long maxFrames)
+    static RunResult PlayRun(BenchAssets a, string name, string song, bool autoplay, ScriptedInput script, long maxFrames, bool effects)
     {
         using var host = NewHost(a, name, script);
+        SetEffects(host, effects);
         var (conductor, _, _) = OpenPlay(host, song, autoplay);
         // script time is chart time, as in the headless runner
         host.script.timeSourceMs = () => conductor.begin ? (host.clock.timeExact - conductor.begintime) * 1000.0 : null;
@@ -324,14 +337,15 @@ public static class Program
         return r;
     }
 
-    static List<FrameProbe.Source> PlayingSources(BenchAssets a, int skip, int frames, ScriptedInput script = null)
+    static List<FrameProbe.Source> PlayingSources(BenchAssets a, int skip, int frames, ScriptedInput script = null, bool keepAll = false)
     {
         using var host = NewHost(a, "probe", script);
+        SetEffects(host, true);
         var (conductor, _, _) = OpenPlay(host, BenchAssets.PlaySong, autoplay: script == null);
         host.script.timeSourceMs = () => conductor.begin ? (host.clock.timeExact - conductor.begintime) * 1000.0 : null;
         Press(host, conductor);
         host.Step(skip);
-        return FrameProbe.Run(host, frames).Where(p => p.bytesPerFrame != 0).OrderByDescending(p => p.bytesPerFrame).ToList();
+        return FrameProbe.Run(host, frames).Where(p => keepAll || p.bytesPerFrame != 0).OrderByDescending(p => p.bytesPerFrame).ToList();
     }
 
     /// <summary>

@@ -23,6 +23,8 @@ public sealed class read : Component
     public readonly int[] types = new int[max_num];
     public readonly int[] trace = new int[max_num];
     public readonly int[] angle = new int[max_num];
+    /// <summary>Earliest `starttime` from each index to the end: the spawn scan stops where nothing later can be due.</summary>
+    readonly long[] earliestfrom = new long[max_num];
     public int count;
     public bool songfinished;
     public GameObject niddle1, niddle2;
@@ -126,6 +128,8 @@ public sealed class read : Component
                 multi[i - 1] = multi[i] = true;
         }
         if (count >= 1) spn = fullscore / count;
+        long earliest = long.MaxValue;
+        for (int i = count - 1; i >= 0; i--) earliestfrom[i] = earliest = Math.Min(earliest, notes[i]);
     }
 
     /// <summary>Why a decoded chart cannot be played, or null.</summary>
@@ -238,6 +242,8 @@ public sealed class read : Component
         for (int i = nextUnplaced; i < count; i++)
         {
             if (putin[i]) { if (i == nextUnplaced) nextUnplaced++; continue; }
+            // charts are in time order in practice, but need not be: stop only where no later note can pass
+            if (!(earliestfrom[i] - elapsedMs < lead)) break;
             if (notes[i] - elapsedMs < lead) Spawn(i, now);
         }
     }

@@ -42,6 +42,15 @@ public abstract class Component
     public virtual void OnDisable() { }
     /// <summary>Called on the copy after a clone, when all references inside the clone have been remapped.</summary>
     public virtual void OnCloned(Component original) { }
+    /// <summary>Called on a released copy made like new again for reuse; by default the same as after a clone.</summary>
+    public virtual void OnReused(Component original) => OnCloned(original);
+
+    internal void ResetFrom(Component template)
+    {
+        enabledSelf = template.enabledSelf;
+        started = false;
+        live = false;
+    }
 
     /// <summary>A reference the scene must set: fails at once with the component's and field's name.</summary>
     protected T Require<T>(T value, string field) where T : class =>

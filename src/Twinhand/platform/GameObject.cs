@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Twinhand.platform;
 
 /// <summary>A scene object: a name, an active flag, a pose, children and components.</summary>
@@ -80,6 +78,7 @@ public sealed class GameObject
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        if (inWalk) scene?.OrderChanged();
         if (keepWorldPose) { transform.position = wp; transform.rotation = wr; }
         RefreshLiveTree();
     }
@@ -122,22 +121,31 @@ public sealed class GameObject
         foreach (var c in children) c.Walk(into);
     }
 
+    // scene bookkeeping: place in the scene's walk and step list
+    internal bool inWalk;
+    // a copy remembers its template and their counterparts, so it can be reset and reused
+    internal GameObject origin;
+    internal CloneMap cloneMap;
+    internal List<GameObject> pool;
+
     /// <summary>Deep copy of this object, its children and components; references into the copied tree are remapped.</summary>
     internal GameObject CloneTree()
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = new CloneMap();
         var copy = CopyStructure(map);
-        foreach (var pair in map)
-            if (pair.Key is Component src) RemapFields((Component)pair.Value, map);
-        foreach (var pair in map)
-            if (pair.Key is Component src2) ((Component)pair.Value).OnCloned(src2);
+        for (int i = 0; i < map.sourceComponents.Count; i++)
+            Cloning.Copy(map.sourceComponents[i], map.copyComponents[i], map, reuse: false);
+        for (int i = 0; i < map.sourceComponents.Count; i++)
+            map.copyComponents[i].OnCloned(map.sourceComponents[i]);
+        copy.origin = this;
+        copy.cloneMap = map;
         return copy;
     }
 
-    GameObject CopyStructure(Dictionary<object, object> map)
+    GameObject CopyStructure(CloneMap map)
     {
         var o = new GameObject(name);
-        map[this] = o;
+        map.Add(this, o);
         o.activeSelfFlag = activeSelfFlag;
         o.layer = layer;
         o.transform.localPosition = transform.localPosition;
@@ -145,11 +153,11 @@ public sealed class GameObject
         o.transform.localScale = transform.localScale;
         foreach (var c in components)
         {
-            var cc = (Component)memberwiseClone.Invoke(c, null);
+            var cc = Cloning.Shallow(c);
             cc.gameObject = o; cc.started = false; cc.live = false;
             o.components.Add(cc);
             o.NoteKinds(cc);
-            map[c] = cc;
+            map.Add(c, cc);
         }
         foreach (var ch in children)
         {
@@ -161,26 +169,81 @@ public sealed class GameObject
         return o;
     }
 
-    static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> refFields = new();
-
-    static void RemapFields(Component c, Dictionary<object, object> map)
+    /// <summary>
+    /// Makes this released copy the same as a fresh copy of its template would be; false when the
+    /// template's tree has changed shape since (then a fresh copy is needed).
+    /// </summary>
+    internal bool ResetFromOrigin()
     {
-        var t = c.GetType();
-        if (!refFields.TryGetValue(t, out var fields))
+        var map = cloneMap;
+        int oi = 0, ci = 0;
+        if (!origin.SameShape(map, ref oi, ref ci) || oi != map.sourceObjects.Count || ci != map.sourceComponents.Count) return false;
+        for (int i = 0; i < map.sourceObjects.Count; i++)
         {
-            var list = new List<FieldInfo>();
-            for (var tt = t; tt != null && tt != typeof(Component); tt = tt.BaseType)
-                foreach (var f in tt.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (typeof(GameObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType))
-                        list.Add(f);
-            fields = refFields[t] = list.ToArray();
+            var src = map.sourceObjects[i];
+            var dst = map.copyObjects[i];
+            dst.name = src.name;
+            dst.activeSelfFlag = src.activeSelfFlag;
+            dst.layer = src.layer;
+            dst.destroyed = false;
+            dst.destroyAt = float.NaN;
+            dst.keepOnLoad = false;
+            dst.transform.localPosition = src.transform.localPosition;
+            dst.transform.localRotation = src.transform.localRotation;
+            dst.transform.localScale = src.transform.localScale;
+            // the template's children in its order; what the copy built for itself stays after them
+            int kept = 0;
+            for (int k = 0; k < dst.children.Count; k++)
+            {
+                var ch = dst.children[k];
+                if (ch.origin == null && !IsCounterpart(map, ch)) { dst.children[kept++] = ch; ch.Revive(); }
+            }
+            dst.children.RemoveRange(kept, dst.children.Count - kept);
+            int at = 0;
+            foreach (var ch in src.children)
+            {
+                if (ch.destroyed) continue;
+                var m = map.MapObject(ch);
+                m.parent = dst;
+                dst.children.Insert(at++, m);
+            }
         }
-        foreach (var f in fields)
+        for (int i = 0; i < map.sourceComponents.Count; i++)
         {
-            var v = f.GetValue(c);
-            if (v != null && map.TryGetValue(v, out var mapped)) f.SetValue(c, mapped);
+            var src = map.sourceComponents[i];
+            var dst = map.copyComponents[i];
+            Cloning.Copy(src, dst, map, reuse: true);
+            dst.ResetFrom(src);
         }
+        for (int i = 0; i < map.sourceComponents.Count; i++)
+            map.copyComponents[i].OnReused(map.sourceComponents[i]);
+        return true;
+    }
+
+    static bool IsCounterpart(CloneMap map, GameObject o) => map.copyObjects.Contains(o);
+
+    void Revive()
+    {
+        destroyed = false;
+        destroyAt = float.NaN;
+        foreach (var ch in children) ch.Revive();
+    }
+
+    bool SameShape(CloneMap map, ref int oi, ref int ci)
+    {
+        if (oi >= map.sourceObjects.Count || map.sourceObjects[oi] != this) return false;
+        oi++;
+        foreach (var c in components)
+        {
+            if (ci >= map.sourceComponents.Count || map.sourceComponents[ci] != c) return false;
+            ci++;
+        }
+        foreach (var ch in children)
+        {
+            if (ch.destroyed) continue;
+            if (!ch.SameShape(map, ref oi, ref ci)) return false;
+        }
+        return true;
     }
 
     public override string ToString() => name;

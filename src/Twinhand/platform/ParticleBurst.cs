@@ -2,7 +2,7 @@ namespace Twinhand.platform;
 
 /// <summary>
 /// A burst of small sprites thrown outward from the object and fading out; its particles are child
-/// objects made when it first runs, so playing allocates nothing.
+/// objects made when it first runs and kept when a pooled copy is reused, so playing allocates nothing.
 /// </summary>
 public sealed class ParticleBurst : Component
 {
@@ -14,8 +14,8 @@ public sealed class ParticleBurst : Component
     public Rgba color = Rgba.white;
     public string sortingLayer = "effects";
     public bool playOnStart;
-    GameObject[] parts;
-    float[] vx, vy;
+    [KeptOnReuse] GameObject[] parts;
+    [KeptOnReuse] float[] vx, vy;
     float age = -1;
 
     public bool isPlaying => age >= 0;
@@ -82,4 +82,12 @@ public sealed class ParticleBurst : Component
     }
 
     public override void OnCloned(Component original) { parts = null; vx = vy = null; age = -1; }
+
+    // a reused copy keeps the particles it made, put away
+    public override void OnReused(Component original)
+    {
+        age = -1;
+        if (parts == null) return;
+        foreach (var p in parts) p.SetActive(false);
+    }
 }

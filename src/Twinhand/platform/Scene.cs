@@ -12,8 +12,11 @@ public sealed class Scene
     readonly List<GameObject> walk = new();
     Component[] stepList = [];
     int stepCount;
-    bool dirty = true;
-    int pendingDestroys;
+    // the walk is rebuilt whole only when the tree's order changes; joins and leaves are spliced in
+    bool rebuild = true;
+    readonly List<GameObject> joined = new(), left = new();
+    readonly List<GameObject> scratchObjects = new();
+    readonly List<Component> scratchComponents = new();
 
     public Scene(GameHost host, string name)
     {
@@ -71,14 +74,26 @@ public sealed class Scene
 
     internal void Adopt(GameObject o)
     {
-        if (o.scene != this) layoutCount += o.layoutCount;
-        o.scene = this;
-        foreach (var c in o.children) Adopt(c);
-        dirty = true;
+        SetScene(o);
+        if (!rebuild) joined.Add(o);
         o.RefreshLiveTree();
     }
 
-    internal void ComponentAdded(Component c) => dirty = true;
+    void SetScene(GameObject o)
+    {
+        if (o.scene != this) layoutCount += o.layoutCount;
+        o.scene = this;
+        o.inWalk = false;
+        foreach (var c in o.children) SetScene(c);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c.gameObject.inWalk) rebuild = true;
+    }
+
+    /// <summary>An object already in the walk moved in the tree.</summary>
+    internal void OrderChanged() => rebuild = true;
 
     /// <summary>First object with this name anywhere in the scene, active or not; null when none.</summary>
     public GameObject Find(string objectName)
@@ -115,7 +130,7 @@ public sealed class Scene
     /// <summary>Copies a template at a world pose under a parent; the copy joins the frame step at the next frame boundary.</summary>
     public GameObject Instantiate(GameObject template, Vec3 position, float rotation, GameObject parent)
     {
-        var copy = template.CloneTree();
+        var copy = FromPool(template) ?? template.CloneTree();
         copy.scene = this;
         if (parent != null) { copy.parent = parent; parent.children.Add(copy); }
         else roots.Add(copy);
@@ -130,8 +145,20 @@ public sealed class Scene
     {
         if (o == null || o.destroyed) return;
         MarkDestroyed(o);
-        pendingDestroys++;
-        dirty = true;
+        left.Add(o);
+    }
+
+    /// <summary>A released copy of the template made like new, or null.</summary>
+    static GameObject FromPool(GameObject template)
+    {
+        var pool = template.pool;
+        while (pool != null && pool.Count > 0)
+        {
+            var o = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+            if (o.ResetFromOrigin()) return o;
+        }
+        return null;
     }
 
     /// <summary>Removes an object after a delay in game-clock seconds.</summary>
@@ -197,15 +224,108 @@ public sealed class Scene
         foreach (var r in roots) if (!r.keepOnLoad) MarkDestroyed(r);
     }
 
+    bool stepping;
+
     void EnsureWalk()
     {
-        if (!dirty) return;
-        if (pendingDestroys > 0)
+        // asked from inside the step: the lists stay as this frame began, changes wait for the boundary
+        if (stepping) return;
+        if (left.Count > 0) Leave();
+        if (rebuild) { Rebuild(); return; }
+        if (joined.Count > 0) Join();
+    }
+
+    // The walk and the step list hold each object's tree, and each tree's components, contiguously; a
+    // tree that leaves or joins is one block moved in memory, found by a scan of the lists themselves.
+
+    /// <summary>Removed objects leave their parents, the walk and the step list; copies go back to their template's pool.</summary>
+    void Leave()
+    {
+        foreach (var o in left)
         {
-            roots.RemoveAll(r => r.destroyed);
-            RemoveDestroyedChildren(roots);
-            pendingDestroys = 0;
+            if (o.parent != null) o.parent.children.Remove(o);
+            else roots.Remove(o);
+            o.parent = null;
+            if (o.inWalk && !rebuild)
+            {
+                int w = walk.IndexOf(o);
+                scratchObjects.Clear();
+                o.Walk(scratchObjects);
+                walk.RemoveRange(w, scratchObjects.Count);
+                var first = FirstComponent(scratchObjects, 0);
+                if (first != null)
+                {
+                    int n = 0;
+                    foreach (var x in scratchObjects) n += x.components.Count;
+                    int k = Array.IndexOf(stepList, first, 0, stepCount);
+                    Array.Copy(stepList, k + n, stepList, k, stepCount - k - n);
+                    Array.Clear(stepList, stepCount - n, n);
+                    stepCount -= n;
+                }
+            }
+            LeaveWalk(o);
+            // a copy is kept for the next copy of the same template, while the template lives here
+            if (o.origin != null && !o.origin.destroyed && o.origin.scene == this && !o.keepOnLoad)
+                (o.origin.pool ??= new List<GameObject>()).Add(o);
         }
+        left.Clear();
+        scratchObjects.Clear();
+    }
+
+    static Component FirstComponent(List<GameObject> objects, int from)
+    {
+        for (int i = from; i < objects.Count; i++)
+            if (objects[i].components.Count > 0) return objects[i].components[0];
+        return null;
+    }
+
+    static void LeaveWalk(GameObject o)
+    {
+        o.inWalk = false;
+        foreach (var c in o.children) LeaveWalk(c);
+    }
+
+    /// <summary>Objects that joined during the frame are spliced into the walk where the tree puts them.</summary>
+    void Join()
+    {
+        foreach (var o in joined)
+        {
+            if (o.inWalk || o.destroyed || o.scene != this) continue;
+            if (o.parent != null ? !o.parent.inWalk : !roots.Contains(o)) continue;
+            var next = NextInWalk(o);
+            int at = next == null ? walk.Count : walk.IndexOf(next);
+            var after = FirstComponent(walk, at);
+            int stepAt = after == null ? stepCount : Array.IndexOf(stepList, after, 0, stepCount);
+            scratchObjects.Clear();
+            scratchComponents.Clear();
+            o.Walk(scratchObjects);
+            foreach (var x in scratchObjects) { x.inWalk = true; scratchComponents.AddRange(x.components); }
+            walk.InsertRange(at, scratchObjects);
+            int n = scratchComponents.Count;
+            if (stepList.Length < stepCount + n) Array.Resize(ref stepList, Math.Max(stepCount + n, stepList.Length * 2));
+            Array.Copy(stepList, stepAt, stepList, stepAt + n, stepCount - stepAt);
+            scratchComponents.CopyTo(stepList, stepAt);
+            stepCount += n;
+        }
+        joined.Clear();
+        scratchObjects.Clear();
+        scratchComponents.Clear();
+    }
+
+    /// <summary>The first walked object after where <paramref name="o"/>'s tree goes, or null at the end.</summary>
+    GameObject NextInWalk(GameObject o)
+    {
+        for (var a = o; a != null; a = a.parent)
+        {
+            var siblings = a.parent != null ? a.parent.children : roots;
+            for (int j = siblings.IndexOf(a) + 1; j < siblings.Count; j++)
+                if (siblings[j].inWalk) return siblings[j];
+        }
+        return null;
+    }
+
+    void Rebuild()
+    {
         walk.Clear();
         foreach (var r in roots) r.Walk(walk);
         int n = 0;
@@ -214,19 +334,14 @@ public sealed class Scene
         if (stepList.Length < n) stepList = new Component[Math.Max(n, stepList.Length * 2)];
         int i = 0;
         foreach (var o in walk)
+        {
+            o.inWalk = true;
             foreach (var c in o.components) stepList[i++] = c;
+        }
         Array.Clear(stepList, n, stepCount > n ? stepCount - n : 0);
         stepCount = n;
-        dirty = false;
-    }
-
-    static void RemoveDestroyedChildren(List<GameObject> list)
-    {
-        foreach (var o in list)
-        {
-            o.children.RemoveAll(c => c.destroyed);
-            RemoveDestroyedChildren(o.children);
-        }
+        joined.Clear();
+        rebuild = false;
     }
 
     /// <summary>Every object in scene order (for renderers and tools).</summary>
@@ -241,22 +356,28 @@ public sealed class Scene
             for (int k = timed.Count - 1; k >= 0; k--)
             {
                 var o = timed[k];
-                if (o.destroyed) { timed.RemoveAt(k); continue; }
+                // gone, or gone and reused since
+                if (o.destroyed || float.IsNaN(o.destroyAt)) { timed.RemoveAt(k); continue; }
                 if (now >= o.destroyAt) { timed.RemoveAt(k); Destroy(o); }
             }
         }
         EnsureWalk();
         var list = stepList;
         int count = stepCount;
-        for (int i = 0; i < count; i++)
+        stepping = true;
+        try
         {
-            var c = list[i];
-            if (c.live && !c.started) { c.started = true; c.Start(); }
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c.live && !c.started) { c.started = true; c.Start(); }
+            }
+            for (int i = 0; i < count; i++)
+            {
+                var c = list[i];
+                if (c.live && c.started) c.Update();
+            }
         }
-        for (int i = 0; i < count; i++)
-        {
-            var c = list[i];
-            if (c.live && c.started) c.Update();
-        }
+        finally { stepping = false; }
     }
 }
