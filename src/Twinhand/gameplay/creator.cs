@@ -2,7 +2,7 @@ using Twinhand.platform;
 
 namespace Twinhand.gameplay;
 
-/// <summary>A flat ring segment (annular sector) rebuilt every frame from its fields; the progress ring.</summary>
+/// <summary>A flat ring segment (annular sector) kept up to date with its fields; the progress ring.</summary>
 public sealed class creator : Component
 {
     public float Radius = 6;
@@ -15,6 +15,10 @@ public sealed class creator : Component
     MeshFilter meshFilter;
     MeshRenderer meshrenderer;
     Mesh mesh;
+    /// <summary>Smallest change of the angle that is rebuilt: about a pixel of the arc at 1080 lines.</summary>
+    public float visibleStepDegrees = 0.1f;
+    float builtRadius = float.NaN, builtInner, builtAngle;
+    int builtSegments;
 
     public override void Start()
     {
@@ -27,10 +31,21 @@ public sealed class creator : Component
         Rebuild();
     }
 
-    public override void Update() => Rebuild();
+    public override void Update()
+    {
+        // the geometry is remade only when it would look different
+        float a = Math.Min(angleDegree, 359.9f);
+        if (Radius == builtRadius && innerRadius == builtInner && Math.Min(Segments, 200) == builtSegments
+            && Math.Abs(a - builtAngle) < visibleStepDegrees && (a == 0) == (builtAngle == 0)) return;
+        Rebuild();
+    }
 
     void Rebuild()
     {
+        builtRadius = Radius;
+        builtInner = innerRadius;
+        builtAngle = Math.Min(angleDegree, 359.9f);
+        builtSegments = Math.Min(Segments, 200);
         mesh = CreateMesh(Radius, innerRadius, angleDegree, Segments, mesh);
         meshFilter.mesh = mesh;
         if (note_head != null)

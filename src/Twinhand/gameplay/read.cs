@@ -130,6 +130,43 @@ public sealed class read : Component
         if (count >= 1) spn = fullscore / count;
         long earliest = long.MaxValue;
         for (int i = count - 1; i >= 0; i--) earliestfrom[i] = earliest = Math.Min(earliest, notes[i]);
+        PrewarmCopies();
+    }
+
+    /// <summary>Copies of each template made ahead, as many as can be on the dial at once, so play builds none.</summary>
+    void PrewarmCopies()
+    {
+        // a copy lives from its spawn until its effect is over: the lead time and about half a second more
+        long span = (long)(Math.Abs(display_time) * 1000) + 600;
+        var byTemplate = new Dictionary<GameObject, List<long>>();
+        for (int i = 0; i < count; i++)
+        {
+            var t = TemplateOf(i);
+            if (!byTemplate.TryGetValue(t, out var times)) byTemplate[t] = times = new List<long>();
+            times.Add(notes[i]);
+        }
+        foreach (var (t, times) in byTemplate)
+        {
+            times.Sort();
+            int peak = 0;
+            for (int a = 0, b = 0; b < times.Count; b++)
+            {
+                while (times[b] - times[a] > span) a++;
+                peak = Math.Max(peak, b - a + 1);
+            }
+            scene.Prewarm(t, peak + 2);
+        }
+    }
+
+    GameObject TemplateOf(int i)
+    {
+        bool first = trace[i] == 0;
+        return types[i] switch
+        {
+            2 => first ? slidepoint1 : slidepoint2,
+            1 => first ? dragpoint1 : dragpoint2,
+            _ => first ? tappoint1 : tappoint2,
+        };
     }
 
     /// <summary>Why a decoded chart cannot be played, or null.</summary>
@@ -259,14 +296,7 @@ public sealed class read : Component
     {
         putin[i] = true;
         spawned++;
-        GameObject template;
-        bool first = trace[i] == 0;
-        template = types[i] switch
-        {
-            2 => first ? slidepoint1 : slidepoint2,
-            1 => first ? dragpoint1 : dragpoint2,
-            _ => first ? tappoint1 : tappoint2,
-        };
+        var template = TemplateOf(i);
         var t = template.transform;
         var clone = scene.Instantiate(template, t.position, t.rotation, template.Parent);
         clone.transform.localScale = t.localScale;

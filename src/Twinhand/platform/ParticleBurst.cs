@@ -81,7 +81,8 @@ public sealed class ParticleBurst : Component
         }
     }
 
-    public override void OnCloned(Component original) { parts = null; vx = vy = null; age = -1; }
+    // each copy makes its own particles at once, so a copy made ahead (a pool) has them before play
+    public override void OnCloned(Component original) { parts = null; vx = vy = null; age = -1; Build(); }
 
     // a reused copy keeps the particles it made, put away
     public override void OnReused(Component original)

@@ -148,6 +148,16 @@ public sealed class Scene
         left.Add(o);
     }
 
+    /// <summary>
+    /// Makes copies of a template ahead, so that copying it during play reuses them instead of building
+    /// new ones; the pool then only grows past <paramref name="count"/> live copies.
+    /// </summary>
+    public void Prewarm(GameObject template, int count)
+    {
+        var pool = template.pool ??= new List<GameObject>();
+        while (pool.Count < count) pool.Add(template.CloneTree());
+    }
+
     /// <summary>A released copy of the template made like new, or null.</summary>
     static GameObject FromPool(GameObject template)
     {

@@ -44,7 +44,9 @@ public class NotePoolTests
         using var h = PlayHarness.Ready(chart, o);
         h.Press();
         var tpl = h.scene.Find(template);
-        Assert.True(h.StepUntil(() => tpl.pool?.Count >= 2, 900), $"{template}: no copies came back to the pool");
+        Assert.True(h.StepUntil(() => h.conductor.spawned == chart.notenum && h.Clones().Count == 0, 900), $"{template}: the notes did not all come and go");
+        // the copy on top of the pool is the last one to come back: it has been on the dial
+        Assert.True(tpl.pool[^1].GetComponent<Twinhand.gameplay.note_info>().outtime > 0, $"{template}: the pool's next copy was never used");
 
         var pooled = h.scene.Instantiate(tpl, tpl.transform.position, tpl.transform.rotation, tpl.Parent);
         tpl.pool.Clear();
@@ -69,14 +71,17 @@ public class NotePoolTests
         Diff("localScale", a.transform.localScale, b.transform.localScale);
         // what the copy built for itself (a burst's particles) follows the template's children and is put away
         var own = a.Children.Where(c => c.origin == null && !rootA.cloneMap.copyObjects.Contains(c)).ToList();
+        var ownB = b.Children.Where(c => c.origin == null && !rootB.cloneMap.copyObjects.Contains(c)).ToList();
         foreach (var extra in own) Assert.False(extra.activeSelf, $"{path}/{extra.name}: kept object left active");
+        Diff("own objects", own.Count, ownB.Count);
         var mine = a.Children.Except(own).ToList();
-        Diff("children", mine.Count, b.Children.Count);
+        var theirs = b.Children.Except(ownB).ToList();
+        Diff("children", mine.Count, theirs.Count);
         Diff("components", a.Components.Count, b.Components.Count);
         for (int i = 0; i < Math.Min(a.Components.Count, b.Components.Count); i++)
             CompareFields(a.Components[i], b.Components[i], rootA, rootB, $"{path}.{a.Components[i].GetType().Name}", diffs);
-        for (int i = 0; i < Math.Min(mine.Count, b.Children.Count); i++)
-            Compare(mine[i], b.Children[i], rootA, rootB, path + "/" + b.Children[i].name, diffs);
+        for (int i = 0; i < Math.Min(mine.Count, theirs.Count); i++)
+            Compare(mine[i], theirs[i], rootA, rootB, path + "/" + theirs[i].name, diffs);
     }
 
     static void CompareFields(Component a, Component b, GameObject rootA, GameObject rootB, string path, List<string> diffs)
