@@ -36,6 +36,22 @@ public abstract class Component
     /// <summary>Enabled and on an active object: runs this frame.</summary>
     public bool isActiveAndEnabled => enabledSelf && gameObject != null && gameObject.activeInHierarchy;
 
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> stepping = new();
+
+    /// <summary>The type has a first-run or per-frame step of its own; others (pictures, plain data) stay out of the step list.</summary>
+    internal bool HasSteps
+    {
+        get
+        {
+            if (stepKind == 0)
+                stepKind = stepping.GetOrAdd(GetType(), static t =>
+                    t.GetMethod(nameof(Start), Type.EmptyTypes)!.DeclaringType != typeof(Component)
+                    || t.GetMethod(nameof(Update), Type.EmptyTypes)!.DeclaringType != typeof(Component)) ? (byte)1 : (byte)2;
+            return stepKind == 1;
+        }
+    }
+    byte stepKind;
+
     public virtual void Start() { }
     public virtual void Update() { }
     public virtual void OnEnable() { }

@@ -266,7 +266,7 @@ public sealed class Scene
                 if (first != null)
                 {
                     int n = 0;
-                    foreach (var x in scratchObjects) n += x.components.Count;
+                    foreach (var x in scratchObjects) foreach (var c in x.components) if (c.HasSteps) n++;
                     int k = Array.IndexOf(stepList, first, 0, stepCount);
                     Array.Copy(stepList, k + n, stepList, k, stepCount - k - n);
                     Array.Clear(stepList, stepCount - n, n);
@@ -282,10 +282,12 @@ public sealed class Scene
         scratchObjects.Clear();
     }
 
+    /// <summary>The first component with steps in these objects from an index on.</summary>
     static Component FirstComponent(List<GameObject> objects, int from)
     {
         for (int i = from; i < objects.Count; i++)
-            if (objects[i].components.Count > 0) return objects[i].components[0];
+            foreach (var c in objects[i].components)
+                if (c.HasSteps) return c;
         return null;
     }
 
@@ -309,7 +311,11 @@ public sealed class Scene
             scratchObjects.Clear();
             scratchComponents.Clear();
             o.Walk(scratchObjects);
-            foreach (var x in scratchObjects) { x.inWalk = true; scratchComponents.AddRange(x.components); }
+            foreach (var x in scratchObjects)
+            {
+                x.inWalk = true;
+                foreach (var c in x.components) if (c.HasSteps) scratchComponents.Add(c);
+            }
             walk.InsertRange(at, scratchObjects);
             int n = scratchComponents.Count;
             if (stepList.Length < stepCount + n) Array.Resize(ref stepList, Math.Max(stepCount + n, stepList.Length * 2));
@@ -339,14 +345,14 @@ public sealed class Scene
         walk.Clear();
         foreach (var r in roots) r.Walk(walk);
         int n = 0;
-        foreach (var o in walk) n += o.components.Count;
+        foreach (var o in walk) foreach (var c in o.components) if (c.HasSteps) n++;
         // grow with room to spare: notes come and go every frame of a run
         if (stepList.Length < n) stepList = new Component[Math.Max(n, stepList.Length * 2)];
         int i = 0;
         foreach (var o in walk)
         {
             o.inWalk = true;
-            foreach (var c in o.components) stepList[i++] = c;
+            foreach (var c in o.components) if (c.HasSteps) stepList[i++] = c;
         }
         Array.Clear(stepList, n, stepCount > n ? stepCount - n : 0);
         stepCount = n;
