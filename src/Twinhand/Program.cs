@@ -64,7 +64,7 @@ public static class Program
     static songcatalog ReadCatalog(string assets)
     {
         var f = Path.Combine(assets, "configs", "songs.json");
-        return File.Exists(f) ? JsonRecords.Decode<songcatalog>(File.ReadAllText(f)) : null;
+        return File.Exists(f) ? JsonRecords.Decode(File.ReadAllText(f), recordjson.Records.songcatalog) : null;
     }
 
     static int ListSongs(string assets)

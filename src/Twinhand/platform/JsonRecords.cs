@@ -1,13 +1,17 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Twinhand.platform;
 
 /// <summary>JSON codec for plain records with public fields: compact, keys in declaration order.</summary>
 public static class JsonRecords
 {
-    static readonly JsonSerializerOptions options = new()
+    static readonly JsonSerializerOptions options = NewOptions();
+
+    /// <summary>The codec's options, for a build-time contract context that must read and write the same way.</summary>
+    public static JsonSerializerOptions NewOptions() => new()
     {
         IncludeFields = true,
         WriteIndented = false,
@@ -21,11 +25,21 @@ public static class JsonRecords
     /// <summary>Compact JSON text of a record.</summary>
     public static string Encode<T>(T record) => JsonSerializer.Serialize(record, options);
 
+    /// <summary>Compact JSON text of a record, through a contract made at build time.</summary>
+    public static string Encode<T>(T record, JsonTypeInfo<T> contract) => JsonSerializer.Serialize(record, contract);
+
     /// <summary>Decodes a record; a leading byte-order mark is skipped. Throws <see cref="JsonException"/> on malformed text.</summary>
     public static T Decode<T>(string text)
     {
         if (text.Length > 0 && text[0] == '\uFEFF') text = text.Substring(1);
         return JsonSerializer.Deserialize<T>(text, options) ?? throw new JsonException("empty document");
+    }
+
+    /// <summary>As <see cref="Decode{T}(string)"/>, through a contract made at build time (no reflection).</summary>
+    public static T Decode<T>(string text, JsonTypeInfo<T> contract)
+    {
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text.Substring(1);
+        return JsonSerializer.Deserialize(text, contract) ?? throw new JsonException("empty document");
     }
 
     /// <summary>UTF-8 bytes that begin with the byte-order mark.</summary>

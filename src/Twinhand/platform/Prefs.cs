@@ -27,7 +27,7 @@ public sealed class Prefs
         if (text == null) return;
         try
         {
-            var d = JsonRecords.Decode<Dictionary<string, int>>(text);
+            var d = JsonRecords.Decode(text, PrefsJson.Records.DictionaryStringInt32);
             foreach (var kv in d) values[kv.Key] = kv.Value;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
@@ -56,7 +56,7 @@ public sealed class Prefs
         if (!dirty) return;
         try
         {
-            files.WriteAllText(FileName, JsonRecords.Encode(values) + "\n");
+            files.WriteAllText(FileName, JsonRecords.Encode(values, PrefsJson.Records.SortedDictionaryStringInt32) + "\n");
             dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -64,4 +64,12 @@ public sealed class Prefs
             log.Error($"cannot save {FileName}: {e.Message}");
         }
     }
+}
+
+/// <summary>The preference file's contract, made at build time.</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, int>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(SortedDictionary<string, int>))]
+sealed partial class PrefsJson : System.Text.Json.Serialization.JsonSerializerContext
+{
+    public static readonly PrefsJson Records = new(JsonRecords.NewOptions());
 }

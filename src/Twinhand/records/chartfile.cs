@@ -9,7 +9,7 @@ public static class chartfile
     /// <summary>Decodes chart text (a leading byte-order mark is skipped). Throws on malformed JSON.</summary>
     public static writeinfo Read(string text)
     {
-        var chart = JsonRecords.Decode<writeinfo>(text);
+        var chart = JsonRecords.Decode(text, recordjson.Records.writeinfo);
         chart.speed1 ??= [];
         chart.speed2 ??= [];
         chart.notelist ??= [];
@@ -38,7 +38,7 @@ public static class chartfile
                 position++;
             }
         }
-        return JsonRecords.Utf8WithBom(JsonRecords.Encode(chart));
+        return JsonRecords.Utf8WithBom(JsonRecords.Encode(chart, recordjson.Records.writeinfo));
     }
 
     /// <summary>Decodes chart bytes as UTF-8 (with or without BOM).</summary>

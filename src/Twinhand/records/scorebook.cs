@@ -38,7 +38,7 @@ public static class scorebook
         if (Decode(text, out var why) == null)
         {
             host.log.Error($"built-in score book unreadable ({why}); starting an empty book");
-            text = JsonRecords.Encode(new config());
+            text = JsonRecords.Encode(new config(), recordjson.Records.config);
         }
         host.files.WriteLine(FileName, text);
     }
@@ -49,7 +49,7 @@ public static class scorebook
         if (string.IsNullOrWhiteSpace(line)) { why = "empty"; return null; }
         try
         {
-            var c = JsonRecords.Decode<config>(line);
+            var c = JsonRecords.Decode(line, recordjson.Records.config);
             c.songlist ??= [];
             c.playername ??= "";
             foreach (var e in c.songlist) if (e == null) { why = "an empty entry"; return null; }
@@ -103,7 +103,7 @@ public static class scorebook
         if (!host.files.Exists(FileName)) host.log.Info("fail to open path" + host.files.PathOf(FileName));
         try
         {
-            host.files.WriteLine(FileName, JsonRecords.Encode(book));
+            host.files.WriteLine(FileName, JsonRecords.Encode(book, recordjson.Records.config));
             host.log.Info("config saved");
             return true;
         }

@@ -19,7 +19,7 @@ public sealed class Launch
     {
         var text = host.resources.LoadText(songcatalog.ResourcePath);
         if (text == null) { host.log.Error($"the song list \"{songcatalog.ResourcePath}\" is missing"); return null; }
-        try { return JsonRecords.Decode<songcatalog>(text); }
+        try { return JsonRecords.Decode(text, recordjson.Records.songcatalog); }
         catch (System.Text.Json.JsonException e) { host.log.Error($"the song list is unreadable: {e.Message}"); return null; }
     }
 
