@@ -68,10 +68,15 @@ public sealed class RunWatch
         }
     }
 
+    /// <summary>Milliseconds from the process's start to the end of the play scene's first frame (NaN until then).</summary>
+    public double firstPlayFrameMs = double.NaN;
+
     public void AfterFrame()
     {
         Find();
         if (conductor == null) return;
+        if (double.IsNaN(firstPlayFrameMs) && conductor.started)
+            firstPlayFrameMs = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (conductor.begin && !measuring && !Ended)
         {
             measuring = true;
@@ -116,6 +121,7 @@ public sealed class RunWatch
             ["update_us_p99"] = Math.Round(host.updateStats.Percentile(99), 2),
             ["alloc_bytes_per_frame"] = Math.Round(allocPerFrame, 1),
             ["gen2_collections"] = measuring ? gen2 : 0,
+            ["first_play_frame_ms"] = double.IsNaN(firstPlayFrameMs) ? -1 : Math.Round(firstPlayFrameMs, 1),
             ["effects"] = host.prefs.GetInt(prefkeys.effect) == 1,
         };
         if (judge != null)

@@ -3,6 +3,28 @@ using System.Diagnostics;
 namespace Twinhand.platform;
 
 /// <summary>
+/// A song's samples, interleaved 16-bit, possibly still being decoded on a worker: frames up to
+/// <see cref="framesReady"/> are there, later ones play as silence until they are.
+/// </summary>
+public sealed class Pcm
+{
+    public readonly short[] samples;
+    public readonly int channels;
+    long ready;
+
+    public Pcm(short[] samples, int channels, long framesReady)
+    {
+        this.samples = samples;
+        this.channels = Math.Max(1, channels);
+        ready = framesReady;
+    }
+
+    public long frames => samples.Length / channels;
+    public long framesReady => Volatile.Read(ref ready);
+    public void MarkReady(long frames) => Volatile.Write(ref ready, frames);
+}
+
+/// <summary>
 /// A song held whole as 16-bit PCM and handed to the device from the audio thread. The play cursor is
 /// the count of frames the device has taken, so a slow game frame can neither starve nor delay it.
 /// Starts and seeks are scheduled against a timestamp ("be at P when the clock reads W") and land on
@@ -14,7 +36,7 @@ public sealed class FeedVoice : IVoice
     public const int FadeFrames = 256;
 
     readonly AudioClip clip;
-    readonly short[] pcm;
+    readonly Pcm pcm;
     readonly int channels;
     readonly long totalFrames;
     readonly double rate;
@@ -50,15 +72,15 @@ public sealed class FeedVoice : IVoice
     bool playing;
     long frameStamp;
 
-    /// <param name="pcm">Interleaved samples, or null for a silent clip of the clip's length.</param>
+    /// <param name="pcm">The samples, or null for a silent clip of the clip's length.</param>
     /// <param name="clock">Timestamps in <see cref="Stopwatch"/> units (the audio thread stamps each hand-over with the same clock).</param>
-    public FeedVoice(AudioClip clip, short[] pcm, Func<long> clock = null, double ticksPerSecond = 0)
+    public FeedVoice(AudioClip clip, Pcm pcm, Func<long> clock = null, double ticksPerSecond = 0)
     {
         this.clip = clip;
         this.pcm = pcm;
-        channels = Math.Max(1, clip.channels);
+        channels = pcm?.channels ?? Math.Max(1, clip.channels);
         rate = clip.frequency > 0 ? clip.frequency : 44100;
-        totalFrames = pcm != null ? pcm.Length / channels : (long)Math.Round(clip.length * rate);
+        totalFrames = pcm != null ? pcm.frames : (long)Math.Round(clip.length * rate);
         this.clock = clock ?? Stopwatch.GetTimestamp;
         this.ticksPerSecond = ticksPerSecond > 0 ? ticksPerSecond : Stopwatch.Frequency;
         frameStamp = baseStamp = this.clock();
@@ -200,6 +222,7 @@ public sealed class FeedVoice : IVoice
                 return;
             }
             fedFrom = pos;
+            ready = pcm?.framesReady ?? 0;
             float v = vol;
             for (int f = 0; f < frames; f++)
             {
@@ -230,9 +253,10 @@ public sealed class FeedVoice : IVoice
 
     float Sample(long frame, int ch)
     {
-        if (pcm == null || frame < 0 || frame >= totalFrames) return 0;
-        return pcm[frame * channels + ch];
+        if (pcm == null || frame < 0 || frame >= ready) return 0;
+        return pcm.samples[frame * channels + ch];
     }
+    long ready;
 
     public void Dispose() => Stop();
 }

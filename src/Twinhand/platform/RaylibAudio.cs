@@ -38,15 +38,27 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
         if (clip == null || clip.streamed)
         {
-            var pcm = Decode(filePath, out int rate, out int channels);
-            if (pcm == null) return null;
-            clip ??= new AudioClip { name = name, filePath = filePath };
+            if (clip != null && clip.frequency > 0 && clip.channels > 0 && clip.samples > 0)
+            {
+                // the header gives the size: decode on a worker while the game goes on; a song is
+                // rarely asked to play within the ~0.1 s that takes, and plays silence until it is there
+                var pcm = new Pcm(new short[clip.samples * clip.channels], clip.channels, 0);
+                clip.handle = pcm;
+                var c = clip;
+                Task.Run(() => DecodeInto(filePath, c, pcm));
+            }
+            else
+            {
+                var data = Decode(filePath, out int rate, out int channels);
+                if (data == null) return null;
+                clip ??= new AudioClip { name = name, filePath = filePath };
+                clip.frequency = rate;
+                clip.channels = channels;
+                clip.samples = data.Length / channels;
+                clip.length = (float)((double)clip.samples / rate);
+                clip.handle = new Pcm(data, channels, clip.samples);
+            }
             clip.streamed = true;
-            clip.frequency = rate;
-            clip.channels = channels;
-            clip.samples = pcm.Length / channels;
-            clip.length = (float)((double)clip.samples / rate);
-            clip.handle = pcm;
             streams.Add(clip);
         }
         else
@@ -57,6 +69,15 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             sounds.Add(clip);
         }
         return clip;
+    }
+
+    static void DecodeInto(string filePath, AudioClip clip, Pcm pcm)
+    {
+        var data = Decode(filePath, out int rate, out int channels);
+        if (data == null || rate != clip.frequency || channels != clip.channels) return;
+        long n = Math.Min(data.Length, pcm.samples.Length);
+        Array.Copy(data, pcm.samples, n);
+        pcm.MarkReady(n / channels);
     }
 
     /// <summary>The whole file as interleaved 16-bit samples, or null.</summary>
@@ -91,7 +112,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public IVoice CreateVoice(AudioClip clip)
     {
         if (!ready || clip.handle == null) return new SilentVoice(clip);
-        if (clip.handle is short[] pcm)
+        if (clip.handle is Pcm pcm)
         {
             var v = StreamVoice.Open(clip, pcm, config.dspBufferSize);
             return v ?? (IVoice)new SilentVoice(clip);
@@ -132,7 +153,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         StreamVoice(FeedVoice feed, AudioStream stream, int slot) { this.feed = feed; this.stream = stream; this.slot = slot; }
 
-        public static StreamVoice Open(AudioClip clip, short[] pcm, int bufferFrames)
+        public static StreamVoice Open(AudioClip clip, Pcm pcm, int bufferFrames)
         {
             int slot;
             lock (slots) { slot = Array.IndexOf(slots, null); if (slot < 0) return null; slots[slot] = new FeedVoice(clip, pcm); }

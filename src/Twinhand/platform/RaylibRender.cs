@@ -21,11 +21,15 @@ public sealed class RaylibRender : IRenderBackend
 
     public Texture LoadTexture(string filePath, string name)
     {
-        var t = Raylib.LoadTexture(filePath);
+        var img = Raylib.LoadImage(filePath);
+        // big pictures are drawn near their own size: mipmaps would only cost fill rate; smaller ones get
+        // theirs on the CPU (software GL takes ~0.1 s per picture, and more for odd sizes)
+        bool mips = img.Width < 1024 && img.Height < 1024;
+        if (mips) Raylib.ImageMipmaps(ref img);
+        var t = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         if (t.Id == 0) return null;
-        // big pictures are drawn near their own size: mipmaps would only cost fill rate
-        if (t.Width >= 1024 || t.Height >= 1024) Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        else { Raylib.GenTextureMipmaps(ref t); Raylib.SetTextureFilter(t, TextureFilter.Trilinear); }
+        Raylib.SetTextureFilter(t, mips ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         liveTextures++;
         return new Texture { name = name, width = t.Width, height = t.Height, handle = t };
     }

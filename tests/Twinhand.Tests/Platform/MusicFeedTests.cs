@@ -28,7 +28,7 @@ public class MusicFeedTests
     {
         var (clip, pcm) = Ramp(Rate * 3);
         long clock = 5_000_000;
-        var v = new FeedVoice(clip, pcm, () => clock, Tps);
+        var v = new FeedVoice(clip, new Pcm(pcm, 1, pcm.Length), () => clock, Tps);
         v.Update(0);
         v.time = startFrame / (double)Rate;
         v.Play();
@@ -48,7 +48,7 @@ public class MusicFeedTests
     {
         var (clip, pcm) = Ramp(Rate * 3);
         long clock = 0;
-        var v = new FeedVoice(clip, pcm, () => clock, Tps);
+        var v = new FeedVoice(clip, new Pcm(pcm, 1, pcm.Length), () => clock, Tps);
         v.Update(0);
         v.Play();
         var buf = new short[441];
@@ -76,7 +76,7 @@ public class MusicFeedTests
         // first second loud, the rest silent: a seek from loud to silent must fade, not cut
         for (int i = 0; i < Rate; i++) pcm[i] = 20000;
         long clock = 0;
-        var v = new FeedVoice(clip, pcm, () => clock, Tps);
+        var v = new FeedVoice(clip, new Pcm(pcm, 1, pcm.Length), () => clock, Tps);
         v.Update(0);
         v.Play();
         var buf = new short[441];
@@ -92,5 +92,26 @@ public class MusicFeedTests
         Assert.Equal(2.0, v.time, 3);
         // within the tolerance nothing moves
         Assert.False(v.Align(2.002, 0.003));
+    }
+
+    [Fact]
+    public void Frames_still_being_decoded_play_as_silence_and_the_song_comes_in_on_time()
+    {
+        var (clip, samples) = Ramp(Rate * 3);
+        var pcm = new Pcm(samples, 1, 0);
+        long clock = 0;
+        var v = new FeedVoice(clip, pcm, () => clock, Tps);
+        v.Update(0);
+        v.Play();
+        var buf = new short[441];
+        v.Fill(buf, 441, clock);
+        Assert.All(buf, s => Assert.Equal(0, s));
+        clock += 10_000;
+        pcm.MarkReady(samples.Length);
+        v.Fill(buf, 441, clock);
+        // the cursor ran on through the silence: the song is heard from where it would have been
+        Assert.Equal(samples[441], buf[0]);
+        v.Update(0);
+        Assert.Equal(441 / (double)Rate, v.time, 4);
     }
 }
