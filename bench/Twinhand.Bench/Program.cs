@@ -13,13 +13,14 @@ namespace Twinhand.Bench;
 /// Frame-loop benchmark of the play scene with a 10000-note chart: chart load, scene set-up, a whole
 /// auto-played run, a steady state with nothing to spawn, and a run judged from scripted touches.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     const double Fps = 120;
     static readonly CultureInfo inv = CultureInfo.InvariantCulture;
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--child") return Child(args);
         bool quick = args.Contains("--quick");
         if (args.Contains("--draw-lists")) return DrawListBench.Run(quick);
         if (args.Any(a => a is "--help" or "-h"))
@@ -141,6 +142,9 @@ public static class Program
         Add(figures, rows, "touch", touch, "scripted touches, whole chart, effects on");
         figures["touch_script_events"] = taps * 2 + holds + 1;
 
+        // cold (a new process, nothing compiled yet) against warm (this process, after the runs above)
+        Matrix(a, figures, rows, quick);
+
         // where a playing frame's bytes go (not part of the timed figures)
         int probeSkip = quick ? 1200 : 2400, probeFrames = quick ? 1200 : 2400;
         var playing = PlayingSources(a, probeSkip, probeFrames, keepAll: true);
@@ -191,12 +195,13 @@ public static class Program
     /// Does what song select does (the carrier for the chosen song) and loads the play scene; returns the
     /// conductor after the scene's first frame, with the build and first-frame times.
     /// </summary>
-    static (read conductor, double buildMs, double firstFrameMs) OpenPlay(HeadlessHost host, string song, bool autoplay, Action firstFrame = null)
+    static (read conductor, double buildMs, double firstFrameMs) OpenPlay(HeadlessHost host, string song, bool autoplay, Action firstFrame = null,
+                                                                         int level = 0, int expectNotes = BenchAssets.Notes)
     {
         host.scenes.Load(StartupScene.Name);
         host.scenes.ApplyPending();
         var entry = Launch.FindSong(Launch.Catalog(host), song) ?? throw new InvalidOperationException($"song {song} not in the list");
-        Launch.MakeCarrier(host.scene, entry, 0, autoplay);
+        Launch.MakeCarrier(host.scene, entry, level, autoplay);
         long t0 = Stopwatch.GetTimestamp();
         host.scenes.Load(SampleScene.Name);
         host.scenes.ApplyPending();
@@ -206,7 +211,7 @@ public static class Program
         double firstMs = Ms(t1);
         if (host.fatalError != null) throw new InvalidOperationException(host.fatalError);
         var conductor = host.scene.FindComponent<read>() ?? throw new InvalidOperationException("the play scene has no conductor");
-        if (conductor.count != BenchAssets.Notes) throw new InvalidOperationException($"conductor holds {conductor.count} notes");
+        if (expectNotes >= 0 && conductor.count != expectNotes) throw new InvalidOperationException($"conductor holds {conductor.count} notes");
         return (conductor, buildMs, firstMs);
     }
 
@@ -258,11 +263,12 @@ public static class Program
     }
 
     /// <summary>A whole run from the first press to the results, as the headless runner measures it.</summary>
-    static RunResult PlayRun(BenchAssets a, string name, string song, bool autoplay, ScriptedInput script, long maxFrames, bool effects)
+    static RunResult PlayRun(BenchAssets a, string name, string song, bool autoplay, ScriptedInput script, long maxFrames, bool effects,
+                             bool builtIn = false)
     {
-        using var host = NewHost(a, name, script);
+        using var host = builtIn ? BuiltInHost(a, name) : NewHost(a, name, script);
         SetEffects(host, effects);
-        var (conductor, _, _) = OpenPlay(host, song, autoplay);
+        var (conductor, _, _) = builtIn ? OpenPlay(host, song, autoplay, level: DensestLevel, expectNotes: -1) : OpenPlay(host, song, autoplay);
         // script time is chart time, as in the headless runner
         host.script.timeSourceMs = () => conductor.begin ? (host.clock.timeExact - conductor.begintime) * 1000.0 : null;
         Press(host, conductor);

@@ -26,6 +26,8 @@ public static class Program
           --precise-input         headless: judge scripted presses at their own times, not the frame's
           --max-seconds S         stop after S seconds (headless: of game time; window: of real time)
           --stats                 window: print the same JSON line of figures on exit
+          --uncapped              window: draw frames as fast as they come (to measure what a frame costs)
+          --effects 0|1           set the graphic-effects preference before starting
           --screenshot FILE@S     window: save a PNG of the window once S seconds have passed (repeatable)
           --size WxH              window size in pixels (default 1280x720)
           --data-dir DIR          where scores, settings and the log live
@@ -120,6 +122,7 @@ public static class Program
         using var host = new HeadlessHost(dataDir, assets, o.fps, log, script);
         host.fonts = LoadFonts(assets, log);
         host.services[typeof(Launch)] = MakeLaunch(o, headless: true);
+        if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
         SceneList.Register(host.scenes);
         var run = RunWatch.PlayHeadless(host, o.maxSeconds);
         if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return 1; }
@@ -148,6 +151,8 @@ public static class Program
         }
         using var host = opened;
         host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
+        host.uncapped = o.uncapped;
+        if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
         SceneList.Register(host.scenes);
         foreach (var (at, path) in o.screenshots) host.ScreenshotAt(at, Path.GetFullPath(path));
         var run = new RunWatch(host);
@@ -164,7 +169,8 @@ public static class Program
     {
         public string song, dataDir, input, checkChart, audio;
         public int level;
-        public bool autoplay, headless, listSongs, stats, help, preciseInput;
+        public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped;
+        public int effects = -1;
         public double fps = 120, maxSeconds;
         public int width = 1280, height = 720;
         public List<(double, string)> screenshots = new();
@@ -198,6 +204,12 @@ public static class Program
                     case "--max-seconds": o.maxSeconds = Number(0, 1e7); break;
                     case "--input": o.input = Next(); break;
                     case "--stats": o.stats = true; break;
+                    case "--uncapped": o.uncapped = true; break;
+                    case "--effects":
+                        var fx = Next();
+                        if (fx is not ("0" or "1")) throw new ArgumentException($"--effects: '{fx}' must be 0 or 1");
+                        o.effects = fx[0] - '0';
+                        break;
                     case "--data-dir": o.dataDir = Next(); break;
                     case "--list-songs": o.listSongs = true; break;
                     case "--check-chart": o.checkChart = Next(); break;

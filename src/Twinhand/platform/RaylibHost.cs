@@ -9,6 +9,8 @@ public sealed class RaylibHost : GameHost
     readonly List<(double at, string path)> screenshots = new();
     /// <summary>Runs after every frame (figures, tools).</summary>
     public Action frameHook;
+    /// <summary>Frames as fast as they come, whatever rate the game asks for (for measuring frame cost).</summary>
+    public bool uncapped;
     /// <summary>Per-frame time to hand the drawing over, before the swap and the frame-rate wait (µs).</summary>
     public readonly FrameStats issueStats = new();
 
@@ -73,7 +75,7 @@ public sealed class RaylibHost : GameHost
                 screenshots.RemoveAt(i);
             }
             if (maxSeconds > 0 && clock.realtimeSinceStartup >= maxSeconds) break;
-            int fps = clock.targetFrameRate;
+            int fps = uncapped ? 0 : clock.targetFrameRate;
             if (fps > 0)
             {
                 double period = 1.0 / fps;
