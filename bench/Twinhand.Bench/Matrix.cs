@@ -98,9 +98,21 @@ public static partial class Program
             case "chart-load":
             {
                 long t0 = Stopwatch.GetTimestamp();
-                var c = chartfile.Read(File.ReadAllText(args[2], Encoding.UTF8));
-                double ms = Ms(t0);
-                Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["ms"] = ms, ["notes"] = c.notenum }));
+                var text = File.ReadAllText(args[2], Encoding.UTF8);
+                double readMs = Ms(t0);
+                long t1 = Stopwatch.GetTimestamp();
+                if (args.Length > 3) chartfile.Read("{\"bpm\":1,\"notelist\":[{\"starttime\":1}],\"speed1\":[1]}");
+                double tinyMs = Ms(t1);
+                t1 = Stopwatch.GetTimestamp();
+                var c = chartfile.Read(text);
+                double decodeMs = Ms(t1);
+                long t2 = Stopwatch.GetTimestamp();
+                chartfile.Read(text);
+                double againMs = Ms(t2);
+                Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
+                {
+                    ["ms"] = readMs + decodeMs, ["read_ms"] = readMs, ["decode_ms"] = decodeMs, ["second_decode_ms"] = againMs, ["tiny_first_ms"] = tinyMs, ["notes"] = c.notenum,
+                }));
                 return 0;
             }
             case "run":

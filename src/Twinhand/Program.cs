@@ -52,6 +52,8 @@ public static class Program
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         if (o.listSongs) return ListSongs(assets);
         if (o.checkChart != null) return CheckChart(o, assets);
+        // the JSON readers' first use costs tens of milliseconds: pay it beside the window's start
+        _ = Task.Run(chartfile.Warm);
         return o.headless ? RunHeadless(o, assets) : RunWindow(o, assets);
     }
 

@@ -121,6 +121,7 @@ public sealed class RunWatch
             ["update_us_p99"] = Math.Round(host.updateStats.Percentile(99), 2),
             ["alloc_bytes_per_frame"] = Math.Round(allocPerFrame, 1),
             ["gen2_collections"] = measuring ? gen2 : 0,
+            ["chart_load_ms"] = Math.Round(conductor?.chartloadms ?? 0, 2),
             ["first_play_frame_ms"] = double.IsNaN(firstPlayFrameMs) ? -1 : Math.Round(firstPlayFrameMs, 1),
             ["effects"] = host.prefs.GetInt(prefkeys.effect) == 1,
         };

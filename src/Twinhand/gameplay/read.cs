@@ -48,6 +48,8 @@ public sealed class read : Component
     public double lastdivergence = double.NaN;
     /// <summary>How far the music may drift from chart time before it is moved back, seconds.</summary>
     public double aligntolerance = 0.003;
+    /// <summary>Time to read and decode the chart at set-up, milliseconds.</summary>
+    public double chartloadms;
     /// <summary>Times the music was moved back onto chart time.</summary>
     public int realignments;
     /// <summary>Called when the run cannot start (unreadable chart, missing song); the scene decides how to tell the player.</summary>
@@ -103,9 +105,10 @@ public sealed class read : Component
         if (judge != null) judge.sound = settings.readsetting(host, settings.TapSoundFile, "1", false) != "0";
 
         Log.Info("resources/" + path);
+        long loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var text = host.resources.LoadText(path);
         if (text == null) { Refuse($"The chart \"{path}\" cannot be played: the file is missing."); return; }
-        try { info = chartfile.Read(text); }
+        try { info = chartfile.Read(text); chartloadms = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds; }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
         {
             Refuse($"The chart \"{path}\" cannot be played: it is not a readable chart ({e.Message}).");
