@@ -216,7 +216,8 @@ public sealed class read : Component
             // chart time 0 is the moment of the press, which may lie a little before this frame
             begintime = (float)Input.anyKeyDownTime;
             long start = bias_time + info.songdelay;
-            if (start >= 0) StartSong(start / 1000f);
+            // the song is where it would be had it started at the press itself
+            if (start >= 0) StartSong(start / 1000f + (Time.time - begintime));
             rotate1.enabled = true;
             rotate2.enabled = true;
         }
