@@ -253,7 +253,8 @@ public static class SampleScene
     static void Quit(Scene scene)
     {
         scene.host.clock.timeScale = 1;
-        scene.host.scenes.Load(QuitTo);
+        // a test play from the editor goes back to it
+        scene.host.scenes.Load(scene.Find(EditorScene.StateName) != null ? EditorScene.Name : QuitTo);
     }
 
     /// <summary>Esc or leaving the window pauses a running run; Esc during the overlay starts the resume countdown.</summary>

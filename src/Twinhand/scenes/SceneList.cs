@@ -14,5 +14,6 @@ public static class SceneList
         d.Register(StartupScene.Name, StartupScene.Build);
         d.Register(SampleScene.Name, SampleScene.Build);
         d.Register(MessageScene.Name, MessageScene.Build);
+        d.Register(EditorScene.Name, EditorScene.Build);
     }
 }
