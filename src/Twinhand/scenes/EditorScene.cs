@@ -144,7 +144,7 @@ public static class EditorScene
         Btn("+1°", C3, 0.05f, W, () => ed.addangle(1), Grey);
         Btn("+15°", C4, 0.05f, W, () => ed.addangle(15), Grey);
 
-        Btn("Add (Enter)", C1, -0.75f, W, () => ed.add(""));
+        Btn("Add (A)", C1, -0.75f, W, () => ed.add(""));
         Btn("Delete (Del)", C2, -0.75f, W, () => ed.del(""));
         Btn("Clear frame", C3, -0.75f, W, ed.clear);
         Btn("Undo (^Z)", C4, -0.75f, W, ed.undo, Grey);
@@ -246,7 +246,7 @@ public static class EditorScene
             else if (ctrl && Input.GetKeyDown(Key.S)) editor.savejson();
             else if (ctrl && Input.GetKeyDown(Key.Z)) editor.undo();
             else if (ctrl && Input.GetKeyDown(Key.Y)) editor.redo();
-            else if (Input.GetKeyDown(Key.Enter) && host.router.selected == null) editor.add("");
+            else if (!ctrl && Input.GetKeyDown(Key.A)) editor.add("");
         }
     }
 

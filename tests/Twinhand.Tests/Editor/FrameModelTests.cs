@@ -198,6 +198,7 @@ public class FrameModelTests
         Assert.Equal(two, h.Frame(2));
         // a new edit after undo forgets the redo steps
         h.ed.undo();
+        h.ed.getframe("-2");
         h.ed.clear();
         h.ed.redo();
         Assert.Contains("Nothing to redo", h.message);
