@@ -92,6 +92,15 @@ public class GameHost : IDisposable
 
     public void Quit() => quitRequested = true;
 
+    /// <summary>Asked when the player closes the window; false keeps the game running (it may then quit itself).</summary>
+    public Func<bool> onCloseRequest;
+
+    /// <summary>The window's close button: quits unless <see cref="onCloseRequest"/> holds the game open.</summary>
+    public void RequestClose()
+    {
+        if (onCloseRequest == null || onCloseRequest()) Quit();
+    }
+
     /// <summary>Ends the game with a message for the player.</summary>
     public void Fail(string message)
     {

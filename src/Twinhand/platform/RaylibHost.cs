@@ -53,8 +53,16 @@ public sealed class RaylibHost : GameHost
         // frames are paced here, not by raylib: the wait polls input every millisecond so presses are stamped when they happen
         Raylib.SetTargetFPS(0);
         double deadline = 0;
-        while (!Raylib.WindowShouldClose() && !quitRequested)
+        // raylib keeps its close flag set once raised, so a held-open close is asked about only once
+        bool closeAsked = false;
+        while (!quitRequested)
         {
+            if (!closeAsked && Raylib.WindowShouldClose())
+            {
+                closeAsked = true;
+                RequestClose();
+                if (quitRequested) break;
+            }
             double now = sw.Elapsed.TotalSeconds;
             rin.frameReal = now;
             double dt = now - last;

@@ -188,11 +188,20 @@ public static class EditorScene
             return b;
         }
         AskButton("Leave (Y)", -1.6f, () => tester.Leave(force: true), Key.Y);
-        AskButton("Stay (N)", 1.6f, () => ask.SetActive(false), Key.N);
+        AskButton("Stay (N)", 1.6f, () => { ask.SetActive(false); tester.quitting = false; }, Key.N);
         ask.SetActive(false);
         tester.ask = ask;
 
         scene.Add("keys", new editorkeys { editor = ed, tester = tester, ask = ask });
+        // closing the window with unexported work asks too; other scenes close at once
+        host.onCloseRequest = () =>
+        {
+            var t = host.scene?.FindComponent<testplay>();
+            if (t == null || !t.editor.dirty) return true;
+            t.quitting = true;
+            t.ask.SetActive(true);
+            return false;
+        };
         arrange.AddComponent(tester);
 
         // fields as they were left before a test play
@@ -286,10 +295,14 @@ public static class EditorScene
             host.scenes.Load(SampleScene.Name);
         }
 
+        /// <summary>The question was raised by closing the window: leaving then closes the game.</summary>
+        public bool quitting;
+
         public void Leave(bool force = false)
         {
             if (!force && editor.dirty) { ask.SetActive(true); return; }
             if (editor.playing) editor.play("stop");
+            if (quitting) { host.Quit(); return; }
             scene.Destroy(kept);
             host.scenes.Load(LeaveTo);
         }

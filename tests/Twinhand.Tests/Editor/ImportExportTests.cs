@@ -239,6 +239,24 @@ public class ImportExportTests
     }
 
     [Fact]
+    public void Closing_the_window_with_unexported_changes_asks_first()
+    {
+        using var clean = new EditorHarness();
+        clean.host.RequestClose();
+        Assert.True(clean.host.quitRequested);
+
+        using var h = new EditorHarness().At120();
+        h.host.RequestClose();
+        Assert.False(h.host.quitRequested);
+        Assert.True(h.scene.Find("ask").activeSelf);
+        h.host.script.PressKey(Key.Y);
+        h.host.Step(2);
+        Assert.True(h.host.quitRequested);
+        // the chart is still there to be exported had the answer been no
+        Assert.True(h.ed.dirty);
+    }
+
+    [Fact]
     public void An_exported_chart_plays_in_the_play_scene_to_full_score()
     {
         using var h = new EditorHarness(clipSeconds: 12).At120();
