@@ -112,8 +112,26 @@ public sealed partial class arranger : Component
 
     void Say(string text)
     {
-        if (message != null) message.text = text;
+        if (message != null) message.text = Wrap(text, 74, 5);
         host.log.Info("editor: " + text);
+    }
+
+    /// <summary>Breaks text into lines of at most <paramref name="width"/> characters, keeping the first few.</summary>
+    static string Wrap(string text, int width, int maxLines)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Split('\n'))
+        {
+            var cur = "";
+            foreach (var w in para.Split(' '))
+            {
+                if (cur.Length > 0 && cur.Length + 1 + w.Length > width) { lines.Add(cur); cur = w; }
+                else cur = cur.Length == 0 ? w : cur + " " + w;
+            }
+            lines.Add(cur);
+        }
+        if (lines.Count > maxLines) { lines.RemoveRange(maxLines, lines.Count - maxLines); lines[^1] += " …"; }
+        return string.Join("\n", lines);
     }
 
     bool Float(InputField f, string what, out float v)
@@ -571,6 +589,19 @@ public sealed partial class arranger : Component
         return c;
     }
 
+    /// <summary>Runs the chart check on what export would write and shows its findings; true when there are none.</summary>
+    public bool check()
+    {
+        var c = Build();
+        if (c == null) return false;
+        findings = chartcheck.CheckText(System.Text.Encoding.UTF8.GetString(chartfile.Write(c, null)), clipSeconds?.Invoke());
+        if (findings.Count == 0) { Say($"The chart passes the check: {c.notenum} notes in {c.speed1.Length} frames."); return true; }
+        Say(Findings("The chart check found"));
+        return false;
+    }
+
+    string Findings(string lead) => $"{lead} {findings.Count} problem{(findings.Count == 1 ? "" : "s")}:\n" + string.Join("\n", findings.Take(4));
+
     /// <summary>Checks the chart and writes it to the player's resource folder; false (with the reason shown) when it is refused or cannot be written.</summary>
     public bool savejson()
     {
@@ -583,7 +614,7 @@ public sealed partial class arranger : Component
         findings = chartcheck.CheckText(System.Text.Encoding.UTF8.GetString(bytes), clipSeconds?.Invoke());
         if (findings.Count > 0)
         {
-            Say($"Export refused, the chart check found {findings.Count} problem{(findings.Count == 1 ? "" : "s")}:\n" + string.Join("\n", findings.Take(6)));
+            Say(Findings("Export refused, the chart check found"));
             return false;
         }
         var dir = Path.Combine(host.files.directory, "Resources", "texts");

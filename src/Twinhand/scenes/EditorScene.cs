@@ -61,6 +61,19 @@ public static class EditorScene
         var niddle2 = Needle("niddle2", "needle2", DialRadius * 0.68f, 0.38f, SampleScene.Cool, 5);
         var sigline = clock.Add("sigline", new rotate { enabled = false });
         sigline.Add("line", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.04f, DialRadius * 1.02f), pivotY = 0, color = new Rgba(1, 1, 1, 0.45f), sortingLayer = "default", sortingOrder = 4 });
+        // the typed angle beside the guide line's tip
+        var tip = sigline.Add("tip");
+        tip.transform.localPosition = new Vec3(0, DialRadius * 1.12f);
+        var readout = clock.Add("anglereadout", new Text { text = "", fontSize = 0.26f, color = new Rgba(1, 1, 1, 0.7f), sortingLayer = "default", sortingOrder = 8 }, new follow { head = tip });
+
+        // while playing, each press leaves a tick at needle 1's tip: tapping along shows where the beats fall
+        var ticks = clock.Add("ticks");
+        var tick = niddle.Find("needle").Add("tick", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.08f, 0.34f), color = SampleScene.Warm.WithAlpha(0.8f), sortingLayer = "default", sortingOrder = 2 });
+        tick.transform.localPosition = new Vec3(0, DialRadius * 0.97f);
+        tick.SetActive(false);
+        var tapalong = new copy { obj = tick, par = ticks, enabled = false };
+        ticks.AddComponent(tapalong);
+
         clock.Add("hub", new SpriteRenderer { sprite = T("hub"), size = new Vec3(0.7f, 0.7f), sortingLayer = "default", sortingOrder = 7 });
 
         // a fading shadow of needle 1 at each press, as a guide to the beat being tapped along
@@ -124,6 +137,7 @@ public static class EditorScene
         var songLabel = Label("", 8.6f, 4.45f, 0.3f, TextAlign.Right, SampleScene.Warm);
         var chooser = new songchooser { label = songLabel, player = arrange.GetComponent<AudioSource>(), state = state };
         ui.AddComponent(chooser);
+        Btn("Check chart", 7.75f, 3.85f, 2.0f, () => ed.check(), Grey);
         Btn("< Song", 4.3f, 3.85f, 1.4f, () => chooser.Step(-1), Grey);
         Btn("Song >", 5.8f, 3.85f, 1.4f, () => chooser.Step(1), Grey);
 
@@ -193,6 +207,7 @@ public static class EditorScene
         tester.ask = ask;
 
         scene.Add("keys", new editorkeys { editor = ed, tester = tester, ask = ask });
+        scene.Add("tapalong", new tapmarks { editor = ed, marks = tapalong, readout = readout.GetComponent<Text>() });
         // closing the window with unexported work asks too; other scenes close at once
         host.onCloseRequest = () =>
         {
@@ -230,6 +245,22 @@ public static class EditorScene
         {
             bool on = target.isSelected || (target is InputField f && f.isFocused) || target.isHovered;
             bar.SetAlpha(on ? 0.9f : 0);
+        }
+    }
+
+    /// <summary>Tap-along ticks only during playback, fresh for each play; the angle readout follows the angle field.</summary>
+    sealed class tapmarks : Component
+    {
+        public arranger editor;
+        public copy marks;
+        public Text readout;
+
+        public override void Update()
+        {
+            if (editor.playing && !marks.enabled)
+                foreach (var c in marks.gameObject.Children) scene.Destroy(c);
+            marks.enabled = editor.playing;
+            readout.text = editor.angle.text.Length > 0 ? editor.angle.text + "°" : "";
         }
     }
 

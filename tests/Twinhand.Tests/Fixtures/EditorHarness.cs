@@ -65,7 +65,8 @@ public sealed class EditorHarness : IDisposable
         return Enumerable.Range(0, fr.notenum).Select(i => (fr.notelist[i].starttime, fr.notelist[i].type, fr.notelist[i].trace, fr.angle[i])).ToArray();
     }
 
-    public string message => ed.message.text;
+    /// <summary>The shown message as one line (it is wrapped on screen).</summary>
+    public string message => ed.message.text.Replace("\n", " ");
     public string Exported(string name) => Path.Combine(dirs.data, "Resources", "texts", name + ".json");
     public rotate Needle(string name) => scene.Find(name).GetComponent<rotate>();
 
