@@ -550,6 +550,9 @@ public sealed partial class arranger : Component
         Changed();
         state.savedVersion = state.version;
         Say($"Imported \"{name}\": {c.notenum} notes in {c.speed1.Length} frames.");
+        // the speed fields show the imported speeds, not what they held before
+        speed.SetTextWithoutNotify(Dec(speedperframe[frame] / speedbase));
+        speed2.SetTextWithoutNotify(Dec(speedperframe2[frame] / speedbase));
         show();
         return true;
     }

@@ -63,8 +63,8 @@ public static class EditorScene
         sigline.Add("line", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.04f, DialRadius * 1.02f), pivotY = 0, color = new Rgba(1, 1, 1, 0.45f), sortingLayer = "default", sortingOrder = 4 });
         // the typed angle beside the guide line's tip
         var tip = sigline.Add("tip");
-        tip.transform.localPosition = new Vec3(0, DialRadius * 1.12f);
-        var readout = clock.Add("anglereadout", new Text { text = "", fontSize = 0.26f, color = new Rgba(1, 1, 1, 0.7f), sortingLayer = "default", sortingOrder = 8 }, new follow { head = tip });
+        tip.transform.localPosition = new Vec3(0, DialRadius * 1.08f);
+        var readout = clock.Add("anglereadout", new Text { text = "", fontSize = 0.26f, color = new Rgba(1, 1, 1, 0.75f), sortingLayer = "ui", sortingOrder = 8 }, new follow { head = tip });
 
         // while playing, each press leaves a tick at needle 1's tip: tapping along shows where the beats fall
         var ticks = clock.Add("ticks");

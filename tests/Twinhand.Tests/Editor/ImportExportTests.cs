@@ -39,6 +39,7 @@ public class ImportExportTests
         Assert.Equal(ms.Zip(frames), got);
         Assert.Equal(8, h.ed.lastframe);
         Assert.Equal(("120", "0", "test"), (h.Get("bpm"), h.Get("delay"), h.Get("songwriter")));
+        Assert.Equal(("1", "0.5"), (h.Get("speed"), h.Get("speed2")));
     }
 
     public static IEnumerable<object[]> Refused =>
