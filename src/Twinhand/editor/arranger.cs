@@ -549,7 +549,9 @@ public sealed partial class arranger : Component
         framecount = c.speed1.Length;
         Changed();
         state.savedVersion = state.version;
-        Say($"Imported \"{name}\": {c.notenum} notes in {c.speed1.Length} frames.");
+        findings = chartcheck.CheckText(text, clipSeconds?.Invoke());
+        var done = $"Imported \"{name}\": {c.notenum} notes in {c.speed1.Length} frames.";
+        Say(findings.Count == 0 ? done : done + " " + Findings("The chart check found"));
         // the speed fields show the imported speeds, not what they held before
         speed.SetTextWithoutNotify(Dec(speedperframe[frame] / speedbase));
         speed2.SetTextWithoutNotify(Dec(speedperframe2[frame] / speedbase));

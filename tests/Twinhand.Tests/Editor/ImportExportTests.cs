@@ -66,6 +66,18 @@ public class ImportExportTests
         Assert.Equal(("120", "250", "me"), (h.Get("bpm"), h.Get("delay"), h.Get("songwriter")));
     }
 
+    [Fact]
+    public void A_chart_with_check_findings_imports_and_shows_them()
+    {
+        var stacked = Charts.Make().With((1000, 0, 0), (1010, 0, 0));
+        using var h = new EditorHarness(assets: d => d.Asset("texts/stacked.json", ChartText(stacked)));
+        h.Set("savepath", "stacked");
+        Assert.True(h.ed.loadjson());
+        Assert.Equal(2, h.Frame(0).Length);
+        Assert.Contains("too close", h.message);
+        Assert.Equal(chartcheck.CheckText(ChartText(stacked), 30), h.ed.findings);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("../escape")]
