@@ -591,6 +591,9 @@ public sealed partial class arranger : Component
                 k++;
             }
         }
+        // a slow needle's note can fall due after the next frame's notes; the play scene needs them in time order
+        var ordered = c.notelist.OrderBy(n => n.starttime).ToArray();
+        c.notelist = ordered;
         return c;
     }
 

@@ -149,17 +149,30 @@ public class ImportExportTests
     }
 
     [Fact]
-    public void Export_shows_the_check_findings_and_writes_nothing_for_a_chart_that_fails_it()
+    public void Export_puts_notes_that_fall_due_out_of_frame_order_in_time_order()
     {
         using var h = ThreeFrames();
-        // 359° in frame 1 is due at 3994 ms, −10° in frame 2 at 3944 ms: out of order
+        // 359° in frame 1 is due at 3994 ms, −10° in frame 2 at 3944 ms
         h.ed.getframe("-1");
         h.Add(359, 0);
         h.ed.getframe("1");
         h.Add(-10, 0);
-        Assert.False(h.ed.savejson());
+        Assert.True(h.ed.savejson(), h.message);
         Assert.Contains(h.host.log.Recent, l => l.Contains("frame:2, note:0"));
+        var c = chartfile.Read(File.ReadAllBytes(h.Exported("mine")));
+        Assert.Equal([500L, 1000, 3944, 3994, 4500], c.notelist.Select(n => n.starttime));
+        Assert.Equal([90, 180, -10, 359, 90], c.notelist.Select(n => n.angle));
+    }
+
+    [Fact]
+    public void Export_shows_the_check_findings_and_writes_nothing_for_a_chart_that_fails_it()
+    {
+        using var h = ThreeFrames();
+        // two notes 2° and 11 ms apart on one needle cannot be told apart
+        h.Add(92, 0);
+        Assert.False(h.ed.savejson());
         Assert.Contains("Export refused", h.message);
+        Assert.Contains("too close", h.message);
         Assert.NotEmpty(h.ed.findings);
         Assert.False(File.Exists(h.Exported("mine")));
     }
