@@ -273,7 +273,12 @@ public static class EditorScene
 
         public override void Update()
         {
-            if (ask.activeSelf) return;
+            if (ask.activeSelf)
+            {
+                // Esc on the question means stay
+                if (Input.GetKeyDown(Key.Escape)) { ask.SetActive(false); tester.quitting = false; }
+                return;
+            }
             bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
             if (Input.GetKeyDown(Key.PageUp)) editor.getframe("-1");
             else if (Input.GetKeyDown(Key.PageDown)) editor.getframe("1");

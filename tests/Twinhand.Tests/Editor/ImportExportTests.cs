@@ -259,6 +259,12 @@ public class ImportExportTests
         Assert.False(g.scene.Find("ask").activeSelf);
         g.host.script.PressKey(Key.Escape);
         g.host.Step();
+        g.host.script.PressKey(Key.Escape);
+        g.host.Step(2);
+        Assert.True(g.InEditor);
+        Assert.False(g.scene.Find("ask").activeSelf);
+        g.host.script.PressKey(Key.Escape);
+        g.host.Step();
         g.host.script.PressKey(Key.Y);
         g.host.Step(2);
         Assert.False(g.InEditor);
