@@ -20,6 +20,10 @@ public sealed class SongPlan
     public float Bpm;
     /// <summary>Where beat 0 of bar 0 falls in the clip; becomes the chart's songdelay.</summary>
     public double FirstBeatSeconds;
+    /// <summary>How late the off-beat eighths fall, in sixteenths (0 straight, about 0.67 a triplet shuffle).</summary>
+    public double Swing;
+    /// <summary>Beats (quarter notes) in one bar: 4, or 3 for the songs in three.</summary>
+    public int BeatsPerBar = 4;
     /// <summary>Exact length of the rendered clip.</summary>
     public double LengthSeconds;
     /// <summary>Start of the preview excerpt.</summary>
@@ -27,6 +31,8 @@ public sealed class SongPlan
     /// <summary>Every onset the synthesizer rendered, sorted by time.</summary>
     public List<MusicEvent> Events = new();
     public List<Section> Sections = new();
+    /// <summary>Where the song stands in the pack's climb, 0 (the gentlest) to 1 (the hardest); charts aim their density by it.</summary>
+    public float Challenge = 0.5f;
     /// <summary>A short mood word or two, for the picture generator's palette.</summary>
     public string Mood = "";
 }

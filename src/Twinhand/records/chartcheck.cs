@@ -153,7 +153,180 @@ public static class chartcheck
 
             previous = i;
         }
+        CheckStacked(notes, log);
+        if (bpmOk) CheckPerfectPlay(notes, log);
         return log.Lines();
+    }
+
+    // ---------- readability: what a player sees and what a touch can do ----------
+
+    /// <summary>How long before it is due a note shows on the dial.</summary>
+    public const long ShowAheadMs = 1500;
+
+    /// <summary>
+    /// A note that appears on top of an unhit note of its own needle: when it shows up, the earlier one is still
+    /// waiting at nearly the same place. Pairs closer than <see cref="MinReadableMs"/> are the overlap rule's.
+    /// </summary>
+    static void CheckStacked(note[] notes, Log log)
+    {
+        for (int i = 0; i < notes.Length; i++)
+        {
+            var n = notes[i];
+            if (n == null) continue;
+            for (int j = i - 1; j >= 0; j--)
+            {
+                var m = notes[j];
+                if (m == null) continue;
+                long dt = n.starttime - m.starttime;
+                if (dt >= ShowAheadMs || dt < 0) break;
+                if (dt < MinReadableMs || (m.trace == 0) != (n.trace == 0)) continue;
+                double apart = Math.Abs(CircleDelta(n.angle, m.angle));
+                if (apart < MinReadableDegrees && log.Keep(Rule.Stacked))
+                    log.Add(Rule.Stacked, $"note {i} at {n.starttime} ms on needle {(n.trace == 0 ? 1 : 2)} shows up {Num(apart)}° from note {j}, which is still waiting ({dt} ms earlier); one hides the other");
+            }
+        }
+    }
+
+    /// <summary>Notes that the plain play of <see cref="PerfectPlay"/> does not take perfectly.</summary>
+    static void CheckPerfectPlay(note[] notes, Log log)
+    {
+        if (Array.IndexOf(notes, null) >= 0) return;
+        var grades = Replay(notes, PerfectPlay(notes));
+        for (int i = 0; i < notes.Length; i++)
+        {
+            if (grades[i] == Grade.Perfect || notes[i].type is < 0 or > 2) continue;
+            if (log.Keep(Rule.Unperfectable))
+                log.Add(Rule.Unperfectable, $"note {i} at {notes[i].starttime} ms ({KindName(notes[i].type)}) cannot be taken perfectly: a finger for it or a nearby note gets it {grades[i].ToString().ToLowerInvariant()}");
+        }
+    }
+
+    static string KindName(int type) => type switch { 0 => "tap", 1 => "drag", _ => "slide" };
+
+    public enum Grade { Perfect, Early, Late, Bad, Miss }
+    public enum Phase { Began, Moved, Ended }
+    public readonly record struct Touch(double ms, int finger, Phase phase);
+
+    /// <summary>Slides closer than this are one run, made by one finger that stays down.</summary>
+    public const long SlideRunGapMs = 400;
+    /// <summary>The sliding finger lands this long before the run's first slide and starts moving right after.</summary>
+    public const long SlideLandMs = 60;
+    /// <summary>The frame rate the play is replayed at; the game's own.</summary>
+    public const double ReplayFps = 120;
+
+    /// <summary>
+    /// The play a player would try: a finger down and up for every tap and drag at its time, and for every run of
+    /// slides one finger that lands just before it and keeps moving to its end (taking the drags on its way).
+    /// Times are chart milliseconds, one touch event per line of a scripted run.
+    /// </summary>
+    public static List<Touch> PerfectPlay(note[] notes)
+    {
+        var events = new List<Touch>();
+        int finger = 0;
+        var spans = new List<(long from, long to)>();
+        for (int i = 0; i < notes.Length; i++)
+        {
+            if (notes[i].type != 2) continue;
+            int j = i;
+            for (int k = i + 1; k < notes.Length; k++)
+            {
+                if (notes[k].type != 2) continue;
+                if (notes[k].starttime - notes[j].starttime > SlideRunGapMs) break;
+                j = k;
+            }
+            long first = notes[i].starttime, last = notes[j].starttime;
+            int f = ++finger;
+            events.Add(new Touch(first - SlideLandMs, f, Phase.Began));
+            // a move in every frame, so the finger never rests on a drag it should not take
+            for (double t = first - SlideLandMs + 4; t <= last + 20; t += 4) events.Add(new Touch(t, f, Phase.Moved));
+            events.Add(new Touch(last + 30, f, Phase.Ended));
+            spans.Add((first - SlideLandMs + 4, last + 20));
+            i = j;
+        }
+        foreach (var n in notes)
+        {
+            if (n.type is not (0 or 1)) continue;
+            // a drag the moving finger passes over is taken by it
+            if (n.type == 1 && spans.Exists(s => n.starttime >= s.from + 20 && n.starttime <= s.to + 100)) continue;
+            int f = ++finger;
+            events.Add(new Touch(n.starttime, f, Phase.Began));
+            events.Add(new Touch(n.starttime + 1, f, Phase.Ended));
+        }
+        return events.OrderBy(e => e.ms).ThenBy(e => e.finger).ToList();
+    }
+
+    /// <summary>
+    /// Replays touches against the notes as the judge grades them, frame by frame: each touch takes the oldest
+    /// fitting note in the window; taps are graded by time, drags and slides are always perfect.
+    /// </summary>
+    public static Grade[] Replay(note[] notes, List<Touch> touches, double fps = ReplayFps)
+    {
+        const double perfect = 0.06, good = 0.12, early = -0.15, late = 0.125, dragLate = 0.12;
+        var grades = new Grade[notes.Length];
+        var judged = new bool[notes.Length];
+        var live = new List<int>();
+        int spawn = 0, next = 0;
+        var fingers = new List<(int id, bool ended, bool moved)>();
+        var deferred = new List<Touch>();
+        double lastMs = notes.Length > 0 ? notes[^1].starttime + 1000 : 0;
+        if (touches.Count > 0) lastMs = Math.Max(lastMs, touches[^1].ms + 1000);
+        for (long frame = 0; frame / fps * 1000 <= lastMs; frame++)
+        {
+            double now = frame / fps, nowMs = now * 1000;
+            // fingers: ended ones leave, the rest rest unless they move this frame
+            fingers.RemoveAll(f => f.ended);
+            for (int k = 0; k < fingers.Count; k++) fingers[k] = (fingers[k].id, false, false);
+            var arriving = new List<Touch>(deferred);
+            deferred.Clear();
+            while (next < touches.Count && touches[next].ms <= nowMs + 1e-9) arriving.Add(touches[next++]);
+            var began = new HashSet<int>();
+            foreach (var e in arriving)
+            {
+                int at = fingers.FindIndex(f => f.id == e.finger);
+                if (e.phase == Phase.Began) { if (at < 0) { fingers.Add((e.finger, false, false)); began.Add(e.finger); } continue; }
+                if (at < 0) continue;
+                // a finger keeps its landing for the frame it lands in; an end then waits a frame
+                if (began.Contains(e.finger)) { if (e.phase == Phase.Ended) deferred.Add(e); continue; }
+                fingers[at] = (e.finger, e.phase == Phase.Ended, e.phase == Phase.Moved);
+            }
+            // notes show up ahead of time, in list order
+            while (spawn < notes.Length && notes[spawn].starttime - ShowAheadMs <= nowMs) live.Add(spawn++);
+            // overdue notes are missed, oldest first
+            while (live.Count > 0)
+            {
+                var n = notes[live[0]];
+                if (now - n.starttime / 1000.0 <= (n.type == 1 ? dragLate : late)) break;
+                grades[live[0]] = Grade.Miss; judged[live[0]] = true;
+                live.RemoveAt(0);
+            }
+            foreach (var f in fingers)
+            {
+                if (f.ended) continue;
+                bool isBegan = began.Contains(f.id), isMoved = !isBegan && f.moved;
+                for (int k = 0; k < live.Count; k++)
+                {
+                    var n = notes[live[k]];
+                    double t = now - n.starttime / 1000.0;
+                    if (t < early || t > late) continue;
+                    bool fits = n.type switch { 0 => isBegan, 1 => true, 2 => isMoved, _ => false };
+                    if (!fits) continue;
+                    grades[live[k]] = n.type != 0 || Math.Abs(t) < perfect ? Grade.Perfect : Math.Abs(t) < good ? (t > 0 ? Grade.Late : Grade.Early) : Grade.Bad;
+                    judged[live[k]] = true;
+                    live.RemoveAt(k);
+                    break;
+                }
+            }
+        }
+        for (int i = 0; i < notes.Length; i++) if (!judged[i]) grades[i] = Grade.Miss;
+        return grades;
+    }
+
+    /// <summary>The play as the text a scripted run reads: "ms finger phase" per line.</summary>
+    public static string PlayScript(List<Touch> touches)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var t in touches)
+            sb.Append(t.ms.ToString(inv)).Append(' ').Append(t.finger.ToString(inv)).Append(' ').Append(t.phase.ToString().ToLowerInvariant()).Append('\n');
+        return sb.ToString();
     }
 
     static bool CheckFinite(float[] speeds, string name, Log log)
@@ -207,7 +380,7 @@ public static class chartcheck
 
     static string Num(double v) => Math.Round(v, 2).ToString(inv);
 
-    enum Rule { Null, Bpm, Speeds, Count, Limits, Delay, Order, Type, Angle, Overlap, End, Length }
+    enum Rule { Null, Bpm, Speeds, Count, Limits, Delay, Order, Type, Angle, Overlap, End, Stacked, Unperfectable, Length }
 
     /// <summary>Keeps the first few lines per rule and counts the rest; allocates nothing for a clean chart.</summary>
     sealed class Log

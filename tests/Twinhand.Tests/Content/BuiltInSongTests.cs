@@ -63,6 +63,40 @@ public class BuiltInSongTests
         }
     }
 
+    public static TheoryData<string, int> EveryChart()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var s in Catalog().songs)
+            for (int level = 0; level < 3; level++) data.Add(s.songname, level);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryChart))]
+    public void A_scripted_touch_play_of_every_built_in_chart_scores_full(string song, int level)
+    {
+        var entry = Catalog().songs.Single(s => s.songname == song);
+        var chart = chartfile.Read(File.ReadAllBytes(Path.Combine(Assets, entry.notepath + songcatalog.Suffixes[level] + ".json")));
+        var data = Directory.CreateTempSubdirectory("twinhand-scripted-");
+        try
+        {
+            // the same text a player's script file gives the command line's --input
+            var script = new ScriptedInput();
+            script.AddRange(ScriptedInput.Parse(chartcheck.PlayScript(chartcheck.PerfectPlay(chart.notelist))));
+            using var host = new HeadlessHost(data.FullName, Assets, 120, null, script);
+            host.services[typeof(Launch)] = new Launch { song = song, level = level, headless = true };
+            SceneList.Register(host.scenes);
+            var run = RunWatch.PlayHeadless(host, maxSeconds: 200);
+
+            Assert.Null(host.fatalError);
+            Assert.True(run.Ended, "the run did not end with the song");
+            var j = run.Judge;
+            Assert.Equal((chart.notenum, 0, 0, 0), (j.perfect_num, j.good_num, j.bad_num, j.miss_num));
+            Assert.Equal(1000000, (int)j.score);
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
     [Fact]
     public void A_broken_chart_fails_the_check()
     {

@@ -236,8 +236,57 @@ public class ChartGeneratorTests
                 Assert.True(File.Exists(path), $"{path} is missing");
                 var chart = chartfile.Read(File.ReadAllBytes(path));
                 Assert.Empty(chartcheck.Check(chart, plan.LengthSeconds));
-                var (low, _, high) = ChartGenerator.Band((Level)l);
+                var (low, _, high) = ChartGenerator.Band((Level)l, plan.Challenge);
                 Assert.InRange(ChartGenerator.Stats.Of(chart).NotesPerSecond, low, high);
+            }
+        }
+    }
+
+    [Fact]
+    public void Built_in_charts_climb_across_the_pack_and_their_level_numbers_follow()
+    {
+        var plans = Twinhand.Content.Music.SongBook.Plan();
+        var ordered = SongIds.All.Select(s => plans.Single(p => p.Id == s.Id)).ToList();
+        var charts = ordered.Select(p => Enumerable.Range(0, 3).Select(l => ChartGenerator.Build(p, (Level)l)).ToArray()).ToList();
+        for (int l = 0; l < 3; l++)
+        {
+            var nps = charts.Select(c => ChartGenerator.Stats.Of(c[l]).NotesPerSecond).ToList();
+            // each level spans an easy and a hard end; a song may sit a little below the one before it
+            // (a half-time groove has fewer onsets to play) but never falls back far
+            for (int i = 1; i < nps.Count; i++) Assert.True(nps[i] > nps[i - 1] - 0.2, $"level {l}: song {i} at {nps[i]:0.00}/s after {nps[i - 1]:0.00}/s");
+            var (low, _, high) = ChartGenerator.Band((Level)l);
+            Assert.True(nps[^1] - nps[0] > (high - low) * 0.4, $"level {l} climbs only from {nps[0]:0.00} to {nps[^1]:0.00}/s");
+        }
+        var book = JsonSerializer.Deserialize<config>(File.ReadAllLines(Path.Combine(RepoRoot(), "src", "Twinhand", "assets", "configs", "config.json"))[0], new JsonSerializerOptions { IncludeFields = true });
+        for (int i = 0; i < charts.Count; i++)
+        {
+            var nums = Enumerable.Range(0, 3).Select(l => book.songlist[i * 3 + l].level_num).ToArray();
+            Assert.Equal(charts[i].Select(ChartGenerator.LevelNumber), nums);
+            Assert.True(nums[0] >= 1 && nums[0] < nums[1] && nums[1] < nums[2], $"{ordered[i].Id}: {string.Join(", ", nums)}");
+        }
+        // the level numbers themselves never go down along the pack, at any level
+        for (int l = 0; l < 3; l++)
+            for (int i = 1; i < charts.Count; i++)
+                Assert.True(book.songlist[i * 3 + l].level_num >= book.songlist[(i - 1) * 3 + l].level_num - 1,
+                    $"level {l}: {ordered[i].Id} is {book.songlist[i * 3 + l].level_num} after {book.songlist[(i - 1) * 3 + l].level_num}");
+    }
+
+    [Theory]
+    [InlineData(Level.Ez)]
+    [InlineData(Level.Hd)]
+    public void Quiet_sections_leave_rests_of_a_second_or_more(Level level)
+    {
+        foreach (var plan in Twinhand.Content.Music.SongBook.Plan())
+        {
+            var chart = ChartGenerator.Build(plan, level);
+            double beatMs = 60000.0 / plan.Bpm;
+            foreach (var s in plan.Sections.Where(x => x.Energy < 0.4f && x.Beats >= 16))
+            {
+                double from = s.StartBeat * beatMs, to = (s.StartBeat + s.Beats) * beatMs;
+                // gaps between notes inside the section, counting its edges
+                var times = chart.notelist.Select(n => (double)n.starttime).Where(t => t >= from && t < to).Prepend(from).Append(to).ToList();
+                double longest = times.Zip(times.Skip(1), (a, b) => b - a).Max();
+                Assert.True(longest >= 1000, $"{plan.Id} {level} {s.Name} at beat {s.StartBeat}: longest rest {longest:0} ms");
             }
         }
     }
@@ -257,7 +306,7 @@ public class ChartGeneratorTests
             }
         var ordered = SongIds.All.Select(s => plans.Single(p => p.Id == s.Id)).ToList();
         Assert.Equal(ChartGenerator.SongList(ordered), File.ReadAllText(Path.Combine(assets, "configs", "songs.json")));
-        Assert.Equal(ChartGenerator.ScoreBook(ordered), File.ReadAllText(Path.Combine(assets, "configs", "config.json")));
+        Assert.Equal(ChartGenerator.ScoreBook(ordered, ChartGenerator.LevelNumbers(ordered)), File.ReadAllText(Path.Combine(assets, "configs", "config.json")));
     }
 
     static string RepoRoot()

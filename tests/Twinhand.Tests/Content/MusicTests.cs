@@ -37,10 +37,13 @@ public class MusicTests
         Assert.True(p.LengthSeconds >= lastEnd + 1.5, $"clip ends {p.LengthSeconds - lastEnd:0.00} s after the last note");
 
         double sixteenth = 60.0 / p.Bpm / 4;
+        // the four places a sixteenth can fall within a beat, swung or straight
+        var places = Enumerable.Range(0, 4).Select(s => Arranger.Swung(s, p.Swing)).ToArray();
         foreach (var e in p.Events)
         {
             double steps = (e.TimeSeconds - p.FirstBeatSeconds) / sixteenth;
-            Assert.True(Math.Abs(steps - Math.Round(steps)) < 1e-6, $"{e.Kind} at {e.TimeSeconds} is off the sixteenth grid");
+            double inBeat = steps - 4 * Math.Floor(steps / 4 + 1e-9);
+            Assert.True(places.Any(x => Math.Abs(inBeat - x) < 1e-6 || Math.Abs(inBeat - 4 - x) < 1e-6), $"{e.Kind} at {e.TimeSeconds} is off the sixteenth grid");
             Assert.InRange(e.Strength, 0.01f, 1f);
             Assert.True(e.DurationSeconds > 0);
             if (e.Kind is EventKind.Kick or EventKind.Snare or EventKind.Hat or EventKind.Accent) Assert.Equal(0, e.Pitch);
@@ -72,9 +75,10 @@ public class MusicTests
                 e.TimeSeconds >= p.FirstBeatSeconds + s.StartBeat * beat - 1e-9 && e.TimeSeconds < p.FirstBeatSeconds + (s.StartBeat + s.Beats) * beat - 1e-9));
             return (double)n / secs.Sum(s => s.Beats);
         }
-        Assert.True(Density("chorus") > Density("break"));
-        Assert.True(Density("chorus") > Density("intro"));
+        // every song has verses and choruses; not every song has a break
         Assert.True(Density("chorus") > Density("verse"));
+        foreach (var quiet in new[] { "intro", "break", "outro" })
+            if (p.Sections.Any(s => s.Name == quiet)) Assert.True(Density("chorus") > Density(quiet), quiet);
     }
 
     [Fact]
@@ -246,9 +250,10 @@ public class MusicTests
     }
 
     [Fact]
-    public void All_audio_fits_the_size_budget()
+    public void All_assets_fit_the_size_budget()
     {
-        long total = Directory.EnumerateFiles(AudioDir(), "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
-        Assert.True(total < 30L * 1024 * 1024, $"{total / 1048576.0:0.0} MB");
+        // everything the game ships, audio most of it, stays under 40 MB in the repository
+        long total = Directory.EnumerateFiles(Path.GetDirectoryName(AudioDir()), "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        Assert.True(total < 40_000_000, $"{total / 1e6:0.00} MB");
     }
 }

@@ -157,6 +157,9 @@ public class ChartCheckTests
     {
         var chart = Valid();
         foreach (var n in chart.notelist) n.type = 7;
+        // needles that keep turning under the extra notes, so only the type rule fires
+        chart.speed1 = Enumerable.Repeat(180f, 8).ToArray();
+        chart.speed2 = Enumerable.Repeat(90f, 8).ToArray();
         var extra = Enumerable.Range(0, 40).Select(i => Note(chart, 6000 + i * 200L, i % 2, 9));
         WithNotes(chart, chart.notelist.Concat(extra).ToArray());
         var lines = chartcheck.Check(chart, null);

@@ -10,7 +10,7 @@ public static class SongArt
     public const int Size = 512;
     const int SS = 2;
 
-    public enum Style { Dawn, Clockwork, Neon, Storm, Burst }
+    public enum Style { Dawn, Clockwork, Neon, Storm, Burst, Lantern, Tide, Club }
 
     static readonly (string Word, Style Style)[] MoodWords =
     [
@@ -19,6 +19,9 @@ public static class SongArt
         ("night", Style.Neon), ("synthwave", Style.Neon), ("neon", Style.Neon),
         ("tense", Style.Storm), ("minor", Style.Storm), ("driving", Style.Storm), ("dark", Style.Storm),
         ("euphoric", Style.Burst), ("breakbeat", Style.Burst), ("fast", Style.Burst),
+        ("lantern", Style.Lantern), ("lilting", Style.Lantern),
+        ("tide", Style.Tide), ("water", Style.Tide), ("half-time", Style.Tide),
+        ("shuffle", Style.Club), ("club", Style.Club), ("brassy", Style.Club),
     ];
 
     /// <summary>First mood word that matches wins; songs with an unknown mood still get a stable style.</summary>
@@ -27,7 +30,7 @@ public static class SongArt
         var m = mood.ToLowerInvariant();
         foreach (var (word, style) in MoodWords)
             if (m.Contains(word)) return style;
-        return (Style)(int)(Rng.KeyOf(id) % 5);
+        return (Style)(int)(Rng.KeyOf(id) % 8);
     }
 
     public static Canvas Render(string id, string mood)
@@ -40,6 +43,9 @@ public static class SongArt
             case Style.Clockwork: Clockwork(cv, rng); break;
             case Style.Neon: Neon(cv, rng); break;
             case Style.Storm: Storm(cv, rng); break;
+            case Style.Lantern: Lantern(cv, rng); break;
+            case Style.Tide: Tide(cv, rng); break;
+            case Style.Club: Club(cv, rng); break;
             default: Burst(cv, rng); break;
         }
         Vignette(cv, 0.35f);
@@ -57,6 +63,90 @@ public static class SongArt
         float dx = x / Size - 0.5f, dy = y / Size - 0.5f;
         return new Rgba(0, 0, 0, strength * Smooth(0.2f, 0.75f, MathF.Sqrt(dx * dx + dy * dy)));
     });
+
+    // Paper lanterns drifting up from a dark river, each doubled as a wavering reflection.
+    static void Lantern(Canvas cv, Rng rng)
+    {
+        var noise = new Noise(rng.NextU64());
+        float water = 0.68f * Size;
+        cv.Draw((x, y) => Rgba.Ramp(y / Size, Rgba.Hex("#0E1230"), Rgba.Hex("#2A1F4A"), Rgba.Hex("#4A2D55"), Rgba.Hex("#120E26")));
+        for (int i = 0; i < 26; i++)
+        {
+            float x = rng.Range(0.05f, 0.95f) * Size, y = rng.Range(0.08f, 0.62f) * Size, r = rng.Range(7f, 24f) * (0.6f + y / Size);
+            var warm = Rgba.Lerp(Rgba.Hex("#FFB347"), Rgba.Hex("#FF6F61"), rng.Next());
+            cv.Glow(Shapes.Disc(x, y, r), warm.Fade(0.35f), r * 3.5f, Blend.Screen);
+            cv.Shape(Shapes.Capsule(x, y - r * 0.35f, x, y + r * 0.35f, r * 0.75f), (px, py) => Rgba.Lerp(Rgba.Hex("#FFE7B0"), warm, (py - y + r) / (2 * r)));
+            // the reflection, broken up by ripples
+            float ry = 2 * water - y;
+            cv.Draw((px, py) =>
+            {
+                if (py < water) return Rgba.Clear;
+                float wob = 6f * (noise.Fbm(px / 40f, py / 6f, 3) - 0.5f);
+                float d = MathF.Sqrt((px + wob - x) * (px + wob - x) + (py - ry) * (py - ry) * 0.5f) - r;
+                return warm.Fade(0.45f * Smooth(r, -r * 0.5f, d) * (1f - Smooth(water, Size, py)));
+            }, Blend.Screen, x - r * 3, water, x + r * 3, Size);
+        }
+        cv.Draw((x, y) => y < water ? Rgba.Clear : Rgba.Hex("#080A1A").Fade(0.35f + 0.25f * noise.Fbm(x / 90f, y / 8f, 3)));
+        cv.Shape((x, y) => MathF.Abs(y - water) - 0.8f, Rgba.Hex("#FFCF8A").Fade(0.35f));
+    }
+
+    // Slow swells under a cold moon: wide bands of water that rise and fall, foam on the crests.
+    static void Tide(Canvas cv, Rng rng)
+    {
+        var noise = new Noise(rng.NextU64());
+        float moonX = rng.Range(0.25f, 0.75f) * Size, moonY = 0.22f * Size;
+        cv.Draw((x, y) => Rgba.Ramp(y / Size, Rgba.Hex("#061826"), Rgba.Hex("#0B3344"), Rgba.Hex("#0F4C5C"), Rgba.Hex("#03121C")));
+        cv.Glow(Shapes.Disc(moonX, moonY, 34f), Rgba.Hex("#9FE7F5").Fade(0.45f), 130f, Blend.Screen);
+        cv.Shape(Shapes.Disc(moonX, moonY, 34f), Rgba.Hex("#E6FBFF"));
+        Rgba[] bands = [Rgba.Hex("#1B6F80"), Rgba.Hex("#145565"), Rgba.Hex("#0C3D4C"), Rgba.Hex("#062733")];
+        for (int h = 0; h < bands.Length; h++)
+        {
+            float baseY = (0.45f + h * 0.14f) * Size, amp = 18f + 10f * h, len = 220f + 60f * h, off = rng.Range(0f, 50f);
+            var col = bands[h];
+            cv.Draw((x, y) =>
+            {
+                float crest = baseY - amp * MathF.Sin(x / len * 6.283f + off) - 10f * noise.Fbm(x / 60f, h * 3.3f, 3);
+                float d = crest - y;
+                float cov = Canvas.SoftCoverage(d, 2f);
+                if (cov <= 0f) return Rgba.Clear;
+                var lit = Rgba.Lerp(col, Rgba.Hex("#BDF6FF"), 0.6f * MathF.Exp(d / 3f));
+                return lit.Fade(cov);
+            });
+        }
+        // moonlight path on the water
+        cv.Draw((x, y) => Rgba.Hex("#CFF7FF").Fade(y < 0.45f * Size ? 0 : 0.25f * MathF.Exp(-MathF.Abs(x - moonX) / 30f) * Smooth(0.5f, 0.8f, noise.Fbm(x / 12f, y / 3f, 2))), Blend.Screen);
+    }
+
+    // A smoky club: a spotlight cone, a stage rim, a row of brass bells catching the light.
+    static void Club(Canvas cv, Rng rng)
+    {
+        var noise = new Noise(rng.NextU64());
+        float spot = rng.Range(0.35f, 0.65f) * Size;
+        cv.Draw((x, y) => Rgba.Ramp(y / Size, Rgba.Hex("#1A0B12"), Rgba.Hex("#3B1020"), Rgba.Hex("#5A1A26"), Rgba.Hex("#12060A")));
+        cv.Draw((x, y) =>
+        {
+            // a cone widening from the top, hazy with smoke
+            float half = 20f + 0.45f * y;
+            float inside = Smooth(half, half * 0.6f, MathF.Abs(x - spot));
+            return Rgba.Hex("#FFD9A0").Fade(0.35f * inside * (0.5f + 0.8f * noise.Fbm(x / 70f, y / 50f, 4)));
+        }, Blend.Screen);
+        float stage = 0.8f * Size;
+        cv.Draw((x, y) => y < stage ? Rgba.Clear : Rgba.Lerp(Rgba.Hex("#2A0E14"), Rgba.Hex("#0A0406"), (y - stage) / (Size - stage)));
+        cv.Shape((x, y) => MathF.Abs(y - stage) - 1.2f, Rgba.Hex("#FFB35C").Fade(0.6f));
+        for (int i = 0; i < 5; i++)
+        {
+            float x = (0.15f + 0.175f * i) * Size, y = stage - 30f - rng.Range(0f, 40f), r = rng.Range(22f, 34f);
+            var gold = Rgba.Lerp(Rgba.Hex("#F2B233"), Rgba.Hex("#FFE08A"), rng.Next());
+            cv.Glow(Shapes.Ring(x, y, r, 3f), gold.Fade(0.5f), 40f, Blend.Screen);
+            cv.Shape(Shapes.Ring(x, y, r, 3f), gold);
+            cv.Shape(Shapes.Disc(x, y, r - 3f), (px, py) => Rgba.Hex("#3A1A08").Fade(0.7f - 0.4f * (py - y + r) / (2 * r)));
+        }
+        for (int i = 0; i < 40; i++)
+        {
+            float x = spot + rng.Range(-0.2f, 0.2f) * Size, y = rng.Range(0.1f, 0.75f) * Size;
+            cv.Glow(Shapes.Disc(x, y, 1.2f), Rgba.Hex("#FFF0D0").Fade(0.5f), 6f, Blend.Screen);
+        }
+    }
 
     // Warm sky over soft layered hills, a low sun and drifting bokeh.
     static void Dawn(Canvas cv, Rng rng)

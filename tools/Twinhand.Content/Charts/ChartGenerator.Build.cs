@@ -27,7 +27,7 @@ public static partial class ChartGenerator
         if (!(plan.Bpm > 0)) throw new ArgumentException($"{plan.Id}: bpm must be positive");
         var onsets = Onsets(plan);
         var (speed1, speed2) = Speeds(plan, level, onsets);
-        var (low, target, high) = Band(level);
+        var (low, target, high) = Band(level, plan.Challenge);
 
         // Pick how many onsets to use by aiming the density at the target; a few rounds settle it. A song too
         // sparse for sp even with every onset used gets more of its layered onsets played as two-needle chords.
@@ -90,7 +90,8 @@ public static partial class ChartGenerator
                 current = new Onset
                 {
                     Ms = (long)Math.Round(chartSeconds * 1000.0),
-                    Beat = chartSeconds / beat,
+                    // a swung song is read on its straight grid, so its late off-beats count as off-beats
+                    Beat = Unswung(chartSeconds / beat, plan.Swing),
                     Energy = EnergyAt(plan, chartSeconds / beat),
                 };
                 chordRoot = int.MaxValue;
@@ -131,6 +132,15 @@ public static partial class ChartGenerator
         return onsets;
     }
 
+    /// <summary>Undoes the swing of a position in beats: the swung off-beat eighth maps back to the half beat.</summary>
+    static double Unswung(double beat, double swing)
+    {
+        if (swing == 0) return beat;
+        double whole = Math.Floor(beat + 1e-9), x = (beat - whole) * 4;
+        double p = x < 2 + swing ? x * 2 / (2 + swing) : 2 + (x - 2 - swing) * 2 / (2 - swing);
+        return whole + p / 4;
+    }
+
     static int SongDelay(SongPlan plan) => (int)Math.Round(plan.FirstBeatSeconds * 1000.0);
 
     static float EnergyAt(SongPlan plan, double beat)
@@ -155,7 +165,8 @@ public static partial class ChartGenerator
         bool onSixteenth = OffGrid(o.Beat, 4) < 0.04;
         int beatInBar = (int)(((long)Math.Round(o.Beat) % 4 + 4) % 4);
         double place = onBeat ? (beatInBar == 0 ? 1.5 : beatInBar == 2 ? 1.25 : 1.1) : onEighth ? 0.8 : 0.55;
-        double energy = 0.6 + 0.4 * o.Energy;
+        // the easier levels follow the song's sections closely, so quiet stretches thin out and choruses fill up
+        double energy = level == Level.Sp ? 0.6 + 0.4 * o.Energy : 0.2 + 0.8 * o.Energy;
         double strength = 0.4 + 0.6 * o.Strength;
         double weight;
         switch (level)
@@ -182,6 +193,21 @@ public static partial class ChartGenerator
 
     static double Max(params double[] v) => v.Max();
 
+    /// <summary>Sections at or below this energy are the song's quiet ones: intros, breaks, outros.</summary>
+    const float QuietEnergy = 0.4f;
+
+    /// <summary>
+    /// At ez and hd the quiet sections breathe: every other bar of them is left empty, a rest of a whole bar.
+    /// </summary>
+    static bool Rests(SongPlan plan, Level level, Onset o)
+    {
+        if (level == Level.Sp || o.Energy >= QuietEnergy) return false;
+        foreach (var s in plan.Sections)
+            if (o.Beat >= s.StartBeat - 1e-6 && o.Beat < s.StartBeat + s.Beats - 1e-6)
+                return (int)Math.Floor((o.Beat - s.StartBeat + 1e-6) / 4) % 2 == 1;
+        return false;
+    }
+
     /// <summary>Shortest time between two chosen onsets at each level.</summary>
     static double MinGapSeconds(Level level, float bpm) => level switch
     {
@@ -196,16 +222,17 @@ public static partial class ChartGenerator
     /// </summary>
     static List<Onset> Select(SongPlan plan, Level level, List<Onset> onsets, int count)
     {
-        double gapMs = MinGapSeconds(level, plan.Bpm) * 1000.0;
+        // swing shortens the step from an off-beat to the next beat; the gap shrinks with it
+        double gapMs = MinGapSeconds(level, plan.Bpm) * 1000.0 * (2 - plan.Swing) / 2;
         double frameMs = 240000.0 / plan.Bpm;
-        var scores = onsets.Select(o => Score(level, o)).ToArray();
+        var scores = onsets.Select(o => Rests(plan, level, o) ? 0 : Score(level, o)).ToArray();
         var order = Enumerable.Range(0, onsets.Count).Where(i => scores[i] > 0)
             .OrderByDescending(i => scores[i]).ThenBy(i => onsets[i].Ms).ToList();
 
         var firstPass = new List<int>();
         var seenFrame = new HashSet<long>();
         foreach (int i in order)
-            if (seenFrame.Add((long)Math.Floor(onsets[i].Ms / frameMs))) firstPass.Add(i);
+            if ((level == Level.Sp || onsets[i].Energy >= QuietEnergy) && seenFrame.Add((long)Math.Floor(onsets[i].Ms / frameMs))) firstPass.Add(i);
 
         var taken = new List<long>();   // chosen times, kept sorted
         var chosen = new List<Onset>();
@@ -216,8 +243,12 @@ public static partial class ChartGenerator
             int at = taken.BinarySearch(t);
             if (at >= 0) continue;
             at = ~at;
-            if (at > 0 && t - taken[at - 1] < gapMs) continue;
-            if (at < taken.Count && taken[at] - t < gapMs) continue;
+            // below chorus energy the shortest gap widens, so verses stay a step sparser than choruses
+            // (a slow song's eighths are already far apart at hd)
+            double wider = level == Level.Sp ? 1.3 : level == Level.Hd && plan.Bpm < 110 ? 1.0 : 1.5;
+            double gap = onsets[i].Energy < 0.7f ? gapMs * wider : gapMs;
+            if (at > 0 && t - taken[at - 1] < gap) continue;
+            if (at < taken.Count && taken[at] - t < gap) continue;
             taken.Insert(at, t);
             chosen.Add(onsets[i]);
         }
@@ -294,7 +325,7 @@ public static partial class ChartGenerator
             n.angle = (int)(a < 0 ? a + 360 : a);
         }
 
-        var kept = KeepReadable(notes, chartcheck.LastJudgeableMs(plan.LengthSeconds, chart.songdelay));
+        var kept = KeepPerfectable(KeepReadable(notes, chartcheck.LastJudgeableMs(plan.LengthSeconds, chart.songdelay)));
         long lastFrame = kept.Count > 0 ? (long)Math.Floor(kept[^1].starttime / frameMs) : 0;
         // Cover the frame after the last note, then one closing entry where the needles come to rest.
         int length = (int)Math.Min(speed1.Length, lastFrame + 3);
@@ -323,7 +354,7 @@ public static partial class ChartGenerator
         return tier >= 2 && voices + (o.Hat ? 1 : 0) >= 2;
     }
 
-    /// <summary>Drops a note that would blur into an earlier one on its needle, or that falls due after the run ends.</summary>
+    /// <summary>Drops a note that would blur into or hide behind an earlier one on its needle, or that falls due after the run ends.</summary>
     static List<note> KeepReadable(List<note> notes, double lastMs)
     {
         var kept = new List<note>(notes.Count);
@@ -334,7 +365,8 @@ public static partial class ChartGenerator
             for (int j = kept.Count - 1; j >= 0; j--)
             {
                 var m = kept[j];
-                if (n.starttime - m.starttime >= chartcheck.MinReadableMs) break;
+                // a note shows this long ahead, so anything nearer on the same needle would sit on top of it
+                if (n.starttime - m.starttime >= chartcheck.ShowAheadMs) break;
                 if ((m.trace == 0) == (n.trace == 0) && Math.Abs(chartcheck.CircleDelta(n.angle, m.angle)) < chartcheck.MinReadableDegrees)
                 {
                     clash = true;
@@ -344,6 +376,30 @@ public static partial class ChartGenerator
             if (!clash) kept.Add(n);
         }
         return kept;
+    }
+
+    /// <summary>
+    /// Drops, one at a time, the first note the plain play does not take perfectly (usually a tap that a sliding
+    /// finger would land on), until every note can be; what follows a dropped note often comes right again.
+    /// </summary>
+    static List<note> KeepPerfectable(List<note> notes)
+    {
+        for (int round = 0; round < 500; round++)
+        {
+            var arr = notes.ToArray();
+            var grades = chartcheck.Replay(arr, chartcheck.PerfectPlay(arr));
+            int bad = Array.FindIndex(grades, g => g != chartcheck.Grade.Perfect);
+            if (bad < 0) return notes;
+            notes.RemoveAt(bad);
+        }
+        throw new InvalidOperationException("chart could not be made playable");
+    }
+
+    /// <summary>Fastest a needle may turn: one that came round within the show-ahead would lay notes on earlier ones.</summary>
+    static float MaxTurnsPerFrame(float bpm)
+    {
+        double maxDegPerSecond = (360 - chartcheck.MinReadableDegrees - 4) / (chartcheck.ShowAheadMs / 1000.0);
+        return MathF.Floor((float)(maxDegPerSecond / (1.5 * bpm)) * 8f) / 8f;
     }
 
     /// <summary>
@@ -383,6 +439,9 @@ public static partial class ChartGenerator
                     break;
             }
         }
+
+        float cap = MaxTurnsPerFrame(bpm) * turn;
+        for (int k = 0; k < frames; k++) { s1[k] = Math.Clamp(s1[k], -cap, cap); s2[k] = Math.Clamp(s2[k], -cap, cap); }
 
         if (level == Level.Sp)
         {

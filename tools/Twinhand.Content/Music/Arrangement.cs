@@ -18,8 +18,9 @@ public readonly record struct Note(double Time, Voice Voice, int Pitch, float St
     };
 }
 
-public enum BassKind { Warm, Bouncy, Pulse, Drive, Reese }
-public enum LeadKind { Flute, MusicBox, SawLead, SquareLead, Supersaw }
+public enum BassKind { Warm, Bouncy, Pulse, Drive, Reese, Sub }
+/// <summary>String is a plucked-string physical model; Brass a two-operator FM horn whose brightness opens with the breath.</summary>
+public enum LeadKind { Flute, MusicBox, SawLead, SquareLead, Supersaw, String, Brass }
 public enum ArpKind { Keys, Bell, Pluck }
 
 /// <summary>The timbre and mix of one song.</summary>
@@ -29,6 +30,8 @@ public sealed class Style
     public LeadKind Lead;
     public ArpKind Arp;
     public bool Clap;
+    /// <summary>Brushes on the snare instead of sticks: a long soft sweep of noise.</summary>
+    public bool Brush;
     public double KickHigh = 140, KickLow = 48, KickDecay = 0.22;
     public double SnareTone = 190, SnareDecay = 0.16;
     public double HatDecay = 0.035;

@@ -10,10 +10,22 @@ internal static class Arranger
         "intro" => 0.25f, "verse" => 0.55f, "build" => 0.75f, "chorus" => 1f, "break" => 0.35f, _ => 0.3f,
     };
 
+    /// <summary>What a section plays like: "bridge" is a verse with its own chords and tune, "drop" a chorus.</summary>
+    static string KindOf(string name) => name switch { "bridge" => "verse", "drop" => "chorus", _ => name };
+
+    /// <summary>How loud each kind of section is played; verses sit back so choruses lift.</summary>
+    static float LevelOf(string kind) => kind switch
+    {
+        "verse" => 0.62f, "intro" => 0.8f, "break" => 0.72f, "build" => 0.85f, "outro" => 0.8f, _ => 1f,
+    };
+
     public static Arrangement Build(SongDef d)
     {
         var info = SongIds.All.Single(x => x.Id == d.Id);
-        double beat = 60.0 / info.Bpm, step = beat / 4, barLen = beat * 4;
+        int barSteps = d.BarSteps;
+        double beat = 60.0 / info.Bpm, step = beat / 4, barLen = step * barSteps;
+        // A swung step lands late within its beat: the off-beat eighth moves by Swing of a sixteenth.
+        double At(double t0, int s) => t0 + Swung(s, d.Swing) * step;
         var rng = new Rng(Rng.Hash(d.Id));
         var notes = new List<Note>();
         var sections = new List<Section>();
@@ -22,11 +34,17 @@ internal static class Arranger
 
         for (int si = 0; si < d.Form.Length; si++)
         {
-            var (name, bars) = d.Form[si];
-            string next = si + 1 < d.Form.Length ? d.Form[si + 1].Name : "";
+            var (written, bars) = d.Form[si];
+            // "chorus^2": the section played two semitones up
+            var parts = written.Split('^');
+            string own = parts[0];
+            int transpose = parts.Length > 1 ? int.Parse(parts[1]) : 0;
+            string name = KindOf(own);
+            string next = si + 1 < d.Form.Length ? KindOf(d.Form[si + 1].Name.Split('^')[0]) : "";
             bool last = si == d.Form.Length - 1;
-            sections.Add(new Section(name, bar * 4, bars * 4, EnergyOf(name)));
-            string chordKey = name switch { "intro" => "verse", "break" => "chorus", _ => name };
+            int firstNote = notes.Count;
+            sections.Add(new Section(name, bar * barSteps / 4, bars * barSteps / 4, EnergyOf(name)));
+            string chordKey = d.Chords.ContainsKey(own) ? own : name switch { "intro" => "verse", "break" => "chorus", _ => name };
             var chords = ParseChords(d, d.Chords[chordKey]);
             double s0 = FirstBeatSeconds + bar * barLen;
             if (name == "chorus") { chorusCount++; if (chorusStart < 0) chorusStart = s0; }
@@ -59,52 +77,55 @@ internal static class Arranger
                 }
 
                 if (d.KeysComp != null && name is "verse" or "chorus" or "build")
-                    Comp(notes, d.KeysComp, Voice.Keys, t0, step, chord, bright, ref rng, name == "chorus" ? 0.9f : 0.75f);
+                    Comp(notes, d, d.KeysComp, Voice.Keys, t0, step, chord, bright, ref rng, name == "chorus" ? 0.9f : 0.75f);
                 if (d.StabComp != null && name == "chorus")
-                    Comp(notes, d.StabComp, Voice.Stab, t0, step, chord, bright, ref rng, 0.9f);
+                    Comp(notes, d, d.StabComp, Voice.Stab, t0, step, chord, bright, ref rng, 0.9f);
 
                 // Bass.
                 string bassLine = name switch
                 {
                     "verse" => d.BassVerse,
                     "chorus" => d.BassChorus,
-                    "build" => d.Style.Bass == BassKind.Drive ? "R-R-R-R-R-R-R-R-" : d.BassVerse,
-                    "intro" => secondHalf ? "R..............." : null,
-                    "break" => secondHalf ? "R.......5......." : null,
-                    _ => !secondHalf ? "R..............." : null,
+                    "build" => d.Style.Bass == BassKind.Drive ? Fit("R-R-R-R-R-R-R-R-", barSteps) : d.BassVerse,
+                    "intro" => secondHalf ? Fit("R...............", barSteps) : null,
+                    "break" => secondHalf ? Fit("R.......5.......", barSteps) : null,
+                    _ => !secondHalf ? Fit("R...............", barSteps) : null,
                 };
                 if (bassLine != null) Bass(notes, bassLine, d, t0, step, chord, ref rng);
+                if (d.BridgeDrums != null && own == "bridge") { Drums(notes, d, d.BridgeDrums, t0, step, false, ref rng, 0.8f); goto drumsDone; }
 
                 // Drums.
                 bool fill = b == bars - 1 && next != "build" && name is "verse" or "chorus";
                 switch (name)
                 {
-                    case "verse": Drums(notes, d.Drums, t0, step, fill, d.Style, ref rng, 0.85f); break;
+                    case "verse": Drums(notes, d, d.Drums, t0, step, fill, ref rng, 0.85f); break;
                     case "chorus":
                         if (b % 8 == 0) notes.Add(new Note(t0, Voice.Crash, 0, 1f, 2.0));
-                        Drums(notes, d.ChorusDrums, t0, step, fill, d.Style, ref rng, 1f);
+                        Drums(notes, d, d.ChorusDrums, t0, step, fill, ref rng, 1f);
                         break;
                     case "build":
                         if (b == 0) notes.Add(new Note(t0, Voice.Riser, 0, 0.35f, bars * barLen, Bright: 1));
-                        BuildRoll(notes, t0, step, b, bars, d.Style);
+                        BuildRoll(notes, d, t0, step, b, bars);
                         break;
                     case "intro":
-                        if (secondHalf) Drums(notes, d.Drums with { Kick = "x...............", Snare = "................" }, t0, step, false, d.Style, ref rng, 0.6f);
+                        if (secondHalf) Drums(notes, d, d.Drums with { Kick = Fit("x...............", barSteps), Snare = new string('.', barSteps) }, t0, step, false, ref rng, 0.6f);
                         break;
                     case "break":
-                        if (secondHalf) Drums(notes, d.Drums with { Kick = "................", Snare = "................" }, t0, step, false, d.Style, ref rng, 0.5f);
+                        if (secondHalf) Drums(notes, d, d.Drums with { Kick = new string('.', barSteps), Snare = new string('.', barSteps) }, t0, step, false, ref rng, 0.5f);
                         break;
                     default:
                         if (b == 0) notes.Add(new Note(t0, Voice.Crash, 0, 0.7f, 2.0));
-                        if (!secondHalf) Drums(notes, d.Drums with { Kick = "x.......x.......", Snare = "................" }, t0, step, false, d.Style, ref rng, 0.6f);
+                        if (!secondHalf) Drums(notes, d, d.Drums with { Kick = Fit("x.......x.......", barSteps), Snare = new string('.', barSteps) }, t0, step, false, ref rng, 0.6f);
                         break;
                 }
+                drumsDone:
 
                 if (arp) Arp(notes, d, t0, step, chord, bright, ref rng, name == "chorus" ? 0.8f : name is "intro" or "outro" ? 0.6f : 0.7f);
             }
 
             // Melody: verse and chorus tunes; the break hums the chorus tune quietly.
-            string[] tune = name switch { "verse" => d.Verse, "chorus" => d.Chorus, "break" => d.Chorus, _ => null };
+            string[] tune = d.Tunes != null && d.Tunes.TryGetValue(own, out var ownTune) ? ownTune
+                : name switch { "verse" => d.Verse, "chorus" => d.Chorus, "break" => d.Chorus, _ => null };
             if (tune != null)
             {
                 float strength = name == "break" ? 0.55f : name == "chorus" ? 1f : 0.85f;
@@ -114,12 +135,27 @@ internal static class Arranger
                     var tuneNotes = ParseTune(d, tune[phrase % tune.Length], out int tuneBars);
                     foreach (var (st, len, pitch) in tuneNotes)
                     {
-                        if (st >= (bars - b) * 16) break;
-                        float v = strength * (st % 16 == 0 ? 1f : st % 4 == 0 ? 0.92f : 0.85f);
-                        notes.Add(new Note(s0 + (b * 16 + st) * step, Voice.Lead, pitch, v, len * step * 0.92, Bright: LeadBright(name), Double: name == "chorus" && chorusCount >= 2));
+                        if (st >= (bars - b) * barSteps) break;
+                        float v = strength * (st % barSteps == 0 ? 1f : st % 4 == 0 ? 0.92f : 0.85f);
+                        int at = b * barSteps + st;
+                        notes.Add(new Note(At(s0 + at / barSteps * barLen, at % barSteps), Voice.Lead, pitch, v, len * step * 0.92, Bright: LeadBright(name), Double: name == "chorus" && chorusCount >= 2));
                     }
                     b += tuneBars; phrase++;
                 }
+            }
+
+            // The section's own level, and its key.
+            float level = LevelOf(name);
+            for (int k = firstNote; k < notes.Count; k++)
+            {
+                var n = notes[k];
+                bool pitched = n.Voice is not (Voice.Kick or Voice.Snare or Voice.Clap or Voice.HatClosed or Voice.HatOpen or Voice.Crash or Voice.Riser or Voice.Click);
+                notes[k] = n with
+                {
+                    Strength = n.Strength * level,
+                    Pitch = pitched ? n.Pitch + transpose : n.Pitch,
+                    Chord = pitched && n.Chord != null && transpose != 0 ? n.Chord.Select(p => p + transpose).ToArray() : n.Chord,
+                };
             }
             bar += bars;
         }
@@ -130,7 +166,10 @@ internal static class Arranger
         var plan = new SongPlan
         {
             Id = d.Id, Name = info.Name, Artist = d.Artist, Bpm = info.Bpm, Mood = info.Mood,
+            Challenge = SongIds.All.Length > 1 ? Array.FindIndex(SongIds.All, x => x.Id == d.Id) / (float)(SongIds.All.Length - 1) : 0.5f,
             FirstBeatSeconds = FirstBeatSeconds,
+            Swing = d.Swing,
+            BeatsPerBar = d.BarSteps / 4,
             LengthSeconds = lengthSamples / Osc.Rate,
             ChorusStartSeconds = chorusStart,
             Sections = sections,
@@ -141,15 +180,27 @@ internal static class Arranger
         static float LeadBright(string name) => name == "chorus" ? 0.9f : name == "break" ? 0.3f : 0.55f;
     }
 
-    static void Comp(List<Note> notes, string pattern, Voice voice, double t0, double step, int[] chord, float bright, ref Rng rng, float strength)
+    /// <summary>Position of step s of a bar, in steps, once the off-beats are swung.</summary>
+    internal static double Swung(int s, double swing)
     {
-        for (int s = 0; s < 16; s++)
+        int beat = s / 4, p = s % 4;
+        double x = p < 2 ? p * (2 + swing) / 2 : 2 + swing + (p - 2) * (2 - swing) / 2;
+        return beat * 4 + x;
+    }
+
+    /// <summary>A 16-step pattern cut to a shorter bar.</summary>
+    static string Fit(string pattern, int steps) => pattern.Length == steps ? pattern : pattern[..steps];
+
+    static void Comp(List<Note> notes, SongDef d, string pattern, Voice voice, double t0, double step, int[] chord, float bright, ref Rng rng, float strength)
+    {
+        int n = d.BarSteps;
+        for (int s = 0; s < n; s++)
         {
             if (pattern[s] != 'x') continue;
             int e = s + 1;
-            while (e < 16 && pattern[e] == '.') e++;
+            while (e < n && pattern[e] == '.') e++;
             float v = strength * (s % 4 == 0 ? 1f : 0.85f) * (0.94f + 0.06f * (float)rng.NextDouble());
-            notes.Add(new Note(t0 + s * step, voice, chord[0], v, (e - s) * step * 0.9, chord, bright));
+            notes.Add(new Note(t0 + Swung(s, d.Swing) * step, voice, chord[0], v, (e - s) * step * 0.9, chord, bright));
         }
     }
 
@@ -157,29 +208,32 @@ internal static class Arranger
     {
         int root = d.BassBase + Mod(chord[0] - d.BassBase, 12);
         int fifth = root + Mod(chord[2] - chord[0], 12);
-        for (int s = 0; s < 16; s++)
+        int n = d.BarSteps;
+        for (int s = 0; s < n; s++)
         {
             char c = line[s];
             if (c is '.' or '-') continue;
             int e = s + 1;
-            while (e < 16 && line[e] == '.') e++;
-            int pitch = c switch { 'O' => root + 12, '5' => fifth, _ => root };
+            while (e < n && line[e] == '.') e++;
+            int pitch = c switch { 'O' => root + 12, '5' => fifth, '3' => root + Mod(chord[1] - chord[0], 12), _ => root };
             float v = (s % 4 == 0 ? 0.95f : 0.8f) * (0.95f + 0.05f * (float)rng.NextDouble());
-            notes.Add(new Note(t0 + s * step, Voice.Bass, pitch, v, (e - s) * step * 0.9));
+            notes.Add(new Note(t0 + Swung(s, d.Swing) * step, Voice.Bass, pitch, v, (e - s) * step * 0.9));
         }
     }
 
-    static void Drums(List<Note> notes, Groove g, double t0, double step, bool fill, Style style, ref Rng rng, float level)
+    static void Drums(List<Note> notes, SongDef d, Groove g, double t0, double step, bool fill, ref Rng rng, float level)
     {
-        for (int s = 0; s < 16; s++)
+        var style = d.Style;
+        int n = d.BarSteps, f0 = n - 4;
+        for (int s = 0; s < n; s++)
         {
-            double t = t0 + s * step;
+            double t = t0 + Swung(s, d.Swing) * step;
             float h = 0.97f + 0.03f * (float)rng.NextDouble();
             if (g.Kick[s] != '.') notes.Add(new Note(t, Voice.Kick, 0, level * (g.Kick[s] == 'o' ? 0.6f : 1f) * h, 0.4));
-            char sn = fill && s >= 12 ? "xoxx"[s - 12] : g.Snare[s];
+            char sn = fill && s >= f0 ? "xoxx"[s - f0] : g.Snare[s];
             if (sn != '.')
             {
-                float v = sn == 'o' ? 0.45f : fill && s >= 12 ? 0.6f + 0.1f * (s - 12) : 1f;
+                float v = sn == 'o' ? 0.45f : fill && s >= f0 ? 0.6f + 0.1f * (s - f0) : 1f;
                 notes.Add(new Note(t, style.Clap ? Voice.Clap : Voice.Snare, 0, level * v * h, 0.3));
             }
             char hc = g.Hat[s];
@@ -191,14 +245,15 @@ internal static class Arranger
         }
     }
 
-    static void BuildRoll(List<Note> notes, double t0, double step, int b, int bars, Style style)
+    static void BuildRoll(List<Note> notes, SongDef d, double t0, double step, int b, int bars)
     {
         // Quarters, then eighths, then sixteenths, getting louder; the last beat drops out before the chorus lands.
+        int n = d.BarSteps;
         int every = b < bars / 2 ? 4 : b < bars - 1 ? 2 : 1;
-        for (int s = 0; s < 16; s += every)
+        for (int s = 0; s < n; s += every)
         {
-            float progress = (b * 16 + s) / (float)(bars * 16);
-            bool gap = b == bars - 1 && s >= 12;
+            float progress = (b * n + s) / (float)(bars * n);
+            bool gap = b == bars - 1 && s >= n - 4;
             if (gap) continue;
             notes.Add(new Note(t0 + s * step, Voice.Snare, 0, 0.3f + 0.6f * progress, 0.25));
             if (s % 4 == 0) notes.Add(new Note(t0 + s * step, Voice.Kick, 0, 0.75f + 0.2f * progress, 0.4));
@@ -210,13 +265,13 @@ internal static class Arranger
         var tones = chord.Select(p => d.ArpBase + Mod(p - d.ArpBase, 12)).Distinct().OrderBy(p => p).ToArray();
         var pattern = d.ArpPattern.Split(' ');
         int i = 0;
-        for (int s = 0; s < 16; s += d.ArpStep, i++)
+        for (int s = 0; s < d.BarSteps; s += d.ArpStep, i++)
         {
             string tok = pattern[i % pattern.Length];
             int idx = tok[0] - '0';
             int pitch = tones[idx % tones.Length] + 12 * (idx / tones.Length) + (tok.EndsWith('\'') ? 12 : 0);
             float v = strength * (s % 4 == 0 ? 1f : 0.8f) * (0.93f + 0.07f * (float)rng.NextDouble());
-            notes.Add(new Note(t0 + s * step, Voice.Arp, pitch, v, d.ArpStep * step * 0.8, Bright: bright));
+            notes.Add(new Note(t0 + Swung(s, d.Swing) * step, Voice.Arp, pitch, v, d.ArpStep * step * 0.8, Bright: bright));
         }
     }
 
@@ -257,7 +312,7 @@ internal static class Arranger
                 }
                 pos += len;
             }
-            if (pos - barStart != 16) throw new FormatException($"{d.Id}: bar \"{bt.Trim()}\" lasts {pos - barStart} sixteenths");
+            if (pos - barStart != d.BarSteps) throw new FormatException($"{d.Id}: bar \"{bt.Trim()}\" lasts {pos - barStart} sixteenths, not {d.BarSteps}");
         }
         return result;
     }

@@ -167,15 +167,39 @@ public static class Echo
 /// <summary>Offline look-ahead limiter: gain never exceeds what the peak allows, so nothing is clipped.</summary>
 public static class Limiter
 {
+    /// <summary>Limits the sample peaks to <paramref name="ceiling"/>.</summary>
     public static void Process(float[] l, float[] r, double ceiling, double lookaheadSeconds = 0.004, double releaseSeconds = 0.08)
     {
-        int n = l.Length, w = Math.Max(1, (int)(lookaheadSeconds * Osc.Rate));
-        var need = new double[n];
-        for (int i = 0; i < n; i++)
+        var need = new double[l.Length];
+        for (int i = 0; i < l.Length; i++)
         {
             double pk = Math.Max(Math.Abs(l[i]), Math.Abs(r[i]));
             need[i] = pk > ceiling ? ceiling / pk : 1.0;
         }
+        Apply(l, r, need, lookaheadSeconds, releaseSeconds);
+    }
+
+    /// <summary>
+    /// Limits the true peak (the waveform between samples as a converter rebuilds it) to <paramref name="ceiling"/>.
+    /// The gain moves slowly against the signal, so scaling the samples scales the peaks between them alike.
+    /// </summary>
+    public static void ProcessTruePeak(float[] l, float[] r, double ceiling, double lookaheadSeconds = 0.004, double releaseSeconds = 0.08)
+    {
+        var el = Loudness.PeakEnvelope(l);
+        var er = Loudness.PeakEnvelope(r);
+        var need = new double[l.Length];
+        for (int i = 0; i < l.Length; i++)
+        {
+            // A peak between samples i and i+1 is shaped by both their gains.
+            double pk = Math.Max(Math.Max(el[i], er[i]), i > 0 ? Math.Max(el[i - 1], er[i - 1]) : 0);
+            need[i] = pk > ceiling ? ceiling / pk : 1.0;
+        }
+        Apply(l, r, need, lookaheadSeconds, releaseSeconds);
+    }
+
+    static void Apply(float[] l, float[] r, double[] need, double lookaheadSeconds, double releaseSeconds)
+    {
+        int n = l.Length, w = Math.Max(1, (int)(lookaheadSeconds * Osc.Rate));
         // Minimum over the next w samples (monotonic deque), then a w-long box average: the result is at or below need[i] everywhere.
         var minAhead = new double[n];
         var dq = new int[n]; int head = 0, tail = 0;

@@ -5,8 +5,11 @@ namespace Twinhand.Content.Music;
 /// <summary>Writes every built-in sound under assets/audio.</summary>
 public static class MusicGenerator
 {
-    public const double PeakLimit = 0.89;
-    public const double PreviewSeconds = 12, PreviewFadeIn = 1, PreviewFadeOut = 1.5;
+    /// <summary>Highest true peak a written clip may have, as a linear level (−1 dBTP).</summary>
+    public static readonly double PeakLimit = Math.Pow(10, Mastering.MaxTruePeakDb / 20);
+    public const double PreviewSeconds = 10, PreviewFadeIn = 0.9, PreviewFadeOut = 1.5;
+    /// <summary>The preview starts this long before the chorus so its downbeat arrives at full level.</summary>
+    public const double PreviewLeadIn = 1.0;
 
     public static void Run(string assetsDir)
     {
@@ -24,13 +27,15 @@ public static class MusicGenerator
             var plan = songs[i].Plan;
             var (l, r) = mixes[i];
             Write(Path.Combine(audio, plan.Id + ".qoa"), l, r);
-            var (pl, pr) = Preview(l, r, plan.ChorusStartSeconds);
+            var (pl, pr) = Preview(l, r, plan.ChorusStartSeconds - PreviewLeadIn);
+            Mastering.Master(pl, pr);
             Write(Path.Combine(audio, plan.Id + "_preview.qoa"), pl, pr);
+            var blocks = Loudness.BlockPowers(l, r);
             Console.WriteLine("  " + string.Join("  ", plan.Sections.Select(s =>
             {
-                int a = (int)((plan.FirstBeatSeconds + s.StartBeat * 60.0 / plan.Bpm) * Osc.Rate), n = (int)(s.Beats * 60.0 / plan.Bpm * Osc.Rate);
-                return $"{s.Name} {Db(Rms(l, r, a, n)):0.0}";
-            })) + " dB");
+                double a = plan.FirstBeatSeconds + s.StartBeat * 60.0 / plan.Bpm, b = a + s.Beats * 60.0 / plan.Bpm;
+                return string.Create(CultureInfo.InvariantCulture, $"{s.Name} {Loudness.Between(blocks, a, b):0.0}");
+            })) + " LUFS");
         }
         var cal = mixes[^1];
         Write(Path.Combine(audio, "calibration.qoa"), cal.L, cal.R);
@@ -48,7 +53,7 @@ public static class MusicGenerator
         return (pl, pr);
     }
 
-    /// <summary>Encodes stereo float audio, backing the level off if the codec's error would push a peak past the limit.</summary>
+    /// <summary>Encodes stereo float audio, backing the level off if the codec's error would push the true peak past the limit.</summary>
     public static byte[] Encode(float[] l, float[] r, out double peak)
     {
         double scale = 1;
@@ -57,12 +62,10 @@ public static class MusicGenerator
             var pcm = new short[l.Length * 2];
             for (int i = 0; i < l.Length; i++) { pcm[2 * i] = ToS16(l[i] * scale); pcm[2 * i + 1] = ToS16(r[i] * scale); }
             var bytes = QoaEncoder.Encode(pcm, 2, (int)Osc.Rate);
-            var back = QoaDecoder.Decode(bytes).Samples;
-            int m = 0;
-            foreach (short s in back) m = Math.Max(m, Math.Abs((int)s));
-            peak = m / 32768.0;
+            var (bl, br) = Loudness.Split(QoaDecoder.Decode(bytes).Samples, 2);
+            peak = Loudness.TruePeak(bl, br);
             if (peak <= PeakLimit || scale < 0.5) return bytes;
-            scale *= 0.97;
+            scale *= 0.99;
         }
     }
 
@@ -71,7 +74,7 @@ public static class MusicGenerator
         var bytes = Encode(l, r, out double peak);
         File.WriteAllBytes(path, bytes);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{Path.GetFileName(path),-22} {l.Length / Osc.Rate,8:0.000} s  peak {peak:0.000} ({Db(peak):0.0} dBFS)  {bytes.Length / 1024.0,8:0.0} KiB"));
+            $"{Path.GetFileName(path),-22} {l.Length / Osc.Rate,8:0.000} s  {Loudness.Integrated(l, r),6:0.0} LUFS  true peak {Db(peak):0.00} dBTP  {bytes.Length / 1024.0,8:0.0} KiB"));
     }
 
     static short ToS16(double x) => (short)Math.Clamp(Math.Round(x * 32767), -32767, 32767);

@@ -4,10 +4,6 @@ namespace Twinhand.Content.Music;
 public static class Renderer
 {
     const double R = Osc.Rate;
-    public const double Ceiling = 0.84;
-    public const double TargetRms = 0.2;
-    const double MaxTrim = 1.2; // about 1.6 dB
-
     sealed class Bus
     {
         public float[] DrumL, DrumR, MusL, MusR, Rev, Echo;
@@ -18,32 +14,15 @@ public static class Renderer
     /// <summary>Where one voice goes: which bus, how loud, where in the field, how much room and echo.</summary>
     readonly record struct Out(bool Drum, double Gain, double Pan, double Rev, double Echo);
 
+    /// <summary>The finished mix: faded at both ends and mastered to the common loudness.</summary>
     public static (float[] L, float[] R) Render(Arrangement a, double seconds = double.PositiveInfinity)
     {
         var (l, r) = RenderRaw(a, seconds);
         int n = l.Length;
-        double gain = MasterGain(l, r);
-        for (int i = 0; i < n; i++) { l[i] = (float)(l[i] * gain); r[i] = (float)(r[i] * gain); }
-        Limiter.Process(l, r, Ceiling);
         Fade(l, r, 0, (int)(0.003 * R), true);
         Fade(l, r, n - (int)(0.3 * R), (int)(0.3 * R), false);
+        Mastering.Master(l, r);
         return (l, r);
-    }
-
-    /// <summary>Brings every song to a common loudness, but caps the gain so the limiter only trims the rarest peaks.</summary>
-    public static double MasterGain(float[] l, float[] r)
-    {
-        int n = l.Length;
-        double sum = 0;
-        for (int i = 0; i < n; i++) sum += (double)l[i] * l[i] + (double)r[i] * r[i];
-        double rms = Math.Sqrt(sum / Math.Max(1, 2 * n));
-        double gain = rms > 1e-9 ? TargetRms / rms : 1;
-        var peaks = new float[(n + 7) / 8];
-        for (int i = 0; i < n; i += 8) peaks[i / 8] = Math.Max(Math.Abs(l[i]), Math.Abs(r[i]));
-        Array.Sort(peaks);
-        double p = peaks.Length > 0 ? peaks[Math.Min(peaks.Length - 1, (int)(peaks.Length * 0.9999))] : 0;
-        if (p > 1e-9) gain = Math.Min(gain, MaxTrim * Ceiling / p);
-        return gain;
     }
 
     /// <summary>The mix before level, limiting and fades.</summary>
@@ -115,6 +94,7 @@ public static class Renderer
         switch (note.Voice)
         {
             case Voice.Kick: Kick(bus, start, v, st, new Out(true, st.KickGain, 0, 0.02, 0)); break;
+            case Voice.Snare when st.Brush: Brush(bus, start, v, st, ref rng, new Out(true, st.SnareGain, 0.05, st.DrumReverb + 0.15, 0)); break;
             case Voice.Snare: Snare(bus, start, v, st, ref rng, new Out(true, st.SnareGain, 0.05, st.DrumReverb + 0.1, 0)); break;
             case Voice.Clap: Clap(bus, start, v, ref rng, new Out(true, st.SnareGain, 0.05, st.DrumReverb + 0.12, 0)); break;
             case Voice.HatClosed: Hat(bus, start, v, st.HatDecay, ref rng, new Out(true, st.HatGain, 0.25, st.DrumReverb, 0)); break;
@@ -190,6 +170,20 @@ public static class Renderer
             hp.Process(rng.Noise());
             double x = 0.55 * Math.Sin(2 * Math.PI * ph) * Math.Exp(-t / 0.05) + 0.8 * hp.High * Math.Exp(-t / st.SnareDecay);
             Put(b, s0 + i, x * v, o);
+        }
+    }
+
+    static void Brush(Bus b, int s0, double v, Style st, ref Rng rng, Out o)
+    {
+        var bp = new Svf(); bp.Set(3200, 0.6);
+        int len = Len(0.45);
+        for (int i = 0; i < len; i++)
+        {
+            double t = i / R;
+            // a quick swell then a long whisper: the wires dragged across the head
+            double env = Math.Min(1, t / 0.012) * Math.Exp(-t / (st.SnareDecay * 1.6));
+            bp.Process(rng.Noise());
+            Put(b, s0 + i, 1.6 * bp.Band * env * v, o);
         }
     }
 
@@ -272,6 +266,7 @@ public static class Renderer
             BassKind.Bouncy => new Adsr(0.003, 0.15, 0.5, 0.05),
             BassKind.Pulse => new Adsr(0.003, 0.2, 0.6, 0.05),
             BassKind.Drive => new Adsr(0.002, 0.1, 0.8, 0.04),
+            BassKind.Sub => new Adsr(0.004, 0.8, 0.6, 0.12),
             _ => new Adsr(0.01, 0.5, 0.85, 0.1),
         };
         var lp = new Svf();
@@ -299,13 +294,17 @@ public static class Renderer
                     if (i % 16 == 0) lp.Set(900 + 1500 * Math.Exp(-t / 0.05), 1.0);
                     x = lp.Process(Math.Tanh(2.5 * (Osc.Saw(ph, inc) + 0.6 * Osc.Pulse(ph2, inc * 1.003, 0.5)))) * 0.8;
                     break;
+                case BassKind.Sub:
+                    // a sine that drops a little into its note, with a touch of warmth on top
+                    x = Math.Tanh(1.4 * Math.Sin(2 * Math.PI * ph)) * 0.9;
+                    break;
                 default:
                     if (i % 16 == 0) lp.Set(450, 0.9);
                     x = lp.Process(0.6 * (Osc.Saw(ph2, inc * 1.007) + Osc.Saw(ph3, inc * 0.993))) + 0.8 * Math.Sin(2 * Math.PI * ph);
                     break;
             }
             Put(b, s0 + i, x * env.At(t, note.Duration) * v, o);
-            ph += inc; if (ph >= 1) ph -= 1;
+            ph += st.Bass == BassKind.Sub ? inc * (1 + 0.25 * Math.Exp(-t / 0.03)) : inc; if (ph >= 1) ph -= 1;
             ph2 += inc * (st.Bass == BassKind.Reese ? 1.007 : 1.003); if (ph2 >= 1) ph2 -= 1;
             ph3 += inc * 0.993; if (ph3 >= 1) ph3 -= 1;
             sub += inc / 2; if (sub >= 1) sub -= 1;
@@ -419,8 +418,66 @@ public static class Renderer
         }
     }
 
+    /// <summary>
+    /// Plucked string (Karplus–Strong): a burst of noise circulates in a delay one period long and a gentle
+    /// low-pass in the loop lets the high partials die first, as on a real string.
+    /// </summary>
+    static void String(Bus b, int s0, Note note, int pitch, ref Rng rng, Out o)
+    {
+        double f = Osc.MidiHz(pitch);
+        double period = R / f;
+        // the loop's averaging filter adds half a sample
+        int n = Math.Max(2, (int)(period - 0.5));
+        double frac = Math.Clamp(period - 0.5 - n, 0.01, 0.99); // the all-pass keeps the pitch exact despite the whole-sample delay
+        double ap = (1 - frac) / (1 + frac), apState = 0, apIn = 0;
+        var line = new double[n];
+        var pick = new Svf(); pick.Set(2000 + 5000 * note.Bright, 0.7);
+        for (int k = 0; k < n; k++) line[k] = pick.Process(rng.Noise());
+        double damp = 0.996 - 0.004 * Math.Clamp((pitch - 60) / 24.0, 0, 1), last = 0;
+        double gate = Math.Max(note.Duration, 0.25);
+        int len = Len(gate + 0.6), p = 0;
+        for (int i = 0; i < len; i++)
+        {
+            double t = i / R;
+            double x = line[p];
+            double next = line[(p + 1) % n];
+            double y = damp * 0.5 * (x + next);
+            // fractional delay
+            double outAp = ap * (y - apState) + apIn;
+            apIn = y; apState = outAp;
+            line[p] = outAp;
+            p = (p + 1) % n;
+            double env = t > gate ? Math.Max(0, 1 - (t - gate) / 0.6) : 1;
+            last = x;
+            Put(b, s0 + i, last * env * note.Strength * 1.3, o);
+        }
+    }
+
+    /// <summary>Two-operator FM horn: the modulation index follows the breath, so the note brightens as it swells.</summary>
+    static void Brass(Bus b, int s0, Note note, int pitch, Out o)
+    {
+        double f = Osc.MidiHz(pitch);
+        var env = new Adsr(0.05, 0.3, 0.8, 0.12);
+        int len = Len(env.Length(note.Duration));
+        double ph = 0, mph = 0, vib = 0;
+        for (int i = 0; i < len; i++)
+        {
+            double t = i / R;
+            double e = env.At(t, note.Duration);
+            vib += 5.5 / R;
+            double fm = f * (1 + 0.004 * Math.Clamp((t - 0.2) / 0.3, 0, 1) * Math.Sin(2 * Math.PI * vib));
+            double index = 0.6 + 3.2 * e * (0.4 + 0.6 * note.Bright);
+            double x = Math.Sin(2 * Math.PI * ph + index * Math.Sin(2 * Math.PI * mph));
+            ph += fm / R; if (ph >= 1) ph -= 1;
+            mph += fm / R; if (mph >= 1) mph -= 1;
+            Put(b, s0 + i, 0.6 * x * e * note.Strength, o);
+        }
+    }
+
     static void Lead(Bus b, int s0, Note note, int pitch, Style st, ref Rng rng, Out o)
     {
+        if (st.Lead == LeadKind.String) { String(b, s0, note, pitch, ref rng, o); return; }
+        if (st.Lead == LeadKind.Brass) { Brass(b, s0, note, pitch, o); return; }
         double f = Osc.MidiHz(pitch);
         var env = st.Lead switch
         {

@@ -1,13 +1,15 @@
 namespace Twinhand.Content.Music;
 
-/// <summary>The five built-in songs, written as keys, forms, chords, grooves and tunes.</summary>
+/// <summary>The built-in songs, written as keys, forms, chords, grooves and tunes.</summary>
 public static class SongBook
 {
     public const double TailSeconds = 2.5;
 
     public static IReadOnlyList<SongPlan> Plan() => Arrange().Select(a => a.Plan).ToList();
 
-    public static IReadOnlyList<Arrangement> Arrange() => Songs().Select(Arranger.Build).ToList();
+    /// <summary>Every song, in song-select order.</summary>
+    public static IReadOnlyList<Arrangement> Arrange() =>
+        Songs().OrderBy(s => Array.FindIndex(SongIds.All, x => x.Id == s.Id)).Select(Arranger.Build).ToList();
 
     public static Arrangement Arrange(string id) => Arranger.Build(Songs().Single(s => s.Id == id));
 
@@ -19,7 +21,7 @@ public static class SongBook
         new SongDef
         {
             Id = "firstlight", Artist = "Juniper Hale", Root = 62, Scale = Major, Sevenths = true,
-            Form = [("intro", 4), ("verse", 8), ("build", 4), ("chorus", 8), ("break", 4), ("verse", 8), ("build", 4), ("chorus", 8), ("outro", 4)],
+            Form = [("intro", 2), ("verse", 8), ("build", 4), ("chorus", 8), ("break", 4), ("verse", 8), ("chorus", 8), ("outro", 4)],
             Chords = new() { ["verse"] = "1 6 4 5", ["build"] = "2 4 2 5", ["chorus"] = "4 5 3 6 4 5 1 1", ["outro"] = "1 6 4 1" },
             Verse = ["3:4 2:2 1:2 3:4 5:4 | 6:6 5:2 3:8 | 4:4 6:4 1':4 6:4 | 5:12 -:4",
                      "3:4 2:2 1:2 3:4 5:4 | 6:4 1':4 7:4 6:4 | 4:4 6:2 5:2 4:4 2:4 | 2:12 -:4"],
@@ -42,8 +44,11 @@ public static class SongBook
         new SongDef
         {
             Id = "clockwork", Artist = "The Brass Orchard", Root = 60, Scale = Major,
-            Form = [("intro", 4), ("verse", 8), ("build", 4), ("chorus", 8), ("break", 4), ("verse", 8), ("build", 4), ("chorus", 8), ("chorus", 8), ("outro", 4)],
-            Chords = new() { ["verse"] = "1 3 4 5", ["build"] = "4 5 4 5", ["chorus"] = "1 5 6 4", ["outro"] = "1 4 5 1" },
+            // A verse twice, a bridge, the verse again, then the chorus twice, the second a semitone up.
+            Form = [("intro", 4), ("verse", 8), ("verse", 8), ("bridge", 8), ("verse", 8), ("chorus", 8), ("chorus^1", 8), ("outro", 4)],
+            Chords = new() { ["verse"] = "1 3 4 5", ["build"] = "4 5 4 5", ["chorus"] = "1 5 6 4", ["bridge"] = "4 5 3 6", ["outro"] = "1 4 5 1" },
+            Tunes = new() { ["bridge"] = ["4:4 5:4 6:8 | 5:4 3:4 2:8 | 3:4 4:4 5:4 1':4 | 7:12 -:4", "4:4 5:4 6:8 | 5:4 3:4 1':8 | 7:4 6:4 5:4 4:4 | 5:12 -:4"] },
+            BridgeDrums = new Groove("x.......x.......", "................", "x...x...x...x..."),
             Verse = ["1:2 3:2 5:2 3:2 1':4 5:4 | 7:2 5:2 3:2 5:2 7:4 -:4 | 6:2 4:2 1:2 4:2 6:2 1':2 6:4 | 5:4 2:2 5:2 7:4 -:4",
                      "1:2 3:2 5:2 3:2 1':4 5:4 | 7:2 5:2 3:2 5:2 2':4 1':4 | 6:2 4:2 1:2 4:2 6:2 1':2 3':4 | 2':4 7:4 5:4 -:4"],
             Chorus = ["5:4 5:2 6:2 5:4 3:4 | 2:4 2:2 3:2 2:4 7,:4 | 1:4 1:2 2:2 3:4 6:4 | 6:4 5:2 4:2 1':8",
@@ -64,7 +69,7 @@ public static class SongBook
         new SongDef
         {
             Id = "neonrain", Artist = "Vela Static", Root = 57, Scale = Minor, Sevenths = true,
-            Form = [("intro", 8), ("verse", 8), ("build", 4), ("chorus", 8), ("break", 8), ("verse", 8), ("build", 4), ("chorus", 8), ("chorus", 8), ("outro", 4)],
+            Form = [("intro", 4), ("verse", 8), ("build", 4), ("chorus", 8), ("break", 8), ("verse", 8), ("build", 4), ("chorus", 8), ("chorus", 8), ("outro", 4)],
             Chords = new() { ["verse"] = "1 6 3 7", ["build"] = "4 4 7 7", ["chorus"] = "6 7 1 5 6 7 1 1", ["outro"] = "1 6 3 1" },
             Verse = ["5:6 4:2 3:4 1:4 | 3:6 1:2 6,:8 | 5:6 3:2 5:2 7:2 5:4 | 4:8 2:4 7,:4",
                      "5:6 4:2 3:4 1:4 | 3:6 1:2 6,:4 1:4 | 7:6 5:2 3:4 5:4 | 4:12 -:4"],
@@ -86,7 +91,8 @@ public static class SongBook
         new SongDef
         {
             Id = "stormgate", Artist = "Iron Lanterns", Root = 50, Scale = Minor,
-            Form = [("intro", 8), ("verse", 16), ("build", 4), ("chorus", 16), ("break", 8), ("verse", 8), ("build", 4), ("chorus", 16), ("outro", 4)],
+            // The last chorus climbs a whole tone.
+            Form = [("intro", 8), ("verse", 8), ("build", 4), ("chorus", 16), ("break", 4), ("verse", 8), ("build", 4), ("chorus^2", 16), ("outro", 4)],
             Chords = new() { ["verse"] = "1 1 6 5M", ["build"] = "4 4 5M 5M", ["chorus"] = "6 7 1 1 6 7 5M 5M", ["outro"] = "1 6 5M 1" },
             Verse = ["1:2 1:2 3:2 1:2 5:4 3:4 | 4:2 3:2 2:2 3:2 1:8 | 6,:2 1:2 3:2 6:2 5:4 3:4 | #7,:4 2:4 5:8",
                      "1:2 1:2 3:2 1:2 5:4 3:4 | 4:2 3:2 2:2 3:2 5:4 6:4 | 1':4 6:2 5:2 3:4 1:4 | 2:4 #7,:4 5,:8"],
@@ -108,7 +114,7 @@ public static class SongBook
         new SongDef
         {
             Id = "afterimage", Artist = "Lumen Drift", Root = 65, Scale = Major,
-            Form = [("intro", 8), ("verse", 16), ("build", 8), ("chorus", 16), ("break", 8), ("verse", 8), ("build", 8), ("chorus", 16), ("outro", 8)],
+            Form = [("intro", 4), ("verse", 8), ("build", 8), ("chorus", 16), ("break", 8), ("verse", 8), ("build", 8), ("chorus", 16), ("outro", 4)],
             Chords = new() { ["verse"] = "1 1 5 5 6 6 4 4", ["build"] = "4 4 5 5 6 6 5 5", ["chorus"] = "6 6 4 4 1 1 5 5", ["outro"] = "1 1 4 4 6 6 1 1" },
             Verse = ["5:4 3:4 1:4 3:4 | 5:4 1':4 5:8 | 5:4 2:4 7,:4 2:4 | 5:4 7:4 5:8 | 3:4 1:4 6,:4 1:4 | 3:4 6:4 3:8 | 4:4 1:4 6,:4 1:4 | 4:4 6:4 5:8"],
             Chorus = ["6:3 6:3 1':2 3':4 1':4 | 1':3 6:3 3:2 6:8 | 6:3 6:3 1':2 4':4 1':4 | 1':3 6:3 4:2 6:8 | 5:3 5:3 1':2 3':4 1':4 | 3':3 2':3 1':2 5:8 | 5:3 7:3 2':2 3':4 2':4 | 2':8 7:4 5:4"],
@@ -124,6 +130,82 @@ public static class SongBook
                 KickHigh = 180, KickLow = 50, KickDecay = 0.2, SnareTone = 220, SnareDecay = 0.17, HatDecay = 0.025,
                 PadCutoff = 2200, PadDetuneCents = 14, ReverbSize = 0.85, ReverbDamp = 0.3, EchoBeats = 0.75, EchoFeedback = 0.35,
                 Duck = 0.4, SnareGain = 0.6, BassGain = 0.42, PadGain = 0.11, StabGain = 0.12, ArpGain = 0.16, LeadGain = 0.3,
+            },
+        },
+        new SongDef
+        {
+            // In six: two lilting pulses a bar, brushes, a plucked harp of a lead; the bridge turns to the minor
+            // chords and the last chorus steps up a tone.
+            Id = "lanterns", Artist = "Marigold Ferry", Root = 55, Scale = Major, BarSteps = 12,
+            Form = [("intro", 4), ("verse", 8), ("chorus", 8), ("bridge", 8), ("break", 4), ("verse", 8), ("chorus^2", 8), ("outro", 4)],
+            Chords = new() { ["verse"] = "1 5 6 4", ["chorus"] = "4 1 5 6 4 1 5 5", ["bridge"] = "6 3 4 1 6 3 2 5", ["outro"] = "1 4 1 1" },
+            Verse = ["5:6 3:4 2:2 | 1:6 2:6 | 3:4 5:2 6:4 5:2 | 3:12",
+                     "5:6 3:4 2:2 | 1:4 2:2 3:6 | 4:4 3:2 2:4 1:2 | 2:12"],
+            Chorus = ["1':6 7:4 6:2 | 5:6 3:6 | 4:4 6:2 1':4 2':2 | 1':12",
+                      "1':6 7:4 6:2 | 5:4 6:2 5:6 | 4:4 3:2 2:4 7,:2 | 1:12"],
+            Tunes = new() { ["bridge"] = ["6:4 7:2 1':6 | 7:4 6:2 5:6 | 4:4 5:2 6:6 | 5:12", "6:4 7:2 1':6 | 2':4 1':2 7:6 | 6:4 5:2 4:4 3:2 | 2:12"] },
+            Drums = new Groove("x...........", "......x.....", "x.x.x.x.x.x."),
+            ChorusDrums = new Groove("x.....x.....", "......x....o", "x.x.x.x.x.xO"),
+            BridgeDrums = new Groove("x.....x.....", "............", "x...x...x..."),
+            BassVerse = "R.....5.....", BassChorus = "R...5.O...5.",
+            ArpPattern = "0 1 2 1' 2 1", ArpStep = 2, ArpSections = "intro verse bridge break outro",
+            LeadBase = 67, PadCenter = 62, BassBase = 31, ArpBase = 79,
+            Style = new Style
+            {
+                Bass = BassKind.Warm, Lead = LeadKind.String, Arp = ArpKind.Bell, Brush = true,
+                KickHigh = 90, KickLow = 45, KickDecay = 0.3, SnareDecay = 0.14, HatDecay = 0.02,
+                PadCutoff = 1100, ReverbSize = 0.85, ReverbDamp = 0.4, EchoBeats = 1.5, EchoFeedback = 0.3,
+                KickGain = 0.5, SnareGain = 0.45, HatGain = 0.18, PadGain = 0.12, ArpGain = 0.08, LeadGain = 0.55, LeadEcho = 0.3,
+            },
+        },
+        new SongDef
+        {
+            // Half-time: the snare only on the third beat, a sub bass that drops into each note, and a
+            // build-and-drop form whose second drop runs twice as long, a semitone up.
+            Id = "lowtide", Artist = "Harbour Lights", Root = 52, Scale = Minor,
+            Form = [("intro", 4), ("verse", 8), ("build", 4), ("drop", 8), ("break", 8), ("build", 4), ("drop^1", 16), ("outro", 4)],
+            Chords = new() { ["verse"] = "1 6 3 7", ["build"] = "4 4 5 5", ["chorus"] = "6 4 1 5", ["outro"] = "1 6 1 1" },
+            Verse = ["1:4 3:4 5:6 4:2 | 3:8 1:8 | 7,:4 1:4 3:4 5:4 | 4:12 -:4",
+                     "1:4 3:4 5:6 4:2 | 3:8 5:8 | 6:4 5:4 4:4 3:4 | 2:12 -:4"],
+            Chorus = ["5:6 6:2 5:4 3:4 | 1':8 7:4 5:4 | 6:6 5:2 4:4 3:4 | 5:12 -:4",
+                      "5:6 6:2 5:4 3:4 | 1':8 2':4 3':4 | 2':6 1':2 7:4 5:4 | 1':12 -:4"],
+            Drums = new Groove("x.........x.....", "........x.......", "x.x.x.x.x.x.x.x."),
+            ChorusDrums = new Groove("x.....x...x..x..", "........x.......", "xxx.xxx.xxx.xxxO"),
+            BassVerse = "R.........R.....", BassChorus = "R.....R...R..O..",
+            ArpPattern = "0 2 1 2", ArpStep = 2, ArpSections = "intro break build",
+            StabComp = "x.....x...x.....",
+            LeadBase = 64, PadCenter = 60, BassBase = 28, ArpBase = 76,
+            Style = new Style
+            {
+                Bass = BassKind.Sub, Lead = LeadKind.SawLead, Arp = ArpKind.Pluck, Clap = true,
+                KickHigh = 120, KickLow = 40, KickDecay = 0.45, SnareDecay = 0.2, HatDecay = 0.018,
+                PadCutoff = 900, PadDetuneCents = 16, ReverbSize = 0.9, ReverbDamp = 0.5, EchoBeats = 1, EchoFeedback = 0.4,
+                Duck = 0.5, KickGain = 0.6, BassGain = 0.5, PadGain = 0.12, StabGain = 0.1, ArpGain = 0.12, LeadGain = 0.3, LeadEcho = 0.4,
+            },
+        },
+        new SongDef
+        {
+            // Swing: off-beat eighths land a triplet late; a walking bass, brushes on a ride, an FM horn on
+            // the tune and a last chorus a semitone up.
+            Id = "swingshift", Artist = "The Night Porters", Root = 58, Scale = Major, Sevenths = true, Swing = 0.67,
+            Form = [("intro", 4), ("verse", 16), ("chorus", 8), ("verse", 12), ("break", 8), ("chorus", 8), ("chorus^1", 8), ("outro", 4)],
+            Chords = new() { ["verse"] = "1 6 2 5", ["chorus"] = "4 4 1 6 2 5 1 1", ["outro"] = "1 4 1 1" },
+            Verse = ["1:2 3:2 5:2 6:2 5:4 3:4 | 4:2 4:2 3:2 2:2 1:8 | 6,:2 1:2 3:2 5:2 4:4 2:4 | 5:12 -:4",
+                     "1:2 3:2 5:2 6:2 1':4 6:4 | 5:2 4:2 3:2 2:2 3:8 | 2:2 3:2 4:2 5:2 6:4 7:4 | 1':12 -:4"],
+            Chorus = ["1':4 7:2 6:2 5:4 6:4 | 4:6 5:2 6:8 | 2':4 1':2 7:2 6:4 5:4 | 1':8 -:8",
+                      "1':4 7:2 6:2 5:4 6:4 | 4:6 5:2 6:4 1':4 | 2':4 3':2 2':2 1':4 7:4 | 1':12 -:4"],
+            Drums = new Groove("x.......x.......", "....x.......x...", "x.x.x.x.x.x.x.x."),
+            ChorusDrums = new Groove("x.....x.x.......", "....x.......x..o", "x.xOx.x.x.xOx.x."),
+            BassVerse = "R...3...5...O...", BassChorus = "R...5...O...5...",
+            ArpPattern = "0 1 2 3", ArpStep = 2, ArpSections = "intro break outro",
+            KeysComp = "..x...x...x...x.",
+            LeadBase = 70, PadCenter = 62, BassBase = 34, ArpBase = 70,
+            Style = new Style
+            {
+                Bass = BassKind.Bouncy, Lead = LeadKind.Brass, Arp = ArpKind.Keys, Brush = true,
+                KickHigh = 100, KickLow = 50, KickDecay = 0.18, SnareDecay = 0.1, HatDecay = 0.05,
+                PadCutoff = 1200, ReverbSize = 0.6, ReverbDamp = 0.4, EchoBeats = 0.75, EchoFeedback = 0.2,
+                KickGain = 0.45, SnareGain = 0.45, HatGain = 0.25, PadGain = 0.08, KeysGain = 0.18, LeadGain = 0.45, BassGain = 0.5,
             },
         },
     ];
@@ -148,4 +230,11 @@ internal sealed class SongDef
     public string KeysComp, StabComp;
     public int LeadBase, PadCenter, BassBase, ArpBase;
     public Style Style;
+    /// <summary>Sixteenths in a bar: 16 for four beats, 12 for three (3/4 or 6/8). Every pattern is this long.</summary>
+    public int BarSteps = 16;
+    /// <summary>How late off-beat eighths fall, in sixteenths.</summary>
+    public double Swing;
+    /// <summary>Tunes of sections that have their own (a bridge, a second verse), by the name written in the form.</summary>
+    public Dictionary<string, string[]> Tunes;
+    public Groove BridgeDrums;
 }
