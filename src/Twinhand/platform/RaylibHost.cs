@@ -99,13 +99,15 @@ public sealed class RaylibHost : GameHost
     /// <summary>Waits until a time, sleeping in short steps and reading input after each.</summary>
     static void WaitPolling(Stopwatch sw, double until, RaylibInput input)
     {
+        // first what the poll at the end of drawing brought: the next poll would drop it
+        input.Sample();
         while (true)
         {
             double left = until - sw.Elapsed.TotalSeconds;
             if (left <= 0) break;
             // sleep while there is time to spare, spin the last stretch so the frame starts on time
-            if (left > 0.0012) Thread.Sleep(1);
-            else Thread.SpinWait(200);
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(50);
             Raylib.PollInputEvents();
             input.Sample();
         }
