@@ -36,6 +36,10 @@ public static class Program
           --check-chart PATH      check a chart file and report every rule it breaks (exit 1 if any)
           --audio FILE            with --check-chart: the song's audio, to check notes against its length
           --help                  show this text
+
+        Exit status: 0 done; 1 the game could not start or run (the reason is on stderr); 2 a bad
+        command line or data folder; 3 (headless) the run was played but scores or settings could not
+        be read or saved (each problem on stderr).
         """;
 
     public static int Main(string[] args)
@@ -57,24 +61,39 @@ public static class Program
         return o.headless ? RunHeadless(o, assets) : RunWindow(o, assets);
     }
 
+    /// <summary>The data folder; null when there is no home folder to put it in.</summary>
     static string DataDir(Options o)
     {
-        if (o.dataDir != null) return Path.GetFullPath(o.dataDir);
+        if (o.dataDir != null)
+        {
+            try { return Path.GetFullPath(o.dataDir); }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException) { return o.dataDir; }
+        }
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "twinhand");
+        // the XDG rule: a relative path there is invalid and is ignored
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "twinhand");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.IsPathRooted(home) ? Path.Combine(home, ".local", "share", "twinhand") : null;
     }
 
-    static songcatalog ReadCatalog(string assets)
+    static songcatalog ReadCatalog(string assets, out string why)
     {
         var f = Path.Combine(assets, "configs", "songs.json");
-        return File.Exists(f) ? JsonRecords.Decode(File.ReadAllText(f), recordjson.Records.songcatalog) : null;
+        why = "the song list is missing";
+        if (!File.Exists(f)) return null;
+        string text;
+        try { text = File.ReadAllText(f); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = $"the song list cannot be read: {e.Message}"; return null; }
+        var cat = songcatalog.Decode(text, out why);
+        if (cat == null) why = $"the song list is unreadable: {why}";
+        return cat;
     }
 
     static int ListSongs(string assets)
     {
-        var cat = ReadCatalog(assets);
-        if (cat == null) { Console.Error.WriteLine("the song list is missing"); return 1; }
+        var cat = ReadCatalog(assets, out var why);
+        if (why != null) Console.Error.WriteLine(why);
+        if (cat == null) return 1;
         foreach (var s in cat.songs) Console.WriteLine($"{s.songname}\t{s.notepath}\t{s.songpath}");
         return 0;
     }
@@ -82,12 +101,15 @@ public static class Program
     static int CheckChart(Options o, string assets)
     {
         if (!File.Exists(o.checkChart)) { Console.Error.WriteLine($"{o.checkChart}: no such file"); return 1; }
+        string chartText;
+        try { chartText = ReadBounded(o.checkChart, MaxChartBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"{o.checkChart}: {e.Message}"); return 1; }
         string audio = o.audio;
         if (audio == null)
         {
             // a built-in chart is checked against its own song's length
             var stem = Path.GetFileNameWithoutExtension(o.checkChart);
-            foreach (var s in ReadCatalog(assets)?.songs ?? [])
+            foreach (var s in ReadCatalog(assets, out _)?.songs ?? [])
                 if (songcatalog.Suffixes.Any(x => Path.GetFileName(s.notepath) + x == stem))
                     audio = Directory.EnumerateFiles(Path.Combine(assets, Path.GetDirectoryName(s.songpath) ?? ""), Path.GetFileName(s.songpath) + ".*").FirstOrDefault();
         }
@@ -98,7 +120,7 @@ public static class Program
             if (c == null) { Console.Error.WriteLine($"{audio}: not a QOA or WAV file; song length not checked"); }
             else clip = c.length;
         }
-        var problems = chartcheck.CheckText(File.ReadAllText(o.checkChart), clip);
+        var problems = chartcheck.CheckText(chartText, clip);
         foreach (var p in problems) Console.WriteLine($"{o.checkChart}: {p}");
         if (problems.Count > 0) return 1;
         Console.WriteLine($"{o.checkChart}: ok" + (clip is double d ? $" (song {d.ToString("0.00", CultureInfo.InvariantCulture)} s)" : ""));
@@ -107,15 +129,89 @@ public static class Program
 
     static Launch MakeLaunch(Options o, bool headless) => new() { song = o.song, level = o.level, autoplay = o.autoplay, headless = headless };
 
+    const long MaxScriptBytes = 16 << 20, MaxChartBytes = 64 << 20;
+
+    /// <summary>A regular file's text, refusing folders, devices and anything longer than <paramref name="maxBytes"/>.</summary>
+    static string ReadBounded(string path, long maxBytes)
+    {
+        if (Directory.Exists(path)) throw new IOException("is a folder, not a file");
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new MemoryStream();
+        var chunk = new byte[81920];
+        int n;
+        // a device or pipe has no honest length, so count what arrives
+        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) throw new IOException($"longer than {maxBytes >> 20} MB; not a file this game reads");
+            buffer.Write(chunk, 0, n);
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>The data folder, ready, locked for this process; null (after saying why) when the game must not start.</summary>
+    static DataDirLock OpenDataDir(string dataDir, out int exitCode, out string readOnly)
+    {
+        exitCode = 0;
+        readOnly = null;
+        if (dataDir == null)
+        {
+            Console.Error.WriteLine("no home folder (HOME is not set) to keep scores in; pick a data folder with --data-dir");
+            exitCode = 2;
+            return null;
+        }
+        var unusable = DataFiles.Prepare(dataDir, out readOnly);
+        if (unusable != null)
+        {
+            Console.Error.WriteLine($"--data-dir: {unusable}");
+            exitCode = 2;
+            return null;
+        }
+        var dirLock = DataDirLock.TryTake(dataDir, "twinhand.lock");
+        if (dirLock == null)
+        {
+            Console.Error.WriteLine(AlreadyRunning(dataDir));
+            exitCode = 1;
+        }
+        return dirLock;
+    }
+
+    static string AlreadyRunning(string dataDir) => $"Twinhand is already running with the data folder {dataDir}; close it first (or pick another folder with --data-dir).";
+
+    /// <summary>Tells the player in a window why this copy of the game does not start; the running copy's folder is not touched.</summary>
+    static void ShowInWindow(Options o, string assets, string message)
+    {
+        var scratch = Path.Combine(Path.GetTempPath(), "twinhand-message-" + Environment.ProcessId);
+        try
+        {
+            var log = new Log(null, toConsole: false);
+            using var host = RaylibHost.Open("Twinhand", o.width, o.height, scratch, assets, log, 1024, LoadFonts(assets, log));
+            host.services[typeof(Launch)] = new Launch { message = message };
+            SceneList.Register(host.scenes);
+            foreach (var (at, path) in o.screenshots) host.ScreenshotAt(at, Path.GetFullPath(path));
+            host.scenes.Load(MessageScene.Name);
+            host.scenes.ApplyPending();
+            host.Run(o.maxSeconds);
+        }
+        catch (InvalidOperationException) { }
+        finally { try { Directory.Delete(scratch, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
+    }
+
+    static void WarnReadOnly(GameHost host, string readOnly)
+    {
+        if (readOnly != null) host.Warn($"{scorebook.CannotSave}the data folder {host.files.directory} cannot be written ({readOnly})");
+    }
+
     static int RunHeadless(Options o, string assets)
     {
         var dataDir = DataDir(o);
+        using var dirLock = OpenDataDir(dataDir, out var exitCode, out var readOnly);
+        if (dirLock == null) return exitCode;
         var log = new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: false);
         var script = new ScriptedInput { preciseTimes = o.preciseInput };
         if (o.input != null)
         {
-            try { script.AddRange(ScriptedInput.Parse(File.ReadAllText(o.input))); }
-            catch (Exception e) when (e is FormatException or IOException)
+            try { script.AddRange(ScriptedInput.Parse(ReadBounded(o.input, MaxScriptBytes))); }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"{o.input}: {e.Message}");
                 return 2;
@@ -123,26 +219,37 @@ public static class Program
         }
         using var host = new HeadlessHost(dataDir, assets, o.fps, log, script);
         host.fonts = LoadFonts(assets, log);
+        WarnReadOnly(host, readOnly);
         host.services[typeof(Launch)] = MakeLaunch(o, headless: true);
         if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
         SceneList.Register(host.scenes);
         var run = RunWatch.PlayHeadless(host, o.maxSeconds);
         if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return 1; }
         Console.WriteLine(run.Figures(window: false));
-        return 0;
+        // the run is played, but the player's files are not as they should be
+        foreach (var w in host.Warnings) Console.Error.WriteLine(w);
+        return host.Warnings.Count > 0 ? 3 : 0;
     }
 
     /// <summary>The game's faces in the order they are tried; CJK comes after the Latin faces of either weight.</summary>
     internal static FontSet LoadFonts(string assets, Log log)
     {
         var dir = Path.Combine(assets, "fonts");
-        return FontSet.Load([Path.Combine(dir, "twinhand.ttf"), Path.Combine(dir, "twinhand-cjk.ttf")],
-                            [Path.Combine(dir, "twinhand-bold.ttf")], log.Error);
+        // a damaged face is left out before the native rasteriser sees it; the other weight stands in
+        string regular = FontFileCheck.Usable(Path.Combine(dir, "twinhand.ttf"), log), bold = FontFileCheck.Usable(Path.Combine(dir, "twinhand-bold.ttf"), log);
+        return FontSet.Load(new[] { regular ?? bold, FontFileCheck.Usable(Path.Combine(dir, "twinhand-cjk.ttf"), log) }.OfType<string>(),
+                            new[] { bold ?? regular }.OfType<string>(), log.Error);
     }
 
     static int RunWindow(Options o, string assets)
     {
         var dataDir = DataDir(o);
+        using var dirLock = OpenDataDir(dataDir, out var exitCode, out var readOnly);
+        if (dirLock == null)
+        {
+            if (exitCode == 1) ShowInWindow(o, assets, AlreadyRunning(dataDir));
+            return exitCode;
+        }
         var log = new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: true);
         RaylibHost opened;
         try { opened = RaylibHost.Open("Twinhand", o.width, o.height, dataDir, assets, log, 1024, LoadFonts(assets, log)); }
@@ -152,6 +259,7 @@ public static class Program
             return 1;
         }
         using var host = opened;
+        WarnReadOnly(host, readOnly);
         host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
         host.uncapped = o.uncapped;
         if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
@@ -164,11 +272,13 @@ public static class Program
         host.Run(o.maxSeconds);
         if (o.stats) Console.WriteLine(run.Figures(window: true));
         if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return 1; }
-        return 0;
+        return host.failedScreenshots > 0 ? 1 : 0;
     }
 
     sealed class Options
     {
+        /// <summary>Larger windows fail inside the X server or the GL driver.</summary>
+        const int MaxSide = 16384;
         public string song, dataDir, input, checkChart, audio;
         public int level;
         public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped;
@@ -218,14 +328,16 @@ public static class Program
                     case "--audio": o.audio = Next(); break;
                     case "--size":
                         var sz = Next().Split('x');
-                        if (sz.Length != 2 || !int.TryParse(sz[0], out o.width) || !int.TryParse(sz[1], out o.height) || o.width < 320 || o.height < 200)
-                            throw new ArgumentException("--size: expected WIDTHxHEIGHT, at least 320x200");
+                        if (sz.Length != 2 || !int.TryParse(sz[0], out o.width) || !int.TryParse(sz[1], out o.height) || o.width < 320 || o.height < 200 || o.width > MaxSide || o.height > MaxSide)
+                            throw new ArgumentException($"--size: expected WIDTHxHEIGHT, from 320x200 to {MaxSide}x{MaxSide}");
                         break;
                     case "--screenshot":
                         var v = Next();
                         int at = v.LastIndexOf('@');
-                        if (at <= 0 || !double.TryParse(v[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs))
+                        if (at <= 0 || !double.TryParse(v[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !double.IsFinite(secs) || secs < 0)
                             throw new ArgumentException("--screenshot: expected FILE@SECONDS");
+                        var shotDir = Path.GetDirectoryName(Path.GetFullPath(v[..at]));
+                        if (!Directory.Exists(shotDir)) throw new ArgumentException($"--screenshot: the folder {shotDir} does not exist");
                         o.screenshots.Add((secs, v[..at]));
                         break;
                     case "--help" or "-h": o.help = true; break;

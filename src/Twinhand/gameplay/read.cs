@@ -91,12 +91,7 @@ public sealed class read : Component
 
         Log.Info("open txt in path: " + host.files.PathOf(settings.BiasFile));
         if (!host.files.Exists(settings.BiasFile)) Log.Info("not found 1");
-        var biasLine = settings.readsetting(host, settings.BiasFile, "0", true);
-        if (!long.TryParse(biasLine.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out bias_time))
-        {
-            Log.Error($"{settings.BiasFile} holds \"{biasLine}\", not a whole number of milliseconds; playing with offset 0");
-            bias_time = 0;
-        }
+        bias_time = settings.readbias(host);
 
         var clip = host.resources.LoadClip(songpath);
         if (clip == null) { Refuse($"The chart \"{path}\" of \"{S.songname}\" cannot be played: its song's audio \"{songpath}\" is missing or unreadable."); return; }
@@ -108,12 +103,9 @@ public sealed class read : Component
         long loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var text = host.resources.LoadText(path);
         if (text == null) { Refuse($"The chart \"{path}\" cannot be played: the file is missing."); return; }
-        try { info = chartfile.Read(text); chartloadms = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds; }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException)
-        {
-            Refuse($"The chart \"{path}\" cannot be played: it is not a readable chart ({e.Message}).");
-            return;
-        }
+        info = chartfile.TryRead(text, out var unreadable);
+        chartloadms = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+        if (info == null) { Refuse($"The chart \"{path}\" cannot be played: it is not a readable chart ({unreadable})."); return; }
         var problem = Unplayable(info);
         if (problem != null) { Refuse($"The chart \"{path}\" cannot be played: {problem}."); return; }
         count = info.notenum;
@@ -172,21 +164,8 @@ public sealed class read : Component
         };
     }
 
-    /// <summary>Why a decoded chart cannot be played, or null.</summary>
-    public static string Unplayable(writeinfo c)
-    {
-        if (!(c.bpm > 0) || float.IsInfinity(c.bpm)) return $"its tempo (bpm {c.bpm.ToString(CultureInfo.InvariantCulture)}) must be above 0";
-        if (c.speed1.Length == 0) return "it has no needle speeds (speed1 is empty)";
-        if (c.speed2.Length < c.speed1.Length) return $"speed2 has {c.speed2.Length} entries, fewer than the {c.speed1.Length} of speed1";
-        if (c.notenum != c.notelist.Length) return $"it says it has {c.notenum} notes (notenum) but holds {c.notelist.Length}";
-        if (c.notenum > max_num) return $"it has {c.notenum} notes, more than the {max_num} a chart may hold";
-        if (c.notenum < 0) return "notenum is negative";
-        for (int i = 0; i < c.notelist.Length; i++)
-            if (c.notelist[i] == null) return $"note {i} is empty";
-        foreach (var s in c.speed1) if (!float.IsFinite(s)) return "a needle speed is not a number";
-        foreach (var s in c.speed2) if (!float.IsFinite(s)) return "a needle speed is not a number";
-        return null;
-    }
+    /// <summary>Why a decoded chart cannot be played, or null; the chart check refuses the same charts.</summary>
+    public static string Unplayable(writeinfo c) => chartcheck.Unplayable(c);
 
     void Refuse(string message)
     {

@@ -43,20 +43,36 @@ public class GameHost : IDisposable
     /// <summary>Why the game ended early, when it did (shown and returned as the exit status).</summary>
     public string fatalError;
 
+    readonly List<string> warnings = new();
+
+    /// <summary>Problems with the player's files that the game shows on screen, each once, oldest first.</summary>
+    public IReadOnlyList<string> Warnings => warnings;
+
+    /// <summary>Tells the player about a problem that does not stop the game (shown on screen, and on stderr by headless runs).</summary>
+    public void Warn(string message) { if (AddWarning(message)) log.Error(message); }
+
+    bool AddWarning(string message)
+    {
+        if (warnings.Contains(message)) return false;
+        warnings.Add(message);
+        return true;
+    }
+
     /// <summary>Per-frame cost of the scene step (µs), for the figures printed at exit.</summary>
     public readonly FrameStats updateStats = new();
     public readonly FrameStats frameStats = new();
     /// <summary>Per-frame cost of drawing (µs), including the wait for the picture to be shown.</summary>
     public readonly FrameStats drawStats = new();
 
-    public GameHost(IInputSource inputSource, IAudioDevice audioDevice, IRenderBackend render, string dataDir, string assetsDir, Log log, int randomSeed)
+    public GameHost(IInputSource inputSource, IAudioDevice audioDevice, IRenderBackend render, string dataDir, string assetsDir, Log log, int randomSeed, FileSystem fileSystem = null)
     {
         this.inputSource = inputSource;
         this.log = log;
         this.render = render;
         audio = new Audio(audioDevice);
-        files = new DataFiles(dataDir);
+        files = new DataFiles(dataDir, fileSystem);
         prefs = new Prefs(files, log);
+        if (prefs.problem != null) AddWarning(prefs.problem);
         resources = new Resources(assetsDir, audio, render);
         resources.SetLog(log);
         // the player's own resources come before the built-in ones
@@ -113,7 +129,8 @@ public class GameHost : IDisposable
     public string ReadPackageFile(string name)
     {
         var p = Path.Combine(packageDir, Path.GetFileName(name));
-        return File.Exists(p) ? File.ReadAllText(p) : "";
+        try { return File.Exists(p) ? File.ReadAllText(p) : ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Error($"cannot read the default {name}: {e.Message}"); return ""; }
     }
 
     /// <summary>What is loaded now: textures, sounds, music streams, shaders, render targets and scene objects.</summary>
@@ -151,13 +168,15 @@ public class GameHost : IDisposable
         }
         drawStats.Add((Stopwatch.GetTimestamp() - t1) * 1e6 / Stopwatch.Frequency);
         prefs.Save();
+        // the store has logged it already
+        if (prefs.problem != null) AddWarning(prefs.problem);
         scenes.ApplyPending();
         log.Flush();
     }
 
     public virtual void Dispose()
     {
-        prefs.Save();
+        prefs.Save(force: true);
         audio.Dispose();
         render.Dispose();
         log.Dispose();

@@ -7,12 +7,13 @@ public sealed class HeadlessHost : GameHost
     public readonly ScriptedInput script;
 
     /// <param name="audio">The sound device; silent voices driven by the step clock when not given.</param>
-    public HeadlessHost(string dataDir, string assetsDir, double fps = 120, Log log = null, ScriptedInput script = null, IAudioDevice audio = null)
-        : this(script ?? new ScriptedInput(), dataDir, assetsDir, fps, log, audio) { }
+    /// <param name="fileSystem">The file operations of the data folder (tests make them fail).</param>
+    public HeadlessHost(string dataDir, string assetsDir, double fps = 120, Log log = null, ScriptedInput script = null, IAudioDevice audio = null, FileSystem fileSystem = null)
+        : this(script ?? new ScriptedInput(), dataDir, assetsDir, fps, log, audio, fileSystem) { }
 
-    HeadlessHost(ScriptedInput script, string dataDir, string assetsDir, double fps, Log log, IAudioDevice audio)
+    HeadlessHost(ScriptedInput script, string dataDir, string assetsDir, double fps, Log log, IAudioDevice audio, FileSystem fileSystem)
         : base(script, audio ?? new SilentAudioDevice(), new HeadlessRender(), dataDir, assetsDir,
-               log ?? new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: false), randomSeed: 1)
+               log ?? new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: false), randomSeed: 1, fileSystem)
     {
         this.script = script;
         stepSeconds = 1.0 / fps;

@@ -42,6 +42,42 @@ public static class JsonRecords
         return JsonSerializer.Deserialize(text, contract) ?? throw new JsonException("empty document");
     }
 
+    /// <summary>Decodes a record, or says why the text is not one; never throws.</summary>
+    public static bool TryDecode<T>(string text, out T record, out string why)
+    {
+        record = default;
+        why = null;
+        if (string.IsNullOrWhiteSpace(text)) { why = "empty"; return false; }
+        try
+        {
+            record = Decode<T>(text);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>As <see cref="TryDecode{T}(string, out T, out string)"/>, through a contract made at build time.</summary>
+    public static bool TryDecode<T>(string text, JsonTypeInfo<T> contract, out T record, out string why)
+    {
+        record = default;
+        why = null;
+        if (string.IsNullOrWhiteSpace(text)) { why = "empty"; return false; }
+        try
+        {
+            record = Decode(text, contract);
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>UTF-8 bytes that begin with the byte-order mark.</summary>
     public static byte[] Utf8WithBom(string text)
     {

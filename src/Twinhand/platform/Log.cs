@@ -1,10 +1,15 @@
 namespace Twinhand.platform;
 
-/// <summary>Plain and error lines, to the console (stderr, so stdout stays for results) and to a log file.</summary>
+/// <summary>
+/// Plain and error lines, to the console (stderr, so stdout stays for results) and to a log file.
+/// Logging never throws: when the file cannot be written (a full disk, a lost folder) the log says so
+/// once on the console and carries on there.
+/// </summary>
 public sealed class Log : IDisposable
 {
-    readonly StreamWriter file;
-    readonly bool toConsole;
+    StreamWriter file;
+    bool toConsole;
+    readonly string filePath;
     readonly List<string> recent = new();
     public int keepRecent = 2000;
     const long MaxFileBytes = 4 << 20;
@@ -12,6 +17,7 @@ public sealed class Log : IDisposable
     public Log(string filePath, bool toConsole)
     {
         this.toConsole = toConsole;
+        this.filePath = filePath;
         if (filePath != null)
         {
             try
@@ -22,12 +28,15 @@ public sealed class Log : IDisposable
                 if (info.Exists && info.Length > MaxFileBytes) File.Move(filePath, filePath + ".1", overwrite: true);
                 file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
-                if (toConsole) Console.Error.WriteLine($"[error] cannot open log file {filePath}: {e.Message}");
+                FallBack(e);
             }
         }
     }
+
+    /// <summary>True once the file has failed and lines go to the console instead.</summary>
+    public bool fileFailed { get; private set; }
 
     /// <summary>The latest lines, oldest first (for tests and the in-game readout).</summary>
     public IReadOnlyList<string> Recent => recent;
@@ -40,15 +49,54 @@ public sealed class Log : IDisposable
         var text = error ? "[error] " + line : line;
         if (recent.Count >= keepRecent) recent.RemoveRange(0, recent.Count / 2);
         recent.Add(text);
-        if (toConsole) Console.Error.WriteLine(text);
-        file?.WriteLine(text);
-        if (error) file?.Flush();
+        if (toConsole) ToConsole(text);
+        if (file == null) return;
+        try
+        {
+            file.WriteLine(text);
+            if (error) file.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            FallBack(e);
+        }
+    }
+
+    void FallBack(Exception e)
+    {
+        var old = file;
+        file = null;
+        if (old != null)
+        {
+            // the buffer cannot reach the disk either; drop it without a second failure
+            try { old.Dispose(); } catch (Exception) { }
+        }
+        if (fileFailed) return;
+        fileFailed = true;
+        toConsole = true;
+        var why = e is IOException io && io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) ? "the disk is full" : e.Message;
+        ToConsole($"[error] the log file {filePath} cannot be written ({why}); logging to the console from now on");
+    }
+
+    static void ToConsole(string text)
+    {
+        try { Console.Error.WriteLine(text); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     public bool Contains(string line) => recent.Contains(line);
 
     /// <summary>Writes buffered lines to the file (once a frame, and on errors at once).</summary>
-    public void Flush() => file?.Flush();
+    public void Flush()
+    {
+        if (file == null) return;
+        try { file.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { FallBack(e); }
+    }
 
-    public void Dispose() => file?.Dispose();
+    public void Dispose()
+    {
+        Flush();
+        try { file?.Dispose(); } catch (Exception) { }
+        file = null;
+    }
 }

@@ -1,16 +1,27 @@
+using System.Diagnostics;
+
 namespace Twinhand.platform;
 
 /// <summary>
 /// Integer preference store, kept in "prefs.json" in the data directory. Changes are written at the
-/// end of the frame in which they happen (and on exit), not on every set.
+/// end of the frame in which they happen (and on exit), not on every set. A file that cannot be read
+/// is moved aside (or, when even that fails, left alone and never written over); a save that fails
+/// is tried again later, less and less often.
 /// </summary>
 public sealed class Prefs
 {
-    const string FileName = "prefs.json";
+    public const string FileName = "prefs.json";
     readonly DataFiles files;
     readonly Log log;
     readonly SortedDictionary<string, int> values = new(StringComparer.Ordinal);
     bool dirty;
+    string lastError;
+    long retryAt;
+    double backoffSeconds;
+    const double FirstBackoffSeconds = 1, MaxBackoffSeconds = 60;
+
+    /// <summary>Why the preferences cannot be read or saved, or null.</summary>
+    public string problem { get; private set; }
 
     public Prefs(DataFiles files, Log log)
     {
@@ -21,20 +32,34 @@ public sealed class Prefs
 
     void Load()
     {
-        string text;
-        try { text = files.ReadAllText(FileName); }
-        catch (IOException e) { log.Error($"cannot read {FileName}: {e.Message}"); return; }
+        string text = files.Read(FileName, out var error);
+        if (error != null)
+        {
+            files.Keep(FileName);
+            Problem($"settings cannot be read: {files.PathOf(FileName)} ({error}); playing with default settings, the file is left as it is");
+            return;
+        }
         if (text == null) return;
-        try
+        if (JsonRecords.TryDecode(text, PrefsJson.Records.DictionaryStringInt32, out var d, out var why) && d != null)
         {
-            var d = JsonRecords.Decode(text, PrefsJson.Records.DictionaryStringInt32);
-            foreach (var kv in d) values[kv.Key] = kv.Value;
+            foreach (var kv in d) if (kv.Key != null) values[kv.Key] = kv.Value;
+            return;
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException)
+        var aside = files.SetAside(FileName, "corrupt", out var moveError);
+        if (aside != null) log.Error($"{FileName} could not be read ({why}); kept as {aside}, starting with defaults");
+        else
         {
-            var aside = files.SetAside(FileName, "corrupt");
-            log.Error($"{FileName} could not be read ({e.Message}); kept as {aside}, starting with defaults");
+            log.Error($"{FileName} could not be read: {why}");
+            files.Keep(FileName);
+            Problem($"settings cannot be saved: {files.PathOf(FileName)} is damaged and cannot be moved aside ({moveError}); playing with default settings, the file is left as it is");
         }
+    }
+
+    void Problem(string message)
+    {
+        problem = message;
+        if (message != lastError) log.Error(message);
+        lastError = message;
     }
 
     /// <summary>The value, or 0 when the key is absent.</summary>
@@ -50,19 +75,25 @@ public sealed class Prefs
 
     public void DeleteKey(string key) { if (values.Remove(key)) dirty = true; }
 
-    /// <summary>Writes pending changes.</summary>
-    public void Save()
+    /// <summary>Writes pending changes; after a failure waits a while (doubling up to a minute) before trying again.</summary>
+    public void Save(bool force = false)
     {
-        if (!dirty) return;
-        try
+        if (!dirty || files.IsKept(FileName)) return;
+        long now = Stopwatch.GetTimestamp();
+        if (!force && now < retryAt) return;
+        var error = files.WriteAllText(FileName, JsonRecords.Encode(values, PrefsJson.Records.SortedDictionaryStringInt32) + "\n");
+        if (error == null)
         {
-            files.WriteAllText(FileName, JsonRecords.Encode(values, PrefsJson.Records.SortedDictionaryStringInt32) + "\n");
             dirty = false;
+            backoffSeconds = 0;
+            if (lastError != null) log.Info($"{FileName} saved again");
+            lastError = null;
+            problem = null;
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"cannot save {FileName}: {e.Message}");
-        }
+        backoffSeconds = backoffSeconds == 0 ? FirstBackoffSeconds : Math.Min(MaxBackoffSeconds, backoffSeconds * 2);
+        retryAt = now + (long)(backoffSeconds * Stopwatch.Frequency);
+        Problem($"settings cannot be saved: {files.PathOf(FileName)} ({error})");
     }
 }
 

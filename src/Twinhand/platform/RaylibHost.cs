@@ -20,10 +20,9 @@ public sealed class RaylibHost : GameHost
     /// <summary>Opens the window; texts are drawn with <paramref name="fonts"/>.</summary>
     public static RaylibHost Open(string title, int width, int height, string dataDir, string assetsDir, Log log, int audioBuffer, FontSet fonts)
     {
-        // raylib crashes rather than fails when it finds no display, so look first
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("cannot open a window: no display (DISPLAY is not set); --headless runs without one");
+        // raylib crashes rather than fails when it finds no usable display, so look first
+        var noWindow = WindowProbe.Check();
+        if (noWindow != null) throw new InvalidOperationException($"cannot open a window: {noWindow}; --headless runs without one");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling: the pictures carry their own soft edges, and on software GL it costs a frame's budget
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -38,6 +37,9 @@ public sealed class RaylibHost : GameHost
         host.fonts = fonts;
         return host;
     }
+
+    /// <summary>Screenshots that could not be written.</summary>
+    public int failedScreenshots;
 
     /// <summary>Saves a picture of the window once the real-time clock passes a time.</summary>
     public void ScreenshotAt(double seconds, string path) => screenshots.Add((seconds, path));
@@ -77,9 +79,10 @@ public sealed class RaylibHost : GameHost
             {
                 if (clock.realtimeSinceStartup < screenshots[i].at) continue;
                 var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, screenshots[i].path);
+                bool saved = Raylib.ExportImage(img, screenshots[i].path);
                 Raylib.UnloadImage(img);
-                log.Info($"screenshot {screenshots[i].path}");
+                if (saved) log.Info($"screenshot {screenshots[i].path}");
+                else { failedScreenshots++; log.Error($"screenshot {screenshots[i].path} could not be written"); }
                 screenshots.RemoveAt(i);
             }
             if (maxSeconds > 0 && clock.realtimeSinceStartup >= maxSeconds) break;

@@ -173,6 +173,9 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    /// <summary>More events than this are no run anyone plays.</summary>
+    public const int MaxEvents = 1_000_000;
+
     /// <summary>
     /// Reads a script: one event per line, "&lt;ms&gt; &lt;finger&gt; &lt;began|moved|ended&gt;"; blank lines and
     /// lines starting with '#' are skipped. Throws <see cref="FormatException"/> naming the bad line.
@@ -180,6 +183,7 @@ public sealed class ScriptedInput : IInputSource
     public static List<Event> Parse(string text)
     {
         var list = new List<Event>();
+        if (text == null) return list;
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -189,7 +193,7 @@ public sealed class ScriptedInput : IInputSource
             if (parts.Length != 3
                 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms)
                 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var finger))
-                throw new FormatException($"line {i + 1}: expected '<ms> <finger> <began|moved|ended>', got '{line}'");
+                throw new FormatException($"line {i + 1}: expected '<ms> <finger> <began|moved|ended>', got '{(line.Length > 60 ? line[..60] + "…" : line)}'");
             var phase = parts[2].ToLowerInvariant() switch
             {
                 "began" => TouchPhase.Began,
@@ -197,6 +201,7 @@ public sealed class ScriptedInput : IInputSource
                 "ended" => TouchPhase.Ended,
                 _ => throw new FormatException($"line {i + 1}: unknown phase '{parts[2]}' (began, moved or ended)"),
             };
+            if (list.Count >= MaxEvents) throw new FormatException($"line {i + 1}: more than {MaxEvents} events; a script holds at most that many");
             list.Add(new Event(ms, finger, phase, new Vec3(-1, -1)));
         }
         return list;

@@ -21,6 +21,8 @@ public static class chartcheck
     public const double EndMarginSeconds = 0.1;
     /// <summary>A note counts as missed this long after it fell due.</summary>
     public const double LateMissSeconds = 0.125;
+    /// <summary>The song may start at most this far either side of chart time 0.</summary>
+    public const int MaxSongDelayMs = 60000;
     /// <summary>Lines shown for one rule before the rest are only counted.</summary>
     public const int ReportsPerRule = 20;
 
@@ -34,30 +36,34 @@ public static class chartcheck
     public static List<string> CheckText(string text, double? clipSeconds)
     {
         if (text == null) return ["chart text is missing"];
-        writeinfo chart;
-        try
-        {
-            chart = chartfile.Read(text);
-        }
-        catch (JsonException e)
-        {
-            return [$"chart is not valid chart JSON: {e.Message}"];
-        }
-        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
-        {
-            return [$"chart could not be decoded: {e.Message}"];
-        }
+        var chart = chartfile.TryRead(text, out var why);
+        if (chart == null) return [$"chart is not valid chart JSON: {why}"];
         return Check(chart, clipSeconds);
     }
 
+    /// <summary>
+    /// Why the play scene cannot play a chart, or null: the first broken rule among those that make a
+    /// chart unplayable (tempo, speeds, counts, limits, note kinds, the song's start). The same rules
+    /// make <see cref="Check"/> reject it, so the game and the chart check never disagree.
+    /// </summary>
+    public static string Unplayable(writeinfo chart)
+    {
+        var lines = Check(chart, null, onlyUnplayable: true);
+        return lines.Count > 0 ? lines[0] : null;
+    }
+
+    static bool MakesUnplayable(Rule r) => r is Rule.Null or Rule.Bpm or Rule.Speeds or Rule.Count or Rule.Limits or Rule.Type or Rule.Bound;
+
     /// <summary>Every rule the chart breaks, one line each; an empty list means the chart is fine.</summary>
-    public static List<string> Check(writeinfo chart, double? clipSeconds)
+    public static List<string> Check(writeinfo chart, double? clipSeconds) => Check(chart, clipSeconds, onlyUnplayable: false);
+
+    static List<string> Check(writeinfo chart, double? clipSeconds, bool onlyUnplayable)
     {
         var log = new Log();
         if (chart == null)
         {
             if (log.Keep(Rule.Null)) log.Add(Rule.Null, "chart is null");
-            return log.Lines();
+            return log.Lines(onlyUnplayable);
         }
 
         var speed1 = chart.speed1 ?? [];
@@ -89,6 +95,9 @@ public static class chartcheck
         // Angle at the start of each frame, summed in the same order as needlemotion so both agree to the bit.
         double[] start1 = bpmOk && finite1 ? FrameStarts(speed1, T) : null;
         double[] start2 = bpmOk && finite2 ? FrameStarts(speed2, T) : null;
+
+        if ((chart.songdelay < -MaxSongDelayMs || chart.songdelay > MaxSongDelayMs) && log.Keep(Rule.Bound))
+            log.Add(Rule.Bound, $"songdelay {chart.songdelay} ms lies beyond ±{MaxSongDelayMs} ms");
 
         bool clipOk = clipSeconds.HasValue && double.IsFinite(clipSeconds.Value);
         double lastMs = clipOk ? LastJudgeableMs(clipSeconds.Value, chart.songdelay) : 0;
@@ -153,9 +162,13 @@ public static class chartcheck
 
             previous = i;
         }
-        CheckStacked(notes, log);
-        if (bpmOk) CheckPerfectPlay(notes, log);
-        return log.Lines();
+        // the authoring rules need no run of their own when only playability is asked
+        if (!onlyUnplayable)
+        {
+            CheckStacked(notes, log);
+            if (bpmOk) CheckPerfectPlay(notes, log);
+        }
+        return log.Lines(onlyUnplayable);
     }
 
     // ---------- readability: what a player sees and what a touch can do ----------
@@ -380,7 +393,7 @@ public static class chartcheck
 
     static string Num(double v) => Math.Round(v, 2).ToString(inv);
 
-    enum Rule { Null, Bpm, Speeds, Count, Limits, Delay, Order, Type, Angle, Overlap, End, Stacked, Unperfectable, Length }
+    enum Rule { Null, Bpm, Speeds, Count, Limits, Delay, Order, Type, Angle, Overlap, End, Stacked, Unperfectable, Bound, Length }
 
     /// <summary>Keeps the first few lines per rule and counts the rest; allocates nothing for a clean chart.</summary>
     sealed class Log
@@ -401,13 +414,13 @@ public static class chartcheck
 
         public void Add(Rule rule, string line) => lines[(int)rule].Add(line);
 
-        public List<string> Lines()
+        public List<string> Lines(bool onlyUnplayable)
         {
             var all = new List<string>();
             if (lines == null) return all;
             for (int r = 0; r < lines.Length; r++)
             {
-                if (lines[r] == null) continue;
+                if (lines[r] == null || (onlyUnplayable && !MakesUnplayable((Rule)r))) continue;
                 all.AddRange(lines[r]);
                 if (extra[r] > 0) all.Add($"… and {extra[r]} more like the above");
             }

@@ -17,6 +17,19 @@ public static class chartfile
         return chart;
     }
 
+    /// <summary>Decodes chart text, or says why it is no chart; never throws.</summary>
+    public static writeinfo TryRead(string text, out string why)
+    {
+        if (!JsonRecords.TryDecode(text, recordjson.Records.writeinfo, out var chart, out why)) return null;
+        if (chart == null) { why = "empty"; return null; }
+        chart.speed1 ??= [];
+        chart.speed2 ??= [];
+        chart.notelist ??= [];
+        chart.songwriter ??= "";
+        foreach (var n in chart.notelist) if (n != null) n.id ??= "";
+        return chart;
+    }
+
     /// <summary>
     /// The file's bytes: BOM + compact JSON. A note due earlier than the one written before it is
     /// reported through <paramref name="logError"/> as "frame:F, note:P" and written all the same.

@@ -21,5 +21,31 @@ public class songcatalog
     public songentry[] songs = [];
 
     public const string ResourcePath = "configs/songs";
+
+    /// <summary>
+    /// Decodes the song list; entries without a name or paths are left out (and named in
+    /// <paramref name="why"/>). Null, with <paramref name="why"/>, when the text is no song list.
+    /// </summary>
+    public static songcatalog Decode(string text, out string why)
+    {
+        why = null;
+        if (text == null) { why = "it is missing"; return null; }
+        if (!Twinhand.platform.JsonRecords.TryDecode(text, recordjson.Records.songcatalog, out var cat, out why) || cat == null) { why ??= "empty"; return null; }
+        var good = new List<songentry>();
+        var bad = new List<string>();
+        var songs = cat.songs ?? [];
+        for (int i = 0; i < songs.Length; i++)
+        {
+            var s = songs[i];
+            if (s == null || string.IsNullOrEmpty(s.songname) || string.IsNullOrEmpty(s.notepath) || string.IsNullOrEmpty(s.songpath)) { bad.Add(i.ToString(System.Globalization.CultureInfo.InvariantCulture)); continue; }
+            s.artistname ??= "";
+            s.picture ??= "";
+            s.preview ??= "";
+            good.Add(s);
+        }
+        if (bad.Count > 0) why = $"entries {string.Join(", ", bad)} have no name, chart or audio and are left out";
+        cat.songs = good.ToArray();
+        return cat;
+    }
     public static readonly string[] Suffixes = ["_ez", "_hd", "_sp"];
 }

@@ -17,10 +17,13 @@ public sealed class Launch
     /// <summary>The built-in song list, or null (with the reason logged) when it cannot be read.</summary>
     public static songcatalog Catalog(GameHost host)
     {
-        var text = host.resources.LoadText(songcatalog.ResourcePath);
+        string text;
+        try { text = host.resources.LoadText(songcatalog.ResourcePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.log.Error($"the song list cannot be read: {e.Message}"); return null; }
         if (text == null) { host.log.Error($"the song list \"{songcatalog.ResourcePath}\" is missing"); return null; }
-        try { return JsonRecords.Decode(text, recordjson.Records.songcatalog); }
-        catch (System.Text.Json.JsonException e) { host.log.Error($"the song list is unreadable: {e.Message}"); return null; }
+        var cat = songcatalog.Decode(text, out var why);
+        if (why != null) host.log.Error(cat == null ? $"the song list is unreadable: {why}" : $"the song list: {why}");
+        return cat;
     }
 
     /// <summary>A song by its display name or file stem, case-insensitively.</summary>

@@ -81,6 +81,7 @@ public static class SampleScene
         var prompt = canvas.Add("prompt", new Text { text = "Press any key, tap or click to start", fontSize = 0.36f, color = new Rgba(1, 1, 1, 0.85f) });
         prompt.transform.localPosition = new Vec3(0, -4.72f);
         Anchor(prompt, 0.5f, 0);
+        Anchor(filenotice.Add(canvas), 0.5f, 0);
 
         // keys as fingers: held keys tap and hold, slide keys move
         scene.Add("keys", new KeyFingers { holdKeys = HoldKeys, slideKeys = SlideKeys });

@@ -38,6 +38,8 @@ public static class StartupScene
             if (!prefs.HasKey(prefkeys.effect)) prefs.SetInt(prefkeys.effect, 1);
             if (!prefs.HasKey(prefkeys.highlight)) prefs.SetInt(prefkeys.highlight, 1);
             if (!prefs.HasKey(prefkeys.dspbuffer)) prefs.SetInt(prefkeys.dspbuffer, host.audio.GetConfiguration().dspBufferSize);
+            // an unreadable or unwritable score book is told at once, not after the first run
+            scorebook.Check(host);
             var launch = host.Service<Launch>() ?? new Launch();
             var cat = Launch.Catalog(host);
             if (cat == null || cat.songs.Length == 0) { Launch.Refuse(host, "No songs are installed: the song list \"configs/songs\" is missing or empty."); return; }

@@ -7,9 +7,11 @@ public sealed class BareHost : IDisposable
 {
     public readonly TempDirs dirs = new();
     HeadlessHost made;
+    /// <summary>The file system the host's data files go through (set before first use of <see cref="host"/>).</summary>
+    public FileSystem fileSystem;
 
     /// <summary>Files are written to <see cref="dirs"/> first; the host is made on first use.</summary>
-    public HeadlessHost host => made ??= new HeadlessHost(dirs.data, dirs.assets, 120);
+    public HeadlessHost host => made ??= new HeadlessHost(dirs.data, dirs.assets, 120, fileSystem: fileSystem);
 
     public string DataPath(string name) => Path.Combine(dirs.data, name);
 

@@ -286,6 +286,11 @@ public class ConductorTests
         { "notenum too small", (o, c) => c.notenum = 2, "notenum" },
         { "more than 10000 notes", (o, c) => { c.notelist = Enumerable.Range(0, 10001).Select(i => new note { starttime = i }).ToArray(); c.notenum = 10001; }, "10000" },
         { "missing audio", (o, c) => o.clipSeconds = null, "audio" },
+        // what the chart check refuses, the play scene refuses too
+        { "songdelay far before the song", (o, c) => c.songdelay = int.MinValue, "songdelay" },
+        { "songdelay a minute after", (o, c) => c.songdelay = 60001, "songdelay" },
+        { "a million chart frames", (o, c) => { c.speed1 = new float[1000000]; c.speed2 = new float[1000000]; }, "1000000 chart frames" },
+        { "a note of no kind", (o, c) => c.notelist[1].type = 7, "type 7" },
     };
 
     [Theory]
@@ -312,6 +317,11 @@ public class ConductorTests
     [InlineData("12.5")]
     [InlineData("1e3")]
     [InlineData("")]
+    // beyond any latency: the start time would overflow, or the run would last for minutes
+    [InlineData("-9223372036854775808")]
+    [InlineData("9223372036854775807")]
+    [InlineData("-1000000")]
+    [InlineData("10001")]
     public void A_bias_that_is_no_whole_number_plays_with_offset_zero_and_is_kept(string bias)
     {
         using var h = PlayHarness.Ready(Charts.Make(songdelay: 0).Taps(1000), Opts(bias: bias));

@@ -62,6 +62,7 @@ public class ChartCheckTests
         { "note after the run ends", c => { c.notelist[^1] = Note(c, 19300, 0); }, "is due after the run ends" },
         { "songdelay negative", c => c.songdelay = -1, "songdelay -1 ms lies outside the clip" },
         { "songdelay past clip", c => { c.songdelay = 20000; }, "songdelay 20000 ms lies outside the clip" },
+        { "songdelay beyond a minute", c => { c.songdelay = int.MinValue; }, "songdelay -2147483648 ms lies beyond ±60000 ms" },
         { "too many frames", c => { c.speed1 = Enumerable.Repeat(180f, 1001).ToArray(); c.speed2 = Enumerable.Repeat(90f, 1001).ToArray(); }, "1001 chart frames" },
         { "too many notes", c => { c.speed1 = Enumerable.Repeat(180f, 1000).ToArray(); c.speed2 = c.speed1; c.notelist = Enumerable.Range(0, 10001).Select(i => Note(c, i * 50L, i % 2)).ToArray(); Fix(c); }, "10001 notes; at most 10000" },
         { "crowded frame", c => { c.notelist = Enumerable.Range(0, 501).Select(i => Note(c, 2000 + i * 3L, i % 2)).ToArray(); Fix(c); }, "chart frame 1 holds more than 500 notes" },
@@ -165,6 +166,20 @@ public class ChartCheckTests
         var lines = chartcheck.Check(chart, null);
         Assert.Equal(21, lines.Count);
         Assert.Equal("… and 32 more like the above", lines[^1]);
+    }
+
+    [Theory]
+    [InlineData(int.MinValue, true)]
+    [InlineData(-60001, true)]
+    [InlineData(-60000, false)]
+    [InlineData(60000, false)]
+    [InlineData(int.MaxValue, true)]
+    public void Without_the_song_a_songdelay_beyond_a_minute_is_still_refused(int songdelay, bool refused)
+    {
+        var chart = Valid();
+        chart.songdelay = songdelay;
+        Assert.Equal(refused, chartcheck.Check(chart, null).Any(l => l.Contains("±60000 ms")));
+        Assert.Equal(refused, chartcheck.Unplayable(chart) != null);
     }
 
     [Fact]

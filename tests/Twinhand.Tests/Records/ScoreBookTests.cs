@@ -102,6 +102,60 @@ public class ScoreBookTests
         Assert.Equal(200, after.songlist[1].score);
     }
 
+    static string SongList(params string[] names) => JsonRecords.Encode(new songcatalog
+    {
+        songs = names.Select(n => new songentry { songname = n, songpath = "audio/" + n, notepath = "texts/" + n }).ToArray(),
+    });
+
+    [Fact]
+    public void A_book_that_lacks_a_song_of_the_song_list_gains_its_entries_after_the_others_and_scores_it()
+    {
+        var stored = Book(E("Old Song", 0, 500000, rank: "F"), E("Gone Song", 2, 700000, rank: "F"), E("Old Song", 1, 10));
+        using var b = WithBook(stored);
+        b.dirs.Asset("configs/songs.json", SongList("Old Song", "New Song"));
+
+        var book = scorebook.readConfig(b.host);
+
+        Assert.Equal(
+            [("Old Song", 0, 500000), ("Gone Song", 2, 700000), ("Old Song", 1, 10), ("Old Song", 2, 0), ("New Song", 0, 0), ("New Song", 1, 0), ("New Song", 2, 0)],
+            book.songlist.Select(e => (e.songname, e.level, e.score)));
+        Assert.Equal(book.songlist.Length, book.songnum);
+        Assert.All(book.songlist.Skip(3), e => Assert.Equal(("n", true, 0, false), (e.rank, e.able, e.level_num, e.fullcombo)));
+
+        scorebook.setconfig(b.host, "New Song", 1, 930000, 9, 1, 0, 0, 0, false);
+        var after = ReadBook(b);
+        Assert.Equal((930000, "A"), (after.songlist[5].score, after.songlist[5].rank));
+        Assert.Equal(Fields(stored.songlist[1]), Fields(after.songlist[1]));
+    }
+
+    [Fact]
+    public void A_book_spread_over_lines_by_an_editor_is_read_whole_and_written_back_as_one_line()
+    {
+        var stored = Book(E(Song, 0, 912345, rank: "B"), E(Song, 1, 0));
+        var pretty = System.Text.Json.JsonSerializer.Serialize(System.Text.Json.JsonDocument.Parse(Line(stored)), new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        using var b = WithBook(stored);
+        File.WriteAllText(b.DataPath(scorebook.FileName), pretty + "\n");
+
+        Assert.Equal(912345, scorebook.readConfig(b.host).songlist[0].score);
+        Assert.Empty(Directory.GetFiles(b.dirs.data, "config.json.corrupt-*"));
+        Assert.Equal(pretty + "\n", File.ReadAllText(b.DataPath(scorebook.FileName)));
+
+        scorebook.setconfig(b.host, Song, 1, 950000, 1, 0, 0, 0, 0, true);
+        var lines = File.ReadAllText(b.DataPath(scorebook.FileName)).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        var after = JsonRecords.Decode<config>(lines[0]);
+        Assert.Equal([912345, 950000], after.songlist.Select(e => e.score));
+    }
+
+    [Fact]
+    public void The_log_tells_the_size_of_the_book_not_its_text()
+    {
+        using var b = WithBook(Book(E("A very recognisable song name", 0, 100)));
+        scorebook.readConfig(b.host);
+        Assert.DoesNotContain(b.host.log.Recent, l => l.Contains("A very recognisable song name"));
+        Assert.Contains(b.host.log.Recent, l => l.StartsWith("read config: 1 entries"));
+    }
+
     // ---- merging a run -------------------------------------------------------------------------
 
     // the run's counts: perfect 11, early 3, late 2, bad 1, miss 4
@@ -184,9 +238,8 @@ public class ScoreBookTests
     {
         using var b = WithBook(Book(E(Song, 0, 100)));
         var before = File.ReadAllBytes(b.DataPath(scorebook.FileName));
-        // the book is written to a temporary file beside it first; a folder in its place makes that fail,
-        // whoever runs the tests (file permissions do not stop root)
-        Directory.CreateDirectory(Path.Combine(b.dirs.data, "." + scorebook.FileName + ".tmp"));
+        // file permissions do not stop root, so the failure is injected
+        b.fileSystem = new FaultyFileSystem(Fault.WriteFails, scorebook.FileName);
 
         scorebook.setconfig(b.host, Song, 0, 990000, 1, 0, 0, 0, 0, true);
 

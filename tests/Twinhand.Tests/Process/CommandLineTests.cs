@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Twinhand.Tests.Fixtures;
+
+namespace Twinhand.Tests.Process;
+
+/// <summary>Hostile command lines and start-up conditions end in a message and an exit status, never a crash.</summary>
+[Collection(PlaySceneCollection.Name)]
+public class CommandLineTests
+{
+    static (int exit, string err) Run(params string[] args)
+    {
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try { return (Program.Main(args), err.ToString()); }
+        finally { Console.SetError(old); }
+    }
+
+    // {file}: a plain file, {dir}: a folder, {data}: a fresh data folder, all removed afterwards
+    public static TheoryData<string, string[], int, string> Refused() => new()
+    {
+        { "a window wider than any screen", ["--size", "2147483647x2147483647"], 2, "--size" },
+        { "a window the X server refuses", ["--size", "99999x99999"], 2, "16384" },
+        { "a data folder that is a file", ["--headless", "--data-dir", "{file}"], 2, "is a file" },
+        { "a data folder under a file", ["--headless", "--data-dir", "{file}/sub"], 2, "cannot be made into a folder" },
+        { "a data folder that is a device", ["--headless", "--data-dir", "/dev/null"], 2, "is a file" },
+        { "a data folder that holds no files", ["--headless", "--data-dir", "/proc/self"], 2, "cannot hold files" },
+        { "a script that is a folder", ["--headless", "--input", "{dir}", "--data-dir", "{data}"], 2, "folder" },
+        { "a script without end", ["--headless", "--input", "/dev/zero", "--data-dir", "{data}"], 2, "longer than" },
+        { "a screenshot into no folder", ["--screenshot", "{dir}/no/shot.png@1"], 2, "does not exist" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_bad_command_line_is_refused_with_a_reason(string why, string[] args, int exit, string message)
+    {
+        using var dirs = new TempDirs();
+        var file = Path.Combine(dirs.root, "a-file");
+        File.WriteAllText(file, "x");
+        var (code, err) = Run(args.Select(a => a.Replace("{file}", file).Replace("{dir}", dirs.assets).Replace("{data}", dirs.data)).ToArray());
+        Assert.True(exit == code, $"{why}: exit {code}, {err}");
+        Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void A_headless_run_whose_book_cannot_be_saved_says_so_and_exits_3()
+    {
+        using var dirs = new TempDirs();
+        Directory.CreateDirectory(Path.Combine(dirs.data, "config.json"));
+        var (code, err) = Run("--headless", "--song", "First Light", "--data-dir", dirs.data, "--max-seconds", "1");
+        Assert.Equal(3, code);
+        Assert.Contains("scores cannot be saved: ", err);
+        Assert.True(Directory.Exists(Path.Combine(dirs.data, "config.json")));
+    }
+
+    static string GameDll() => Path.Combine(AppContext.BaseDirectory, "Twinhand.dll");
+
+    // no display server answers at any of these
+    [Theory]
+    [InlineData(":99", null, "cannot connect to the X display")]
+    [InlineData("foo", null, "cannot connect to the X display")]
+    [InlineData(null, "wayland-0", "only a Wayland display")]
+    [InlineData(null, null, "no display")]
+    public void A_window_without_a_usable_display_is_refused_with_a_reason(string display, string wayland, string message)
+    {
+        using var dirs = new TempDirs();
+        var start = new ProcessStartInfo("dotnet") { ArgumentList = { GameDll(), "--data-dir", dirs.data, "--max-seconds", "1" }, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) start.Environment["DISPLAY"] = display;
+        if (wayland != null) start.Environment["WAYLAND_DISPLAY"] = wayland;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var err = p.StandardError.ReadToEnd();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(30000));
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("cannot open a window: " + message, err);
+    }
+}
