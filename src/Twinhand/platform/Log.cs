@@ -7,6 +7,8 @@ public sealed class Log : IDisposable
     readonly bool toConsole;
     readonly List<string> recent = new();
     public int keepRecent = 2000;
+    /// <summary>Plain lines go to the console too (errors always do); the file always gets every line.</summary>
+    public bool consoleInfo = true;
     const long MaxFileBytes = 4 << 20;
 
     public Log(string filePath, bool toConsole)
@@ -40,7 +42,7 @@ public sealed class Log : IDisposable
         var text = error ? "[error] " + line : line;
         if (recent.Count >= keepRecent) recent.RemoveRange(0, recent.Count / 2);
         recent.Add(text);
-        if (toConsole) Console.Error.WriteLine(text);
+        if (toConsole && (error || consoleInfo)) Console.Error.WriteLine(text);
         file?.WriteLine(text);
         if (error) file?.Flush();
     }
