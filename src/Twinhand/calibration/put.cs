@@ -18,6 +18,8 @@ public sealed class put : Component
     public const string label = "延迟 ";
     public const float limitMs = 500;
 
+    /// <summary>Clicks sounded since the scene opened.</summary>
+    public int clicks;
     rotate mark, needle;
     Text shown;
     AudioSource click, music;
@@ -55,7 +57,7 @@ public sealed class put : Component
     {
         float a = needle.angle, s = needle.speed, dt = Time.deltaTime;
         if (a < 270 && a + s * dt > 270 && music != null && !music.enabled) music.enabled = true;
-        if (getDeltaAngle() + s * dt > 0) { click.Stop(); click.Play(); }
+        if (getDeltaAngle() + s * dt > 0) { click.Stop(); click.Play(); clicks++; }
     }
 
     public void addbias(string str)
