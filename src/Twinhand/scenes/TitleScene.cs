@@ -68,16 +68,17 @@ public static class TitleScene
     public sealed class confirm : Component
     {
         public GameObject panel;
-        long openedFrame = -1;
+        long openedFrame = -1, closedFrame = -1;
 
         public void open()
         {
-            if (panel.activeSelf) return;
+            // the Esc that closed it is not also the Esc that opens it again
+            if (panel.activeSelf || host.clock.frameCount == closedFrame) return;
             openedFrame = host.clock.frameCount;
             panel.SetActive(true);
         }
 
-        public void close() { panel.SetActive(false); host.router.Select(null); }
+        public void close() { panel.SetActive(false); closedFrame = host.clock.frameCount; host.router.Select(null); }
 
         public override void Update()
         {
