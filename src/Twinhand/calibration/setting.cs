@@ -53,6 +53,7 @@ public sealed class setting : Component
         if (Input.GetKeyDown(Key.Escape))
         {
             Log.Info("offset not changed");
+            host.clock.timeScale = 1;
             host.scenes.Load("SampleScene");
             return;
         }
