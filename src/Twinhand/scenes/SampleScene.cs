@@ -171,7 +171,7 @@ public static class SampleScene
         field.Add("title", new Text { text = "Offset in milliseconds", fontSize = 0.42f, bold = true, sortingLayer = "top", sortingOrder = 22 }).transform.localPosition = new Vec3(0, 0.95f);
         field.Add("Text", new Text { fontSize = 0.45f, bold = true, sortingLayer = "top", sortingOrder = 23 });
         field.Add("Placeholder", new Text { fontSize = 0.45f, color = new Rgba(1, 1, 1, 0.4f), sortingLayer = "top", sortingOrder = 23 });
-        var notice = field.Add("notice", new Text { text = "Enter stores it and restarts the song; Esc keeps the old one.", fontSize = 0.26f, color = new Rgba(1, 1, 1, 0.7f), sortingLayer = "top", sortingOrder = 22 });
+        var notice = field.Add("notice", new Text { text = "", fontSize = 0.26f, color = new Rgba(1, 1, 1, 0.7f), sortingLayer = "top", sortingOrder = 22 });
         notice.transform.localPosition = new Vec3(0, -1.1f);
         field.SetActive(false);
         offset.AddComponent(new calibration.setting { inputtext = field, mainobject = geer, notice = notice.GetComponent<Text>(), enabled = false });

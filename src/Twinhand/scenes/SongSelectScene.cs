@@ -67,7 +67,7 @@ public static class SongSelectScene
 
         // the panel
         var panel = canvas.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(760, 640), color = new Rgba(0.08f, 0.1f, 0.17f, 0.88f) },
-            new UiRect { anchorMin = new Vec3(1, 0.5f), anchorMax = new Vec3(1, 0.5f), pivot = new Vec3(1, 0.5f), anchoredPosition = new Vec3(-60, 20), sizeDelta = new Vec3(760, 640), sizeSprite = true });
+            new UiRect { anchorMin = new Vec3(1, 0.5f), anchorMax = new Vec3(1, 0.5f), pivot = new Vec3(1, 0.5f), anchoredPosition = new Vec3(-60, 75), sizeDelta = new Vec3(760, 600), sizeSprite = true });
         var pc = panel.Add("inside", UiRect.Fill());
         var tname = MenuKit.Label(pc, "songname", "", 0.5f, 1, 0, -80, 58, bold: true);
         var tcomp = MenuKit.Label(pc, "composer", "", 0.5f, 1, 0, -150, 32, color: new Rgba(1, 1, 1, 0.8f));
