@@ -24,10 +24,22 @@ public static class StartupScene
         var fade = bg.GetComponent<switchscene>();
         fade.scene = SceneList.Title;
         var launch = scene.host.Service<Launch>();
+        if (launch?.scene == Name) launch.scene = null;
         bool jump = launch?.song != null || launch?.scene != null;
-        // the transition runs from the start unless the command line sends the player elsewhere
-        fade.enabled = !jump;
+        // the name shows for a moment before the transition, unless the command line sends the player elsewhere
+        fade.enabled = false;
         scene.Add("init", new init { bg = bg }, new commandline());
+        if (!jump) scene.Add("hold", new hold { fade = fade });
+    }
+
+    /// <summary>Starts the transition once the name has shown for a while.</summary>
+    sealed class hold : Component
+    {
+        public switchscene fade;
+        public float seconds = 1.2f;
+        float from;
+        public override void Start() => from = Time.realtimeSinceStartup;
+        public override void Update() { if (Time.realtimeSinceStartup - from >= seconds) { fade.enabled = true; enabled = false; } }
     }
 
     /// <summary>--song and --scene: straight to a run or to a named scene, after the settings are seeded.</summary>
@@ -37,7 +49,14 @@ public static class StartupScene
         {
             var launch = host.Service<Launch>();
             if (launch == null) return;
-            if (launch.scene != null) { host.scenes.Load(launch.scene); return; }
+            if (launch.scene != null)
+            {
+                // once: the named scene may lead back here
+                var name = launch.scene;
+                launch.scene = null;
+                host.scenes.Load(name);
+                return;
+            }
             if (launch.song == null) return;
             var cat = Launch.Catalog(host);
             if (cat == null || cat.songs.Length == 0) { Launch.Refuse(host, "No songs are installed: the song list \"configs/songs\" is missing or empty."); return; }

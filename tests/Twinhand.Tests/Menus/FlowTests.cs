@@ -15,14 +15,14 @@ public class FlowTests
     {
         using var m = new MenuHost(1);
         m.Open(SceneList.Startup);
-        Assert.True(m.StepUntilScene(SceneList.Calibration, 200));
+        Assert.True(m.StepUntilScene(SceneList.Calibration));
         foreach (var k in new[] { prefkeys.firstin, prefkeys.effect, prefkeys.highlight }) Assert.Equal(1, m.host.prefs.GetInt(k));
         Assert.Equal(m.host.audio.GetConfiguration().dspBufferSize, m.host.prefs.GetInt(prefkeys.dspbuffer));
 
         m.host.prefs.SetInt(prefkeys.effect, 0);
         m.host.prefs.SetInt(prefkeys.dspbuffer, 77);
         m.Open(SceneList.Startup);
-        Assert.True(m.StepUntilScene(SceneList.Title, 200));
+        Assert.True(m.StepUntilScene(SceneList.Title));
         Assert.Equal(0, m.host.prefs.GetInt(prefkeys.effect));
         Assert.Equal(77, m.host.prefs.GetInt(prefkeys.dspbuffer));
     }

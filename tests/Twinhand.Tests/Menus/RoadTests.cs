@@ -16,7 +16,7 @@ public class RoadTests
         using var m = new MenuHost(3);
         var host = m.host;
         m.Open(SceneList.Startup);
-        Assert.True(m.StepUntilScene(SceneList.Calibration, 200));   // first launch
+        Assert.True(m.StepUntilScene(SceneList.Calibration));   // first launch
         host.Step(10);
         host.script.PressKey(Key.Escape);
         Assert.True(m.StepUntilScene(SceneList.Title, 200));
