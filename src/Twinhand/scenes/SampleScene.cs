@@ -176,6 +176,8 @@ public static class SampleScene
         field.SetActive(false);
         offset.AddComponent(new calibration.setting { inputtext = field, mainobject = geer, notice = notice.GetComponent<Text>(), enabled = false });
         scene.Add("menubuttons", new menus.quit { start = start, restart = restart, setting = offset });
+        // the run fades in like every other scene
+        scene.Add("cover", new SpriteRenderer { sprite = T("white"), coverView = true, color = new Rgba(0.04f, 0.05f, 0.09f, 1), sortingLayer = "top", sortingOrder = 1000 }, new menus.startscene());
     }
 
     /// <summary>Keeps an object laid out in the 16:9 view at a point of the window's edge (0..1 each way), as far from it as it was placed.</summary>
