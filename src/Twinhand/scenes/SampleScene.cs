@@ -231,7 +231,7 @@ public static class SampleScene
         restart.transform.localPosition = new Vec3(-2.1f, -3.35f);
         restart.SetActive(false);
         var quit = results.Add("quitbutton", new SpriteRenderer { sprite = T("button"), size = new Vec3(3.4f, 0.85f), color = new Rgba(0.35f, 0.35f, 0.45f, 1), sortingLayer = "overlay", sortingOrder = 6 },
-            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.Q, onClick = () => Quit(scene) }, new alsokey { key = Key.Escape });
+            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.Q, onClick = () => { rk.Destroydata(); Quit(scene); } }, new alsokey { key = Key.Escape });
         quit.Add("label", new Text { text = "Quit  (Q)", fontSize = 0.38f, bold = true, sortingLayer = "overlay", sortingOrder = 7 });
         quit.transform.localPosition = new Vec3(2.1f, -3.35f);
         quit.SetActive(false);
@@ -297,7 +297,7 @@ public static class SampleScene
         // a test play from the editor goes back to it
         if (scene.Find(EditorScene.StateName) != null) { scene.host.scenes.Load(EditorScene.Name); return; }
         // song select makes a new choice; the old one is dropped here
-        read.ForgetChoice(scene);
+        scene.FindComponent<read>()?.destroyData();
         scene.host.scenes.Load(QuitTo);
     }
 
