@@ -270,12 +270,12 @@ public sealed class InputRouter
                 if (n != null) Select(n);
                 break;
             }
-            if (selected != null && (input.GetKeyDown(Key.Enter) || (input.GetKeyDown(Key.Space) && !IsFinger(scene, Key.Space))) && !BlockedByModal(selected)) selected.OnSubmit();
+            if (selected != null && (input.GetKeyDown(Key.Enter) || (input.GetKeyDown(Key.Space) && selected is not InputField && !IsFinger(scene, Key.Space))) && !BlockedByModal(selected)) selected.OnSubmit();
         }
         if (selected != null && selected.isEditingText) { textEditing = true; input.ConsumeKeys(); }
     }
 
-    // a key that is a finger in this scene plays; it does not press controls
+    // a key that is a finger in this scene plays; it does not press controls (and Space never opens a text field)
     static bool IsFinger(Scene scene, Key k)
     {
         var f = scene.FindComponent<KeyFingers>();

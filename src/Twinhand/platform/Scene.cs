@@ -347,8 +347,7 @@ public sealed class Scene
         int n = 0;
         foreach (var o in walk) foreach (var c in o.components) if (c.HasSteps) n++;
         // grow with room to spare: notes come and go every frame of a run
-        // the list a running step walks is never rewritten under it
-        if (stepList.Length < n || stepping) stepList = new Component[Math.Max(n, stepList.Length * 2)];
+        if (stepList.Length < n) stepList = new Component[Math.Max(n, stepList.Length * 2)];
         int i = 0;
         foreach (var o in walk)
         {
@@ -397,6 +396,4 @@ public sealed class Scene
         }
         finally { stepping = false; }
     }
-
-    bool stepping;
 }

@@ -8,7 +8,7 @@ public static class SceneList
     /// <summary>Sorting layers of every scene, back to front.</summary>
     public static readonly string[] SortingLayers = ["background", "default", "fgeffect", "notes", "effects", "ui", "overlay", "top"];
 
-    public const int Startup = 0, Play = 1, Title = 2, SongSelect = 3, Settings = 4, Calibration = 5, Dialog = 6;
+    public const int Startup = 0, Play = 1, Title = 2, SongSelect = 3, Settings = 4, Calibration = 5, Dialog = 6, Editor = 7;
 
     public static void Register(SceneDirector d)
     {

@@ -41,13 +41,14 @@ public static class TitleScene
         // the ways out, along the bottom
         var buttons = new[]
         {
-            MenuKit.Button(canvas, "settings", "Settings  (S)", 0.5f, 0, -420, 80, 300, 76, () => mask.go(SceneList.Settings), Key.S, MenuKit.ButtonGrey, textSize: 30),
-            MenuKit.Button(canvas, "calibrate", "Calibrate  (C)", 0.5f, 0, -105, 80, 300, 76, () => mask.go(SceneList.Calibration), Key.C, MenuKit.ButtonGrey, textSize: 30),
-            MenuKit.Button(canvas, "talk", "Talk  (T)", 0.5f, 0, 210, 80, 300, 76, () => mask.go(SceneList.Dialog), Key.T, MenuKit.ButtonGrey, textSize: 30),
-            MenuKit.Button(canvas, "quit", "Quit  (Esc)", 0.5f, 0, 500, 80, 240, 76, () => confirm.open(), color: MenuKit.ButtonGrey, textSize: 30),
+            MenuKit.Button(canvas, "settings", "Settings  (S)", 0.5f, 0, -560, 80, 250, 76, () => mask.go(SceneList.Settings), Key.S, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "calibrate", "Calibrate  (C)", 0.5f, 0, -290, 80, 250, 76, () => mask.go(SceneList.Calibration), Key.C, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "talk", "Talk  (T)", 0.5f, 0, -20, 80, 250, 76, () => mask.go(SceneList.Dialog), Key.T, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "editor", "Editor  (E)", 0.5f, 0, 250, 80, 250, 76, () => mask.go(SceneList.Editor), Key.E, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "quit", "Quit  (Esc)", 0.5f, 0, 520, 80, 250, 76, () => confirm.open(), color: MenuKit.ButtonGrey, textSize: 28),
         };
         var host = scene.host;
-        Key[] own = [Key.S, Key.C, Key.T, Key.Escape, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.LeftShift, Key.RightShift];
+        Key[] own = [Key.S, Key.C, Key.T, Key.E, Key.Escape, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.LeftShift, Key.RightShift];
         var title = scene.Add("title-keys", new shine
         {
             text = prompt, mask = mask.gameObject,

@@ -103,6 +103,17 @@ public class FlowTests
         Assert.True(m.StepUntilScene(SceneList.Title, 200));
     }
 
+    [Fact]
+    public void E_on_the_title_opens_the_editor()
+    {
+        using var m = new MenuHost(2);
+        m.Open(SceneList.Title);
+        m.host.Step(5);
+        m.host.script.PressKey(Key.E);
+        Assert.True(m.StepUntilScene(SceneList.Editor, 200));
+        Assert.Equal(EditorScene.Name, m.host.scene.name);
+    }
+
     [Theory]
     [InlineData("", true)]
     [InlineData("hello", false)]
