@@ -36,7 +36,7 @@ public static class Program
           --check-chart PATH      check a chart file and report every rule it breaks (exit 1 if any)
           --audio FILE            with --check-chart: the song's audio, to check notes against its length
           --scene NAME|INDEX      open this scene of the list (startup, SampleScene, title, songselect,
-                                  settings, calibration, dialog, or its number); with --headless it runs
+                                  settings, calibration, dialog, editor, or its number); with --headless it runs
                                   for --max-seconds and prints the JSON line
           --generate-config       write the first copy of the score book, built from the song list, to
                                   <data dir>/Resources/configs/config.json (an authoring command)
