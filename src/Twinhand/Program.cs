@@ -35,6 +35,12 @@ public static class Program
           --list-songs            print the built-in songs: name, chart path, audio path (tab-separated)
           --check-chart PATH      check a chart file and report every rule it breaks (exit 1 if any)
           --audio FILE            with --check-chart: the song's audio, to check notes against its length
+          --scene NAME|INDEX      open this scene of the list (startup, SampleScene, title, songselect,
+                                  settings, calibration, dialog, editor, or its number); with --headless it runs
+                                  for --max-seconds and prints the JSON line
+          --generate-config       write the first copy of the score book, built from the song list, to
+                                  <data dir>/Resources/configs/config.json (an authoring command)
+          --verbose               show every log line on the console, not only errors
           --help                  show this text
 
         Exit status: 0 done; 1 the game could not start or run (the reason is on stderr); 2 a bad
@@ -58,6 +64,7 @@ public static class Program
         if (o.checkChart != null) return CheckChart(o, assets);
         // the JSON readers' first use costs tens of milliseconds: pay it beside the window's start
         _ = Task.Run(chartfile.Warm);
+        if (o.generateConfig) return GenerateConfig(o, assets);
         return o.headless ? RunHeadless(o, assets) : RunWindow(o, assets);
     }
 
@@ -127,7 +134,26 @@ public static class Program
         return 0;
     }
 
-    static Launch MakeLaunch(Options o, bool headless) => new() { song = o.song, level = o.level, autoplay = o.autoplay, headless = headless };
+    static Launch MakeLaunch(Options o, bool headless) => new() { song = o.song, level = o.level, autoplay = o.autoplay, headless = headless, scene = o.scene };
+
+    static int GenerateConfig(Options o, string assets)
+    {
+        var cat = ReadCatalog(assets, out var why);
+        if (cat == null) { Console.Error.WriteLine(why); return 1; }
+        var path = Path.Combine(DataDir(o), "Resources", "configs", "config.json");
+        menus.scorebookgen.Write(path, JsonRecords.Encode(menus.scorebookgen.Make(cat.songs.Select(s => s.songname))));
+        Console.WriteLine($"config saved: {path} ({cat.songs.Length * 3} entries)");
+        return 0;
+    }
+
+    /// <summary>A --scene value as a scene name of the list, or an error naming the choices.</summary>
+    static string SceneName(SceneDirector d, string v)
+    {
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var i)) return d.NameOf(i) ?? throw new ArgumentException($"--scene: there is no scene {i} (0 to {d.Count - 1})");
+        if (d.IndexOf(v) >= 0) return v;
+        var names = Enumerable.Range(0, d.Count).Select(d.NameOf);
+        throw new ArgumentException($"--scene: no scene called '{v}' (scenes: {string.Join(", ", names)})");
+    }
 
     const long MaxScriptBytes = 16 << 20, MaxChartBytes = 64 << 20;
 
@@ -220,9 +246,12 @@ public static class Program
         using var host = new HeadlessHost(dataDir, assets, o.fps, log, script);
         host.fonts = LoadFonts(assets, log);
         WarnReadOnly(host, readOnly);
-        host.services[typeof(Launch)] = MakeLaunch(o, headless: true);
         if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
         SceneList.Register(host.scenes);
+        if (!ResolveScene(o, host.scenes)) return 2;
+        // a headless run with nothing named plays the first song, as it always has
+        if (o.scene == null && o.song == null) o.song = ReadCatalog(assets, out _)?.songs.FirstOrDefault()?.songname ?? "";
+        host.services[typeof(Launch)] = MakeLaunch(o, headless: true);
         var run = RunWatch.PlayHeadless(host, o.maxSeconds);
         if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return 1; }
         Console.WriteLine(run.Figures(window: false));
@@ -250,7 +279,7 @@ public static class Program
             if (exitCode == 1) ShowInWindow(o, assets, AlreadyRunning(dataDir));
             return exitCode;
         }
-        var log = new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: true);
+        var log = new Log(Path.Combine(dataDir, "twinhand.log"), toConsole: true) { consoleInfo = o.verbose };
         RaylibHost opened;
         try { opened = RaylibHost.Open("Twinhand", o.width, o.height, dataDir, assets, log, 1024, LoadFonts(assets, log)); }
         catch (InvalidOperationException e)
@@ -260,10 +289,11 @@ public static class Program
         }
         using var host = opened;
         WarnReadOnly(host, readOnly);
-        host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
         host.uncapped = o.uncapped;
         if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
         SceneList.Register(host.scenes);
+        if (!ResolveScene(o, host.scenes)) return 2;
+        host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
         foreach (var (at, path) in o.screenshots) host.ScreenshotAt(at, Path.GetFullPath(path));
         var run = new RunWatch(host);
         host.scenes.Load(0);
@@ -275,13 +305,20 @@ public static class Program
         return host.failedScreenshots > 0 ? 1 : 0;
     }
 
+    static bool ResolveScene(Options o, SceneDirector d)
+    {
+        if (o.scene == null) return true;
+        try { o.scene = SceneName(d, o.scene); return true; }
+        catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return false; }
+    }
+
     sealed class Options
     {
         /// <summary>Larger windows fail inside the X server or the GL driver.</summary>
         const int MaxSide = 16384;
-        public string song, dataDir, input, checkChart, audio;
+        public string song, dataDir, input, checkChart, audio, scene;
         public int level;
-        public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped;
+        public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped, generateConfig, verbose;
         public int effects = -1;
         public double fps = 120, maxSeconds;
         public int width = 1280, height = 720;
@@ -340,6 +377,9 @@ public static class Program
                         if (!Directory.Exists(shotDir)) throw new ArgumentException($"--screenshot: the folder {shotDir} does not exist");
                         o.screenshots.Add((secs, v[..at]));
                         break;
+                    case "--scene": o.scene = Next(); break;
+                    case "--generate-config": o.generateConfig = true; break;
+                    case "--verbose": o.verbose = true; break;
                     case "--help" or "-h": o.help = true; break;
                     default: throw new ArgumentException($"unknown option '{a}'");
                 }

@@ -110,6 +110,7 @@ public sealed class RunWatch
         }
         var d = new Dictionary<string, object>
         {
+            ["scene"] = host.scene?.name ?? "",
             ["song"] = Song,
             ["level"] = Level,
             ["notes"] = conductor?.count ?? 0,

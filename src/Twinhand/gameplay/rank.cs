@@ -75,9 +75,5 @@ public sealed class rank : Component
     }
 
     /// <summary>Forgets the player's choice (the carrier object).</summary>
-    public void Destroydata()
-    {
-        var d = scene.Find("data");
-        if (d != null) scene.Destroy(d);
-    }
+    public void Destroydata() => read.ForgetChoice(scene);
 }

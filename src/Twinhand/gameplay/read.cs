@@ -306,7 +306,10 @@ public sealed class read : Component
     }
 
     /// <summary>Forgets the player's choice.</summary>
-    public void destroyData()
+    public void destroyData() => ForgetChoice(scene);
+
+    /// <summary>Removes the carrier object "data", if there is one: the one body behind both ways of forgetting the choice.</summary>
+    public static void ForgetChoice(Scene scene)
     {
         var d = scene.Find("data");
         if (d != null) scene.Destroy(d);

@@ -4,7 +4,7 @@ namespace Twinhand.platform;
 /// Hands input to the scene's pointer targets each frame, before the scene steps: a press goes to the
 /// top-most target under it (cameras by depth, then draw order), which keeps the pointer until release;
 /// a drag that starts on a child of a scroll view moves to the scroll view; the wheel goes to the target
-/// under the pointer; one target holds the keyboard selection (Tab, arrows, Enter), and a text field being
+/// under the pointer; one target holds the keyboard selection (Tab, arrows, Enter or Space), and a text field being
 /// edited gets keys before any shortcut.
 /// </summary>
 public sealed class InputRouter
@@ -270,9 +270,16 @@ public sealed class InputRouter
                 if (n != null) Select(n);
                 break;
             }
-            if (selected != null && input.GetKeyDown(Key.Enter) && !BlockedByModal(selected)) selected.OnSubmit();
+            if (selected != null && (input.GetKeyDown(Key.Enter) || (input.GetKeyDown(Key.Space) && selected is not InputField && !IsFinger(scene, Key.Space))) && !BlockedByModal(selected)) selected.OnSubmit();
         }
         if (selected != null && selected.isEditingText) { textEditing = true; input.ConsumeKeys(); }
+    }
+
+    // a key that is a finger in this scene plays; it does not press controls (and Space never opens a text field)
+    static bool IsFinger(Scene scene, Key k)
+    {
+        var f = scene.FindComponent<KeyFingers>();
+        return f != null && f.isActiveAndEnabled && ((f.holdKeys?.Contains(k) ?? false) || (f.slideKeys?.Contains(k) ?? false));
     }
 
     static readonly Key[] NavKeys = [Key.Up, Key.Down, Key.Left, Key.Right];

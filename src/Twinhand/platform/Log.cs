@@ -12,6 +12,8 @@ public sealed class Log : IDisposable
     readonly string filePath;
     readonly List<string> recent = new();
     public int keepRecent = 2000;
+    /// <summary>Plain lines go to the console too (errors always do); the file always gets every line.</summary>
+    public bool consoleInfo = true;
     const long MaxFileBytes = 4 << 20;
 
     public Log(string filePath, bool toConsole)
@@ -49,7 +51,8 @@ public sealed class Log : IDisposable
         var text = error ? "[error] " + line : line;
         if (recent.Count >= keepRecent) recent.RemoveRange(0, recent.Count / 2);
         recent.Add(text);
-        if (toConsole) ToConsole(text);
+        // the console shows errors only, unless asked for everything or the file is gone
+        if (toConsole && (error || consoleInfo || fileFailed)) ToConsole(text);
         if (file == null) return;
         try
         {

@@ -117,6 +117,11 @@ public sealed class Resources
         return sh;
     }
 
+    /// <summary>Whether a text asset exists, without reading it.</summary>
+    public bool HasText(string path) => Resolve(path, textExts) != null;
+    /// <summary>Whether an audio clip exists, without loading it.</summary>
+    public bool HasClip(string path) => Resolve(path, audioExts) != null;
+
     /// <summary>A file in the stores by path with its extension ("fonts/twinhand.ttf").</summary>
     public string FilePath(string pathWithExtension) => Resolve(pathWithExtension, [""]);
 

@@ -19,6 +19,14 @@ public sealed class ScrollView : PointerTarget, IClipper
     /// <summary>Content units moved per wheel notch.</summary>
     public float scrollSensitivity = 1f;
     public Action<Vec3> onValueChanged;
+    /// <summary>A pointer went down on the view (it holds the content from now on).</summary>
+    public Action<PointerEvent> onBeginDrag;
+    /// <summary>The held pointer moved or stayed, after the content followed it.</summary>
+    public Action<PointerEvent> onDrag;
+    /// <summary>The pointer let go or was taken away.</summary>
+    public Action onEndDrag;
+    /// <summary>When set, takes the wheel instead of the view's own stepping (true when used).</summary>
+    public Func<float, bool> onWheel;
 
     public Vec3 velocity;
     public bool dragging { get; private set; }
@@ -52,6 +60,7 @@ public sealed class ScrollView : PointerTarget, IClipper
         StopMovement();
         pressLocal = Local(e.worldPressPosition);
         contentAtPress = content.anchoredPosition;
+        onBeginDrag?.Invoke(e);
     }
 
     public override void OnPointerDrag(PointerEvent e)
@@ -70,6 +79,7 @@ public sealed class ScrollView : PointerTarget, IClipper
             var v = new Vec3((content.anchoredPosition.x - prev.x) / dt, (content.anchoredPosition.y - prev.y) / dt);
             velocity = new Vec3(velocity.x + (v.x - velocity.x) * Math.Min(1, dt * 10), velocity.y + (v.y - velocity.y) * Math.Min(1, dt * 10));
         }
+        onDrag?.Invoke(e);
     }
 
     static float Rubber(float overStretch, float viewSize)
@@ -78,12 +88,13 @@ public sealed class ScrollView : PointerTarget, IClipper
         return (1 - 1 / (Math.Abs(overStretch) * 0.55f / viewSize + 1)) * viewSize * Math.Sign(overStretch);
     }
 
-    public override void OnPointerUp(PointerEvent e, bool inside) { dragging = false; if (!inertia) velocity = Vec3.zero; }
-    public override void OnPointerCancel() { dragging = false; }
+    public override void OnPointerUp(PointerEvent e, bool inside) { dragging = false; if (!inertia) velocity = Vec3.zero; onEndDrag?.Invoke(); }
+    public override void OnPointerCancel() { if (dragging) onEndDrag?.Invoke(); dragging = false; }
 
     public override bool OnWheel(float amount)
     {
         if (content == null) return false;
+        if (onWheel != null) return onWheel(amount);
         StopMovement();
         var p = content.anchoredPosition;
         if (vertical) p = new Vec3(p.x, p.y - amount * scrollSensitivity);

@@ -9,6 +9,8 @@ public sealed class Launch
     public string song;
     public int level;
     public bool autoplay;
+    /// <summary>A scene of the list to open instead of the title (by name).</summary>
+    public string scene;
     /// <summary>A message waiting for the message scene.</summary>
     public string message;
     /// <summary>The run cannot start: headless runs stop with the message, window runs show it.</summary>

@@ -9,7 +9,7 @@ public static class SampleScene
 {
     public const string Name = "SampleScene";
     /// <summary>Where Quit leads from a run.</summary>
-    public const string QuitTo = StartupScene.Name;
+    public const int QuitTo = SceneList.SongSelect;
 
     public static readonly Rgba Warm = Rgba.Hex("#FFB347");
     public static readonly Rgba Cool = Rgba.Hex("#4FD8FF");
@@ -138,6 +138,47 @@ public static class SampleScene
         BuildResults(scene, arrange, T);
         var pauseButton = BuildPause(scene, canvas, geer, T);
         reader.pausebutton = pauseButton;
+        BuildMenuButtons(scene, geer, T);
+    }
+
+    /// <summary>
+    /// The pause panel's row of world-space buttons (close the game, restart, type the offset) and the
+    /// offset field they open. Each button is a one-unit sprite scaled to its size, as the presses are tested.
+    /// </summary>
+    static void BuildMenuButtons(Scene scene, GameObject geer, Func<string, Texture> T)
+    {
+        var panel = scene.Find("pausesystem")?.Find("bg");
+        if (panel == null) return;
+        GameObject WorldButton(string name, string label, float x)
+        {
+            var at = new Vec3(x, -2.45f);
+            var b = panel.Add(name, new SpriteRenderer { sprite = T("button"), color = new Rgba(0.32f, 0.34f, 0.44f, 1), sortingLayer = "top", sortingOrder = 2 });
+            b.transform.localPosition = at;
+            b.transform.localScale = new Vec3(1.9f, 0.62f, 1);
+            panel.Add(name + "label", new Text { text = label, fontSize = 0.28f, bold = true, sortingLayer = "top", sortingOrder = 3 }).transform.localPosition = at;
+            return b;
+        }
+        var start = WorldButton("closegame", "Close game", -2.05f);
+        var restart = WorldButton("restartrun", "Restart", 0);
+        var offset = WorldButton("offset", "Offset (ms)", 2.05f);
+
+        // the typed offset, above the pause panel: the field carries its dialog with it
+        var field = scene.Add("biasinput", new SpriteRenderer { sprite = T("white"), size = new Vec3(3.6f, 0.8f), color = new Rgba(1, 1, 1, 0.12f), sortingLayer = "top", sortingOrder = 21 },
+            new InputField { size = new Vec3(3.6f, 0.8f), contentType = ContentType.IntegerNumber, characterLimit = 7 });
+        field.transform.localPosition = new Vec3(0, 0.2f);
+        field.Add("blocker", new Modal { sortingLayer = "top", sortingOrder = 19 });
+        field.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(7.4f, 3.6f), color = new Rgba(0.08f, 0.1f, 0.17f, 0.98f), sortingLayer = "top", sortingOrder = 20 })
+            .transform.localPosition = new Vec3(0, -0.2f);
+        field.Add("title", new Text { text = "Offset in milliseconds", fontSize = 0.42f, bold = true, sortingLayer = "top", sortingOrder = 22 }).transform.localPosition = new Vec3(0, 0.95f);
+        field.Add("Text", new Text { fontSize = 0.45f, bold = true, sortingLayer = "top", sortingOrder = 23 });
+        field.Add("Placeholder", new Text { fontSize = 0.45f, color = new Rgba(1, 1, 1, 0.4f), sortingLayer = "top", sortingOrder = 23 });
+        var notice = field.Add("notice", new Text { text = "", fontSize = 0.26f, color = new Rgba(1, 1, 1, 0.7f), sortingLayer = "top", sortingOrder = 22 });
+        notice.transform.localPosition = new Vec3(0, -1.1f);
+        field.SetActive(false);
+        offset.AddComponent(new calibration.setting { inputtext = field, mainobject = geer, notice = notice.GetComponent<Text>(), enabled = false });
+        scene.Add("menubuttons", new menus.quit { start = start, restart = restart, setting = offset });
+        // the run fades in like every other scene
+        scene.Add("cover", new SpriteRenderer { sprite = T("white"), coverView = true, color = new Rgba(0.04f, 0.05f, 0.09f, 1), sortingLayer = "top", sortingOrder = 1000 }, new menus.startscene());
     }
 
     /// <summary>Keeps an object laid out in the 16:9 view at a point of the window's edge (0..1 each way), as far from it as it was placed.</summary>
@@ -191,8 +232,8 @@ public static class SampleScene
         restart.transform.localPosition = new Vec3(-2.1f, -3.35f);
         restart.SetActive(false);
         var quit = results.Add("quitbutton", new SpriteRenderer { sprite = T("button"), size = new Vec3(3.4f, 0.85f), color = new Rgba(0.35f, 0.35f, 0.45f, 1), sortingLayer = "overlay", sortingOrder = 6 },
-            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.Escape, onClick = () => Quit(scene) });
-        quit.Add("label", new Text { text = "Quit  (Esc)", fontSize = 0.38f, bold = true, sortingLayer = "overlay", sortingOrder = 7 });
+            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.Q, onClick = () => { rk.Destroydata(); Quit(scene); } }, new alsokey { key = Key.Escape });
+        quit.Add("label", new Text { text = "Quit  (Q)", fontSize = 0.38f, bold = true, sortingLayer = "overlay", sortingOrder = 7 });
         quit.transform.localPosition = new Vec3(2.1f, -3.35f);
         quit.SetActive(false);
         rk.restartbutton = restart;
@@ -255,7 +296,10 @@ public static class SampleScene
     {
         scene.host.clock.timeScale = 1;
         // a test play from the editor goes back to it
-        scene.host.scenes.Load(scene.Find(EditorScene.StateName) != null ? EditorScene.Name : QuitTo);
+        if (scene.Find(EditorScene.StateName) != null) { scene.host.scenes.Load(EditorScene.Name); return; }
+        // song select makes a new choice; the old one is dropped here
+        scene.FindComponent<read>()?.destroyData();
+        scene.host.scenes.Load(QuitTo);
     }
 
     /// <summary>Esc or leaving the window pauses a running run; Esc during the overlay starts the resume countdown.</summary>
@@ -266,13 +310,29 @@ public static class SampleScene
         public resume countdown;
         public read conductor;
 
+        bool begunBefore;
+
         public override void Update()
         {
+            // the press that starts the run is not also a command
+            bool begun = begunBefore;
+            begunBefore = conductor.begin;
             // leaving the window during a run pauses it at once
             if (host.away && conductor.begin && !overlay.activeSelf) { OpenPause(button, overlay, conductor); return; }
             if (!Input.GetKeyDown(Key.Escape)) return;
             if (overlay.activeSelf) { if (!countdown.enabled) countdown.enabled = true; }
-            else if (conductor.begin) OpenPause(button, overlay, conductor);
+            else if (begun) OpenPause(button, overlay, conductor);
+        }
+    }
+
+    /// <summary>A second key for a button on the same object.</summary>
+    sealed class alsokey : Component
+    {
+        public Key key;
+        public override void Update()
+        {
+            var b = GetComponent<Button>();
+            if (b != null && b.interactable && Input.GetKeyDown(key) && !host.router.BlockedByModal(b)) b.onClick?.Invoke();
         }
     }
 

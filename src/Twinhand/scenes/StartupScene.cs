@@ -1,11 +1,13 @@
+using Twinhand.menus;
 using Twinhand.platform;
 using Twinhand.records;
 
 namespace Twinhand.scenes;
 
 /// <summary>
-/// Start-up: picks the song (from the command line, or the first built-in one) and opens the play
-/// scene. Coming back from a run, it waits on a title card instead: play again or close the game.
+/// Start-up: a short fade on the game's name while <see cref="init"/> seeds the settings, then the title
+/// (calibration on the very first launch). A song named on the command line goes straight into a run,
+/// and a scene named on it opens at once.
 /// </summary>
 public static class StartupScene
 {
@@ -14,36 +16,53 @@ public static class StartupScene
     public static void Build(Scene scene)
     {
         var r = scene.host.resources;
-        var back = scene.Find("data")?.GetComponent<songinfo>();
-        if (back == null) { scene.Add("init", new startup()); return; }
-
-        scene.Add("bg", new SpriteRenderer { sprite = back.bgimg, coverView = true, color = new Rgba(0.3f, 0.3f, 0.36f, 1), sortingLayer = "background" });
-        scene.Add("dial", new SpriteRenderer { sprite = r.LoadTexture("images/ui/dial"), size = new Vec3(5, 5), color = new Rgba(1, 1, 1, 0.5f) })
-            .transform.localPosition = new Vec3(0, 1.2f);
-        scene.Add("title", new Text { text = "Twinhand", fontSize = 1.3f, bold = true }).transform.localPosition = new Vec3(0, 1.2f);
-        scene.Add("song", new Text { text = back.songname + songinfo.Suffix(back.level), fontSize = 0.45f, color = SampleScene.Warm })
-            .transform.localPosition = new Vec3(0, -2.2f);
-        scene.Add("hint", new Text { text = "Enter or click: play again     Esc: close", fontSize = 0.36f, color = new Rgba(1, 1, 1, 0.75f) })
-            .transform.localPosition = new Vec3(0, -3.3f);
-        scene.Add("card", new titlecard());
+        var (canvas, _) = MenuKit.Frame(scene);
+        canvas.Add("dial", new SpriteRenderer { sprite = r.LoadTexture("images/ui/dial"), size = new Vec3(360, 360), color = new Rgba(1, 1, 1, 0.45f) },
+            UiRect.At(0.5f, 0.5f, 0, 40, 0, 0));
+        MenuKit.Label(canvas, "name", "Twinhand", 0.5f, 0.5f, 0, 40, 110, bold: true);
+        var bg = scene.Find("mask");
+        var fade = bg.GetComponent<switchscene>();
+        fade.scene = SceneList.Title;
+        var launch = scene.host.Service<Launch>();
+        if (launch?.scene == Name) launch.scene = null;
+        bool jump = launch?.song != null || launch?.scene != null;
+        // the name shows for a moment before the transition, unless the command line sends the player elsewhere
+        fade.enabled = false;
+        scene.Add("init", new init { bg = bg }, new commandline());
+        if (!jump) scene.Add("hold", new hold { fade = fade });
     }
 
-    sealed class startup : Component
+    /// <summary>Starts the transition once the name has shown for a while.</summary>
+    sealed class hold : Component
+    {
+        public switchscene fade;
+        public float seconds = 1.2f;
+        float from;
+        public override void Start() => from = Time.realtimeSinceStartup;
+        public override void Update() { if (Time.realtimeSinceStartup - from >= seconds) { fade.enabled = true; enabled = false; } }
+    }
+
+    /// <summary>--song and --scene: straight to a run or to a named scene, after the settings are seeded.</summary>
+    sealed class commandline : Component
     {
         public override void Start()
         {
-            host.clock.targetFrameRate = 120;
-            // defaults for a first launch; a stored choice is never overwritten
-            var prefs = host.prefs;
-            if (!prefs.HasKey(prefkeys.effect)) prefs.SetInt(prefkeys.effect, 1);
-            if (!prefs.HasKey(prefkeys.highlight)) prefs.SetInt(prefkeys.highlight, 1);
-            if (!prefs.HasKey(prefkeys.dspbuffer)) prefs.SetInt(prefkeys.dspbuffer, host.audio.GetConfiguration().dspBufferSize);
             // an unreadable or unwritable score book is told at once, not after the first run
             scorebook.Check(host);
-            var launch = host.Service<Launch>() ?? new Launch();
+            var launch = host.Service<Launch>();
+            if (launch == null) return;
+            if (launch.scene != null)
+            {
+                // once: the named scene may lead back here
+                var name = launch.scene;
+                launch.scene = null;
+                host.scenes.Load(name);
+                return;
+            }
+            if (launch.song == null) return;
             var cat = Launch.Catalog(host);
             if (cat == null || cat.songs.Length == 0) { Launch.Refuse(host, "No songs are installed: the song list \"configs/songs\" is missing or empty."); return; }
-            var song = launch.song == null ? cat.songs[0] : Launch.FindSong(cat, launch.song);
+            var song = Launch.FindSong(cat, launch.song);
             if (song == null)
             {
                 Launch.Refuse(host, $"There is no song called \"{launch.song}\". Known songs: {string.Join(", ", cat.songs.Select(s => s.songname))}.");
@@ -51,20 +70,6 @@ public static class StartupScene
             }
             Launch.MakeCarrier(scene, song, launch.level, launch.autoplay);
             host.scenes.Load(SampleScene.Name);
-        }
-    }
-
-    sealed class titlecard : Component
-    {
-        float opened;
-        public override void Start() => opened = Time.realtimeSinceStartup;
-
-        public override void Update()
-        {
-            // the press that closed the results may still be arriving
-            if (Time.realtimeSinceStartup - opened < 0.3f) return;
-            if (Input.GetKeyDown(Key.Escape)) host.Quit();
-            else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.pointerPressed) host.scenes.Load(SampleScene.Name);
         }
     }
 }

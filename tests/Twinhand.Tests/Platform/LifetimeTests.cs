@@ -54,7 +54,8 @@ public class LifetimeTests
         (int, int, int, int, int, int) baseline = default;
         for (int cycle = 0; cycle <= 10; cycle++)
         {
-            Assert.True(h.StepUntil(() => h.InPlayScene && h.conductor.started, 20));
+            // song select fades out over a second before the run
+            Assert.True(h.StepUntil(() => h.InPlayScene && h.conductor.started, 200));
             h.Press();
             h.Step(30);
             if (cycle == 0) baseline = h.host.LiveCounts();
@@ -64,7 +65,7 @@ public class LifetimeTests
             h.Step(2);
             h.host.script.PressKey(Key.Q);
             h.Step(2);
-            Assert.Equal(StartupScene.Name, h.scene.name);
+            Assert.Equal(SongSelectScene.Name, h.scene.name);
             h.Step(60);
             h.host.script.PressKey(Key.Enter);
             h.Step(2);

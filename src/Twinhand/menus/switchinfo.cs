@@ -1,0 +1,192 @@
+using System.Globalization;
+using Twinhand.platform;
+using Twinhand.records;
+
+namespace Twinhand.menus;
+
+/// <summary>One song node's facts, set in the scene. <see cref="problem"/> says why it cannot be played, or is null.</summary>
+public sealed class info : Component
+{
+    public string songname = "", songpath = "", notepath = "", artistname = "";
+    public Texture picture;
+    /// <summary>Why the song cannot be played at any level, or null.</summary>
+    public string problem;
+    /// <summary>Why it cannot be played at each level, or null.</summary>
+    public string[] levelproblems = new string[3];
+}
+
+/// <summary>
+/// The panel beside the carousel: the centred song's name, composer, best rank and score at the chosen
+/// difficulty, refreshed with a short rise-and-fade, and the choice written into the carrier's <see cref="songinfo"/>.
+/// </summary>
+public sealed class switchinfo : Component
+{
+    public GameObject scrollview, data, songname, composer, rank, score, slider;
+    public int level;
+    GameObject content;
+    int node;
+    bool changed = true;
+    public float textleapdistance = 15;
+    float distance;
+    float textleapspeed = 60;
+    bool dotextleap;
+    Vec3 songnamepos, composerpos, rankpos;
+    config conf;
+
+    slide carousel;
+    Text tname, tcomposer, trank, tscore;
+    songinfo carrier;
+
+    /// <summary>Why the song and level the panel shows cannot be played, or null.</summary>
+    public string unavailableReason { get; private set; }
+    public int shownNode => node;
+
+    public override void Start()
+    {
+        host.clock.targetFrameRate = 120;
+        carousel = Require(Require(scrollview, nameof(scrollview)).GetComponent<slide>(), "scrollview.slide");
+        tname = Require(Require(songname, nameof(songname)).GetComponent<Text>(), "songname.Text");
+        tcomposer = Require(Require(composer, nameof(composer)).GetComponent<Text>(), "composer.Text");
+        trank = Require(Require(rank, nameof(rank)).GetComponent<Text>(), "rank.Text");
+        tscore = Require(Require(score, nameof(score)).GetComponent<Text>(), "score.Text");
+        carrier = Require(Require(data, nameof(data)).GetComponent<songinfo>(), "data.songinfo");
+        content = carousel.content;
+        songnamepos = songname.transform.localPosition;
+        composerpos = composer.transform.localPosition;
+        rankpos = rank.transform.localPosition;
+        node = carousel.node;
+        conf = readConfig();
+        Log.Info("read config finished");
+        if (host.prefs.HasKey(prefkeys.diff))
+        {
+            level = host.prefs.GetInt(prefkeys.diff);
+            slider?.GetComponent<Slider>()?.SetValueWithoutNotify(level);
+            // a stored value out of range shows as the nearest level
+            level = Math.Clamp(level, 0, 2);
+        }
+        else host.prefs.SetInt(prefkeys.diff, 0);
+    }
+
+    public config readConfig() => scorebook.readConfig(host);
+
+    public void setlevel(int l) { level = Math.Clamp(l, 0, 2); changed = true; }
+    public void setlevel(float l) => setlevel((int)l);
+
+    /// <summary>Leaving the screen: the panel stops refreshing.</summary>
+    public void quit(string s) => enabled = false;
+
+    public override void Update()
+    {
+        if (carousel.node != node || changed)
+        {
+            changed = false;
+            node = carousel.node;
+            var n = slide.NodeAt(content, node);
+            var i = n?.GetComponent<info>();
+            if (i != null) Refresh(n, i);
+        }
+        textleap();
+    }
+
+    void Refresh(GameObject n, info i)
+    {
+        unavailableReason = i.problem ?? (level is >= 0 and <= 2 ? i.levelproblems?[level] : null);
+        tname.text = i.songname;
+        tcomposer.text = unavailableReason != null ? "Unavailable: " + unavailableReason : i.artistname;
+        dotextleap = true;
+        distance = textleapdistance;
+
+        carrier.songname = i.songname;
+        carrier.songpath = i.songpath;
+        carrier.notepath = i.notepath;
+        carrier.bgimg = i.picture;
+        carrier.level = level;
+        if (level is >= 0 and <= 2) carrier.notepath = i.notepath + songcatalog.Suffixes[level];
+        host.prefs.SetInt(prefkeys.diff, level);
+
+        for (int k = 0; k < conf.songnum; k++)
+        {
+            var e = conf.songlist[k];
+            if (e.songname != i.songname || e.level != level) continue;
+            trank.text = e.rank;
+            trank.color = rank2color(e.rank);
+            var s = e.score.ToString(CultureInfo.InvariantCulture);
+            while (s.Length < 7) s = "0" + s;
+            tscore.text = s;
+            if (!e.able) tname.text += "~";
+            break;
+        }
+    }
+
+    public static Rgba rank2color(string rank) => rank switch
+    {
+        "X" => new Rgba(1.0f, 0.7f, 0.7f, 1),
+        "Z" => new Rgba(0.5f, 0.9f, 1.0f, 1),
+        "S" => new Rgba(1.0f, 0.95f, 0.6f, 1),
+        "F" => new Rgba(0.7f, 0.7f, 0.7f, 1),
+        _ => new Rgba(1, 1, 1, 1),
+    };
+
+    void textleap()
+    {
+        if (!dotextleap) return;
+        distance -= Time.deltaTime * textleapspeed;
+        if (distance < 0) { distance = 0; dotextleap = false; }
+        float a = (textleapdistance - distance) / textleapdistance;
+        tname.SetAlpha(a);
+        tcomposer.SetAlpha(a);
+        trank.SetAlpha(a);
+        tscore.SetAlpha(a);
+        songname.transform.localPosition = new Vec3(songnamepos.x, songnamepos.y - distance, songnamepos.z);
+        composer.transform.localPosition = new Vec3(composerpos.x, composerpos.y - distance, composerpos.z);
+    }
+}
+
+/// <summary>The hidden auto-play toggle: every fifth tap on its control turns auto play on or off.</summary>
+public sealed class autostart : Component
+{
+    public GameObject aud;
+    bool auto;
+    public GameObject lighteffect;
+    int counting;
+    float starttime = -114514;
+    float lasttime = 1;
+    AudioSource sound;
+    SpriteRenderer light;
+    songinfo carrier;
+
+    public bool isAuto => auto;
+
+    public override void Start()
+    {
+        sound = Require(Require(aud, nameof(aud)).GetComponent<AudioSource>(), "aud.AudioSource");
+        light = Require(Require(lighteffect, nameof(lighteffect)).GetComponent<SpriteRenderer>(), "lighteffect.SpriteRenderer");
+        var panel = Require(GetComponent<switchinfo>(), "switchinfo");
+        carrier = Require(Require(panel.data, "switchinfo.data").GetComponent<songinfo>(), "data.songinfo");
+        sound.Stop();
+    }
+
+    public void setauto()
+    {
+        counting++;
+        if (counting == 5)
+        {
+            counting = 0;
+            auto = !auto;
+            sound.Stop();
+            sound.Play();
+            starttime = Time.time;
+        }
+        carrier.autoplay = auto;
+    }
+
+    public override void Update()
+    {
+        float e = Time.time - starttime;
+        if (e < lasttime)
+        {
+            float p = e / lasttime;
+            light.SetAlpha(auto ? p : 1 - p);
+        }
+    }
+}

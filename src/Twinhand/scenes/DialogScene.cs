@@ -1,0 +1,36 @@
+using Twinhand.menus;
+using Twinhand.platform;
+
+namespace Twinhand.scenes;
+
+/// <summary>A quiet screen with a line from the clockmaker; Enter, Space or a click shows another, Esc goes back.</summary>
+public static class DialogScene
+{
+    public const string Name = "dialog";
+
+    public static void Build(Scene scene)
+    {
+        var r = scene.host.resources;
+        var (canvas, mask) = MenuKit.Frame(scene, "images/afterimage");
+        canvas.Add("dial", new SpriteRenderer { sprite = r.LoadTexture("images/ui/dial"), size = new Vec3(300, 300), color = new Rgba(1, 1, 1, 0.5f) }, UiRect.At(0.5f, 0.5f, 0, 200, 0, 0));
+        var box = canvas.Add("box", new SpriteRenderer { sprite = r.LoadTexture("images/ui/panel"), size = new Vec3(1200, 260), color = new Rgba(0.08f, 0.1f, 0.17f, 0.9f) }, UiRect.At(0.5f, 0.5f, 0, -150, 0, 0));
+        var line = box.Add("line", new Text { fontSize = 44, box = true, wrap = true, sortingOrder = 3 }, UiRect.At(0.5f, 0.5f, 0, 0, 1100, 220));
+        var talk = new interaction { text = line };
+        scene.Add("talk", talk, new firstline());
+        MenuKit.Button(canvas, "next", "Next  (Enter)", 0.5f, 0, -150, 80, 280, 76, () => talk.setdialog(""), Key.Enter, textSize: 30);
+        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0, 150, 80, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
+        scene.Add("keys", new backkey { mask = mask, target = SceneList.Title }, new spacekey { talk = talk });
+    }
+
+    sealed class firstline : Component
+    {
+        bool shown;
+        public override void Update() { if (!shown) { shown = true; GetComponent<interaction>().setdialog(""); } }
+    }
+
+    sealed class spacekey : Component
+    {
+        public interaction talk;
+        public override void Update() { if (Input.GetKeyDown(Key.Space) && host.router.selected == null) talk.setdialog(""); }
+    }
+}

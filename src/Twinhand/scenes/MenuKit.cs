@@ -1,0 +1,87 @@
+using Twinhand.menus;
+using Twinhand.platform;
+
+namespace Twinhand.scenes;
+
+/// <summary>What every menu screen is built from: a camera, a 1600×900 canvas, the fade covers, buttons, and Esc.</summary>
+public static class MenuKit
+{
+    public static readonly Vec3 Reference = new(1600, 900);
+    public static readonly Rgba Ink = new(0.04f, 0.05f, 0.09f, 1);
+    public static readonly Rgba ButtonBlue = new(0.25f, 0.5f, 0.9f, 1);
+    public static readonly Rgba ButtonGrey = new(0.32f, 0.34f, 0.44f, 1);
+    public static readonly Rgba Gold = Rgba.Hex("#FFE27A");
+
+    /// <summary>Camera, canvas, the fade-in cover and the fade-out mask (disabled until a control leaves).</summary>
+    public static (GameObject canvas, switchscene mask) Frame(Scene scene, string backdrop = null)
+    {
+        var r = scene.host.resources;
+        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = 160f / 9f, backgroundColor = Ink });
+        if (backdrop != null)
+            scene.Add("backdrop", new SpriteRenderer { sprite = r.LoadTexture(backdrop), coverView = true, opaque = true, color = new Rgba(0.24f, 0.24f, 0.3f, 1), sortingLayer = "background" });
+        var canvas = scene.Add("canvas", new Canvas { referenceSize = Reference, matchMode = ScreenMatchMode.Expand });
+        var white = r.LoadTexture("images/ui/white");
+        scene.Add("cover", new SpriteRenderer { sprite = white, coverView = true, color = Ink, sortingLayer = "top", sortingOrder = 1000 }, new startscene());
+        var mask = scene.Add("mask", new SpriteRenderer { sprite = white, coverView = true, color = Ink.WithAlpha(0), sortingLayer = "top", sortingOrder = 1001 },
+            new switchscene { enabled = false });
+        return (canvas, mask.GetComponent<switchscene>());
+    }
+
+    /// <summary>A text on the canvas, anchored at a point of it (0..1 each way).</summary>
+    public static GameObject Label(GameObject parent, string name, string text, float ax, float ay, float x, float y, float size,
+        TextAlign align = TextAlign.Center, bool bold = false, Rgba? color = null, string layer = "ui", int order = 5)
+    {
+        var o = parent.Add(name, new Text { text = text, fontSize = size, align = align, bold = bold, color = color ?? Rgba.white, sortingLayer = layer, sortingOrder = order });
+        o.AddComponent(UiRect.At(ax, ay, x, y, 0, 0, 0.5f, 0.5f));
+        return o;
+    }
+
+    /// <summary>A button with a label; its key (if any) is shown in the label.</summary>
+    public static GameObject Button(GameObject parent, string name, string label, float ax, float ay, float x, float y, float w, float h,
+        Action click, Key key = Key.None, Rgba? color = null, string layer = "ui", int order = 2, float textSize = 0)
+    {
+        var tex = parent.scene.host.resources.LoadTexture("images/ui/button");
+        var b = parent.Add(name, new SpriteRenderer { sprite = tex, size = new Vec3(w, h), color = color ?? ButtonBlue, sortingLayer = layer, sortingOrder = order },
+            new Button { size = new Vec3(w, h), onClick = click, shortcut = key }, new focusframe());
+        b.AddComponent(UiRect.At(ax, ay, x, y, w, h, 0.5f, 0.5f));
+        b.Add("label", new Text { text = label, fontSize = textSize > 0 ? textSize : h * 0.42f, bold = true, sortingLayer = layer, sortingOrder = order + 2 });
+        var frame = b.Add("frame", new SpriteRenderer { sprite = tex, size = new Vec3(w + 10, h + 10), color = Gold.WithAlpha(0.9f), sortingLayer = layer, sortingOrder = order - 1 });
+        frame.SetActive(false);
+        return b;
+    }
+
+    /// <summary>Starts the fade to a scene of the list (once).</summary>
+    public static void Go(switchscene mask, int index) => mask.go(index);
+}
+
+/// <summary>Shows the child "frame" while the control is selected by the keyboard or under the pointer.</summary>
+public sealed class focusframe : Component
+{
+    GameObject frame;
+    PointerTarget target;
+    public override void Start() { frame = gameObject.Find("frame"); target = GetComponent<PointerTarget>(); }
+    public override void Update()
+    {
+        if (frame == null || target == null) return;
+        bool on = target.interactable && (target.isSelected || target.isHovered);
+        if (frame.activeSelf != on) frame.SetActive(on);
+    }
+}
+
+/// <summary>Esc leaves the screen for <see cref="target"/>, unless a text field has the keys or a dialog is open.</summary>
+public sealed class backkey : Component
+{
+    public switchscene mask;
+    public int target;
+    /// <summary>When set, Esc calls this instead of leaving.</summary>
+    public Action onBack;
+    public Func<bool> blocked;
+
+    public override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape) || host.router.textEditing) return;
+        if (blocked != null && blocked()) return;
+        if (onBack != null) onBack();
+        else mask.go(target);
+    }
+}

@@ -1,0 +1,140 @@
+using Twinhand.menus;
+using Twinhand.platform;
+using Twinhand.records;
+
+namespace Twinhand.scenes;
+
+/// <summary>
+/// Song select: the carousel of songs on the left, the panel with the centred song's best result and the
+/// difficulty on the right, the song's picture behind. Up/Down or the wheel step through songs,
+/// Left/Right change the difficulty, Enter starts, Esc goes back to the title.
+/// </summary>
+public static class SongSelectScene
+{
+    public const string Name = "songselect";
+    public const float NodeHeight = 240;
+    static readonly string[] LevelNames = ["Easy", "Hard", "Special"];
+
+    public static void Build(Scene scene)
+    {
+        var host = scene.host;
+        var r = host.resources;
+        Texture T(string n) => r.LoadTexture("images/ui/" + n);
+        var (canvas, mask) = MenuKit.Frame(scene);
+
+        // an old choice still carried from a run makes way for this screen's
+        var old = scene.Find("data");
+        if (old != null) scene.Destroy(old);
+        var data = scene.Add("data", new songinfo());
+
+        var songs = Launch.Catalog(host)?.songs ?? [];
+        var back = scene.Add("bg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.28f, 0.28f, 0.34f, 1), sortingLayer = "background" });
+
+        // the carousel
+        var view = canvas.Add("scrollview", UiRect.At(0, 0.5f, 380, 0, 640, 900, 0.5f, 0.5f));
+        var content = view.Add("content");
+        float viewH = 900;
+        float contentH = Math.Max(0, songs.Length - 1) * NodeHeight + viewH;
+        // pivot at song 0, so that content y = i × height centres song i
+        content.AddComponent(new UiRect { anchorMin = new Vec3(0.5f, 0.5f), anchorMax = new Vec3(0.5f, 0.5f), pivot = new Vec3(0.5f, 1 - viewH / 2 / contentH), sizeDelta = new Vec3(640, contentH) });
+        var sv = new ScrollView { content = content.GetComponent<UiRect>(), vertical = true, horizontal = false, decelerationRate = 0.7f, elasticity = 0.15f };
+        var switchSound = scene.Add("switchsound", new AudioSource { clip = r.LoadClip("audio/sfx/switch"), playOnEnable = true, enabled = false });
+        var carousel = new slide { content = content, soundsource = switchSound, height = NodeHeight };
+        view.AddComponent(sv);
+        view.AddComponent(new AudioSource());
+        view.AddComponent(carousel);
+        view.Add("centre", new SpriteRenderer { sprite = T("panel"), size = new Vec3(610, 226), color = new Rgba(1f, 0.89f, 0.48f, 0.22f), sortingOrder = 0 });
+        for (int i = 0; i < songs.Length; i++)
+        {
+            var s = songs[i];
+            int index = i;
+            var problem = !r.HasClip(s.songpath) ? $"its audio \"{s.songpath}\" is missing" : null;
+            var levelProblems = new string[3];
+            for (int l = 0; l < 3; l++)
+                if (!r.HasText(s.notepath + songcatalog.Suffixes[l])) levelProblems[l] = $"the {LevelNames[l].ToLowerInvariant()} chart is missing";
+            var pic = r.LoadTexture(s.picture);
+            var n = content.Add("node" + i, new info { songname = s.songname, songpath = s.songpath, notepath = s.notepath, artistname = s.artistname, picture = pic, problem = problem, levelproblems = levelProblems },
+                new AudioSource { clip = r.LoadClip(s.preview), enabled = false },
+                new Button { size = new Vec3(600, 220), onClick = () => carousel.switchnode(index), navigable = false });
+            n.transform.localPosition = new Vec3(0, -i * NodeHeight);
+            n.Add("picture", new SpriteRenderer { sprite = pic, size = new Vec3(190, 190), sortingOrder = 2 }).transform.localPosition = new Vec3(-190, 0);
+            var name = n.Add("name", new Text { text = s.songname, fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 });
+            name.transform.localPosition = new Vec3(-70, 26);
+            var who = n.Add("artist", new Text { text = problem != null ? "unavailable" : s.artistname, fontSize = 28, align = TextAlign.Left, color = new Rgba(1, 1, 1, 0.7f), sortingOrder = 3 });
+            who.transform.localPosition = new Vec3(-70, -30);
+        }
+        if (songs.Length == 0) MenuKit.Label(canvas, "nosongs", "No songs are installed.", 0, 0.5f, 380, 0, 40);
+
+        // the panel
+        var panel = canvas.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(760, 640), color = new Rgba(0.08f, 0.1f, 0.17f, 0.88f) },
+            new UiRect { anchorMin = new Vec3(1, 0.5f), anchorMax = new Vec3(1, 0.5f), pivot = new Vec3(1, 0.5f), anchoredPosition = new Vec3(-60, 75), sizeDelta = new Vec3(760, 600), sizeSprite = true });
+        var pc = panel.Add("inside", UiRect.Fill());
+        var tname = MenuKit.Label(pc, "songname", "", 0.5f, 1, 0, -80, 58, bold: true);
+        var tcomp = MenuKit.Label(pc, "composer", "", 0.5f, 1, 0, -150, 32, color: new Rgba(1, 1, 1, 0.8f));
+        MenuKit.Label(pc, "bestlabel", "Best", 0.5f, 0.5f, -170, 80, 30, color: new Rgba(1, 1, 1, 0.6f));
+        var trank = MenuKit.Label(pc, "rank", "", 0.5f, 0.5f, 170, 40, 170, bold: true);
+        var tscore = MenuKit.Label(pc, "score", "", 0.5f, 0.5f, -170, 20, 64, bold: true);
+        var light = pc.Add("autolight", new SpriteRenderer { sprite = T("button"), size = new Vec3(260, 56), color = MenuKit.Gold.WithAlpha(0) }, UiRect.At(0.5f, 0.5f, -170, -50, 0, 0));
+        light.Add("label", new Text { text = "AUTO PLAY", fontSize = 30, bold = true, color = MenuKit.Ink.WithAlpha(0), sortingOrder = 6 }, new followalpha());
+
+        // difficulty
+        var slider = pc.Add("difficulty", new SpriteRenderer { sprite = T("white"), size = new Vec3(440, 8), color = new Rgba(1, 1, 1, 0.5f) },
+            new Slider { minValue = 0, maxValue = 2, wholeNumbers = true, width = 440, interactable = true, size = new Vec3(480, 60) }, UiRect.At(0.5f, 0.5f, 0, -140, 0, 0));
+        slider.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
+        for (int l = 0; l < 3; l++)
+            slider.Add("mark" + l, new Text { text = LevelNames[l], fontSize = 28, color = new Rgba(1, 1, 1, 0.8f) }).transform.localPosition = new Vec3((l - 1) * 220, -46);
+        MenuKit.Label(pc, "levelkeys", "← → difficulty     ↑ ↓ song", 0.5f, 0.5f, 0, -235, 24, color: new Rgba(1, 1, 1, 0.5f));
+
+        var sw = new switchinfo { scrollview = view, data = data, songname = tname, composer = tcomp, rank = trank, score = tscore, slider = slider };
+        var auto = new autostart { aud = scene.Add("autosound", new AudioSource { clip = r.LoadClip("audio/sfx/autoplay") }), lighteffect = light };
+        var panelObj = scene.Add("songpanel", sw, auto);
+        slider.GetComponent<Slider>().onValueChanged = v => sw.setlevel(v);
+        // the hidden toggle: the best-score area takes the taps (or the A key)
+        pc.Add("autotap", new Button { size = new Vec3(300, 120), onClick = auto.setauto, shortcut = Key.A, navigable = false, sortingLayer = "ui", sortingOrder = 9 }, UiRect.At(0.5f, 0.5f, -170, 40, 300, 140));
+
+        var notice = MenuKit.Label(canvas, "notice", "", 1, 0, -440, 200, 28, color: new Rgba(1, 0.6f, 0.5f, 1));
+        void Start()
+        {
+            if (mask.leaving || songs.Length == 0) return;
+            var why = sw.unavailableReason;
+            if (why != null) { notice.GetComponent<Text>().text = "Cannot play this one: " + why + "."; return; }
+            sw.quit("");
+            mask.go(SceneList.Play);
+        }
+        MenuKit.Button(canvas, "start", "Start  (Enter)", 1, 0, -440, 110, 380, 96, Start, textSize: 40);
+        MenuKit.Button(canvas, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneList.Title); }, color: MenuKit.ButtonGrey, textSize: 28);
+
+        back.AddComponent(new switchbackground { scrollview = view });
+        scene.Add("keys", new selectkeys { carousel = carousel, slider = slider.GetComponent<Slider>(), start = Start },
+            new backkey { mask = mask, target = SceneList.Title });
+    }
+
+    /// <summary>Arrow keys and Enter while no control has the keyboard.</summary>
+    sealed class selectkeys : Component
+    {
+        public slide carousel;
+        public Slider slider;
+        public Action start;
+
+        public override void Update()
+        {
+            if (host.router.selected != null || host.router.textEditing) return;
+            if (Input.GetKeyDown(Key.Up)) carousel.addnode(-1);
+            if (Input.GetKeyDown(Key.Down)) carousel.addnode(1);
+            if (Input.GetKeyDown(Key.Left)) slider.value -= 1;
+            if (Input.GetKeyDown(Key.Right)) slider.value += 1;
+            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) start();
+        }
+    }
+}
+
+/// <summary>Keeps a label's alpha with its parent sprite's (the auto-play light's caption).</summary>
+public sealed class followalpha : Component
+{
+    public override void Update()
+    {
+        var s = gameObject.Parent?.GetComponent<SpriteRenderer>();
+        var t = GetComponent<Text>();
+        if (s != null && t != null) t.color = t.color.WithAlpha(s.color.a);
+    }
+}

@@ -1,0 +1,91 @@
+using Twinhand.gameplay;
+using Twinhand.menus;
+using Twinhand.platform;
+
+namespace Twinhand.scenes;
+
+/// <summary>The title: the game's name over a turning dial, a pulsing prompt, and the ways to settings, calibration and the dialog lines. Esc asks before quitting.</summary>
+public static class TitleScene
+{
+    public const string Name = "title";
+
+    public static void Build(Scene scene)
+    {
+        var r = scene.host.resources;
+        Texture T(string n) => r.LoadTexture("images/ui/" + n);
+        var (canvas, mask) = MenuKit.Frame(scene, "images/firstlight");
+
+        var clock = canvas.Add("clock", UiRect.At(0.5f, 0.5f, 0, 90, 0, 0));
+        clock.Add("dial", new SpriteRenderer { sprite = T("dial"), size = new Vec3(520, 520), color = new Rgba(1, 1, 1, 0.55f) });
+        // mirrored so that a positive speed turns clockwise
+        var hands = clock.Add("hands");
+        hands.transform.localScale = new Vec3(-1, 1, 1);
+        hands.Add("niddle1", new rotate { speed = 24 }).Add("needle", new SpriteRenderer { sprite = T("needle1"), size = new Vec3(20, 240), pivotY = 0, color = SampleScene.Warm, sortingOrder = 3 });
+        hands.Add("niddle2", new rotate { speed = 70 }).Add("needle", new SpriteRenderer { sprite = T("needle2"), size = new Vec3(22, 170), pivotY = 0, color = SampleScene.Cool, sortingOrder = 2 });
+        clock.Add("hub", new SpriteRenderer { sprite = T("hub"), size = new Vec3(40, 40), sortingOrder = 4 });
+
+        MenuKit.Label(canvas, "title", "Twinhand", 0.5f, 0.5f, 0, 90, 150, bold: true, order: 8);
+        var prompt = MenuKit.Label(canvas, "prompt", "Press any key or click to start", 0.5f, 0.5f, 0, -250, 40, color: new Rgba(1, 1, 1, 1));
+
+        // the quit question
+        var ask = canvas.Add("ask", new Modal { sortingLayer = "overlay", sortingOrder = 0 }, UiRect.Fill());
+        ask.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(4000, 3000), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "overlay" });
+        ask.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(700, 340), color = new Rgba(0.1f, 0.12f, 0.2f, 0.96f), sortingLayer = "overlay", sortingOrder = 1 });
+        MenuKit.Label(ask, "question", "Leave Twinhand?", 0.5f, 0.5f, 0, 70, 56, bold: true, layer: "overlay", order: 3);
+        var confirm = new confirm { panel = ask };
+        ask.AddComponent(confirm);
+        MenuKit.Button(ask, "yes", "Quit  (Enter)", 0.5f, 0.5f, -160, -60, 280, 80, () => scene.host.Quit(), color: MenuKit.ButtonGrey, layer: "overlay", order: 4, textSize: 32);
+        MenuKit.Button(ask, "no", "Stay  (Esc)", 0.5f, 0.5f, 160, -60, 280, 80, confirm.close, layer: "overlay", order: 4, textSize: 32);
+        ask.SetActive(false);
+
+        // the ways out, along the bottom
+        var buttons = new[]
+        {
+            MenuKit.Button(canvas, "settings", "Settings  (S)", 0.5f, 0, -560, 80, 250, 76, () => mask.go(SceneList.Settings), Key.S, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "calibrate", "Calibrate  (C)", 0.5f, 0, -290, 80, 250, 76, () => mask.go(SceneList.Calibration), Key.C, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "talk", "Talk  (T)", 0.5f, 0, -20, 80, 250, 76, () => mask.go(SceneList.Dialog), Key.T, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "editor", "Editor  (E)", 0.5f, 0, 250, 80, 250, 76, () => mask.go(SceneList.Editor), Key.E, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "quit", "Quit  (Esc)", 0.5f, 0, 520, 80, 250, 76, () => confirm.open(), color: MenuKit.ButtonGrey, textSize: 28),
+        };
+        var host = scene.host;
+        Key[] own = [Key.S, Key.C, Key.T, Key.E, Key.Escape, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.LeftShift, Key.RightShift];
+        var title = scene.Add("title-keys", new shine
+        {
+            text = prompt, mask = mask.gameObject,
+            // the title's own buttons, keys and question take their presses
+            pressCounts = () =>
+            {
+                if (ask.activeSelf || mask.leaving) return false;
+                if (host.input.pointerPressed && host.router.hovered != null) return false;
+                foreach (var k in own) if (host.input.GetKeyDown(k)) return false;
+                if (host.router.selected != null && host.input.GetKeyDown(Key.Enter)) return false;
+                return true;
+            },
+        }, new backkey { mask = mask, onBack = () => confirm.open(), blocked = () => ask.activeSelf });
+        mask.scene = SceneList.SongSelect;
+    }
+
+    /// <summary>The quit question: Enter quits, Esc or the Stay button closes it; the key that opened it does not also close it.</summary>
+    public sealed class confirm : Component
+    {
+        public GameObject panel;
+        long openedFrame = -1, closedFrame = -1;
+
+        public void open()
+        {
+            // the Esc that closed it is not also the Esc that opens it again
+            if (panel.activeSelf || host.clock.frameCount == closedFrame) return;
+            openedFrame = host.clock.frameCount;
+            panel.SetActive(true);
+        }
+
+        public void close() { panel.SetActive(false); closedFrame = host.clock.frameCount; host.router.Select(null); }
+
+        public override void Update()
+        {
+            if (host.clock.frameCount == openedFrame) return;
+            if (Input.GetKeyDown(Key.Escape)) close();
+            else if (Input.GetKeyDown(Key.Enter) && host.router.selected == null) host.Quit();
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using Twinhand.calibration;
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.scenes;
+using Twinhand.Tests.Fixtures;
+
+namespace Twinhand.Tests.Menus;
+
+/// <summary>The calibration scene and the offset typed in the play scene's pause menu.</summary>
+public class CalibrationTests
+{
+    static (MenuHost m, put p) Open(string bias = null)
+    {
+        var m = new MenuHost(1);
+        if (bias != null) m.dirs.Data("bias.txt", bias + "\n");
+        m.Open(SceneList.Calibration);
+        return (m, m.Find<put>());
+    }
+
+    [Theory]
+    [InlineData(0, "100", 5, 400)]
+    [InlineData(0, "-100", 5, -400)]
+    [InlineData(499, "1", 1, 499)]
+    [InlineData(-499, "-1", 1, -499)]
+    [InlineData(490, "-10", 2, 470)]
+    public void Steps_stop_short_of_500_ms_and_the_label_keeps_the_last_accepted_value(long start, string step, int times, long expected)
+    {
+        var (m, p) = Open(start.ToString());
+        using var _ = m;
+        for (int i = 0; i < times; i++) p.addbias(step);
+        Assert.Equal(expected, p.bias_time);
+        Assert.Equal("延迟 " + expected, m.Label("bias").text);
+    }
+
+    [Fact]
+    public void The_mark_starts_ahead_by_the_offset_and_moves_with_each_step()
+    {
+        var (m, p) = Open("100");
+        using var _ = m;
+        var mark = p.note.GetComponent<rotate>();
+        Assert.Equal(CalibrationScene.NeedleSpeed * 100 / 1000f, mark.angle, 3);
+        p.addbias("-10");
+        Assert.Equal(18f - 1.8f, mark.angle, 3);
+        p.addbias("600");   // refused: the mark stays
+        Assert.Equal(16.2f, mark.angle, 3);
+    }
+
+    [Fact]
+    public void The_click_sounds_once_a_turn_and_the_music_starts_at_270_degrees()
+    {
+        var (m, p) = Open("0");
+        using var _ = m;
+        var music = p.GetComponent<AudioSource>();
+        int turns = 5;
+        // a turn is two seconds at 180°/s
+        m.host.Step(120 * 2 * turns);
+        Assert.InRange(p.clicks, turns, turns + 1);
+        Assert.True(music.enabled);
+    }
+
+    [Fact]
+    public void Store_writes_the_offset_and_a_line_break_only()
+    {
+        var (m, p) = Open("0");
+        using var _ = m;
+        for (int i = 0; i < 4; i++) p.addbias("-10");
+        m.host.script.PressKey(Key.Enter);
+        m.host.Step(2);
+        Assert.Equal("-40\n", m.DataFile("bias.txt"));
+    }
+
+    [Fact]
+    public void Leaving_without_storing_keeps_the_file()
+    {
+        var (m, p) = Open("30");
+        using var _ = m;
+        p.addbias("10");
+        m.host.script.PressKey(Key.Escape);
+        Assert.True(m.StepUntilScene(SceneList.Title, 200));
+        Assert.Equal("30\n", m.DataFile("bias.txt"));
+    }
+
+    static PlayHarness OpenOffsetField(string bias)
+    {
+        var h = PlayHarness.Ready(Charts.Make().Taps(3000), new PlayOptions { data = { ["bias.txt"] = bias + "\n" } });
+        h.Press();
+        h.Step(5);
+        h.host.script.PressKey(Key.Escape);
+        h.Step(2);
+        var offset = h.scene.Find("pausesystem").FindPath("bg/offset");
+        var at = h.scene.mainCamera.WorldToScreenPoint(offset.transform.position);
+        h.host.script.Add(h.ChartMs ?? 0, 0, TouchPhase.Began, at);
+        h.Step(2);
+        return h;
+    }
+
+    [Fact]
+    public void The_offset_field_halts_the_run_shows_the_stored_offset_and_stores_a_typed_number()
+    {
+        using var h = OpenOffsetField("12");
+        var field = h.scene.Find("biasinput");
+        Assert.True(field.activeSelf);
+        Assert.False(h.conductor.enabled);
+        Assert.False(h.song.enabled);
+        Assert.Equal("12", field.Find("Placeholder").GetComponent<Text>().text);
+        Assert.Contains("open txt in path: " + h.DataFile("bias.txt"), h.host.log.Recent);
+        var before = h.scene;
+        h.host.script.TypeText("25");
+        h.Step();
+        h.host.script.PressKey(Key.Enter);
+        h.Step(2);
+        Assert.Equal("25\n", File.ReadAllText(h.DataFile("bias.txt")));
+        Assert.NotSame(before, h.scene);
+        Assert.Equal(SampleScene.Name, h.scene.name);
+    }
+
+    [Theory]
+    [InlineData("20000")]
+    [InlineData("-10001")]
+    [InlineData("")]
+    [InlineData("-")]
+    public void A_typed_offset_that_is_not_a_whole_number_in_range_is_refused_and_the_file_kept(string typed)
+    {
+        using var h = OpenOffsetField("12");
+        var before = h.scene;
+        if (typed.Length > 0) { h.host.script.TypeText(typed); h.Step(); }
+        h.host.script.PressKey(Key.Enter);
+        h.Step(2);
+        Assert.Equal("12\n", File.ReadAllText(h.DataFile("bias.txt")));
+        Assert.Same(before, h.scene);
+        var notice = h.scene.Find("biasinput").Find("notice").GetComponent<Text>().text;
+        Assert.True(setting.Refusal(typed, out _) == notice, notice);
+        // still editing: a good number then goes through
+        Assert.True(h.scene.Find("biasinput").GetComponent<InputField>().isFocused);
+    }
+
+    [Fact]
+    public void Esc_in_the_offset_field_keeps_the_file_and_starts_the_song_again()
+    {
+        using var h = OpenOffsetField("12");
+        var before = h.scene;
+        h.host.script.TypeText("99");
+        h.Step();
+        h.host.script.PressKey(Key.Escape);
+        h.Step(2);
+        Assert.Equal("12\n", File.ReadAllText(h.DataFile("bias.txt")));
+        Assert.NotSame(before, h.scene);
+        Assert.Equal(1f, h.host.clock.timeScale);
+    }
+}

@@ -1,0 +1,105 @@
+using Twinhand.menus;
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.scenes;
+using Twinhand.Tests.Fixtures;
+
+namespace Twinhand.Tests.Menus;
+
+/// <summary>The settings screen: its button pairs, the files and keys they write, and the buffer size.</summary>
+public class SettingsScreenTests
+{
+    static float Alpha(MenuHost m, string button) => m.host.scene.Find("canvas").Find(button).GetComponent<SpriteRenderer>().color.a;
+
+    [Fact]
+    public void Hit_sounds_off_in_the_file_shows_off_bright_and_silences_the_sample_and_the_buttons_switch_and_save()
+    {
+        using var m = new MenuHost(1);
+        m.dirs.Data("tapsound.txt", "0\n");
+        m.Open(SceneList.Settings);
+        var sample = m.Obj("sample").GetComponent<AudioSource>();
+        Assert.Equal((0.2f, 0.8f), (Alpha(m, "on0"), Alpha(m, "off0")));
+        Assert.Equal(0f, sample.volume);
+        var tap = m.Find<switchtapsound>();
+        tap.switchbutton("yes");
+        m.host.Step();
+        Assert.Equal((0.8f, 0.2f), (Alpha(m, "on0"), Alpha(m, "off0")));
+        Assert.Equal(1f, sample.volume);
+        Assert.Equal("0\n", m.DataFile("tapsound.txt"));   // not saved until write
+        tap.switchbutton("0");
+        tap.write("1");
+        Assert.Equal("0\n", m.DataFile("tapsound.txt"));
+        // the On button does both
+        var on = m.host.scene.Find("canvas").Find("on0");
+        m.Click(on.transform.position);
+        Assert.Equal("1\n", m.DataFile("tapsound.txt"));
+        // the button colours keep their red, green and blue
+        Assert.Equal(MenuKit.ButtonBlue.r, on.GetComponent<SpriteRenderer>().color.r);
+    }
+
+    [Fact]
+    public void A_fresh_install_creates_the_tap_sound_file_from_the_package_and_shows_effects_and_highlight_on()
+    {
+        using var m = new MenuHost(1);
+        m.dirs.Asset("package/tapsound.txt", "0\n");
+        m.Open(SceneList.Settings);
+        m.host.Step();
+        Assert.Equal("0\n", m.DataFile("tapsound.txt"));
+        Assert.Equal(1, m.host.prefs.GetInt(prefkeys.effect));
+        Assert.Equal(1, m.host.prefs.GetInt(prefkeys.highlight));
+        Assert.Equal((0.8f, 0.2f), (Alpha(m, "on1"), Alpha(m, "off1")));
+        Assert.Equal((0.8f, 0.2f), (Alpha(m, "on2"), Alpha(m, "off2")));
+    }
+
+    [Fact]
+    public void Effect_and_highlight_buttons_store_their_keys_and_always_show_what_is_stored()
+    {
+        using var m = new MenuHost(1);
+        m.Open(SceneList.Settings);
+        m.Find<grapheffect>().seteffecton(false);
+        m.Find<highlightarrange>().sethighlight(false);
+        m.host.Step();
+        Assert.Equal((0, 0), (m.host.prefs.GetInt(prefkeys.effect), m.host.prefs.GetInt(prefkeys.highlight)));
+        Assert.Equal((0.2f, 0.8f), (Alpha(m, "on1"), Alpha(m, "off1")));
+        m.host.prefs.SetInt(prefkeys.highlight, 1);   // changed by other means
+        m.host.Step();
+        Assert.Equal((0.8f, 0.2f), (Alpha(m, "on2"), Alpha(m, "off2")));
+    }
+
+    [Theory]
+    [InlineData(1024, 0f, 1024)]
+    [InlineData(1024, 1f, 2048)]
+    [InlineData(1000, 2.5f, 5000)]
+    [InlineData(512, 4f, 8192)]
+    public void Buffer_size_is_the_base_times_two_to_the_slider_value_truncated(int b, float x, int size)
+        => Assert.Equal(size, dsparrange.SizeFor(b, x));
+
+    [Fact]
+    public void Moving_the_buffer_slider_resets_the_audio_system_and_reopening_finds_the_exponent()
+    {
+        using var m = new MenuHost(1);
+        int b = m.host.audio.GetConfiguration().dspBufferSize;
+        m.host.prefs.SetInt(prefkeys.dspbuffer, b);
+        m.Open(SceneList.Settings);
+        var slider = m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>();
+        Assert.Equal(0f, slider.value);
+        slider.value = 2;
+        Assert.Equal(4 * b, m.host.audio.GetConfiguration().dspBufferSize);
+        Assert.Equal(b, m.host.prefs.GetInt(prefkeys.dspbuffer));
+        m.Open(SceneList.Settings);
+        Assert.Equal(2f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(1 << 20)]   // a base above the present size
+    public void A_missing_or_odd_base_puts_the_slider_at_its_lowest(int stored)
+    {
+        using var m = new MenuHost(1);
+        if (stored != -1) m.host.prefs.SetInt(prefkeys.dspbuffer, stored);
+        m.Open(SceneList.Settings);
+        m.host.Step();
+        Assert.Equal(0f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
+    }
+}
