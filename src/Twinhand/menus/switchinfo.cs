@@ -22,6 +22,9 @@ public sealed class info : Component
 public sealed class switchinfo : Component
 {
     public GameObject scrollview, data, songname, composer, rank, score, slider;
+    /// <summary>Optional: shows the chart's level number from the built-in book ("Lv 7").</summary>
+    public GameObject levelnum;
+    config builtin;
     public int level;
     GameObject content;
     int node;
@@ -44,6 +47,9 @@ public sealed class switchinfo : Component
     public override void Start()
     {
         host.clock.targetFrameRate = 120;
+        // level numbers are the game's own figures: the built-in book has them, a player's old book may not
+        var text = host.resources.LoadText("configs/config");
+        if (text != null) JsonRecords.TryDecode(text.Split('\n')[0], out builtin, out _);
         carousel = Require(Require(scrollview, nameof(scrollview)).GetComponent<slide>(), "scrollview.slide");
         tname = Require(Require(songname, nameof(songname)).GetComponent<Text>(), "songname.Text");
         tcomposer = Require(Require(composer, nameof(composer)).GetComponent<Text>(), "composer.Text");
@@ -104,6 +110,12 @@ public sealed class switchinfo : Component
         if (level is >= 0 and <= 2) carrier.notepath = i.notepath + songcatalog.Suffixes[level];
         host.prefs.SetInt(prefkeys.diff, level);
 
+        if (levelnum?.GetComponent<Text>() is Text tl)
+        {
+            tl.text = "";
+            foreach (var b in builtin?.songlist ?? [])
+                if (b != null && b.songname == i.songname && b.level == level && b.level_num > 0) { tl.text = "Lv " + b.level_num.ToString(CultureInfo.InvariantCulture); break; }
+        }
         for (int k = 0; k < conf.songnum; k++)
         {
             var e = conf.songlist[k];

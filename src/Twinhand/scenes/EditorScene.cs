@@ -14,7 +14,7 @@ public static class EditorScene
 {
     public const string Name = "editor";
     /// <summary>Where leaving the editor goes.</summary>
-    public const string LeaveTo = StartupScene.Name;
+    public const string LeaveTo = SongSelectScene.Name;
     /// <summary>The carried object that keeps the chart across a test play.</summary>
     public const string StateName = "editorstate";
 

@@ -85,7 +85,8 @@ public static class SongSelectScene
             slider.Add("mark" + l, new Text { text = LevelNames[l], fontSize = 28, color = new Rgba(1, 1, 1, 0.8f) }).transform.localPosition = new Vec3((l - 1) * 220, -46);
         MenuKit.Label(pc, "levelkeys", "← → difficulty     ↑ ↓ song", 0.5f, 0.5f, 0, -235, 24, color: new Rgba(1, 1, 1, 0.5f));
 
-        var sw = new switchinfo { scrollview = view, data = data, songname = tname, composer = tcomp, rank = trank, score = tscore, slider = slider };
+        var tlevel = MenuKit.Label(pc, "levelnum", "", 0.5f, 0.5f, -170, -40, 30, color: new Rgba(1, 0.85f, 0.5f, 0.9f));
+        var sw = new switchinfo { scrollview = view, data = data, songname = tname, composer = tcomp, rank = trank, score = tscore, slider = slider, levelnum = tlevel };
         var auto = new autostart { aud = scene.Add("autosound", new AudioSource { clip = r.LoadClip("audio/sfx/autoplay") }), lighteffect = light };
         var panelObj = scene.Add("songpanel", sw, auto);
         slider.GetComponent<Slider>().onValueChanged = v => sw.setlevel(v);
@@ -103,6 +104,8 @@ public static class SongSelectScene
         }
         MenuKit.Button(canvas, "start", "Start  (Enter)", 1, 0, -440, 110, 380, 96, Start, textSize: 40);
         MenuKit.Button(canvas, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneList.Title); }, color: MenuKit.ButtonGrey, textSize: 28);
+        // chart authors open the editor from here, as players open a run
+        MenuKit.Button(canvas, "editor", "Editor", 1, 0, -120, 200, 220, 64, () => { sw.quit(""); mask.go(SceneList.Editor); }, color: MenuKit.ButtonGrey, textSize: 26);
 
         back.AddComponent(new switchbackground { scrollview = view });
         scene.Add("keys", new selectkeys { carousel = carousel, slider = slider.GetComponent<Slider>(), start = Start },

@@ -144,4 +144,25 @@ public class PanelTests
         m.host.script.PressKey(Key.Enter);
         Assert.True(m.StepUntilScene(SceneList.Play, 200));
     }
+
+    [Fact]
+    public void The_level_number_comes_from_the_built_in_book_even_when_the_player_s_book_lacks_it()
+    {
+        // the player's book has no level numbers (older books did not); the built-in copy has them
+        using var m = WithBook(Book(("Song 0", 0, 0, "n", true), ("Song 0", 1, 0, "n", true)));
+        m.dirs.Asset("configs/config.json", JsonRecords.Encode(new config
+        {
+            songnum = 2,
+            songlist = [new songscore { songname = "Song 0", level = 0, level_num = 3, rank = "n" }, new songscore { songname = "Song 0", level = 1, level_num = 8, rank = "n" }],
+        }) + "\n");
+        m.Open(SceneList.SongSelect);
+        m.host.Step(40);
+        Assert.Equal("Lv 3", m.Label("levelnum").text);
+        m.host.script.PressKey(Key.Right);
+        m.host.Step(10);
+        Assert.Equal("Lv 8", m.Label("levelnum").text);
+        m.host.script.PressKey(Key.Right);
+        m.host.Step(10);
+        Assert.Equal("", m.Label("levelnum").text);   // no number for that chart: nothing shown
+    }
 }
