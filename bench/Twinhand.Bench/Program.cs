@@ -270,7 +270,7 @@ public static partial class Program
         SetEffects(host, effects);
         var (conductor, _, _) = builtIn ? OpenPlay(host, song, autoplay, level: DensestLevel, expectNotes: -1) : OpenPlay(host, song, autoplay);
         // script time is chart time, as in the headless runner
-        host.script.timeSourceMs = () => conductor.begin ? (host.clock.timeExact - conductor.begintime) * 1000.0 : null;
+        host.script.timeSourceMs = () => conductor.chartms;
         Press(host, conductor);
         var judge = host.scene.FindComponent<note_arrange>();
 
@@ -348,7 +348,7 @@ public static partial class Program
         using var host = NewHost(a, "probe", script);
         SetEffects(host, true);
         var (conductor, _, _) = OpenPlay(host, BenchAssets.PlaySong, autoplay: script == null);
-        host.script.timeSourceMs = () => conductor.begin ? (host.clock.timeExact - conductor.begintime) * 1000.0 : null;
+        host.script.timeSourceMs = () => conductor.chartms;
         Press(host, conductor);
         host.Step(skip);
         return FrameProbe.Run(host, frames).Where(p => keepAll || p.bytesPerFrame != 0).OrderByDescending(p => p.bytesPerFrame).ToList();

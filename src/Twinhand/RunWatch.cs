@@ -64,7 +64,7 @@ public sealed class RunWatch
         get
         {
             Find();
-            return conductor != null && conductor.begin ? (host.clock.timeExact - conductor.begintime) * 1000.0 : null;
+            return conductor?.chartms;
         }
     }
 
@@ -91,7 +91,7 @@ public sealed class RunWatch
         {
             Ended = true;
             endFrame = host.clock.frameCount;
-            endSeconds = host.clock.timeExact - conductor.begintime;
+            endSeconds = conductor.charttime ?? 0;
             allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, endFrame - startFrame);
             gen2 = GC.CollectionCount(2) - startGen2;
         }
@@ -116,7 +116,7 @@ public sealed class RunWatch
             ["notes"] = conductor?.count ?? 0,
             ["spawned"] = conductor?.spawned ?? 0,
             ["frames"] = frames,
-            ["seconds"] = Math.Round(Ended ? endSeconds : conductor != null && conductor.begin ? host.clock.timeExact - conductor.begintime : 0, 3),
+            ["seconds"] = Math.Round(Ended ? endSeconds : conductor?.charttime ?? 0, 3),
             ["finished"] = Ended,
             ["update_us_median"] = Math.Round(host.updateStats.Median, 2),
             ["update_us_p99"] = Math.Round(host.updateStats.Percentile(99), 2),
@@ -128,16 +128,17 @@ public sealed class RunWatch
         };
         if (judge != null)
         {
-            var rk = judge.GetComponent<rank>();
-            d["score"] = (int)judge.score;
-            d["perfect"] = judge.perfect_num;
-            d["early"] = judge.early_num;
-            d["late"] = judge.late_num;
-            d["bad"] = judge.bad_num;
-            d["miss"] = judge.miss_num;
-            d["maxcombo"] = Math.Max(judge.MaxCombo, judge.combo);
-            d["fullcombo"] = rk?.fullcombo ?? false;
-            d["rank"] = scorebook.getrank((int)judge.score);
+            var t = judge.Tally();
+            d["score"] = t.score;
+            d["perfect"] = t.perfect;
+            d["early"] = t.early;
+            d["late"] = t.late;
+            d["bad"] = t.bad;
+            d["miss"] = t.miss;
+            d["maxcombo"] = t.maxcombo;
+            // a run that has not ended has no full combo to report yet
+            d["fullcombo"] = judge.GetComponent<rank>()?.fullcombo ?? false;
+            d["rank"] = scorebook.getrank(t.score);
             d["autoplay"] = judge.autoplay;
         }
         var live = host.LiveCounts();

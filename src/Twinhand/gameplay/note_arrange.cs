@@ -10,7 +10,7 @@ namespace Twinhand.gameplay;
 /// </summary>
 public sealed class note_arrange : Component
 {
-    public const int max_num = 10000;
+    public const int max_num = read.max_num;
     public int previous_id;
     public GameObject[] previous_note;
     public GameObject geer;
@@ -259,22 +259,27 @@ public sealed class note_arrange : Component
         var r = GetComponent<rank>();
         if (r != null)
         {
-            r.score = (int)score;
-            r.maxcombo = maxcombo;
-            r.perfectnum = perfect_num;
-            r.goodnum = good_num;
-            r.badnum = bad_num;
-            r.missnum = miss_num;
-            if (maxcombo == perfect_num + good_num + bad_num + miss_num)
-            {
-                r.fullcombo = true;
-                r.allperfect = maxcombo == perfect_num;
-            }
-            else r.fullcombo = false;
+            var t = Tally();
+            r.score = t.score;
+            r.maxcombo = t.maxcombo;
+            r.perfectnum = t.perfect;
+            r.goodnum = t.good;
+            r.badnum = t.bad;
+            r.missnum = t.miss;
+            r.fullcombo = t.fullcombo;
+            if (t.fullcombo) r.allperfect = t.allperfect;
             r.enabled = true;
         }
         if (!autoplay) setconfig();
         enabled = false;
+    }
+
+    /// <summary>The run so far: the one place its counts are gathered.</summary>
+    public runtally Tally()
+    {
+        int best = Math.Max(maxcombo, combo);
+        bool fc = best == perfect_num + good_num + bad_num + miss_num;
+        return new runtally((int)score, perfect_num, good_num, early_num, late_num, bad_num, miss_num, best, fc, fc && best == perfect_num);
     }
 
     /// <summary>Merges this run into the score book.</summary>
@@ -282,6 +287,7 @@ public sealed class note_arrange : Component
     {
         var S = scene.Find("data")?.GetComponent<songinfo>();
         if (S == null) { Log.Error("no song chosen: the score book is left as it is"); return; }
-        scorebook.setconfig(host, S.songname, S.level, score, perfect_num, early_num, late_num, bad_num, miss_num, GetComponent<rank>()?.fullcombo ?? false);
+        var t = Tally();
+        scorebook.setconfig(host, S.songname, S.level, score, t.perfect, t.early, t.late, t.bad, t.miss, t.fullcombo);
     }
 }

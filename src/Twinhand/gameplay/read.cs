@@ -12,7 +12,7 @@ namespace Twinhand.gameplay;
 public sealed class read : Component
 {
     public float display_time = 1.5f;
-    public const int max_num = 10000;
+    public const int max_num = chartcheck.MaxNotes;
     public string path;
     public string songpath;
     public long bias_time;
@@ -37,6 +37,11 @@ public sealed class read : Component
     public float fullscore = 1000000;
     public int frame;
     public float begintime;
+
+    /// <summary>Chart time in seconds this frame, or null before the first press.</summary>
+    public double? charttime => begin ? Time.timeExact - begintime : null;
+    /// <summary>Chart time in milliseconds this frame, or null before the first press (what scripted touches are timed by).</summary>
+    public double? chartms => charttime * 1000.0;
     public float angle1, angle2, angle1_f, angle2_f;
     public bool songisonplay;
 
@@ -211,7 +216,7 @@ public sealed class read : Component
         lastdivergence = double.NaN;
         if (songisonplay && song.isPlaying && dt > 0)
         {
-            double expected = startSeconds + (Time.timeExact - begintime);
+            double expected = startSeconds + charttime.Value;
             double gap = cursor - expected;
             if (expected >= 0 && expected < clip.length - 0.1)
             {

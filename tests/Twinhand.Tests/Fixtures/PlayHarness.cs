@@ -127,7 +127,7 @@ public sealed class PlayHarness : IDisposable
         get
         {
             var c = conductor;
-            return c != null && c.begin ? (host.clock.timeExact - c.begintime) * 1000.0 : null;
+            return c?.chartms;
         }
     }
 

@@ -75,7 +75,7 @@ public class RoadTests
         // the three notes, tapped on time with the D key
         foreach (var ms in new[] { 500, 800, 1100 })
         {
-            Assert.True(host.StepUntil(() => (host.clock.timeExact - reader.begintime) * 1000 >= ms - 4, 400));
+            Assert.True(host.StepUntil(() => reader.chartms >= ms - 4, 400));
             host.script.HoldKey(Key.D, true); host.Step();
             host.script.HoldKey(Key.D, false); host.Step();
         }
