@@ -32,7 +32,7 @@ public static class DrawListBench
         // into the run, where the dial is full of notes
         host.Step(quick ? 600 : 1200);
         var scene = host.scene;
-        int objects = scene.AllObjects.Count;
+        int objects = scene.allObjects.Count;
         var cam = scene.mainCamera;
         var frames = host.frames;
 
@@ -114,13 +114,13 @@ public static class DrawListBench
         public void Walk(Scene scene, bool place)
         {
             items.Clear();
-            var all = scene.AllObjects;
+            var all = scene.allObjects;
             int seq = 0;
             for (int i = 0; i < all.Count; i++)
             {
                 var o = all[i];
                 if (!o.activeInHierarchy) continue;
-                var comps = o.Components;
+                var comps = o.components;
                 for (int j = 0; j < comps.Count; j++)
                     if (comps[j] is Renderer r && r.enabled && r.color.a > 0.001f) items.Add((r, seq++));
             }

@@ -39,7 +39,7 @@ static class FrameProbe
 
             var scene = host.scene;
             Begin(); RunTimedRemovals(scene, timed); End("Scene timed removals");
-            Begin(); var all = scene.AllObjects; End("Scene.EnsureWalk (walk and step lists)");
+            Begin(); var all = scene.allObjects; End("Scene.EnsureWalk (walk and step lists)");
             comps.Clear();
             foreach (var o in all)
                 foreach (var c in o.components)
@@ -91,5 +91,5 @@ static class FrameProbe
         }
     }
 
-    static string PathOf(GameObject o) => o.Parent == null ? o.name : PathOf(o.Parent) + "/" + o.name;
+    static string PathOf(GameObject o) => o.parent == null ? o.name : PathOf(o.parent) + "/" + o.name;
 }

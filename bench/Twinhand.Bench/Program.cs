@@ -303,9 +303,9 @@ public static partial class Program
         r.allocPerFrame = allocated / (double)Math.Max(1, r.frames);
         r.spawnFrameAlloc = spawnBytes / (double)Math.Max(1, r.spawnFrames);
         r.quietFrameAlloc = quietBytes / (double)Math.Max(1, r.frames - r.spawnFrames);
-        r.median = host.updateStats.Median;
+        r.median = host.updateStats.median;
         r.p99 = host.updateStats.Percentile(99);
-        r.max = host.updateStats.Max;
+        r.max = host.updateStats.max;
         r.spawned = conductor.spawned;
         if (judge != null)
         {
@@ -336,9 +336,9 @@ public static partial class Program
         if (!conductor.gameObject.activeSelf || conductor.spawned != 0) throw new InvalidOperationException("the idle run ended or spawned notes");
         r.frames = frames;
         r.allocPerFrame = allocated / (double)frames;
-        r.median = host.updateStats.Median;
+        r.median = host.updateStats.median;
         r.p99 = host.updateStats.Percentile(99);
-        r.max = host.updateStats.Max;
+        r.max = host.updateStats.max;
         r.sources = FrameProbe.Run(host, 200).Where(p => p.bytesPerFrame != 0).OrderByDescending(p => p.bytesPerFrame).ToList();
         return r;
     }

@@ -149,9 +149,9 @@ public static class Program
     /// <summary>A --scene value as a scene name of the list, or an error naming the choices.</summary>
     static string SceneName(SceneDirector d, string v)
     {
-        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var i)) return d.NameOf(i) ?? throw new ArgumentException($"--scene: there is no scene {i} (0 to {d.Count - 1})");
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var i)) return d.NameOf(i) ?? throw new ArgumentException($"--scene: there is no scene {i} (0 to {d.count - 1})");
         if (d.IndexOf(v) >= 0) return v;
-        var names = Enumerable.Range(0, d.Count).Select(d.NameOf);
+        var names = Enumerable.Range(0, d.count).Select(d.NameOf);
         throw new ArgumentException($"--scene: no scene called '{v}' (scenes: {string.Join(", ", names)})");
     }
 
@@ -256,8 +256,8 @@ public static class Program
         if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return 1; }
         Console.WriteLine(run.Figures(window: false));
         // the run is played, but the player's files are not as they should be
-        foreach (var w in host.Warnings) Console.Error.WriteLine(w);
-        return host.Warnings.Count > 0 ? 3 : 0;
+        foreach (var w in host.warnings) Console.Error.WriteLine(w);
+        return host.warnings.Count > 0 ? 3 : 0;
     }
 
     /// <summary>The game's faces in the order they are tried; CJK comes after the Latin faces of either weight.</summary>

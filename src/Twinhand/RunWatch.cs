@@ -118,7 +118,7 @@ public sealed class RunWatch
             ["frames"] = frames,
             ["seconds"] = Math.Round(Ended ? endSeconds : conductor?.charttime ?? 0, 3),
             ["finished"] = Ended,
-            ["update_us_median"] = Math.Round(host.updateStats.Median, 2),
+            ["update_us_median"] = Math.Round(host.updateStats.median, 2),
             ["update_us_p99"] = Math.Round(host.updateStats.Percentile(99), 2),
             ["alloc_bytes_per_frame"] = Math.Round(allocPerFrame, 1),
             ["gen2_collections"] = measuring ? gen2 : 0,
@@ -148,14 +148,14 @@ public sealed class RunWatch
         d["live_objects"] = live.objects;
         if (window)
         {
-            d["frame_us_median"] = Math.Round(host.frameStats.Median, 1);
+            d["frame_us_median"] = Math.Round(host.frameStats.median, 1);
             d["frame_us_p99"] = Math.Round(host.frameStats.Percentile(99), 1);
-            if (host is RaylibHost rh) d["draw_issue_us_median"] = Math.Round(rh.issueStats.Median, 1);
+            if (host is RaylibHost rh) d["draw_issue_us_median"] = Math.Round(rh.issueStats.median, 1);
             d["max_divergence_ms"] = Math.Round((conductor?.maxdivergence ?? 0) * 1000, 2);
-            d["divergence_ms_median"] = Math.Round(divergence.Median, 2);
+            d["divergence_ms_median"] = Math.Round(divergence.median, 2);
             d["divergence_ms_p99"] = Math.Round(divergence.Percentile(99), 2);
             d["realignments"] = conductor?.realignments ?? 0;
-            d["audio_device"] = host.audio.device.IsReal;
+            d["audio_device"] = host.audio.device.isReal;
         }
         return JsonSerializer.Serialize(d);
     }

@@ -332,7 +332,7 @@ public sealed partial class arranger : Component
         {
             var n = fr.notelist[i];
             var tpl = n.trace != 0 ? note2 : note1;
-            var c = scene.Instantiate(tpl, tpl.transform.position, tpl.transform.rotation, tpl.Parent);
+            var c = scene.Instantiate(tpl, tpl.transform.position, tpl.transform.rotation, tpl.parent);
             c.transform.localScale = tpl.transform.localScale;
             c.transform.Rotate(fr.angle[i]);
             c.Find(n.type == 0 ? "notetap" : n.type == 1 ? "notedrag" : "noteslide")?.SetActive(true);

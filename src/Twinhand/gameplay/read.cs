@@ -286,7 +286,7 @@ public sealed class read : Component
         spawned++;
         var template = TemplateOf(i);
         var t = template.transform;
-        var clone = scene.Instantiate(template, t.position, t.rotation, template.Parent);
+        var clone = scene.Instantiate(template, t.position, t.rotation, template.parent);
         clone.transform.localScale = t.localScale;
         if (multi[i]) clone.FindPath("note_tap/multi")?.SetActive(true);
         var show = clone.GetComponent<noteshow>();

@@ -40,7 +40,7 @@ public sealed class slide : Component
 
         curposy = y;
         maxnum = 0;
-        foreach (var c in content.Children) if (c.activeSelf) maxnum++;
+        foreach (var c in content.children) if (c.activeSelf) maxnum++;
         Preview(restart: false);
         if (host.prefs.HasKey(prefkeys.prevnode))
         {
@@ -75,7 +75,7 @@ public sealed class slide : Component
     /// <summary>The song node at index i of the content (every child counts), or null.</summary>
     public static GameObject NodeAt(GameObject content, int i)
     {
-        var ch = content?.Children;
+        var ch = content?.children;
         return ch != null && i >= 0 && i < ch.Count ? ch[i] : null;
     }
 
@@ -146,7 +146,7 @@ public sealed class slide : Component
     public void initconfig()
     {
         var infos = new List<info>();
-        foreach (var c in content.Children) if (c.activeSelf && c.GetComponent<info>() is info i) infos.Add(i);
+        foreach (var c in content.children) if (c.activeSelf && c.GetComponent<info>() is info i) infos.Add(i);
         var book = scorebookgen.Make(infos.Select(i => i.songname));
         var json = JsonRecords.Encode(book);
         Log.Info(json);

@@ -42,7 +42,7 @@ public sealed class Animator : Component
     }
 
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-    public string Playing => playing?.name;
+    public string playingClip => playing?.name;
 
     public override void Update()
     {

@@ -28,7 +28,7 @@ public struct AudioConfiguration
 public interface IAudioDevice : IDisposable
 {
     /// <summary>Sound really comes out (a device opened).</summary>
-    bool IsReal { get; }
+    bool isReal { get; }
     AudioClip Load(string filePath, string name);
     IVoice CreateVoice(AudioClip clip);
     AudioConfiguration GetConfiguration();
@@ -74,7 +74,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 {
     AudioConfiguration config = new() { dspBufferSize = 1024, sampleRate = 44100 };
     readonly HashSet<AudioClip> loaded = new();
-    public bool IsReal => false;
+    public bool isReal => false;
     public AudioClip Load(string filePath, string name)
     {
         var c = AudioClip.FromHeader(filePath, name);

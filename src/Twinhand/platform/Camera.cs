@@ -9,7 +9,7 @@ public enum CameraEvent { AfterSkybox, AfterEverything }
 /// An orthographic camera on a scene object: it looks at its object's position, shows
 /// <see cref="orthographicSize"/> world units above and below the centre, draws the objects whose layer
 /// is in <see cref="cullingMask"/> into its <see cref="rect"/> of the screen (or its
-/// <see cref="targetTexture"/>), and replays its command buffers. Cameras draw in order of
+/// <see cref="targetTexture"/>), and replays its command buffers. cameras draw in order of
 /// <see cref="depth"/>; the scene's main camera converts between screen and world points.
 /// </summary>
 public sealed class Camera : Component
@@ -40,12 +40,12 @@ public sealed class Camera : Component
     public override void OnEnable()
     {
         registeredIn = scene;
-        if (!registeredIn.cameras.Contains(this)) registeredIn.cameras.Add(this);
+        if (!registeredIn.cameraList.Contains(this)) registeredIn.cameraList.Add(this);
     }
 
     public override void OnDisable()
     {
-        registeredIn?.cameras.Remove(this);
+        registeredIn?.cameraList.Remove(this);
         registeredIn = null;
     }
 
@@ -70,7 +70,7 @@ public sealed class Camera : Component
     public int pixelWidth => (int)pixelRect.width;
     public int pixelHeight => (int)pixelRect.height;
 
-    public float PixelsPerUnit
+    public float pixelsPerUnit
     {
         get
         {
@@ -81,8 +81,8 @@ public sealed class Camera : Component
     }
 
     /// <summary>Visible world size in units.</summary>
-    public float WorldWidth => pixelRect.width / PixelsPerUnit;
-    public float WorldHeight => pixelRect.height / PixelsPerUnit;
+    public float worldWidth => pixelRect.width / pixelsPerUnit;
+    public float worldHeight => pixelRect.height / pixelsPerUnit;
 
     /// <summary>The visible world rectangle (lower-left corner, y up).</summary>
     public RectF worldRect
@@ -90,7 +90,7 @@ public sealed class Camera : Component
         get
         {
             var c = transform.position;
-            float w = WorldWidth, h = WorldHeight;
+            float w = worldWidth, h = worldHeight;
             return new RectF(c.x - w / 2, c.y - h / 2, w, h);
         }
     }
@@ -98,7 +98,7 @@ public sealed class Camera : Component
     public Vec3 WorldToScreenPoint(Vec3 w)
     {
         var r = pixelRect;
-        float ppu = PixelsPerUnit;
+        float ppu = pixelsPerUnit;
         var c = transform.position;
         return new Vec3(r.x + r.width * 0.5f + (w.x - c.x) * ppu, r.y + r.height * 0.5f - (w.y - c.y) * ppu, 0);
     }
@@ -106,7 +106,7 @@ public sealed class Camera : Component
     public Vec3 ScreenToWorldPoint(Vec3 s)
     {
         var r = pixelRect;
-        float ppu = PixelsPerUnit;
+        float ppu = pixelsPerUnit;
         var c = transform.position;
         return new Vec3((s.x - r.x - r.width * 0.5f) / ppu + c.x, (r.y + r.height * 0.5f - s.y) / ppu + c.y, 0);
     }

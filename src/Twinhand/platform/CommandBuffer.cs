@@ -26,22 +26,22 @@ public readonly record struct BufferCommand(CommandKind kind, RenderTargetId a, 
 public sealed class CommandBuffer
 {
     public string name = "";
-    internal readonly List<BufferCommand> commands = new();
-    public IReadOnlyList<BufferCommand> Commands => commands;
+    internal readonly List<BufferCommand> commandList = new();
+    public IReadOnlyList<BufferCommand> commands => commandList;
 
     /// <summary>A temporary target of this size, named for the later steps (−1: the camera's pixel size; −k: divided by k).</summary>
     public void GetTemporaryRT(string id, int width, int height, bool bilinear = true) =>
-        commands.Add(new BufferCommand(CommandKind.GetTemporary, id, default, null, id, default, width, height, bilinear));
+        commandList.Add(new BufferCommand(CommandKind.GetTemporary, id, default, null, id, default, width, height, bilinear));
 
-    public void ReleaseTemporaryRT(string id) => commands.Add(new BufferCommand(CommandKind.ReleaseTemporary, id, default, null, id, default, 0, 0, false));
+    public void ReleaseTemporaryRT(string id) => commandList.Add(new BufferCommand(CommandKind.ReleaseTemporary, id, default, null, id, default, 0, 0, false));
 
     /// <summary>Copies <paramref name="src"/> into <paramref name="dst"/>, through a material when one is given.</summary>
     public void Blit(RenderTargetId src, RenderTargetId dst, Material material = null) =>
-        commands.Add(new BufferCommand(CommandKind.Blit, src, dst, material, null, default, 0, 0, false));
+        commandList.Add(new BufferCommand(CommandKind.Blit, src, dst, material, null, default, 0, 0, false));
 
-    public void SetGlobalVector(string name, Vec4 v) => commands.Add(new BufferCommand(CommandKind.SetGlobalVector, default, default, null, name, v, 0, 0, false));
-    public void SetGlobalFloat(string name, float v) => commands.Add(new BufferCommand(CommandKind.SetGlobalFloat, default, default, null, name, new Vec4(v, 0, 0, 0), 0, 0, false));
-    public void SetGlobalTexture(string name, RenderTargetId t) => commands.Add(new BufferCommand(CommandKind.SetGlobalTexture, t, default, null, name, default, 0, 0, false));
+    public void SetGlobalVector(string name, Vec4 v) => commandList.Add(new BufferCommand(CommandKind.SetGlobalVector, default, default, null, name, v, 0, 0, false));
+    public void SetGlobalFloat(string name, float v) => commandList.Add(new BufferCommand(CommandKind.SetGlobalFloat, default, default, null, name, new Vec4(v, 0, 0, 0), 0, 0, false));
+    public void SetGlobalTexture(string name, RenderTargetId t) => commandList.Add(new BufferCommand(CommandKind.SetGlobalTexture, t, default, null, name, default, 0, 0, false));
 
-    public void Clear() => commands.Clear();
+    public void Clear() => commandList.Clear();
 }

@@ -43,7 +43,7 @@ public sealed class DrawList
     public int skyEnd;
 
     public ref DrawItem this[int i] => ref sorted[i];
-    public ReadOnlySpan<DrawItem> Items => new(sorted, 0, count);
+    public ReadOnlySpan<DrawItem> items => new(sorted, 0, count);
 
     internal void Clear()
     {

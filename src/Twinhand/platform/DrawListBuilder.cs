@@ -13,12 +13,12 @@ internal sealed class DrawListBuilder
         this.cam = cam;
         this.list = list;
         pr = cam.pixelRect;
-        ppu = cam.PixelsPerUnit;
+        ppu = cam.pixelsPerUnit;
         var c = cam.transform.position;
         cx = pr.x + pr.width * 0.5f - c.x * ppu;
         cy = pr.y + pr.height * 0.5f + c.y * ppu;
         // depth-first from the roots, the scene's own order; inactive branches are skipped whole
-        var roots = scene.Roots;
+        var roots = scene.roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0, default);
         this.cam = null;
         this.list = null;

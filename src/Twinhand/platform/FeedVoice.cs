@@ -86,8 +86,8 @@ public sealed class FeedVoice : IVoice
         frameStamp = baseStamp = this.clock();
     }
 
-    public int Channels => channels;
-    public double Rate => rate;
+    public int channelCount => channels;
+    public double sampleRate => rate;
     /// <summary>Frames the device has taken from this voice since it was made, silence included.</summary>
     public long framesHandedOver { get; private set; }
 

@@ -43,18 +43,18 @@ public class GameHost : IDisposable
     /// <summary>Why the game ended early, when it did (shown and returned as the exit status).</summary>
     public string fatalError;
 
-    readonly List<string> warnings = new();
+    readonly List<string> warningList = new();
 
     /// <summary>Problems with the player's files that the game shows on screen, each once, oldest first.</summary>
-    public IReadOnlyList<string> Warnings => warnings;
+    public IReadOnlyList<string> warnings => warningList;
 
     /// <summary>Tells the player about a problem that does not stop the game (shown on screen, and on stderr by headless runs).</summary>
     public void Warn(string message) { if (AddWarning(message)) log.Error(message); }
 
     bool AddWarning(string message)
     {
-        if (warnings.Contains(message)) return false;
-        warnings.Add(message);
+        if (warningList.Contains(message)) return false;
+        warningList.Add(message);
         return true;
     }
 
@@ -136,7 +136,7 @@ public class GameHost : IDisposable
     /// <summary>What is loaded now: textures, sounds, music streams, shaders, render targets and scene objects.</summary>
     public (int textures, int sounds, int streams, int shaders, int targets, int objects) LiveCounts() =>
         (resources.liveTextures, resources.liveSounds, resources.liveStreams, resources.liveShaders, frames.liveTargets,
-         scenes.current?.AllObjects.Count ?? 0);
+         scenes.current?.allObjects.Count ?? 0);
 
     public T Service<T>() where T : class => services.TryGetValue(typeof(T), out var o) ? (T)o : null;
 
@@ -162,7 +162,7 @@ public class GameHost : IDisposable
         if (scenes.current != null)
         {
             // a scene change at the end of this frame keeps this picture for the next scene's first frame
-            bool keep = scenes.HasPending;
+            bool keep = scenes.hasPending;
             render.Execute(frames.Build(scenes.current, keep));
             frames.EndFrame(keep);
         }
@@ -187,29 +187,29 @@ public class GameHost : IDisposable
 public sealed class FrameStats
 {
     double[] samples = new double[1 << 14];
-    public int Count { get; private set; }
+    public int count { get; private set; }
     public int skipFirst = 0;
     int seen;
 
     public void Add(double v)
     {
         if (seen++ < skipFirst) return;
-        if (Count == samples.Length) Array.Resize(ref samples, samples.Length * 2);
-        samples[Count++] = v;
+        if (count == samples.Length) Array.Resize(ref samples, samples.Length * 2);
+        samples[count++] = v;
     }
 
-    public void Reset() { Count = 0; seen = 0; }
+    public void Reset() { count = 0; seen = 0; }
 
     public double Percentile(double p)
     {
-        if (Count == 0) return 0;
-        var copy = new double[Count];
-        Array.Copy(samples, copy, Count);
+        if (count == 0) return 0;
+        var copy = new double[count];
+        Array.Copy(samples, copy, count);
         Array.Sort(copy);
-        int i = (int)Math.Clamp(Math.Ceiling(p / 100.0 * Count) - 1, 0, Count - 1);
+        int i = (int)Math.Clamp(Math.Ceiling(p / 100.0 * count) - 1, 0, count - 1);
         return copy[i];
     }
 
-    public double Median => Percentile(50);
-    public double Max { get { double m = 0; for (int i = 0; i < Count; i++) m = Math.Max(m, samples[i]); return m; } }
+    public double median => Percentile(50);
+    public double max { get { double m = 0; for (int i = 0; i < count; i++) m = Math.Max(m, samples[i]); return m; } }
 }

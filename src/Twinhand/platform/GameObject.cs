@@ -1,13 +1,13 @@
 namespace Twinhand.platform;
 
-/// <summary>A scene object: a name, an active flag, a pose, children and components.</summary>
+/// <summary>A scene object: a name, an active flag, a pose, childList and componentList.</summary>
 public sealed class GameObject
 {
     public string name;
     public readonly Transform transform;
-    internal GameObject parent;
-    internal readonly List<GameObject> children = new();
-    internal readonly List<Component> components = new();
+    internal GameObject parentObject;
+    internal readonly List<GameObject> childList = new();
+    internal readonly List<Component> componentList = new();
     bool activeSelfFlag = true;
     internal bool destroyed;
     internal float destroyAt = float.NaN;
@@ -27,10 +27,10 @@ public sealed class GameObject
     }
 
     public bool activeSelf => activeSelfFlag;
-    public bool activeInHierarchy => activeSelfFlag && !destroyed && (parent == null || parent.activeInHierarchy);
-    public IReadOnlyList<GameObject> Children => children;
-    public IReadOnlyList<Component> Components => components;
-    public GameObject Parent => parent;
+    public bool activeInHierarchy => activeSelfFlag && !destroyed && (parentObject == null || parentObject.activeInHierarchy);
+    public IReadOnlyList<GameObject> children => childList;
+    public IReadOnlyList<Component> components => componentList;
+    public GameObject parent => parentObject;
 
     public void SetActive(bool value)
     {
@@ -43,7 +43,7 @@ public sealed class GameObject
     {
         if (component.gameObject != null) throw new InvalidOperationException("component already belongs to an object");
         component.gameObject = this;
-        components.Add(component);
+        componentList.Add(component);
         NoteKinds(component);
         scene?.ComponentAdded(component);
         RefreshLive(component);
@@ -52,14 +52,14 @@ public sealed class GameObject
 
     public T GetComponent<T>() where T : class
     {
-        foreach (var c in components) if (c is T t) return t;
+        foreach (var c in componentList) if (c is T t) return t;
         return null;
     }
 
     /// <summary>Direct child by name, or null.</summary>
     public GameObject Find(string childName)
     {
-        foreach (var c in children) if (c.name == childName && !c.destroyed) return c;
+        foreach (var c in childList) if (c.name == childName && !c.destroyed) return c;
         return null;
     }
 
@@ -73,17 +73,17 @@ public sealed class GameObject
 
     public void SetParent(GameObject newParent, bool keepWorldPose = false)
     {
-        if (newParent == parent) return;
+        if (newParent == parentObject) return;
         Vec3 wp = transform.position; float wr = transform.rotation;
-        parent?.children.Remove(this);
-        parent = newParent;
-        newParent?.children.Add(this);
+        parentObject?.childList.Remove(this);
+        parentObject = newParent;
+        newParent?.childList.Add(this);
         if (inWalk) scene?.OrderChanged();
         if (keepWorldPose) { transform.position = wp; transform.rotation = wr; }
         RefreshLiveTree();
     }
 
-    /// <summary>Add a child object with components (scene-building helper).</summary>
+    /// <summary>Add a child object with componentList (scene-building helper).</summary>
     public GameObject Add(string childName, params Component[] comps)
     {
         var child = new GameObject(childName);
@@ -111,14 +111,14 @@ public sealed class GameObject
 
     internal void RefreshLiveTree()
     {
-        foreach (var c in components) RefreshLive(c);
-        foreach (var ch in children) ch.RefreshLiveTree();
+        foreach (var c in componentList) RefreshLive(c);
+        foreach (var ch in childList) ch.RefreshLiveTree();
     }
 
     internal void Walk(List<GameObject> into)
     {
         into.Add(this);
-        foreach (var c in children) c.Walk(into);
+        foreach (var c in childList) c.Walk(into);
     }
 
     // scene bookkeeping: place in the scene's walk and step list
@@ -128,7 +128,7 @@ public sealed class GameObject
     internal CloneMap cloneMap;
     internal List<GameObject> pool;
 
-    /// <summary>Deep copy of this object, its children and components; references into the copied tree are remapped.</summary>
+    /// <summary>Deep copy of this object, its childList and componentList; references into the copied tree are remapped.</summary>
     internal GameObject CloneTree()
     {
         var map = new CloneMap();
@@ -151,20 +151,20 @@ public sealed class GameObject
         o.transform.localPosition = transform.localPosition;
         o.transform.localRotation = transform.localRotation;
         o.transform.localScale = transform.localScale;
-        foreach (var c in components)
+        foreach (var c in componentList)
         {
             var cc = Cloning.Shallow(c);
             cc.gameObject = o; cc.started = false; cc.live = false;
-            o.components.Add(cc);
+            o.componentList.Add(cc);
             o.NoteKinds(cc);
             map.Add(c, cc);
         }
-        foreach (var ch in children)
+        foreach (var ch in childList)
         {
             if (ch.destroyed) continue;
             var cc = ch.CopyStructure(map);
-            cc.parent = o;
-            o.children.Add(cc);
+            cc.parentObject = o;
+            o.childList.Add(cc);
         }
         return o;
     }
@@ -191,21 +191,21 @@ public sealed class GameObject
             dst.transform.localPosition = src.transform.localPosition;
             dst.transform.localRotation = src.transform.localRotation;
             dst.transform.localScale = src.transform.localScale;
-            // the template's children in its order; what the copy built for itself stays after them
+            // the template's childList in its order; what the copy built for itself stays after them
             int kept = 0;
-            for (int k = 0; k < dst.children.Count; k++)
+            for (int k = 0; k < dst.childList.Count; k++)
             {
-                var ch = dst.children[k];
-                if (ch.origin == null && !IsCounterpart(map, ch)) { dst.children[kept++] = ch; ch.Revive(); }
+                var ch = dst.childList[k];
+                if (ch.origin == null && !IsCounterpart(map, ch)) { dst.childList[kept++] = ch; ch.Revive(); }
             }
-            dst.children.RemoveRange(kept, dst.children.Count - kept);
+            dst.childList.RemoveRange(kept, dst.childList.Count - kept);
             int at = 0;
-            foreach (var ch in src.children)
+            foreach (var ch in src.childList)
             {
                 if (ch.destroyed) continue;
                 var m = map.MapObject(ch);
-                m.parent = dst;
-                dst.children.Insert(at++, m);
+                m.parentObject = dst;
+                dst.childList.Insert(at++, m);
             }
         }
         for (int i = 0; i < map.sourceComponents.Count; i++)
@@ -226,19 +226,19 @@ public sealed class GameObject
     {
         destroyed = false;
         destroyAt = float.NaN;
-        foreach (var ch in children) ch.Revive();
+        foreach (var ch in childList) ch.Revive();
     }
 
     bool SameShape(CloneMap map, ref int oi, ref int ci)
     {
         if (oi >= map.sourceObjects.Count || map.sourceObjects[oi] != this) return false;
         oi++;
-        foreach (var c in components)
+        foreach (var c in componentList)
         {
             if (ci >= map.sourceComponents.Count || map.sourceComponents[ci] != c) return false;
             ci++;
         }
-        foreach (var ch in children)
+        foreach (var ch in childList)
         {
             if (ch.destroyed) continue;
             if (!ch.SameShape(map, ref oi, ref ci)) return false;

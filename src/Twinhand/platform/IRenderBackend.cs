@@ -83,7 +83,7 @@ public sealed class HeadlessRender : IRenderBackend
         framesExecuted++;
         lastFrame = frame;
         // targets come to life when first drawn into or read, as they would on a GPU
-        foreach (var c in frame.Commands)
+        foreach (var c in frame.commands)
         {
             if (c.target != null && targets.Add(c.target)) liveTargets++;
             if (c.dst != null && targets.Add(c.dst)) liveTargets++;

@@ -72,7 +72,7 @@ public sealed class InputRouter
         for (int i = 0; i < input.touches.Count; i++)
         {
             var touch = input.touches[i];
-            if (!touch.HasPosition) continue;
+            if (!touch.hasPosition) continue;
             int hi = HoldIndex(touch.fingerId);
             switch (touch.phase)
             {
@@ -97,12 +97,12 @@ public sealed class InputRouter
                     if (!h.dragging && Distance(h.e.position, h.e.pressPosition) > dragThreshold)
                     {
                         h.dragging = true;
-                        if (!h.target.TakesDrag)
+                        if (!h.target.takesDrag)
                         {
                             // a drag that starts on a button inside a scroll view scrolls it instead
                             for (var p = ParentTarget(h.target); p != null; p = ParentTarget(p))
                             {
-                                if (!p.TakesDrag || !p.interactable) continue;
+                                if (!p.takesDrag || !p.interactable) continue;
                                 h.target.OnPointerCancel();
                                 h.target = p;
                                 p.OnPointerDown(h.e with { position = h.e.pressPosition, worldPosition = h.e.worldPressPosition });
@@ -120,7 +120,7 @@ public sealed class InputRouter
                     holds.RemoveAt(hi);
                     Move(ref u, touch.position);
                     if (touch.phase == TouchPhase.Canceled) { u.target.OnPointerCancel(); continue; }
-                    bool inside = !u.dragging || !u.target.TakesDrag ? TopAt(scene, touch.position, out _, out _) == u.target : false;
+                    bool inside = !u.dragging || !u.target.takesDrag ? TopAt(scene, touch.position, out _, out _) == u.target : false;
                     u.target.OnPointerUp(u.e, inside);
                     break;
             }
@@ -134,7 +134,7 @@ public sealed class InputRouter
         }
     }
 
-    static float Distance(Vec3 a, Vec3 b) => (a - b).Length;
+    static float Distance(Vec3 a, Vec3 b) => (a - b).length;
 
     static void Move(ref Hold h, Vec3 screen)
     {
@@ -152,7 +152,7 @@ public sealed class InputRouter
     /// <summary>The nearest pointer target among the object's ancestors.</summary>
     static PointerTarget ParentTarget(PointerTarget t)
     {
-        for (var p = t.gameObject.Parent; p != null; p = p.Parent)
+        for (var p = t.gameObject.parent; p != null; p = p.parent)
         {
             var comps = p.components;
             for (int i = 0; i < comps.Count; i++)
@@ -204,7 +204,7 @@ public sealed class InputRouter
         if (i == na) return -1;   // a is an ancestor of b: drawn before it
         if (i == nb) return 1;
         var pa = pathA[i]; var pb = pathB[i];
-        var siblings = pa.Parent != null ? (IReadOnlyList<GameObject>)pa.Parent.children : pa.scene.Roots;
+        var siblings = pa.parent != null ? (IReadOnlyList<GameObject>)pa.parent.children : pa.scene.roots;
         for (int k = 0; k < siblings.Count; k++)
         {
             if (siblings[k] == pa) return -1;
@@ -216,7 +216,7 @@ public sealed class InputRouter
     static int Path(GameObject o, GameObject[] into)
     {
         int n = 0;
-        for (var p = o; p != null && n < into.Length; p = p.Parent) into[n++] = p;
+        for (var p = o; p != null && n < into.Length; p = p.parent) into[n++] = p;
         Array.Reverse(into, 0, n);
         return n;
     }

@@ -6,7 +6,7 @@ internal static class LayoutPass
     public static void Run(Scene scene)
     {
         if (scene.layoutCount == 0) return;
-        var all = scene.AllObjects;
+        var all = scene.allObjects;
         for (int i = 0; i < all.Count; i++)
         {
             var o = all[i];
@@ -27,7 +27,7 @@ internal static class LayoutPass
 
     static bool ParentRect(GameObject o, out RectF r)
     {
-        var p = o.Parent;
+        var p = o.parent;
         r = default;
         if (p == null) return false;
         var comps = p.components;

@@ -10,7 +10,7 @@ public sealed class Log : IDisposable
     StreamWriter file;
     bool toConsole;
     readonly string filePath;
-    readonly List<string> recent = new();
+    readonly List<string> recentLines = new();
     public int keepRecent = 2000;
     /// <summary>Plain lines go to the console too (errors always do); the file always gets every line.</summary>
     public bool consoleInfo = true;
@@ -41,7 +41,7 @@ public sealed class Log : IDisposable
     public bool fileFailed { get; private set; }
 
     /// <summary>The latest lines, oldest first (for tests and the in-game readout).</summary>
-    public IReadOnlyList<string> Recent => recent;
+    public IReadOnlyList<string> recent => recentLines;
 
     public void Info(string line) => Write(line, false);
     public void Error(string line) => Write(line, true);
@@ -49,8 +49,8 @@ public sealed class Log : IDisposable
     void Write(string line, bool error)
     {
         var text = error ? "[error] " + line : line;
-        if (recent.Count >= keepRecent) recent.RemoveRange(0, recent.Count / 2);
-        recent.Add(text);
+        if (recentLines.Count >= keepRecent) recentLines.RemoveRange(0, recentLines.Count / 2);
+        recentLines.Add(text);
         // the console shows errors only, unless asked for everything or the file is gone
         if (toConsole && (error || consoleInfo || fileFailed)) ToConsole(text);
         if (file == null) return;
@@ -86,7 +86,7 @@ public sealed class Log : IDisposable
         try { Console.Error.WriteLine(text); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
-    public bool Contains(string line) => recent.Contains(line);
+    public bool Contains(string line) => recentLines.Contains(line);
 
     /// <summary>Writes buffered lines to the file (once a frame, and on errors at once).</summary>
     public void Flush()

@@ -1,13 +1,13 @@
 namespace Twinhand.platform;
 
-/// <summary>A shader with named values: floats, vectors and textures handed to it when something is drawn through it.</summary>
+/// <summary>A shader with named values: floatValues, vectorValues and textureValues handed to it when something is drawn through it.</summary>
 public sealed class Material
 {
     public readonly Shader shader;
     public string name;
-    internal readonly Dictionary<string, float> floats = new();
-    internal readonly Dictionary<string, Vec4> vectors = new();
-    internal readonly Dictionary<string, object> textures = new();
+    internal readonly Dictionary<string, float> floatValues = new();
+    internal readonly Dictionary<string, Vec4> vectorValues = new();
+    internal readonly Dictionary<string, object> textureValues = new();
     /// <summary>Set when destroyed: drawing through it does nothing.</summary>
     public bool destroyed { get; private set; }
 
@@ -17,18 +17,18 @@ public sealed class Material
         name = shader.name;
     }
 
-    public void SetFloat(string n, float v) => floats[n] = v;
-    public float GetFloat(string n) => floats.GetValueOrDefault(n);
-    public void SetVector(string n, Vec4 v) => vectors[n] = v;
-    public Vec4 GetVector(string n) => vectors.GetValueOrDefault(n);
-    public void SetTexture(string n, Texture t) => textures[n] = t;
-    public void SetTexture(string n, RenderTexture t) => textures[n] = t;
-    public object GetTexture(string n) => textures.GetValueOrDefault(n);
-    public bool HasProperty(string n) => floats.ContainsKey(n) || vectors.ContainsKey(n) || textures.ContainsKey(n);
+    public void SetFloat(string n, float v) => floatValues[n] = v;
+    public float GetFloat(string n) => floatValues.GetValueOrDefault(n);
+    public void SetVector(string n, Vec4 v) => vectorValues[n] = v;
+    public Vec4 GetVector(string n) => vectorValues.GetValueOrDefault(n);
+    public void SetTexture(string n, Texture t) => textureValues[n] = t;
+    public void SetTexture(string n, RenderTexture t) => textureValues[n] = t;
+    public object GetTexture(string n) => textureValues.GetValueOrDefault(n);
+    public bool HasProperty(string n) => floatValues.ContainsKey(n) || vectorValues.ContainsKey(n) || textureValues.ContainsKey(n);
 
-    public IReadOnlyDictionary<string, float> Floats => floats;
-    public IReadOnlyDictionary<string, Vec4> Vectors => vectors;
-    public IReadOnlyDictionary<string, object> Textures => textures;
+    public IReadOnlyDictionary<string, float> floats => floatValues;
+    public IReadOnlyDictionary<string, Vec4> vectors => vectorValues;
+    public IReadOnlyDictionary<string, object> textures => textureValues;
 
     public void Destroy() => destroyed = true;
     public override string ToString() => name;

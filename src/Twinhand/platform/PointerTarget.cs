@@ -84,7 +84,7 @@ public abstract class PointerTarget : Component
     /// <summary>Mouse wheel over this target (positive = away from the player); true when used.</summary>
     public virtual bool OnWheel(float amount) => false;
     /// <summary>A drag that began on a child: true takes it over (the child's press is cancelled).</summary>
-    public virtual bool TakesDrag => false;
+    public virtual bool takesDrag => false;
     /// <summary>Enter or Space while selected.</summary>
     public virtual void OnSubmit() { }
     /// <summary>A key while selected (arrows, Home, End…); true when used, so it does not move the selection.</summary>

@@ -31,7 +31,7 @@ public sealed class PullAudioDevice : IAudioDevice
         thread.Start();
     }
 
-    public bool IsReal => false;
+    public bool isReal => false;
     public int liveSounds { get { lock (gate) return loaded.Count(c => !c.streamed); } }
     public int liveStreams { get { lock (gate) return loaded.Count(c => c.streamed); } }
 
@@ -64,8 +64,8 @@ public sealed class PullAudioDevice : IAudioDevice
                 foreach (var f in feeds)
                 {
                     // the device resamples each stream from its own rate to the nominal 44.1 kHz
-                    int frames = (int)Math.Round(periodFrames * f.Rate / NominalRate);
-                    int n = frames * f.Channels;
+                    int frames = (int)Math.Round(periodFrames * f.sampleRate / NominalRate);
+                    int n = frames * f.channelCount;
                     if (scratch.Length < n) scratch = new short[n];
                     f.Fill(scratch.AsSpan(0, n), frames, heard);
                 }

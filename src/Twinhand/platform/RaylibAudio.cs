@@ -24,7 +24,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (!ready) log.Error("no audio device: playing silently");
     }
 
-    public bool IsReal => ready;
+    public bool isReal => ready;
     public int liveSounds => sounds.Count;
     public int liveStreams => streams.Count;
 
@@ -183,7 +183,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             long stamp = Stopwatch.GetTimestamp();
             var f = Volatile.Read(ref slots[slot]);
             if (f == null) { new Span<short>(data, (int)frames * 2).Clear(); return; }
-            f.Fill(new Span<short>(data, (int)frames * f.Channels), (int)frames, stamp);
+            f.Fill(new Span<short>(data, (int)frames * f.channelCount), (int)frames, stamp);
         }
 
         public void Play() => feed.Play();

@@ -129,7 +129,7 @@ public sealed class RaylibInput : IInputSource
         {
             var f = fingers[mi];
             if (!double.IsNaN(releaseStamp)) { f.phase = TouchPhase.Ended; released = true; releaseStamp = double.NaN; }
-            else f.phase = (mouse - f.position).Length > 0.5f ? TouchPhase.Moved : TouchPhase.Stationary;
+            else f.phase = (mouse - f.position).length > 0.5f ? TouchPhase.Moved : TouchPhase.Stationary;
             f.position = mouse;
             f.time = clock.timeExact;
             fingers[mi] = f;
@@ -165,7 +165,7 @@ public sealed class RaylibInput : IInputSource
             else
             {
                 var f = fingers[ti];
-                f.phase = (pos - f.position).Length > 0.5f ? TouchPhase.Moved : TouchPhase.Stationary;
+                f.phase = (pos - f.position).length > 0.5f ? TouchPhase.Moved : TouchPhase.Stationary;
                 f.position = pos;
                 f.time = clock.timeExact;
                 fingers[ti] = f;

@@ -108,7 +108,7 @@ public sealed class RaylibRender : IRenderBackend
         current = null; inTexture = false; scissor = false;
         targetW = frame.screenWidth; targetH = frame.screenHeight;
         viewport = new RectF(0, 0, targetW, targetH);
-        var cmds = frame.Commands;
+        var cmds = frame.commands;
         for (int i = 0; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];

@@ -34,25 +34,25 @@ public struct RenderCommand
 /// <summary>Everything drawn in one frame, in order: targets, clears, draw lists, copies and shader values.</summary>
 public sealed class RenderFrame
 {
-    RenderCommand[] commands = new RenderCommand[64];
+    RenderCommand[] commandArray = new RenderCommand[64];
     public int count { get; private set; }
     public int screenWidth, screenHeight;
     /// <summary>Draw lists by camera, in drawing order.</summary>
     public readonly List<DrawList> lists = new();
 
-    public ref RenderCommand this[int i] => ref commands[i];
-    public ReadOnlySpan<RenderCommand> Commands => new(commands, 0, count);
+    public ref RenderCommand this[int i] => ref commandArray[i];
+    public ReadOnlySpan<RenderCommand> commands => new(commandArray, 0, count);
 
     internal void Clear()
     {
-        Array.Clear(commands, 0, count);
+        Array.Clear(commandArray, 0, count);
         count = 0;
     }
 
     internal ref RenderCommand Add(RenderOp op)
     {
-        if (count == commands.Length) Array.Resize(ref commands, commands.Length * 2);
-        ref var c = ref commands[count++];
+        if (count == commandArray.Length) Array.Resize(ref commandArray, commandArray.Length * 2);
+        ref var c = ref commandArray[count++];
         c = default;
         c.op = op;
         return ref c;

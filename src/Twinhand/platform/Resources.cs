@@ -4,7 +4,7 @@ using System.Text;
 namespace Twinhand.platform;
 
 /// <summary>
-/// Resources addressed by path without extension ("texts/song_ez"), looked up in layered stores: a user
+/// Resources addressed by path without extension ("texts/song_ez"), looked up in layered storeList: a user
 /// folder first (in the data directory), then the built-in assets. A path never leaves its store.
 /// What a scene loads is released when the next scene has been built, unless that scene uses it too or
 /// an object carried over holds it.
@@ -13,7 +13,7 @@ public sealed class Resources
 {
     /// <summary>The built-in assets folder.</summary>
     public readonly string root;
-    readonly List<string> stores = new();
+    readonly List<string> storeList = new();
     readonly Audio audio;
     readonly IRenderBackend render;
     readonly Dictionary<string, (AudioClip clip, int gen)> clips = new();
@@ -29,7 +29,7 @@ public sealed class Resources
     public Resources(string root, Audio audio, IRenderBackend render)
     {
         this.root = Path.GetFullPath(root);
-        stores.Add(this.root);
+        storeList.Add(this.root);
         this.audio = audio;
         this.render = render;
     }
@@ -37,9 +37,9 @@ public sealed class Resources
     internal void SetLog(Log l) => log = l;
 
     /// <summary>Adds a store looked up before the ones already there (the player's own folder).</summary>
-    public void AddStoreFirst(string folder) => stores.Insert(0, Path.GetFullPath(folder));
+    public void AddStoreFirst(string folder) => storeList.Insert(0, Path.GetFullPath(folder));
 
-    public IReadOnlyList<string> Stores => stores;
+    public IReadOnlyList<string> stores => storeList;
 
     /// <summary>The file behind a resource path in the first store that has it, or null. Paths that leave their store find nothing.</summary>
     public string Resolve(string path, string[] exts)
@@ -47,7 +47,7 @@ public sealed class Resources
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\0')) return null;
         var norm = path.Replace('\\', '/');
         if (norm.Split('/').Any(p => p == ".." || p == ".")) return null;
-        foreach (var store in stores)
+        foreach (var store in storeList)
             foreach (var e in exts)
             {
                 var f = Path.GetFullPath(Path.Combine(store, norm + e));
@@ -122,7 +122,7 @@ public sealed class Resources
     /// <summary>Whether an audio clip exists, without loading it.</summary>
     public bool HasClip(string path) => Resolve(path, audioExts) != null;
 
-    /// <summary>A file in the stores by path with its extension ("fonts/twinhand.ttf").</summary>
+    /// <summary>A file in the storeList by path with its extension ("fonts/twinhand.ttf").</summary>
     public string FilePath(string pathWithExtension) => Resolve(pathWithExtension, [""]);
 
     public int liveTextures => textures.Count;

@@ -8,7 +8,7 @@ public sealed class Scene
 {
     public readonly string name;
     public readonly GameHost host;
-    readonly List<GameObject> roots = new();
+    readonly List<GameObject> rootList = new();
     readonly List<GameObject> walk = new();
     Component[] stepList = [];
     int stepCount;
@@ -24,15 +24,15 @@ public sealed class Scene
         this.name = name;
     }
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> roots => rootList;
 
-    internal readonly List<Camera> cameras = new();
+    internal readonly List<Camera> cameraList = new();
     internal readonly List<PointerTarget> pointerTargets = new();
     /// <summary>The keys that are fingers in this scene, when it plays.</summary>
     internal KeyFingers keyFingers;
     /// <summary>Laid-out components ever added (the layout pass is skipped while there are none).</summary>
     internal int layoutCount;
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Camera> cameras => cameraList;
 
     /// <summary>The camera marked main, else the first enabled one; screen↔world conversion goes through it.</summary>
     public Camera mainCamera
@@ -40,7 +40,7 @@ public sealed class Scene
         get
         {
             Camera first = null;
-            foreach (var c in cameras)
+            foreach (var c in cameraList)
             {
                 if (!c.isActiveAndEnabled) continue;
                 if (c.isMain) return c;
@@ -53,7 +53,7 @@ public sealed class Scene
     /// <summary>A scene built without a camera gets a plain one.</summary>
     internal void EnsureCamera()
     {
-        if (cameras.Count > 0) return;
+        if (cameraList.Count > 0) return;
         Add("Main Camera", new Camera { isMain = true });
     }
 
@@ -68,7 +68,7 @@ public sealed class Scene
 
     internal void AddRoot(GameObject o)
     {
-        roots.Add(o);
+        rootList.Add(o);
         Adopt(o);
     }
 
@@ -98,7 +98,7 @@ public sealed class Scene
     /// <summary>First object with this name anywhere in the scene, active or not; null when none.</summary>
     public GameObject Find(string objectName)
     {
-        foreach (var r in roots)
+        foreach (var r in rootList)
         {
             var f = FindIn(r, objectName);
             if (f != null) return f;
@@ -132,8 +132,8 @@ public sealed class Scene
     {
         var copy = FromPool(template) ?? template.CloneTree();
         copy.scene = this;
-        if (parent != null) { copy.parent = parent; parent.children.Add(copy); }
-        else roots.Add(copy);
+        if (parent != null) { copy.parentObject = parent; parent.childList.Add(copy); }
+        else rootList.Add(copy);
         copy.transform.position = position;
         copy.transform.rotation = rotation;
         Adopt(copy);
@@ -194,20 +194,20 @@ public sealed class Scene
     public void KeepOnLoad(GameObject o)
     {
         if (o.parent != null) o.SetParent(null);
-        if (!roots.Contains(o)) roots.Add(o);
+        if (!rootList.Contains(o)) rootList.Add(o);
         o.keepOnLoad = true;
     }
 
     internal List<GameObject> TakeKept()
     {
         var kept = new List<GameObject>();
-        foreach (var r in roots) if (r.keepOnLoad && !r.destroyed) kept.Add(r);
+        foreach (var r in rootList) if (r.keepOnLoad && !r.destroyed) kept.Add(r);
         return kept;
     }
 
     internal void Receive(GameObject kept)
     {
-        roots.Add(kept);
+        rootList.Add(kept);
         Adopt(kept);
         MoveRegistrations(kept);
     }
@@ -231,7 +231,7 @@ public sealed class Scene
     /// <summary>Unloads the scene: every live component is told it stops.</summary>
     internal void Unload()
     {
-        foreach (var r in roots) if (!r.keepOnLoad) MarkDestroyed(r);
+        foreach (var r in rootList) if (!r.keepOnLoad) MarkDestroyed(r);
     }
 
     bool stepping;
@@ -253,9 +253,9 @@ public sealed class Scene
     {
         foreach (var o in left)
         {
-            if (o.parent != null) o.parent.children.Remove(o);
-            else roots.Remove(o);
-            o.parent = null;
+            if (o.parent != null) o.parentObject.childList.Remove(o);
+            else rootList.Remove(o);
+            o.parentObject = null;
             if (o.inWalk && !rebuild)
             {
                 int w = walk.IndexOf(o);
@@ -303,7 +303,7 @@ public sealed class Scene
         foreach (var o in joined)
         {
             if (o.inWalk || o.destroyed || o.scene != this) continue;
-            if (o.parent != null ? !o.parent.inWalk : !roots.Contains(o)) continue;
+            if (o.parent != null ? !o.parent.inWalk : !rootList.Contains(o)) continue;
             var next = NextInWalk(o);
             int at = next == null ? walk.Count : walk.IndexOf(next);
             var after = FirstComponent(walk, at);
@@ -333,7 +333,7 @@ public sealed class Scene
     {
         for (var a = o; a != null; a = a.parent)
         {
-            var siblings = a.parent != null ? a.parent.children : roots;
+            var siblings = a.parent != null ? a.parent.childList : rootList;
             for (int j = siblings.IndexOf(a) + 1; j < siblings.Count; j++)
                 if (siblings[j].inWalk) return siblings[j];
         }
@@ -343,7 +343,7 @@ public sealed class Scene
     void Rebuild()
     {
         walk.Clear();
-        foreach (var r in roots) r.Walk(walk);
+        foreach (var r in rootList) r.Walk(walk);
         int n = 0;
         foreach (var o in walk) foreach (var c in o.components) if (c.HasSteps) n++;
         // grow with room to spare: notes come and go every frame of a run
@@ -361,7 +361,7 @@ public sealed class Scene
     }
 
     /// <summary>Every object in scene order (for renderers and tools).</summary>
-    public IReadOnlyList<GameObject> AllObjects { get { EnsureWalk(); return walk; } }
+    public IReadOnlyList<GameObject> allObjects { get { EnsureWalk(); return walk; } }
 
     /// <summary>One frame: frame-boundary bookkeeping, then first-run steps, then per-frame steps.</summary>
     public void Step()

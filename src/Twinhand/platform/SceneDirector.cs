@@ -15,7 +15,7 @@ public sealed class SceneDirector
     public SceneDirector(GameHost host) { this.host = host; }
 
     public void Register(string name, Action<Scene> build) => list.Add((name, build));
-    public int Count => list.Count;
+    public int count => list.Count;
     public int IndexOf(string name) => list.FindIndex(s => s.name == name);
     public string NameOf(int index) => index >= 0 && index < list.Count ? list[index].name : null;
 
@@ -32,7 +32,7 @@ public sealed class SceneDirector
         pending = i;
     }
 
-    public bool HasPending => pending >= 0;
+    public bool hasPending => pending >= 0;
 
     /// <summary>Builds the asked-for scene now (start-up and the end of a frame).</summary>
     public void ApplyPending()

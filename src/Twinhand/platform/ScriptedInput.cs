@@ -71,7 +71,7 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>In the next frame the wheel turns (positive = away from the player) with the pointer at a screen point.</summary>
     public void Wheel(float amount, Vec3 at) { wheelPending += amount; pointerAt = at; }
 
-    public int Pending => events.Count - next;
+    public int pending => events.Count - next;
 
     public void Poll(Input input, GameClock clock)
     {
@@ -129,7 +129,7 @@ public sealed class ScriptedInput : IInputSource
         wheelPending = 0;
         input.pointerHeld = false;
         foreach (var f in fingers)
-            if (f.HasPosition && f.phase != TouchPhase.Ended && f.phase != TouchPhase.Canceled) { input.pointerHeld = true; input.mousePosition = f.position; break; }
+            if (f.hasPosition && f.phase != TouchPhase.Ended && f.phase != TouchPhase.Canceled) { input.pointerHeld = true; input.mousePosition = f.position; break; }
     }
 
     double? frameMs;

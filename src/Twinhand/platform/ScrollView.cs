@@ -49,7 +49,7 @@ public sealed class ScrollView : PointerTarget, IClipper
 
     public void StopMovement() { velocity = Vec3.zero; springVelocity = Vec3.zero; }
 
-    public override bool TakesDrag => true;
+    public override bool takesDrag => true;
 
     Vec3 Local(Vec3 world) => transform.InverseTransformPoint(world);
 

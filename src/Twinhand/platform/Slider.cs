@@ -66,7 +66,7 @@ public sealed class Slider : PointerTarget
         return new RectF(p.x - w / 2, p.y - h / 2, w, h);
     }
 
-    public override bool TakesDrag => true;
+    public override bool takesDrag => true;
     public override void OnPointerDown(PointerEvent e) => Follow(e.worldPosition);
     public override void OnPointerDrag(PointerEvent e) => Follow(e.worldPosition);
 

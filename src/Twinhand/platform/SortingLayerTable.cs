@@ -21,7 +21,7 @@ public sealed class SortingLayerTable
     /// <summary>Bumped by every <see cref="Set"/>, so cached indices know to look again.</summary>
     internal int version;
 
-    public int Count => order.Length;
+    public int count => order.Length;
     public string NameOf(int i) => order[Math.Clamp(i, 0, order.Length - 1)];
     public int IndexOf(string layer) => layer != null && index.TryGetValue(layer, out var i) ? i : fallback;
 }

@@ -10,5 +10,5 @@ public struct Touch
     public Vec3 position;
     /// <summary>Game-clock seconds at which this phase happened: this frame's time, or earlier for a press stamped between frames.</summary>
     public double time;
-    public bool HasPosition => position.x >= 0 && position.y >= 0;
+    public bool hasPosition => position.x >= 0 && position.y >= 0;
 }

@@ -10,6 +10,6 @@ public struct Vec3
     public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vec3 operator -(Vec3 a, Vec3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
     public static Vec3 operator *(Vec3 a, float k) => new(a.x * k, a.y * k, a.z * k);
-    public float Length => MathF.Sqrt(x * x + y * y + z * z);
+    public float length => MathF.Sqrt(x * x + y * y + z * z);
     public override string ToString() => $"({x:0.###}, {y:0.###}, {z:0.###})";
 }

@@ -177,7 +177,7 @@ public static class scorebook
         }
         var message = CannotSave + $"{host.files.PathOf(FileName)} cannot be written ({error}); the previous book is kept";
         // one message for the player about the book is enough
-        if (host.Warnings.Any(w => w.StartsWith(CannotSave, StringComparison.Ordinal))) host.log.Error(message);
+        if (host.warnings.Any(w => w.StartsWith(CannotSave, StringComparison.Ordinal))) host.log.Error(message);
         else host.Warn(message);
         return false;
     }

@@ -239,7 +239,7 @@ public static class EditorScene
         public override void Start()
         {
             bar = GetComponent<SpriteRenderer>();
-            target = gameObject.Parent.GetComponent<PointerTarget>();
+            target = gameObject.parent.GetComponent<PointerTarget>();
         }
         public override void Update()
         {
@@ -258,7 +258,7 @@ public static class EditorScene
         public override void Update()
         {
             if (editor.playing && !marks.enabled)
-                foreach (var c in marks.gameObject.Children) scene.Destroy(c);
+                foreach (var c in marks.gameObject.children) scene.Destroy(c);
             marks.enabled = editor.playing;
             readout.text = editor.angle.text.Length > 0 ? editor.angle.text + "°" : "";
         }

@@ -23,7 +23,7 @@ public sealed class filenotice : Component
 
     public override void Update()
     {
-        var warnings = host.Warnings;
+        var warnings = host.warnings;
         if (label == null || warnings.Count == shown) return;
         shown = warnings.Count;
         label.text = string.Join("\n", warnings.Select(w => Shorten(w, 110)));

@@ -136,7 +136,7 @@ public sealed class followalpha : Component
 {
     public override void Update()
     {
-        var s = gameObject.Parent?.GetComponent<SpriteRenderer>();
+        var s = gameObject.parent?.GetComponent<SpriteRenderer>();
         var t = GetComponent<Text>();
         if (s != null && t != null) t.color = t.color.WithAlpha(s.color.a);
     }

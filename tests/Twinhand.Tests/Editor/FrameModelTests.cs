@@ -134,7 +134,7 @@ public class FrameModelTests
         var note2 = h.scene.Find("note2");
         var drag = shown.Single(c => c.name == note2.name);
         Assert.Equal(note2.transform.localRotation + 120, drag.transform.localRotation, 3);
-        Assert.Equal(note2.Parent, drag.Parent);
+        Assert.Equal(note2.parent, drag.parent);
         Assert.Equal([false, true, false], new[] { "notetap", "notedrag", "noteslide" }.Select(n => drag.Find(n).activeSelf));
         var slide = shown.Single(c => c.name == h.scene.Find("note1").name);
         Assert.True(slide.Find("noteslide").activeSelf);
@@ -143,7 +143,7 @@ public class FrameModelTests
         Assert.Empty(h.ed.Shown());
         h.ed.getframe("-1");
         h.host.Step();
-        Assert.Equal(2, h.scene.Find("notes").Children.Count(c => !c.destroyed && c != note2 && c != h.scene.Find("note1")));
+        Assert.Equal(2, h.scene.Find("notes").children.Count(c => !c.destroyed && c != note2 && c != h.scene.Find("note1")));
     }
 
     [Fact]

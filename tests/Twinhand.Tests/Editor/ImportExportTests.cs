@@ -158,7 +158,7 @@ public class ImportExportTests
         h.ed.getframe("1");
         h.Add(-10, 0);
         Assert.True(h.ed.savejson(), h.message);
-        Assert.Contains(h.host.log.Recent, l => l.Contains("frame:2, note:0"));
+        Assert.Contains(h.host.log.recent, l => l.Contains("frame:2, note:0"));
         var c = chartfile.Read(File.ReadAllBytes(h.Exported("mine")));
         Assert.Equal([500L, 1000, 3944, 3994, 4500], c.notelist.Select(n => n.starttime));
         Assert.Equal([90, 180, -10, 359, 90], c.notelist.Select(n => n.angle));

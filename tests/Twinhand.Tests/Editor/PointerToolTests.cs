@@ -59,7 +59,7 @@ public class PointerToolTests
             host.script.PressAnyKey();
             host.Step(5);
         }
-        var copies = par.Children.Where(c => !c.destroyed).ToList();
+        var copies = par.children.Where(c => !c.destroyed).ToList();
         Assert.Equal(3, copies.Count);
         Assert.All(copies, c => Assert.True(c.activeSelf));
         Assert.All(copies, c => Assert.Equal(mark.transform.position, c.transform.position));
@@ -73,19 +73,19 @@ public class PointerToolTests
         var ticks = h.scene.Find("ticks");
         h.host.script.PressAnyKey();
         h.host.Step(2);
-        Assert.Empty(ticks.Children.Where(c => !c.destroyed));
+        Assert.Empty(ticks.children.Where(c => !c.destroyed));
         h.ed.play("play");
         h.host.Step();
         for (int i = 0; i < 2; i++) { h.host.script.PressAnyKey(); h.host.Step(30); }
-        var left = ticks.Children.Where(c => !c.destroyed).ToList();
+        var left = ticks.children.Where(c => !c.destroyed).ToList();
         Assert.Equal(2, left.Count);
         Assert.NotEqual(left[0].transform.rotation, left[1].transform.rotation);
         h.ed.play("stop");
         h.host.Step();
-        Assert.Equal(2, ticks.Children.Count(c => !c.destroyed));
+        Assert.Equal(2, ticks.children.Count(c => !c.destroyed));
         h.ed.play("play");
         h.host.Step(2);
-        Assert.Empty(ticks.Children.Where(c => !c.destroyed));
+        Assert.Empty(ticks.children.Where(c => !c.destroyed));
     }
 
     [Fact]

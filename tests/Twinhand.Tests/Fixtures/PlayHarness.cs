@@ -119,7 +119,7 @@ public sealed class PlayHarness : IDisposable
     public Text Label(string name) => scene.Find(name).GetComponent<Text>();
 
     /// <summary>Note clones on the dial (the templates stay inactive).</summary>
-    public List<GameObject> Clones() => noteHolder.Children.Where(c => c.activeSelf && !c.destroyed).ToList();
+    public List<GameObject> Clones() => noteHolder.children.Where(c => c.activeSelf && !c.destroyed).ToList();
 
     /// <summary>Chart time of the current frame in ms once the run has begun, else null.</summary>
     public double? ChartMs
@@ -163,7 +163,7 @@ public sealed class PlayHarness : IDisposable
         Touch(ms + holdMs, finger, TouchPhase.Ended);
     }
 
-    public int LogCount(string line) => host.log.Recent.Count(l => l == line);
+    public int LogCount(string line) => host.log.recent.Count(l => l == line);
 
     public string DataFile(string name) => Path.Combine(dirs.data, name);
 

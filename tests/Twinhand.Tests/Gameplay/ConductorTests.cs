@@ -329,7 +329,7 @@ public class ConductorTests
         h.Press();
 
         Assert.Equal(0, h.conductor.bias_time);
-        Assert.Contains(h.host.log.Recent, l => l.StartsWith("[error]") && l.Contains("bias.txt"));
+        Assert.Contains(h.host.log.recent, l => l.StartsWith("[error]") && l.Contains("bias.txt"));
         Assert.Equal(before, File.ReadAllBytes(h.DataFile("bias.txt")));
         Assert.Null(h.host.fatalError);
         // offset 0 with songdelay 0: the song starts from its beginning at the press

@@ -76,7 +76,7 @@ public class HeadlessRunTests
         Assert.Equal(500000, (int)j.score);
         Assert.Equal(2, h.results.maxcombo);
         Assert.False(h.results.fullcombo);
-        Assert.Equal(0, h.host.script.Pending);
+        Assert.Equal(0, h.host.script.pending);
 
         var book = JsonRecords.Decode<config>(File.ReadAllText(h.DataFile("config.json")));
         var e = book.songlist.Single(s => s.songname == PlayHarness.SongName && s.level == 0);

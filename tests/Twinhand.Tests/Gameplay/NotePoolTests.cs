@@ -48,9 +48,9 @@ public class NotePoolTests
         // the copy on top of the pool is the last one to come back: it has been on the dial
         Assert.True(tpl.pool[^1].GetComponent<Twinhand.gameplay.note_info>().outtime > 0, $"{template}: the pool's next copy was never used");
 
-        var pooled = h.scene.Instantiate(tpl, tpl.transform.position, tpl.transform.rotation, tpl.Parent);
+        var pooled = h.scene.Instantiate(tpl, tpl.transform.position, tpl.transform.rotation, tpl.parent);
         tpl.pool.Clear();
-        var fresh = h.scene.Instantiate(tpl, tpl.transform.position, tpl.transform.rotation, tpl.Parent);
+        var fresh = h.scene.Instantiate(tpl, tpl.transform.position, tpl.transform.rotation, tpl.parent);
         Assert.NotSame(pooled, fresh);
         Assert.NotNull(pooled.cloneMap);
 
@@ -70,16 +70,16 @@ public class NotePoolTests
         Diff("localRotation", a.transform.localRotation, b.transform.localRotation);
         Diff("localScale", a.transform.localScale, b.transform.localScale);
         // what the copy built for itself (a burst's particles) follows the template's children and is put away
-        var own = a.Children.Where(c => c.origin == null && !rootA.cloneMap.copyObjects.Contains(c)).ToList();
-        var ownB = b.Children.Where(c => c.origin == null && !rootB.cloneMap.copyObjects.Contains(c)).ToList();
+        var own = a.children.Where(c => c.origin == null && !rootA.cloneMap.copyObjects.Contains(c)).ToList();
+        var ownB = b.children.Where(c => c.origin == null && !rootB.cloneMap.copyObjects.Contains(c)).ToList();
         foreach (var extra in own) Assert.False(extra.activeSelf, $"{path}/{extra.name}: kept object left active");
         Diff("own objects", own.Count, ownB.Count);
-        var mine = a.Children.Except(own).ToList();
-        var theirs = b.Children.Except(ownB).ToList();
+        var mine = a.children.Except(own).ToList();
+        var theirs = b.children.Except(ownB).ToList();
         Diff("children", mine.Count, theirs.Count);
-        Diff("components", a.Components.Count, b.Components.Count);
-        for (int i = 0; i < Math.Min(a.Components.Count, b.Components.Count); i++)
-            CompareFields(a.Components[i], b.Components[i], rootA, rootB, $"{path}.{a.Components[i].GetType().Name}", diffs);
+        Diff("components", a.components.Count, b.components.Count);
+        for (int i = 0; i < Math.Min(a.components.Count, b.components.Count); i++)
+            CompareFields(a.components[i], b.components[i], rootA, rootB, $"{path}.{a.components[i].GetType().Name}", diffs);
         for (int i = 0; i < Math.Min(mine.Count, theirs.Count); i++)
             Compare(mine[i], theirs[i], rootA, rootB, path + "/" + theirs[i].name, diffs);
     }
@@ -102,7 +102,7 @@ public class NotePoolTests
     static string Where(GameObject o, GameObject root)
     {
         var parts = new List<string>();
-        for (var x = o; x != null; x = x.Parent)
+        for (var x = o; x != null; x = x.parent)
         {
             if (x == root) return "copy:" + string.Join("/", parts.AsEnumerable().Reverse());
             parts.Add(x.name);

@@ -16,7 +16,7 @@ public class PlaySceneTextTests
         void Collect()
         {
             foreach (var list in ((HeadlessRender)h.host.render).lastFrame.lists)
-                foreach (ref readonly var it in list.Items)
+                foreach (ref readonly var it in list.items)
                     if (it.kind == DrawKind.Text && !string.IsNullOrEmpty(it.text)) seen[it.text] = it.bold;
         }
 

@@ -104,7 +104,7 @@ public class CalibrationTests
         Assert.False(h.conductor.enabled);
         Assert.False(h.song.enabled);
         Assert.Equal("12", field.Find("Placeholder").GetComponent<Text>().text);
-        Assert.Contains("open txt in path: " + h.DataFile("bias.txt"), h.host.log.Recent);
+        Assert.Contains("open txt in path: " + h.DataFile("bias.txt"), h.host.log.recent);
         var before = h.scene;
         h.host.script.TypeText("25");
         h.Step();

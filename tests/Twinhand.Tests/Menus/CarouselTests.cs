@@ -156,6 +156,6 @@ public class CarouselTests
         Assert.Equal(["Song 0", "Song 0", "Song 0", "Song 1", "Song 1", "Song 1"], book.songlist.Select(e => e.songname));
         Assert.Equal([0, 1, 2, 0, 1, 2], book.songlist.Select(e => e.level));
         Assert.All(book.songlist, e => { Assert.Equal("n", e.rank); Assert.True(e.able); Assert.Equal(0, e.score); });
-        Assert.Contains("config saved", m.host.log.Recent);
+        Assert.Contains("config saved", m.host.log.recent);
     }
 }

@@ -188,6 +188,6 @@ public class FlowTests
         h.host.script.Add(h.ChartMs ?? 0, 0, TouchPhase.Began, at);
         h.Step();
         Assert.Equal(restarts, h.host.scene != before);
-        Assert.Equal(restarts, h.host.log.Recent.Contains("restart"));
+        Assert.Equal(restarts, h.host.log.recent.Contains("restart"));
     }
 }

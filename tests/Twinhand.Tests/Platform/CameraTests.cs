@@ -18,8 +18,8 @@ public class CameraTests
         Camera cam = null;
         var host = bare.WithScene(s => cam = s.Add("cam", new Camera { orthographicSize = 5, minWorldWidth = 17.7f }).GetComponent<Camera>());
         host.SetScreenSize(w, h);
-        Assert.True(cam.WorldWidth >= cam.minWorldWidth - 1e-3, $"width {cam.WorldWidth}");
-        Assert.True(cam.WorldHeight >= 2 * cam.orthographicSize - 1e-3, $"height {cam.WorldHeight}");
+        Assert.True(cam.worldWidth >= cam.minWorldWidth - 1e-3, $"width {cam.worldWidth}");
+        Assert.True(cam.worldHeight >= 2 * cam.orthographicSize - 1e-3, $"height {cam.worldHeight}");
         // the dial's centre is the screen's centre, and y grows upward in the world
         var c = cam.WorldToScreenPoint(Vec3.zero);
         Assert.Equal((w / 2f, h / 2f), (c.x, c.y));
@@ -65,7 +65,7 @@ public class CameraTests
         using var bare = new BareHost();
         var host = bare.WithScene(s => s.Add("thing"));
         Assert.NotNull(host.scene.mainCamera);
-        Assert.Single(host.scene.Cameras);
+        Assert.Single(host.scene.cameras);
     }
 
     [Fact]
@@ -88,8 +88,8 @@ public class CameraTests
         host.Step();
         var cam = host.scene.mainCamera;
         // same distance from the top-right corner as before
-        Assert.Equal(cam.WorldWidth / 2 - 0.2889f, score.position.x, 2);
-        Assert.Equal(cam.WorldHeight / 2 - 0.6f, score.position.y, 2);
+        Assert.Equal(cam.worldWidth / 2 - 0.2889f, score.position.x, 2);
+        Assert.Equal(cam.worldHeight / 2 - 0.6f, score.position.y, 2);
     }
 
     [Theory]
@@ -114,7 +114,7 @@ public class CameraTests
         Assert.Equal(scale, canvas.scaleFactor, 2);
         // the canvas covers the camera's view exactly
         var cam = host.scene.mainCamera;
-        Assert.Equal(cam.WorldWidth, canvas.rect.width * canvas.scaleFactor, 2);
-        Assert.Equal(cam.WorldHeight, canvas.rect.height * canvas.scaleFactor, 2);
+        Assert.Equal(cam.worldWidth, canvas.rect.width * canvas.scaleFactor, 2);
+        Assert.Equal(cam.worldHeight, canvas.rect.height * canvas.scaleFactor, 2);
     }
 }

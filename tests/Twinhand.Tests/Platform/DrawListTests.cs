@@ -17,7 +17,7 @@ public class DrawListTests
     {
         var list = cam == null ? host.headlessRender.lastFrame.lists[0] : host.headlessRender.lastFrame.ListOf(cam);
         var names = new List<string>();
-        foreach (var it in list.Items) names.Add(it.kind == DrawKind.Text ? it.text : it.source.gameObject.name);
+        foreach (var it in list.items) names.Add(it.kind == DrawKind.Text ? it.text : it.source.gameObject.name);
         return names.ToArray();
     }
 
@@ -60,7 +60,7 @@ public class DrawListTests
         Assert.Equal(["dial"], Drawn(host, world));
         Assert.Equal(["score"], Drawn(host, ui));
         // the first camera clears, the one above it keeps what is there
-        Assert.Equal(1, frame.Commands.ToArray().Count(c => c.op == RenderOp.Clear));
+        Assert.Equal(1, frame.commands.ToArray().Count(c => c.op == RenderOp.Clear));
         Assert.Same(world, host.scene.mainCamera);
     }
 
@@ -82,7 +82,7 @@ public class DrawListTests
             big.transform.localPosition = new Vec3(1, 1);
         });
         host.Step();
-        var items = host.headlessRender.lastFrame.lists[0].Items.ToArray();
+        var items = host.headlessRender.lastFrame.lists[0].items.ToArray();
         // one item per line, in scene order (the texts' layer is unknown here, so "default" like the sprite)
         Assert.Equal(["Ωλ Жук", "夜明け ♪", "big"], Drawn(host));
         // 720 px for 10 units: 72 px a unit
@@ -132,7 +132,7 @@ public class DrawListTests
             canvas.Add("outside", new SpriteRenderer());
         });
         host.Step(2);
-        var items = host.headlessRender.lastFrame.lists[0].Items.ToArray();
+        var items = host.headlessRender.lastFrame.lists[0].items.ToArray();
         var inside = items.Single(i => i.source.gameObject.name == "inside");
         var outside = items.Single(i => i.source.gameObject.name == "outside");
         Assert.True(inside.clipped);
@@ -148,7 +148,7 @@ public class DrawListTests
         using var h = PlayHarness.Ready(chart, new PlayOptions { clipSeconds = 3, data = { ["bias.txt"] = "0" } });
         h.Press();
         h.Step(10);
-        var items = h.host.headlessRender.lastFrame.lists[0].Items.ToArray();
+        var items = h.host.headlessRender.lastFrame.lists[0].items.ToArray();
         Assert.Equal("bgimg", items[0].source.gameObject.name);
         Assert.Single(items, i => i.kind == DrawKind.Mesh);
         Assert.DoesNotContain(items, i => i.text == "Paused");
@@ -186,7 +186,7 @@ public class TextBoxTests
                 new Text { text = Words, fontSize = 0.5f, box = true, align = align, verticalAlign = valign, overflow = overflow });
         });
         host.Step(2);
-        var items = host.headlessRender.lastFrame.lists[0].Items.ToArray();
+        var items = host.headlessRender.lastFrame.lists[0].items.ToArray();
         float boxW = width * 72;
         int all = Fonts.Wrap(Words, boxW, 36, 36 * 0.02f).Count;
         int n = overflow == TextOverflow.Truncate ? Math.Min(all, 4) : all;

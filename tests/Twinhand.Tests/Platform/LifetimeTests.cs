@@ -90,7 +90,7 @@ public class LifetimeTests
         host.Step();
         host.scenes.Load("two"); host.Step();
         Assert.Equal(2f, host.scene.mainCamera.orthographicSize);
-        Assert.Single(host.scene.Cameras);
+        Assert.Single(host.scene.cameras);
         var at = new Vec3(640, 360);
         host.script.Add(host.clock.timeExact * 1000, 0, TouchPhase.Began, at);
         host.Step();
@@ -112,7 +112,7 @@ public class LifetimeTests
         host.scenes.Load("two");
         host.Step();
         // the frame drawn while the change was pending went into the kept picture, then onto the screen
-        var cmds = host.headlessRender.lastFrame.Commands.ToArray();
+        var cmds = host.headlessRender.lastFrame.commands.ToArray();
         Assert.Equal(host.frames.lastPicture, cmds[0].target);
         Assert.Equal(RenderOp.Blit, cmds[^1].op);
         Assert.Null(cmds[^1].dst);

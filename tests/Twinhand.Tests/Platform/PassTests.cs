@@ -32,7 +32,7 @@ public class PassTests
         });
     }
 
-    static RenderCommand[] Cmds(HeadlessHost h) => h.headlessRender.lastFrame.Commands.ToArray();
+    static RenderCommand[] Cmds(HeadlessHost h) => h.headlessRender.lastFrame.commands.ToArray();
 
     [Fact]
     public void A_buffer_after_the_sky_replays_once_per_draw_of_its_camera_between_sky_and_the_rest()

@@ -196,7 +196,7 @@ public class RoutingTests
         using var bare = new BareHost();
         Button b = null;
         var host = Host(bare, s => b = s.Add("b", new SpriteRenderer { color = new Rgba(0.5f, 0.5f, 0.5f, 1) }, new Button()).GetComponent<Button>());
-        float Drawn() => host.headlessRender.lastFrame.lists[0].Items[0].color.r;
+        float Drawn() => host.headlessRender.lastFrame.lists[0].items[0].color.r;
         host.Step();
         Assert.Equal(0.5f, Drawn(), 3);
         host.script.Wheel(0, Centre);          // the pointer over it
@@ -213,6 +213,6 @@ public class RoutingTests
         Assert.True(Drawn() < 0.45f);
         b.interactable = false;
         host.Step();
-        Assert.True(host.headlessRender.lastFrame.lists[0].Items[0].color.a < 1);
+        Assert.True(host.headlessRender.lastFrame.lists[0].items[0].color.a < 1);
     }
 }

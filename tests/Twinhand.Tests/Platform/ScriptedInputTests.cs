@@ -71,7 +71,7 @@ public class ScriptedInputTests
         var clock = new GameClock();
         s.Poll(input, clock);
         Assert.Equal(0, input.touchCount);
-        Assert.Equal(1, s.Pending);
+        Assert.Equal(1, s.pending);
         now = 0;
         s.Poll(input, clock);
         Assert.Equal(1, input.touchCount);

@@ -62,7 +62,7 @@ public class FileFaultTests
         Assert.Equal(content, File.ReadAllText(b.DataPath(file)));
         var names = Directory.GetFiles(b.dirs.data).Select(Path.GetFileName).ToList();
         Assert.DoesNotContain(names, n => n.EndsWith(".tmp") || n.StartsWith(file + "."));
-        Assert.Contains(b.host.Warnings, w => w.Contains(t.told) && w.Contains(file));
+        Assert.Contains(b.host.warnings, w => w.Contains(t.told) && w.Contains(file));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public class FileFaultTests
         b.host.prefs.SetInt("effect", 1);
         b.host.Step(2000);
         Assert.InRange(faults.failures, 1, 3);
-        Assert.Single(b.host.log.Recent, l => l.Contains("settings cannot be saved: ") && l.Contains("prefs.json"));
+        Assert.Single(b.host.log.recent, l => l.Contains("settings cannot be saved: ") && l.Contains("prefs.json"));
     }
 
     [Fact]

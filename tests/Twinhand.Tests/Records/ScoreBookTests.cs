@@ -44,7 +44,7 @@ public class ScoreBookTests
 
         var book = scorebook.readConfig(b.host);
 
-        Assert.Contains("first in", b.host.log.Recent);
+        Assert.Contains("first in", b.host.log.recent);
         Assert.Equal(Line(builtIn) + "\n", File.ReadAllText(b.DataPath(scorebook.FileName)));
         Assert.Equal(2, book.songnum);
         Assert.Equal(Fields(builtIn.songlist[1]), Fields(book.songlist[1]));
@@ -61,7 +61,7 @@ public class ScoreBookTests
         var book = scorebook.readConfig(b.host);
 
         Assert.Equal(912345, book.songlist.Single().score);
-        Assert.DoesNotContain("first in", b.host.log.Recent);
+        Assert.DoesNotContain("first in", b.host.log.recent);
         Assert.Equal(["config.json"], Directory.GetFiles(b.dirs.data, "config.json*").Select(Path.GetFileName));
     }
 
@@ -85,7 +85,7 @@ public class ScoreBookTests
         Assert.Equal(content + "\n", File.ReadAllText(aside[0]));
         Assert.Equal(Line(builtIn) + "\n", File.ReadAllText(b.DataPath(scorebook.FileName)));
         Assert.Equal(3, book.songnum);
-        Assert.Contains(b.host.log.Recent, l => l.StartsWith("[error]") && l.Contains("config.json"));
+        Assert.Contains(b.host.log.recent, l => l.StartsWith("[error]") && l.Contains("config.json"));
     }
 
     [Fact]
@@ -152,8 +152,8 @@ public class ScoreBookTests
     {
         using var b = WithBook(Book(E("A very recognisable song name", 0, 100)));
         scorebook.readConfig(b.host);
-        Assert.DoesNotContain(b.host.log.Recent, l => l.Contains("A very recognisable song name"));
-        Assert.Contains(b.host.log.Recent, l => l.StartsWith("read config: 1 entries"));
+        Assert.DoesNotContain(b.host.log.recent, l => l.Contains("A very recognisable song name"));
+        Assert.Contains(b.host.log.recent, l => l.StartsWith("read config: 1 entries"));
     }
 
     // ---- merging a run -------------------------------------------------------------------------
@@ -188,7 +188,7 @@ public class ScoreBookTests
         Assert.True(Fields(expected).Equals(Fields(after.songlist[1])), $"{why}: {Fields(after.songlist[1])}");
         Assert.Equal(Fields(E(Song, 0, 0)), Fields(after.songlist[0]));
         Assert.Equal(Fields(other), Fields(after.songlist[2]));
-        Assert.Contains("config saved", b.host.log.Recent);
+        Assert.Contains("config saved", b.host.log.recent);
         if (ReferenceEquals(expected, old) || Fields(expected).Equals(Fields(old)))
             Assert.Equal(before, File.ReadAllBytes(b.DataPath(scorebook.FileName)));
     }
@@ -244,8 +244,8 @@ public class ScoreBookTests
         scorebook.setconfig(b.host, Song, 0, 990000, 1, 0, 0, 0, 0, true);
 
         Assert.Equal(before, File.ReadAllBytes(b.DataPath(scorebook.FileName)));
-        Assert.Contains(b.host.log.Recent, l => l.StartsWith("[error]") && l.Contains("config.json"));
-        Assert.DoesNotContain("config saved", b.host.log.Recent);
+        Assert.Contains(b.host.log.recent, l => l.StartsWith("[error]") && l.Contains("config.json"));
+        Assert.DoesNotContain("config saved", b.host.log.recent);
         Assert.False(scorebook.write(b.host, Book()));
     }
 }

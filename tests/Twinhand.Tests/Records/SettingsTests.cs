@@ -69,7 +69,7 @@ public class SettingsTests
         o.data["bias.txt"] = file;
         using var h = PlayHarness.Ready(Charts.Make().Taps(1000), o);
         Assert.Equal(bias, h.conductor.bias_time);
-        Assert.DoesNotContain(h.host.log.Recent, l => l.StartsWith("[error]"));
+        Assert.DoesNotContain(h.host.log.recent, l => l.StartsWith("[error]"));
     }
 
     [Fact]
