@@ -1,0 +1,19 @@
+#version 330
+// A pane of frosted glass: inside its disc it shows the blurred picture behind it, lightly tinted, with the sprite's rim on top.
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform sampler2D _GrabBlurTexture;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+
+void main()
+{
+    vec4 rim = texture(texture0, fragTexCoord) * fragColor;
+    vec2 grabSize = vec2(textureSize(_GrabBlurTexture, 0)) * 2.0;
+    vec3 behind = texture(_GrabBlurTexture, gl_FragCoord.xy / grabSize).rgb;
+    float d = length(fragTexCoord - 0.5) * 2.0;
+    float inside = 1.0 - smoothstep(0.84, 0.86, d);
+    vec3 glass = mix(behind * 1.08, fragColor.rgb, 0.12) + rim.rgb * rim.a * 0.6;
+    finalColor = vec4(glass, max(inside * 0.92, rim.a));
+}
