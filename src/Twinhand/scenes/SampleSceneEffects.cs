@@ -52,6 +52,10 @@ public static class SampleSceneEffects
         var fx = scene.Add("clockeffect", new clockeffect { circle = circle, geer = dial }).GetComponent<clockeffect>();
         var arrange = scene.Find("arrange").GetComponent<note_arrange>();
         arrange.clockfx = fx;
+        // the clock opens low and small, and glides in from there
+        fx.move(0, -0.06f, 0, 0);
+        fx.scale(0.86f, 0, 0);
+        clock.transform.localScale = new Vec3(0.86f, 0.86f, 1);
         scene.Add("clockstage", new clockstage { fx = fx, conductor = scene.Find("geer").GetComponent<read>(), judge = arrange });
     }
 
@@ -65,15 +69,16 @@ public static class SampleSceneEffects
         public read conductor;
         public note_arrange judge;
         public float inSeconds = 0.7f, outSeconds = 0.8f;
-        int frames;
         bool pressed, ended;
+
+        public override void Start()
+        {
+            fx.move(0, 0, inSeconds, 2);
+            fx.scale(1, inSeconds, 2);
+        }
 
         public override void Update()
         {
-            // the first frame places the clock low and small; the glide starts from there
-            if (frames == 0) { fx.move(0, -0.06f, 0, 0); fx.scale(0.86f, 0, 0); }
-            else if (frames == 1) { fx.move(0, 0, inSeconds, 2); fx.scale(1, inSeconds, 2); }
-            frames++;
             if (!pressed && conductor.begin) { pressed = true; fx.wave(); }
             if (!ended && pressed && !judge.enabled)
             {

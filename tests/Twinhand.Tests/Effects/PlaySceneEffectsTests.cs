@@ -1,0 +1,110 @@
+using Twinhand.effects;
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.Tests.Fixtures;
+
+namespace Twinhand.Tests.Effects;
+
+/// <summary>The play scene's effects: the glass circle by the "effect" setting, the clock's cues, and full-window layers.</summary>
+[Collection(PlaySceneCollection.Name)]
+public class PlaySceneEffectsTests
+{
+    static PlayHarness Run(writeinfo chart, int effect = 1, bool autoplay = false, double clip = 6) =>
+        PlayHarness.Ready(chart, new PlayOptions { autoplay = autoplay, clipSeconds = clip, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = effect } });
+
+    static Camera Main(PlayHarness h) => h.scene.Find("Main Camera").GetComponent<Camera>();
+    static List<GameObject> Ripples(PlayHarness h) => h.scene.Find("clock").Children.Where(c => c.name == "circle" && c.activeSelf && !c.destroyed).ToList();
+    static float ClockScale(PlayHarness h) => h.scene.Find("clock").transform.localScale.x;
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void The_glass_circle_grabs_the_backdrop_only_with_effects_on(int effect, int buffers)
+    {
+        using var h = Run(Charts.Make().Taps(3000), effect);
+        h.Step(3);
+        var cam = Main(h);
+        Assert.Equal(buffers, cam.commandBufferCount);
+        Assert.Equal(effect == 1, h.scene.Find("blurcircle").activeSelf);
+        Assert.Equal(effect == 1, h.scene.Find("bgeffect").activeSelf);
+        var cmds = h.host.headlessRender.lastFrame.Commands.ToArray();
+        if (effect == 0)
+        {
+            // nothing heavy: the camera draws straight to the window
+            Assert.DoesNotContain(cmds, c => c.op is RenderOp.Blit or RenderOp.SetGlobalTexture);
+            return;
+        }
+        Assert.Equal("Grab screen and blur", cam.Buffers[0].buffer.name);
+        Assert.Single(cmds, c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture");
+        // the grab sees the backdrop and its light, nothing of the dial
+        var list = h.host.headlessRender.lastFrame.ListOf(cam);
+        var sky = list.Items[..list.skyEnd].ToArray().Select(i => i.source.gameObject.name).ToArray();
+        Assert.Equal(["bgimg", "bgeffect"], sky);
+    }
+
+    [Fact]
+    public void The_clock_glides_in_ripples_at_the_first_press_and_settles_smaller_before_the_results()
+    {
+        using var h = Run(Charts.Make().Taps(600), autoplay: true, clip: 2);
+        Assert.True(ClockScale(h) < 0.95f, $"{ClockScale(h)}");
+        h.Step(100);
+        Assert.Equal(1f, ClockScale(h));
+        Assert.Empty(Ripples(h));
+        h.Press();
+        h.Step();
+        Assert.Single(Ripples(h));
+        Assert.True(h.StepUntil(() => h.results.enabled, 400));
+        h.Step(120);
+        Assert.Equal(0.9f, ClockScale(h), 3);
+    }
+
+    [Fact]
+    public void A_miss_quivers_the_dial_and_every_fiftieth_combo_sends_a_ripple()
+    {
+        var times = Enumerable.Range(0, 60).Select(i => 500L + i * 40).ToArray();
+        using var h = Run(Charts.Make().Taps(times), autoplay: true, clip: 5);
+        h.Press();
+        // the first press's ripple is long gone before the 45th hit
+        Assert.True(h.StepUntil(() => h.judge.combo >= 45, 600));
+        Assert.Empty(Ripples(h));
+        Assert.True(h.StepUntil(() => h.judge.combo >= 50, 100));
+        h.Step(2);
+        Assert.Single(Ripples(h));
+        Assert.Null(h.scene.Find("dial").GetComponent<Animator>().Playing);
+
+        using var miss = Run(Charts.Make().Taps(400), clip: 3);
+        miss.Press();
+        Assert.True(miss.StepUntil(() => miss.judge.miss_num == 1, 200));
+        miss.Step(2);
+        Assert.Equal("quiver", miss.scene.Find("dial").GetComponent<Animator>().Playing);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    [InlineData(1000, 1000)]
+    public void The_pause_dim_and_the_results_backdrop_cover_the_whole_window(int w, int hgt)
+    {
+        using var h = new PlayHarness(Charts.Make().Taps(300), new PlayOptions { autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" } });
+        h.host.SetScreenSize(w, hgt);
+        h.host.StepUntil(() => h.InPlayScene && h.conductor.started, 10);
+        h.Press();
+        h.host.script.PressKey(Key.Escape);
+        h.Step(2);
+        AssertCovers(h, "dim", w, hgt);
+        h.host.script.PressKey(Key.Escape);
+        Assert.True(h.StepUntil(() => h.results.enabled, 1200));
+        h.Step(2);
+        AssertCovers(h, "background", w, hgt);
+    }
+
+    static void AssertCovers(PlayHarness h, string name, int w, int hgt)
+    {
+        var list = h.host.headlessRender.lastFrame.ListOf(Main(h));
+        var it = list.Items.ToArray().Single(i => i.source?.gameObject.name == name);
+        float left = it.x - it.originX, top = it.y - it.originY;
+        Assert.True(left <= 0 && top <= 0 && left + it.w >= w && top + it.h >= hgt, $"{name}: {left},{top} {it.w}x{it.h} on {w}x{hgt}");
+    }
+}
