@@ -49,6 +49,8 @@ public static class SampleSceneEffects
             },
         }));
 
+        Ambient(scene, r);
+
         var fx = scene.Add("clockeffect", new clockeffect { circle = circle, geer = dial }).GetComponent<clockeffect>();
         var arrange = scene.Find("arrange").GetComponent<note_arrange>();
         arrange.clockfx = fx;
@@ -56,7 +58,43 @@ public static class SampleSceneEffects
         fx.move(0, -0.06f, 0, 0);
         fx.scale(0.86f, 0, 0);
         clock.transform.localScale = new Vec3(0.86f, 0.86f, 1);
-        scene.Add("clockstage", new clockstage { fx = fx, conductor = scene.Find("geer").GetComponent<read>(), judge = arrange });
+        scene.Add("clockstage", new clockstage { fx = fx, conductor = scene.Find("geer").GetComponent<read>(), judge = arrange, waiting = scene.Find("niddle1").GetComponent<swing>() });
+    }
+
+    /// <summary>Small living touches: the long needle sways while the run waits, the grade fades after each judgement, the results' rank breathes.</summary>
+    static void Ambient(Scene scene, Resources r)
+    {
+        scene.Find("debugtext").AddComponent(new textshow { speed = 1.4f });
+        // the conductor sets the needle's angle outright from the first press on
+        scene.Find("niddle1").AddComponent(new swing { maxangle = 9, deltatime = 2.6f });
+
+        var results = scene.Find("results");
+        var rankText = results.Find("tfinalrank");
+        var glow = results.Find("background").Add("rankglow",
+            new SpriteRenderer { sprite = r.LoadTexture("images/ui/light"), size = new Vec3(6.5f, 6.5f), color = new Rgba(1f, 0.89f, 0.48f, 0), sortingLayer = "overlay", sortingOrder = 2 },
+            new rankglow { rank = rankText }, new breathlight { maxalpha = 0.55f, minalpha = 0.25f, deltime = 3.2f });
+        glow.transform.localPosition = rankText.transform.localPosition + new Vec3(0, 0.2f);
+    }
+
+    /// <summary>Keeps the glow behind the rank letter dark until the letter has appeared.</summary>
+    public sealed class rankglow : Component
+    {
+        public GameObject rank;
+        breathlight breath;
+        SpriteRenderer sprite;
+
+        public override void Start()
+        {
+            breath = GetComponent<breathlight>();
+            sprite = GetComponent<SpriteRenderer>();
+        }
+
+        public override void Update()
+        {
+            bool shown = rank.activeSelf;
+            breath.enabled = shown;
+            if (!shown) sprite.SetAlpha(0);
+        }
     }
 
     /// <summary>
@@ -68,6 +106,8 @@ public static class SampleSceneEffects
         public clockeffect fx;
         public read conductor;
         public note_arrange judge;
+        /// <summary>Sways until the first press.</summary>
+        public swing waiting;
         public float inSeconds = 0.7f, outSeconds = 0.8f;
         bool pressed, ended;
 
@@ -79,7 +119,12 @@ public static class SampleSceneEffects
 
         public override void Update()
         {
-            if (!pressed && conductor.begin) { pressed = true; fx.wave(); }
+            if (!pressed && conductor.begin)
+            {
+                pressed = true;
+                fx.wave();
+                if (waiting != null) waiting.enabled = false;
+            }
             if (!ended && pressed && !judge.enabled)
             {
                 ended = true;

@@ -100,6 +100,25 @@ public class PlaySceneEffectsTests
         AssertCovers(h, "background", w, hgt);
     }
 
+    [Fact]
+    public void The_long_needle_sways_while_the_run_waits_and_follows_the_chart_from_the_first_press()
+    {
+        using var h = Run(Charts.Make().Taps(1500), autoplay: true, clip: 3);
+        var angles = new List<float>();
+        for (int i = 0; i < 4; i++) { h.Step(40); angles.Add(h.needle1.angle); }
+        Assert.True(angles.Max() - angles.Min() > 5, string.Join(", ", angles));
+        Assert.All(angles, a => Assert.InRange(a, -9.01f, 9.01f));
+        h.Press();
+        h.Step(30);
+        Assert.Equal(h.conductor.angle1, h.needle1.angle, 3);
+        // the grade shows at a hit and then fades
+        Assert.True(h.StepUntil(() => h.judge.perfect_num == 1, 300));
+        h.Step();
+        float shown = h.Label("debugtext").color.a;
+        h.Step(60);
+        Assert.True(h.Label("debugtext").color.a < shown - 0.5f, $"{shown} → {h.Label("debugtext").color.a}");
+    }
+
     static void AssertCovers(PlayHarness h, string name, int w, int hgt)
     {
         var list = h.host.headlessRender.lastFrame.ListOf(Main(h));
