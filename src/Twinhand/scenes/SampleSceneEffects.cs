@@ -10,23 +10,36 @@ public static class SampleSceneEffects
 {
     /// <summary>Where the sky ends for the glass: the backdrop picture and its turning light.</summary>
     const int SkyMaxOrder = 1;
+    /// <summary>Object layers: the backdrop (seen by both cameras) and the grab (seen by the glass camera only).</summary>
+    const int BackdropLayer = 8, GrabLayer = 9;
+    /// <summary>The glass camera's picture is the window's size divided by this.</summary>
+    const int GrabDivisor = 4;
 
     public static void Build(Scene scene)
     {
         var r = scene.host.resources;
         var cam = scene.Find("Main Camera").GetComponent<Camera>();
-        cam.skyLayer = "background";
-        cam.skyMaxOrder = SkyMaxOrder;
 
         // full-window layers follow the window's shape, not the 16:9 field
         scene.Find("pausesystem").Find("dim").GetComponent<SpriteRenderer>().coverView = true;
         scene.Find("results").Find("background").GetComponent<SpriteRenderer>().coverView = true;
 
-        // the blur circle is a pane of glass over the backdrop (it is hidden with effects off)
+        // The blur circle is a pane of glass over the backdrop (hidden with effects off). What it shows is
+        // grabbed by a small camera that sees only the backdrop at a quarter of the window's size, so the
+        // window's own camera keeps drawing straight to the screen with no full-size copies.
+        scene.Find("bgimg").layer = BackdropLayer;
+        scene.Find("bgeffect").layer = BackdropLayer;
+        cam.cullingMask = ~(1 << GrabLayer);
         var glass = scene.Find("blurcircle");
         var glassShader = r.LoadShader("shaders/glass");
-        if (glassShader != null) glass.GetComponent<SpriteRenderer>().material = new Material(glassShader);
-        glass.AddComponent(new CommandBufferBlurRefraction { m_BlurShader = r.LoadShader("shaders/directionalblur") });
+        var pane = glass.GetComponent<SpriteRenderer>();
+        if (glassShader != null) pane.material = new Material(glassShader);
+        var grabView = scene.Add("Glass Camera", new Camera { depth = -1, cullingMask = (1 << BackdropLayer) | (1 << GrabLayer), skyLayer = "background", skyMaxOrder = SkyMaxOrder },
+            new glassview { main = cam, pane = pane });
+        var grab = grabView.Add("grab", new CommandBufferBlurRefraction { m_BlurShader = r.LoadShader("shaders/directionalblur") });
+        grab.layer = GrabLayer;
+        // the glass camera goes with the pane: off with effects off
+        glass.AddComponent(new follows { other = grabView });
 
         // ripples come out from under the dial's rim
         var clock = scene.Find("clock");
@@ -59,6 +72,47 @@ public static class SampleSceneEffects
         fx.scale(0.86f, 0, 0);
         clock.transform.localScale = new Vec3(0.86f, 0.86f, 1);
         scene.Add("clockstage", new clockstage { fx = fx, conductor = scene.Find("geer").GetComponent<read>(), judge = arrange, waiting = scene.Find("niddle1").GetComponent<swing>() });
+    }
+
+    /// <summary>Keeps the glass camera's view on the main camera's at a fraction of the window's size, and tells the pane the window's size.</summary>
+    public sealed class glassview : Component
+    {
+        public Camera main;
+        public SpriteRenderer pane;
+        Camera view;
+
+        public override void Start() => view = GetComponent<Camera>();
+
+        public override void Update()
+        {
+            int w = Math.Max(1, host.screen.width / GrabDivisor), h = Math.Max(1, host.screen.height / GrabDivisor);
+            if (view.targetTexture == null || view.targetTexture.width != w || view.targetTexture.height != h)
+            {
+                Release();
+                view.targetTexture = new RenderTexture(w, h, true, "glass view");
+            }
+            view.orthographicSize = main.orthographicSize;
+            view.minWorldWidth = main.minWorldWidth;
+            transform.position = main.transform.position;
+            pane.material?.SetVector("_ScreenSize", new Vec4(host.screen.width, host.screen.height, 0, 0));
+        }
+
+        public override void OnDisable() => Release();
+
+        void Release()
+        {
+            if (view?.targetTexture == null) return;
+            host.frames.backend.ReleaseTarget(view.targetTexture);
+            view.targetTexture = null;
+        }
+    }
+
+    /// <summary>Keeps another object active exactly while this one is.</summary>
+    public sealed class follows : Component
+    {
+        public GameObject other;
+        public override void OnEnable() => other.SetActive(true);
+        public override void OnDisable() => other.SetActive(false);
     }
 
     /// <summary>Small living touches: the long needle sways while the run waits, the grade fades after each judgement, the results' rank breathes.</summary>

@@ -18,29 +18,43 @@ public class PlaySceneEffectsTests
     static float ClockScale(PlayHarness h) => h.scene.Find("clock").transform.localScale.x;
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(0, 0)]
-    public void The_glass_circle_grabs_the_backdrop_only_with_effects_on(int effect, int buffers)
+    [InlineData(1)]
+    [InlineData(0)]
+    public void The_glass_circle_grabs_the_backdrop_at_a_quarter_size_only_with_effects_on(int effect)
     {
         using var h = Run(Charts.Make().Taps(3000), effect);
         h.Step(3);
-        var cam = Main(h);
-        Assert.Equal(buffers, cam.commandBufferCount);
+        var main = Main(h);
+        var glassCam = h.scene.Find("Glass Camera");
         Assert.Equal(effect == 1, h.scene.Find("blurcircle").activeSelf);
         Assert.Equal(effect == 1, h.scene.Find("bgeffect").activeSelf);
+        Assert.Equal(effect == 1, glassCam.activeInHierarchy);
+        // the window's camera never copies its picture: it draws straight to the window
+        Assert.Equal(0, main.commandBufferCount);
         var cmds = h.host.headlessRender.lastFrame.Commands.ToArray();
+        Assert.DoesNotContain(cmds, c => c.op == RenderOp.Blit && c.camera == main);
         if (effect == 0)
         {
-            // nothing heavy: the camera draws straight to the window
             Assert.DoesNotContain(cmds, c => c.op is RenderOp.Blit or RenderOp.SetGlobalTexture);
             return;
         }
-        Assert.Equal("Grab screen and blur", cam.Buffers[0].buffer.name);
-        Assert.Single(cmds, c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture");
-        // the grab sees the backdrop and its light, nothing of the dial
+        var cam = glassCam.GetComponent<Camera>();
+        Assert.Equal((320, 180), (cam.targetTexture.width, cam.targetTexture.height));
+        Assert.Equal("Grab screen and blur", cam.Buffers.Single().buffer.name);
+        var grab = cmds.Single(c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture");
+        Assert.Equal((160, 90), (((RenderTexture)grab.texture).width, ((RenderTexture)grab.texture).height));
+        // the grab is made before the window's camera draws the pane that shows it
+        int grabAt = Array.FindIndex(cmds, c => c.op == RenderOp.SetGlobalTexture);
+        int mainAt = Array.FindIndex(cmds, c => c.camera == main);
+        Assert.True(grabAt < mainAt, $"{grabAt} {mainAt}");
+        // it sees the backdrop and its light, nothing of the dial
         var list = h.host.headlessRender.lastFrame.ListOf(cam);
-        var sky = list.Items[..list.skyEnd].ToArray().Select(i => i.source.gameObject.name).ToArray();
-        Assert.Equal(["bgimg", "bgeffect"], sky);
+        Assert.Equal(["bgimg", "bgeffect"], list.Items.ToArray().Select(i => i.source.gameObject.name).ToArray());
+        Assert.Equal(2, list.skyEnd);
+        // and follows the window's size
+        h.host.SetScreenSize(1000, 800);
+        h.Step(2);
+        Assert.Equal((250, 200), (cam.targetTexture.width, cam.targetTexture.height));
     }
 
     [Fact]

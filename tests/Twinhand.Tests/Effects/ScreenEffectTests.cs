@@ -177,3 +177,45 @@ public class ScreenEffectTests
         Assert.False(Buffer(a).First(c => c.material != null).material.destroyed);
     }
 }
+
+[Collection(PlaySceneCollection.Name)]
+public class TextureCameraBufferTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Buffers_of_a_camera_drawing_into_its_own_texture_read_that_texture_with_no_copy_back(bool ownTexture)
+    {
+        using var bare = new BareHost();
+        var tex = new RenderTexture(320, 180);
+        Camera cam = null;
+        var host = bare.WithScene(s =>
+        {
+            s.host.sortingLayers.Set("background", "default");
+            cam = s.Add("cam", new Camera { skyLayer = "background", targetTexture = ownTexture ? tex : null }).GetComponent<Camera>();
+            s.Add("sky", new SpriteRenderer { sortingLayer = "background" });
+            var buf = new CommandBuffer();
+            buf.GetTemporaryRT("_Copy", -1, -1);
+            buf.Blit(RenderTargetId.CurrentActive, "_Copy");
+            cam.AddCommandBuffer(CameraEvent.AfterSkybox, buf);
+        });
+        host.Step();
+        var cmds = host.headlessRender.lastFrame.Commands.ToArray();
+        var blits = cmds.Where(c => c.op == RenderOp.Blit).ToArray();
+        var first = cmds.First(c => c.op == RenderOp.SetTarget);
+        if (ownTexture)
+        {
+            Assert.Same(tex, first.target);
+            var copy = Assert.Single(blits);
+            Assert.Same(tex, copy.src);
+            Assert.Equal((320, 180), (copy.dst.width, copy.dst.height));
+        }
+        else
+        {
+            // a camera drawing to the window works in a temporary and copies it out at the end
+            Assert.NotNull(first.target);
+            Assert.Equal(2, blits.Length);
+            Assert.Null(blits[^1].dst);
+        }
+    }
+}

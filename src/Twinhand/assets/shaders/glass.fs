@@ -5,13 +5,13 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform sampler2D _GrabBlurTexture;
 uniform vec4 colDiffuse;
+uniform vec4 _ScreenSize;
 out vec4 finalColor;
 
 void main()
 {
     vec4 rim = texture(texture0, fragTexCoord) * fragColor;
-    vec2 grabSize = vec2(textureSize(_GrabBlurTexture, 0)) * 2.0;
-    vec3 behind = texture(_GrabBlurTexture, gl_FragCoord.xy / grabSize).rgb;
+    vec3 behind = texture(_GrabBlurTexture, gl_FragCoord.xy / _ScreenSize.xy).rgb;
     float d = length(fragTexCoord - 0.5) * 2.0;
     float inside = 1.0 - smoothstep(0.84, 0.86, d);
     vec3 glass = mix(behind * 1.08, fragColor.rgb, 0.12) + rim.rgb * rim.a * 0.6;
