@@ -14,6 +14,7 @@ public static class SampleSceneEffects
     const int BackdropLayer = 8, GrabLayer = 9;
     /// <summary>The glass camera's picture is the window's size divided by this.</summary>
     const int GrabDivisor = 4;
+    const float GlassSize = 11.8f, DialSize = 8.6f;
 
     public static void Build(Scene scene)
     {
@@ -33,7 +34,13 @@ public static class SampleSceneEffects
         var glass = scene.Find("blurcircle");
         var glassShader = r.LoadShader("shaders/glass");
         var pane = glass.GetComponent<SpriteRenderer>();
-        if (glassShader != null) pane.material = new Material(glassShader);
+        if (glassShader != null)
+        {
+            pane.material = new Material(glassShader);
+            // wide enough to show a band of frosted glass around the dial; the dial hides the rest
+            pane.size = new Vec3(GlassSize, GlassSize);
+            pane.material.SetFloat("_Hidden", DialSize / GlassSize);
+        }
         var grabView = scene.Add("Glass Camera", new Camera { depth = -1, cullingMask = (1 << BackdropLayer) | (1 << GrabLayer), skyLayer = "background", skyMaxOrder = SkyMaxOrder },
             new glassview { main = cam, pane = pane });
         var grab = grabView.Add("grab", new CommandBufferBlurRefraction { m_BlurShader = r.LoadShader("shaders/directionalblur") });
