@@ -15,6 +15,14 @@ public static class SampleSceneEffects
     /// <summary>The glass camera's picture is the window's size divided by this.</summary>
     const int GrabDivisor = 4;
     const float GlassSize = 11.8f, DialSize = 8.6f;
+    /// <summary>Object layer of the pause menu and the results.</summary>
+    const int OverlayLayer = 10;
+
+    static void SetLayer(GameObject o, int layer)
+    {
+        o.layer = layer;
+        foreach (var c in o.Children) SetLayer(c, layer);
+    }
 
     public static void Build(Scene scene)
     {
@@ -22,15 +30,27 @@ public static class SampleSceneEffects
         var cam = scene.Find("Main Camera").GetComponent<Camera>();
 
         // full-window layers follow the window's shape, not the 16:9 field
-        scene.Find("pausesystem").Find("dim").GetComponent<SpriteRenderer>().coverView = true;
-        scene.Find("results").Find("background").GetComponent<SpriteRenderer>().coverView = true;
+        var pausesystem = scene.Find("pausesystem");
+        var results = scene.Find("results");
+        pausesystem.Find("dim").GetComponent<SpriteRenderer>().coverView = true;
+        results.Find("background").GetComponent<SpriteRenderer>().coverView = true;
+
+        // the pause menu and the results are drawn by a camera of their own, so the field behind the results
+        // can be blurred and set waving without blurring them
+        SetLayer(pausesystem, OverlayLayer);
+        SetLayer(results, OverlayLayer);
+        cam.cullingMask &= ~(1 << OverlayLayer);
+        scene.Add("Overlay Camera", new Camera { depth = 1, clearFlags = CameraClearFlags.Nothing, cullingMask = 1 << OverlayLayer }, new sameview { main = cam });
+        cam.gameObject.AddComponent(new blur_c { shader = r.LoadShader("shaders/blur"), iteration = 2, enabled = false });
+        cam.gameObject.AddComponent(new waveeffect { shader = r.LoadShader("shaders/noisewave"), noiseTexure = r.LoadTexture("images/ui/noise"), uvScale = 0.12f, noiseTimeScale = 1, enabled = false });
+        cam.gameObject.AddComponent(new backdropfx { results = results.Find("background") });
 
         // The blur circle is a pane of glass over the backdrop (hidden with effects off). What it shows is
         // grabbed by a small camera that sees only the backdrop at a quarter of the window's size, so the
         // window's own camera keeps drawing straight to the screen with no full-size copies.
         scene.Find("bgimg").layer = BackdropLayer;
         scene.Find("bgeffect").layer = BackdropLayer;
-        cam.cullingMask = ~(1 << GrabLayer);
+        cam.cullingMask &= ~(1 << GrabLayer);
         var glass = scene.Find("blurcircle");
         var glassShader = r.LoadShader("shaders/glass");
         var pane = glass.GetComponent<SpriteRenderer>();
@@ -111,6 +131,43 @@ public static class SampleSceneEffects
             if (view?.targetTexture == null) return;
             host.frames.backend.ReleaseTarget(view.targetTexture);
             view.targetTexture = null;
+        }
+    }
+
+    /// <summary>Keeps a camera's view on the main camera's.</summary>
+    public sealed class sameview : Component
+    {
+        public Camera main;
+        Camera view;
+        public override void Start() => view = GetComponent<Camera>();
+        public override void Update()
+        {
+            view.orthographicSize = main.orthographicSize;
+            view.minWorldWidth = main.minWorldWidth;
+            transform.position = main.transform.position;
+        }
+    }
+
+    /// <summary>With effects on, blurs the field behind the results and sets it waving (a pause keeps it sharp: the run is still on).</summary>
+    public sealed class backdropfx : Component
+    {
+        public GameObject results;
+        blur_c blur;
+        waveeffect wave;
+        bool effects;
+
+        public override void Start()
+        {
+            blur = GetComponent<blur_c>();
+            wave = GetComponent<waveeffect>();
+            effects = host.prefs.GetInt(prefkeys.effect) == 1;
+        }
+
+        public override void Update()
+        {
+            bool over = results.activeInHierarchy;
+            blur.enabled = effects && over;
+            wave.enabled = effects && over;
         }
     }
 

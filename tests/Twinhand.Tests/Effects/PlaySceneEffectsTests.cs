@@ -133,10 +133,31 @@ public class PlaySceneEffectsTests
         Assert.True(h.Label("debugtext").color.a < shown - 0.5f, $"{shown} → {h.Label("debugtext").color.a}");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Behind_the_results_the_field_is_blurred_and_waves_with_effects_on_and_the_results_stay_sharp(int effect)
+    {
+        using var h = Run(Charts.Make().Taps(300), effect, autoplay: true, clip: 1.5);
+        h.Press();
+        h.Step(30);
+        var main = Main(h);
+        Assert.DoesNotContain(h.host.headlessRender.lastFrame.Commands.ToArray(), c => c.op == RenderOp.Blit && c.camera == main);
+        Assert.True(h.StepUntil(() => h.results.enabled, 400));
+        h.Step(2);
+        var frame = h.host.headlessRender.lastFrame;
+        var passes = frame.Commands.ToArray().Where(c => c.op == RenderOp.Blit && c.camera == main).ToArray();
+        // with no shaders in this fixture each effect passes the picture through: blur, then the wave to the window
+        Assert.Equal(effect == 1 ? 2 : 0, passes.Length);
+        if (effect == 1) Assert.Null(passes[^1].dst);
+        var overlay = frame.ListOf(h.scene.Find("Overlay Camera").GetComponent<Camera>());
+        Assert.Contains(overlay.Items.ToArray(), i => i.source.gameObject.name == "background");
+        Assert.DoesNotContain(frame.ListOf(main).Items.ToArray(), i => i.source.gameObject.name == "background");
+    }
+
     static void AssertCovers(PlayHarness h, string name, int w, int hgt)
     {
-        var list = h.host.headlessRender.lastFrame.ListOf(Main(h));
-        var it = list.Items.ToArray().Single(i => i.source?.gameObject.name == name);
+        var it = h.host.headlessRender.lastFrame.lists.SelectMany(l => l.Items.ToArray()).Single(i => i.source?.gameObject.name == name);
         float left = it.x - it.originX, top = it.y - it.originY;
         Assert.True(left <= 0 && top <= 0 && left + it.w >= w && top + it.h >= hgt, $"{name}: {left},{top} {it.w}x{it.h} on {w}x{hgt}");
     }
