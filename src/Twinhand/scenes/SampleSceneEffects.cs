@@ -18,6 +18,13 @@ public static class SampleSceneEffects
     /// <summary>Object layer of the pause menu and the results.</summary>
     const int OverlayLayer = 10;
 
+    static void MoveOverlays(GameObject o)
+    {
+        foreach (var c in o.Components)
+            if (c is Renderer rd && rd.sortingLayer is "overlay" or "top") { SetLayer(o, OverlayLayer); return; }
+        foreach (var ch in o.Children) MoveOverlays(ch);
+    }
+
     static void SetLayer(GameObject o, int layer)
     {
         o.layer = layer;
@@ -37,8 +44,8 @@ public static class SampleSceneEffects
 
         // the pause menu and the results are drawn by a camera of their own, so the field behind the results
         // can be blurred and set waving without blurring them
-        SetLayer(pausesystem, OverlayLayer);
-        SetLayer(results, OverlayLayer);
+        // so is everything else sorted with them or above (the offset dialog, the fade), to stay on top
+        foreach (var root in scene.Roots) MoveOverlays(root);
         cam.cullingMask &= ~(1 << OverlayLayer);
         scene.Add("Overlay Camera", new Camera { depth = 1, clearFlags = CameraClearFlags.Nothing, cullingMask = 1 << OverlayLayer }, new sameview { main = cam });
         cam.gameObject.AddComponent(new blur_c { shader = r.LoadShader("shaders/blur"), iteration = 2, enabled = false });
