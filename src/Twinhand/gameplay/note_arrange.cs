@@ -69,7 +69,22 @@ public sealed class note_arrange : Component
 
     public void texteffect(float t) => gradeAnim?.SetTrigger("popup");
 
-    public void clockeffect() { }
+    /// <summary>The clock's effects: a ripple on every 50th combo, a quiver on a miss.</summary>
+    public Twinhand.effects.clockeffect clockfx;
+    int cuedCombo, cuedMiss;
+
+    /// <summary>Cues the clock for what the last frame's judging did.</summary>
+    public void clockeffect()
+    {
+        if (clockfx != null)
+        {
+            // several hits in one frame may step over the fiftieth
+            if (combo > cuedCombo && combo / 50 > cuedCombo / 50) clockfx.wave();
+            if (miss_num > cuedMiss) clockfx.quiver();
+        }
+        cuedCombo = combo;
+        cuedMiss = miss_num;
+    }
 
     // an all-perfect run lands exactly on full score despite float sums; a single good (half a note short) does not
     void Snap() { if (1000000 - score < spn * 0.25f) score = 1000000; }
@@ -88,6 +103,7 @@ public sealed class note_arrange : Component
         float now = Time.time;
         // 1. readouts; labels are rebuilt only when their number changes
         maxcombo = Math.Max(maxcombo, combo);
+        clockeffect();
         if (tcombo != null && combo != shownCombo)
         {
             shownCombo = combo;

@@ -98,7 +98,8 @@ public sealed class FrameRenderer
         var comps = cam.gameObject.components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IImageEffect e && comps[i].isActiveAndEnabled) effects.Add(e);
-        bool offscreen = effects.Count > 0 || cam.Buffers.Count > 0;
+        // buffers read what is drawn so far: a camera drawing into its own texture lets them read that texture
+        bool offscreen = effects.Count > 0 || (cam.Buffers.Count > 0 && cam.targetTexture == null);
 
         cameraOutput = cam.targetTexture ?? root;
         cameraOutputViewport = cam.pixelRect;

@@ -41,6 +41,12 @@ public sealed class RaylibHost : GameHost
     /// <summary>Screenshots that could not be written.</summary>
     public int failedScreenshots;
 
+    /// <summary>F11 or Alt+Enter: the window fills the screen, or goes back to its size.</summary>
+    // presses come from the frame's input, which queues them between polls; held Alt is still down at the poll
+    bool FullScreenKeys() =>
+        input.GetKeyDown(Key.F11)
+        || (input.GetKeyDown(Key.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
+
     /// <summary>Saves a picture of the window once the real-time clock passes a time.</summary>
     public void ScreenshotAt(double seconds, string path) => screenshots.Add((seconds, path));
 
@@ -73,6 +79,7 @@ public sealed class RaylibHost : GameHost
             // asked before the clocks tick: a frame that follows a minimised spell must not carry its time into the game
             SetAway(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
             Frame(dt);
+            if (FullScreenKeys()) Raylib.ToggleBorderlessWindowed();
             if (render is RaylibRender rr) issueStats.Add(rr.issueMicros);
             frameHook?.Invoke();
             for (int i = screenshots.Count - 1; i >= 0; i--)

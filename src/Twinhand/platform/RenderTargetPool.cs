@@ -53,6 +53,17 @@ public sealed class RenderTargetPool
         }
     }
 
+    /// <summary>Frees every target not taken now.</summary>
+    public void Trim()
+    {
+        for (int i = all.Count - 1; i >= 0; i--)
+        {
+            if (all[i].rt.inUse) continue;
+            backend.ReleaseTarget(all[i].rt);
+            all.RemoveAt(i);
+        }
+    }
+
     public void Clear()
     {
         foreach (var (rt, _) in all) backend.ReleaseTarget(rt);

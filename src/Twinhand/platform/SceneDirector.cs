@@ -52,6 +52,8 @@ public sealed class SceneDirector
         scene.EnsureCamera();
         // what the old scene loaded and the new one does not use goes now
         host.resources.Sweep();
+        // the old scene's passes are over: its spare temporary targets go too
+        host.frames.pool.Trim();
         host.log.Info($"scene {scene.name}");
     }
 }

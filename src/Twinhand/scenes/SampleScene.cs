@@ -139,6 +139,7 @@ public static class SampleScene
         var pauseButton = BuildPause(scene, canvas, geer, T);
         reader.pausebutton = pauseButton;
         BuildMenuButtons(scene, geer, T);
+        SampleSceneEffects.Build(scene);
     }
 
     /// <summary>

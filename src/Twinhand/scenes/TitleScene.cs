@@ -23,6 +23,7 @@ public static class TitleScene
         hands.Add("niddle1", new rotate { speed = 24 }).Add("needle", new SpriteRenderer { sprite = T("needle1"), size = new Vec3(20, 240), pivotY = 0, color = SampleScene.Warm, sortingOrder = 3 });
         hands.Add("niddle2", new rotate { speed = 70 }).Add("needle", new SpriteRenderer { sprite = T("needle2"), size = new Vec3(22, 170), pivotY = 0, color = SampleScene.Cool, sortingOrder = 2 });
         clock.Add("hub", new SpriteRenderer { sprite = T("hub"), size = new Vec3(40, 40), sortingOrder = 4 });
+        MenuEffects.Title(scene, clock);
 
         MenuKit.Label(canvas, "title", "Twinhand", 0.5f, 0.5f, 0, 90, 150, bold: true, order: 8);
         var prompt = MenuKit.Label(canvas, "prompt", "Press any key or click to start", 0.5f, 0.5f, 0, -250, 40, color: new Rgba(1, 1, 1, 1));

@@ -148,7 +148,8 @@ public class DrawListTests
         using var h = PlayHarness.Ready(chart, new PlayOptions { clipSeconds = 3, data = { ["bias.txt"] = "0" } });
         h.Press();
         h.Step(10);
-        var items = h.host.headlessRender.lastFrame.lists[0].items.ToArray();
+        // the window's camera (a smaller one draws the backdrop for the glass before it)
+        var items = h.host.headlessRender.lastFrame.ListOf(h.scene.mainCamera).items.ToArray();
         Assert.Equal("bgimg", items[0].source.gameObject.name);
         Assert.Single(items, i => i.kind == DrawKind.Mesh);
         Assert.DoesNotContain(items, i => i.text == "Paused");

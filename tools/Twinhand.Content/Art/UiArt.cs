@@ -30,6 +30,7 @@ public static class UiArt
         ("panel", () => RoundedPanel(512, 512, 48)),
         ("line", Line),
         ("white", White),
+        ("noise", WaveNoise),
     ];
 
     public static Canvas Dial()
@@ -372,6 +373,25 @@ public static class UiArt
     {
         var cv = new Canvas(4, 4, 1);
         cv.Fill(Rgba.White);
+        return cv;
+    }
+
+    /// <summary>Tiling noise for the screen wave: red and green are two independent fields, smooth at the seams.</summary>
+    public static Canvas WaveNoise()
+    {
+        const int n = 256, period = 8;
+        var cv = new Canvas(n, n, 1);
+        var a = new Noise(Rng.KeyOf("wave-r"));
+        var b = new Noise(Rng.KeyOf("wave-g"));
+        // blending four shifted copies by position hides the lattice's seam where the picture wraps
+        static float Tiled(Noise f, float x, float y)
+        {
+            float u = x / n, v = y / n, s = period;
+            float fx = x / n * s, fy = y / n * s;
+            return f.Value(fx, fy) * (1 - u) * (1 - v) + f.Value(fx - s, fy) * u * (1 - v)
+                 + f.Value(fx, fy - s) * (1 - u) * v + f.Value(fx - s, fy - s) * u * v;
+        }
+        cv.Draw((x, y) => new Rgba(Tiled(a, x, y), Tiled(b, x, y), 0.5f, 1f));
         return cv;
     }
 }

@@ -1,0 +1,8 @@
+using Twinhand.platform;
+
+namespace Twinhand.effects;
+
+/// <summary>Marks an animation state; it adds nothing to it.</summary>
+public sealed class tap : Component
+{
+}

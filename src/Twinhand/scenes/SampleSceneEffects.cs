@@ -1,0 +1,260 @@
+using Twinhand.effects;
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+
+namespace Twinhand.scenes;
+
+/// <summary>The play scene's presentation: the glass circle, the clock's ripples, quiver and glides, and layers that cover any window.</summary>
+public static class SampleSceneEffects
+{
+    /// <summary>Where the sky ends for the glass: the backdrop picture and its turning light.</summary>
+    const int SkyMaxOrder = 1;
+    /// <summary>Object layers: the backdrop (seen by both cameras) and the grab (seen by the glass camera only).</summary>
+    const int BackdropLayer = 8, GrabLayer = 9;
+    /// <summary>The glass camera's picture is the window's size divided by this.</summary>
+    const int GrabDivisor = 4;
+    const float GlassSize = 11.8f, DialSize = 8.6f;
+    /// <summary>Object layer of the pause menu and the results.</summary>
+    const int OverlayLayer = 10;
+
+    static void MoveOverlays(GameObject o)
+    {
+        foreach (var c in o.components)
+            if (c is Renderer rd && rd.sortingLayer is "overlay" or "top") { SetLayer(o, OverlayLayer); return; }
+        foreach (var ch in o.children) MoveOverlays(ch);
+    }
+
+    static void SetLayer(GameObject o, int layer)
+    {
+        o.layer = layer;
+        foreach (var c in o.children) SetLayer(c, layer);
+    }
+
+    public static void Build(Scene scene)
+    {
+        var r = scene.host.resources;
+        var cam = scene.Find("Main Camera").GetComponent<Camera>();
+
+        // full-window layers follow the window's shape, not the 16:9 field
+        var pausesystem = scene.Find("pausesystem");
+        var results = scene.Find("results");
+        pausesystem.Find("dim").GetComponent<SpriteRenderer>().coverView = true;
+        results.Find("background").GetComponent<SpriteRenderer>().coverView = true;
+
+        // the pause menu and the results are drawn by a camera of their own, so the field behind the results
+        // can be blurred and set waving without blurring them
+        // so is everything else sorted with them or above (the offset dialog, the fade), to stay on top
+        foreach (var root in scene.roots) MoveOverlays(root);
+        cam.cullingMask &= ~(1 << OverlayLayer);
+        scene.Add("Overlay Camera", new Camera { depth = 1, clearFlags = CameraClearFlags.Nothing, cullingMask = 1 << OverlayLayer }, new sameview { main = cam });
+        cam.gameObject.AddComponent(new blur_c { shader = r.LoadShader("shaders/blur"), iteration = 2, enabled = false });
+        cam.gameObject.AddComponent(new waveeffect { shader = r.LoadShader("shaders/noisewave"), noiseTexure = r.LoadTexture("images/ui/noise"), uvScale = 0.12f, noiseTimeScale = 1, enabled = false });
+        cam.gameObject.AddComponent(new backdropfx { results = results.Find("background") });
+
+        // The blur circle is a pane of glass over the backdrop (hidden with effects off). What it shows is
+        // grabbed by a small camera that sees only the backdrop at a quarter of the window's size, so the
+        // window's own camera keeps drawing straight to the screen with no full-size copies.
+        scene.Find("bgimg").layer = BackdropLayer;
+        scene.Find("bgeffect").layer = BackdropLayer;
+        cam.cullingMask &= ~(1 << GrabLayer);
+        var glass = scene.Find("blurcircle");
+        var glassShader = r.LoadShader("shaders/glass");
+        var pane = glass.GetComponent<SpriteRenderer>();
+        if (glassShader != null)
+        {
+            pane.material = new Material(glassShader);
+            // wide enough to show a band of frosted glass around the dial; the dial hides the rest
+            pane.size = new Vec3(GlassSize, GlassSize);
+            pane.material.SetFloat("_Hidden", DialSize / GlassSize);
+        }
+        var grabView = scene.Add("Glass Camera", new Camera { depth = -1, cullingMask = (1 << BackdropLayer) | (1 << GrabLayer), skyLayer = "background", skyMaxOrder = SkyMaxOrder },
+            new glassview { main = cam, pane = pane });
+        var grab = grabView.Add("grab", new CommandBufferBlurRefraction { m_BlurShader = r.LoadShader("shaders/directionalblur") });
+        grab.layer = GrabLayer;
+        // the glass camera goes with the pane: off with effects off
+        glass.AddComponent(new follows { other = grabView });
+
+        // ripples come out from under the dial's rim
+        var clock = scene.Find("clock");
+        clock.AddComponent(new rotate());
+        var circle = clock.Add("circle", new wave { lasttime = 0.9f, speed = 0.45f });
+        circle.Add("thincircle", new SpriteRenderer { sprite = r.LoadTexture("images/ui/ripple"), size = new Vec3(10.2f, 10.2f), color = new Rgba(1f, 0.93f, 0.8f, 1), sortingLayer = "background", sortingOrder = 4 });
+        circle.SetActive(false);
+
+        var dial = clock.Find("dial");
+        dial.AddComponent(new Animator().Clip(new AnimationClip
+        {
+            name = "quiver", length = 0.32f,
+            // a damped shake of the face only: the needles and notes stay put
+            apply = (o, p) =>
+            {
+                float k = (1 - p) * (1 - p);
+                o.transform.localRotation = 2.2f * k * MathF.Sin(p * MathF.PI * 7);
+                float s = 1 - 0.018f * k;
+                o.transform.localScale = new Vec3(s, s, 1);
+            },
+        }));
+
+        Ambient(scene, r);
+
+        var fx = scene.Add("clockeffect", new clockeffect { circle = circle, geer = dial }).GetComponent<clockeffect>();
+        var arrange = scene.Find("arrange").GetComponent<note_arrange>();
+        arrange.clockfx = fx;
+        // the clock opens low and small, and glides in from there
+        fx.move(0, -0.06f, 0, 0);
+        fx.scale(0.86f, 0, 0);
+        clock.transform.localScale = new Vec3(0.86f, 0.86f, 1);
+        scene.Add("clockstage", new clockstage { fx = fx, conductor = scene.Find("geer").GetComponent<read>(), judge = arrange, waiting = scene.Find("niddle1").GetComponent<swing>() });
+    }
+
+    /// <summary>Keeps the glass camera's view on the main camera's at a fraction of the window's size, and tells the pane the window's size.</summary>
+    public sealed class glassview : Component
+    {
+        public Camera main;
+        public SpriteRenderer pane;
+        Camera view;
+
+        public override void Start() => view = GetComponent<Camera>();
+
+        public override void Update()
+        {
+            int w = Math.Max(1, host.screen.width / GrabDivisor), h = Math.Max(1, host.screen.height / GrabDivisor);
+            if (view.targetTexture == null || view.targetTexture.width != w || view.targetTexture.height != h)
+            {
+                Release();
+                view.targetTexture = new RenderTexture(w, h, true, "glass view");
+            }
+            view.orthographicSize = main.orthographicSize;
+            view.minWorldWidth = main.minWorldWidth;
+            transform.position = main.transform.position;
+            pane.material?.SetVector("_ScreenSize", new Vec4(host.screen.width, host.screen.height, 0, 0));
+        }
+
+        public override void OnDisable() => Release();
+
+        void Release()
+        {
+            if (view?.targetTexture == null) return;
+            host.frames.backend.ReleaseTarget(view.targetTexture);
+            view.targetTexture = null;
+        }
+    }
+
+    /// <summary>Keeps a camera's view on the main camera's.</summary>
+    public sealed class sameview : Component
+    {
+        public Camera main;
+        Camera view;
+        public override void Start() => view = GetComponent<Camera>();
+        public override void Update()
+        {
+            view.orthographicSize = main.orthographicSize;
+            view.minWorldWidth = main.minWorldWidth;
+            transform.position = main.transform.position;
+        }
+    }
+
+    /// <summary>With effects on, blurs the field behind the results and sets it waving (a pause keeps it sharp: the run is still on).</summary>
+    public sealed class backdropfx : Component
+    {
+        public GameObject results;
+        blur_c blur;
+        waveeffect wave;
+        bool effects;
+
+        public override void Start()
+        {
+            blur = GetComponent<blur_c>();
+            wave = GetComponent<waveeffect>();
+            effects = host.prefs.GetInt(prefkeys.effect) == 1;
+        }
+
+        public override void Update()
+        {
+            bool over = results.activeInHierarchy;
+            blur.enabled = effects && over;
+            wave.enabled = effects && over;
+        }
+    }
+
+    /// <summary>Keeps another object active exactly while this one is.</summary>
+    public sealed class follows : Component
+    {
+        public GameObject other;
+        public override void OnEnable() => other.SetActive(true);
+        public override void OnDisable() => other.SetActive(false);
+    }
+
+    /// <summary>Small living touches: the long needle sways while the run waits, the grade fades after each judgement, the results' rank breathes.</summary>
+    static void Ambient(Scene scene, Resources r)
+    {
+        scene.Find("debugtext").AddComponent(new textshow { speed = 1.4f });
+        // the conductor sets the needle's angle outright from the first press on
+        scene.Find("niddle1").AddComponent(new swing { maxangle = 9, deltatime = 2.6f });
+
+        var results = scene.Find("results");
+        var rankText = results.Find("tfinalrank");
+        var glow = results.Find("background").Add("rankglow",
+            new SpriteRenderer { sprite = r.LoadTexture("images/ui/light"), size = new Vec3(6.5f, 6.5f), color = new Rgba(1f, 0.89f, 0.48f, 0), sortingLayer = "overlay", sortingOrder = 2 },
+            new rankglow { rank = rankText }, new breathlight { maxalpha = 0.55f, minalpha = 0.25f, deltime = 3.2f });
+        glow.transform.localPosition = rankText.transform.localPosition + new Vec3(0, 0.2f);
+    }
+
+    /// <summary>Keeps the glow behind the rank letter dark until the letter has appeared.</summary>
+    public sealed class rankglow : Component
+    {
+        public GameObject rank;
+        breathlight breath;
+        SpriteRenderer sprite;
+
+        public override void Start()
+        {
+            breath = GetComponent<breathlight>();
+            sprite = GetComponent<SpriteRenderer>();
+        }
+
+        public override void Update()
+        {
+            bool shown = rank.activeSelf;
+            breath.enabled = shown;
+            if (!shown) sprite.SetAlpha(0);
+        }
+    }
+
+    /// <summary>
+    /// Cues the clock effects around a run: the clock glides and grows in when the scene opens, ripples at
+    /// the first press, and settles back smaller before the results.
+    /// </summary>
+    public sealed class clockstage : Component
+    {
+        public clockeffect fx;
+        public read conductor;
+        public note_arrange judge;
+        /// <summary>Sways until the first press.</summary>
+        public swing waiting;
+        public float inSeconds = 0.7f, outSeconds = 0.8f;
+        bool pressed, ended;
+
+        public override void Start()
+        {
+            fx.move(0, 0, inSeconds, 2);
+            fx.scale(1, inSeconds, 2);
+        }
+
+        public override void Update()
+        {
+            if (!pressed && conductor.begin)
+            {
+                pressed = true;
+                fx.wave();
+                if (waiting != null) waiting.enabled = false;
+            }
+            if (!ended && pressed && !judge.enabled)
+            {
+                ended = true;
+                fx.scale(0.9f, outSeconds, 2);
+            }
+        }
+    }
+}

@@ -1,0 +1,164 @@
+using Twinhand.effects;
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.Tests.Fixtures;
+
+namespace Twinhand.Tests.Effects;
+
+/// <summary>The play scene's effects: the glass circle by the "effect" setting, the clock's cues, and full-window layers.</summary>
+[Collection(PlaySceneCollection.Name)]
+public class PlaySceneEffectsTests
+{
+    static PlayHarness Run(writeinfo chart, int effect = 1, bool autoplay = false, double clip = 6) =>
+        PlayHarness.Ready(chart, new PlayOptions { autoplay = autoplay, clipSeconds = clip, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = effect } });
+
+    static Camera Main(PlayHarness h) => h.scene.Find("Main Camera").GetComponent<Camera>();
+    static List<GameObject> Ripples(PlayHarness h) => h.scene.Find("clock").children.Where(c => c.name == "circle" && c.activeSelf && !c.destroyed).ToList();
+    static float ClockScale(PlayHarness h) => h.scene.Find("clock").transform.localScale.x;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void The_glass_circle_grabs_the_backdrop_at_a_quarter_size_only_with_effects_on(int effect)
+    {
+        using var h = Run(Charts.Make().Taps(3000), effect);
+        h.Step(3);
+        var main = Main(h);
+        var glassCam = h.scene.Find("Glass Camera");
+        Assert.Equal(effect == 1, h.scene.Find("blurcircle").activeSelf);
+        Assert.Equal(effect == 1, h.scene.Find("bgeffect").activeSelf);
+        Assert.Equal(effect == 1, glassCam.activeInHierarchy);
+        // the window's camera never copies its picture: it draws straight to the window
+        Assert.Equal(0, main.commandBufferCount);
+        var cmds = h.host.headlessRender.lastFrame.commands.ToArray();
+        Assert.DoesNotContain(cmds, c => c.op == RenderOp.Blit && c.camera == main);
+        if (effect == 0)
+        {
+            Assert.DoesNotContain(cmds, c => c.op is RenderOp.Blit or RenderOp.SetGlobalTexture);
+            return;
+        }
+        var cam = glassCam.GetComponent<Camera>();
+        Assert.Equal((320, 180), (cam.targetTexture.width, cam.targetTexture.height));
+        Assert.Equal("Grab screen and blur", cam.Buffers.Single().buffer.name);
+        var grab = cmds.Single(c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture");
+        Assert.Equal((160, 90), (((RenderTexture)grab.texture).width, ((RenderTexture)grab.texture).height));
+        // the grab is made before the window's camera draws the pane that shows it
+        int grabAt = Array.FindIndex(cmds, c => c.op == RenderOp.SetGlobalTexture);
+        int mainAt = Array.FindIndex(cmds, c => c.camera == main);
+        Assert.True(grabAt < mainAt, $"{grabAt} {mainAt}");
+        // it sees the backdrop and its light, nothing of the dial
+        var list = h.host.headlessRender.lastFrame.ListOf(cam);
+        Assert.Equal(["bgimg", "bgeffect"], list.items.ToArray().Select(i => i.source.gameObject.name).ToArray());
+        Assert.Equal(2, list.skyEnd);
+        // and follows the window's size
+        h.host.SetScreenSize(1000, 800);
+        h.Step(2);
+        Assert.Equal((250, 200), (cam.targetTexture.width, cam.targetTexture.height));
+    }
+
+    [Fact]
+    public void The_clock_glides_in_ripples_at_the_first_press_and_settles_smaller_before_the_results()
+    {
+        using var h = Run(Charts.Make().Taps(600), autoplay: true, clip: 2);
+        Assert.True(ClockScale(h) < 0.95f, $"{ClockScale(h)}");
+        h.Step(100);
+        Assert.Equal(1f, ClockScale(h));
+        Assert.Empty(Ripples(h));
+        h.Press();
+        h.Step();
+        Assert.Single(Ripples(h));
+        Assert.True(h.StepUntil(() => h.results.enabled, 400));
+        h.Step(120);
+        Assert.Equal(0.9f, ClockScale(h), 3);
+    }
+
+    [Fact]
+    public void A_miss_quivers_the_dial_and_every_fiftieth_combo_sends_a_ripple()
+    {
+        var times = Enumerable.Range(0, 60).Select(i => 500L + i * 40).ToArray();
+        using var h = Run(Charts.Make().Taps(times), autoplay: true, clip: 5);
+        h.Press();
+        // the first press's ripple is long gone before the 45th hit
+        Assert.True(h.StepUntil(() => h.judge.combo >= 45, 600));
+        Assert.Empty(Ripples(h));
+        Assert.True(h.StepUntil(() => h.judge.combo >= 50, 100));
+        h.Step(2);
+        Assert.Single(Ripples(h));
+        Assert.Null(h.scene.Find("dial").GetComponent<Animator>().playingClip);
+
+        using var miss = Run(Charts.Make().Taps(400), clip: 3);
+        miss.Press();
+        Assert.True(miss.StepUntil(() => miss.judge.miss_num == 1, 200));
+        miss.Step(2);
+        Assert.Equal("quiver", miss.scene.Find("dial").GetComponent<Animator>().playingClip);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    [InlineData(1000, 1000)]
+    public void The_pause_dim_and_the_results_backdrop_cover_the_whole_window(int w, int hgt)
+    {
+        using var h = new PlayHarness(Charts.Make().Taps(300), new PlayOptions { autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" } });
+        h.host.SetScreenSize(w, hgt);
+        h.host.StepUntil(() => h.InPlayScene && h.conductor.started, 10);
+        h.Press();
+        h.host.script.PressKey(Key.Escape);
+        h.Step(2);
+        AssertCovers(h, "dim", w, hgt);
+        h.host.script.PressKey(Key.Escape);
+        Assert.True(h.StepUntil(() => h.results.enabled, 1200));
+        h.Step(2);
+        AssertCovers(h, "background", w, hgt);
+    }
+
+    [Fact]
+    public void The_long_needle_sways_while_the_run_waits_and_follows_the_chart_from_the_first_press()
+    {
+        using var h = Run(Charts.Make().Taps(1500), autoplay: true, clip: 3);
+        var angles = new List<float>();
+        for (int i = 0; i < 4; i++) { h.Step(40); angles.Add(h.needle1.angle); }
+        Assert.True(angles.Max() - angles.Min() > 5, string.Join(", ", angles));
+        Assert.All(angles, a => Assert.InRange(a, -9.01f, 9.01f));
+        h.Press();
+        h.Step(30);
+        Assert.Equal(h.conductor.angle1, h.needle1.angle, 3);
+        // the grade shows at a hit and then fades
+        Assert.True(h.StepUntil(() => h.judge.perfect_num == 1, 300));
+        h.Step();
+        float shown = h.Label("debugtext").color.a;
+        h.Step(60);
+        Assert.True(h.Label("debugtext").color.a < shown - 0.5f, $"{shown} → {h.Label("debugtext").color.a}");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void Behind_the_results_the_field_is_blurred_and_waves_with_effects_on_and_the_results_stay_sharp(int effect)
+    {
+        using var h = Run(Charts.Make().Taps(300), effect, autoplay: true, clip: 1.5);
+        h.Press();
+        h.Step(30);
+        var main = Main(h);
+        Assert.DoesNotContain(h.host.headlessRender.lastFrame.commands.ToArray(), c => c.op == RenderOp.Blit && c.camera == main);
+        Assert.True(h.StepUntil(() => h.results.enabled, 400));
+        h.Step(2);
+        var frame = h.host.headlessRender.lastFrame;
+        var passes = frame.commands.ToArray().Where(c => c.op == RenderOp.Blit && c.camera == main).ToArray();
+        // with no shaders in this fixture each effect passes the picture through: blur, then the wave to the window
+        Assert.Equal(effect == 1 ? 2 : 0, passes.Length);
+        if (effect == 1) Assert.Null(passes[^1].dst);
+        var overlay = frame.ListOf(h.scene.Find("Overlay Camera").GetComponent<Camera>());
+        Assert.Contains(overlay.items.ToArray(), i => i.source.gameObject.name == "background");
+        Assert.DoesNotContain(frame.ListOf(main).items.ToArray(), i => i.source.gameObject.name == "background");
+    }
+
+    static void AssertCovers(PlayHarness h, string name, int w, int hgt)
+    {
+        var it = h.host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).Single(i => i.source?.gameObject.name == name);
+        float left = it.x - it.originX, top = it.y - it.originY;
+        Assert.True(left <= 0 && top <= 0 && left + it.w >= w && top + it.h >= hgt, $"{name}: {left},{top} {it.w}x{it.h} on {w}x{hgt}");
+    }
+}
