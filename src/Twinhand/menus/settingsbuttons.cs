@@ -102,6 +102,21 @@ public sealed class highlightarrange : Component
     }
 }
 
+/// <summary>Presses judged when they happened, or at the start of the frame that saw them ("precise", on unless 0).</summary>
+public sealed class precisearrange : Component
+{
+    public GameObject button1, button2;
+    float aon = 0.8f, aoff = 0.2f;
+
+    public override void Start() { Require(button1, nameof(button1)); Require(button2, nameof(button2)); }
+
+    public bool on => !host.prefs.HasKey(prefkeys.precise) || host.prefs.GetInt(prefkeys.precise) != 0;
+
+    public override void Update() => buttonpair.Draw(button1, button2, on, aon, aoff);
+
+    public void setprecise(bool p) => host.prefs.SetInt(prefkeys.precise, p ? 1 : 0);
+}
+
 /// <summary>The audio buffer size as a power of two times the base size stored at first launch.</summary>
 public sealed class dsparrange : Component
 {

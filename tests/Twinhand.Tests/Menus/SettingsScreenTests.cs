@@ -102,4 +102,20 @@ public class SettingsScreenTests
         m.host.Step();
         Assert.Equal(0f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
     }
+
+    [Fact]
+    public void Exact_timing_is_on_until_switched_off_and_the_choice_is_kept()
+    {
+        using var m = new MenuHost(1);
+        m.Open(SceneList.Settings);
+        m.host.Step(2);
+        Assert.Equal((0.8f, 0.2f), (Alpha(m, "on3"), Alpha(m, "off3")));
+        m.Click(m.host.scene.Find("canvas").Find("off3").transform.position);
+        m.host.Step();
+        Assert.Equal(0, m.host.prefs.GetInt(prefkeys.precise));
+        Assert.Equal((0.2f, 0.8f), (Alpha(m, "on3"), Alpha(m, "off3")));
+        m.Click(m.host.scene.Find("canvas").Find("on3").transform.position);
+        m.host.Step();
+        Assert.Equal(1, m.host.prefs.GetInt(prefkeys.precise));
+    }
 }
