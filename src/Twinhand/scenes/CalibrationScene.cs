@@ -47,10 +47,14 @@ public static class CalibrationScene
             MenuKit.Button(canvas, "step" + text, text + "  " + keyName, 0.5f, 0.5f, 330 + (i - 1.5f) * 150, 20, 136, 76, () => p.addbias(step), key, MenuKit.ButtonGrey, textSize: 30);
         }
         var stored = MenuKit.Label(canvas, "stored", "", 0.5f, 0.5f, 330, -190, 28, color: MenuKit.Gold);
+        // the confirmation shows, then fades away
+        stored.AddComponent(new effects.textshow { speed = 0.5f });
         MenuKit.Button(canvas, "store", "Store  (Enter)", 0.5f, 0.5f, 330, -110, 320, 84, () =>
         {
             p.writebias("");
-            stored.GetComponent<Text>().text = "Stored: " + p.bias_time + " ms";
+            var t = stored.GetComponent<Text>();
+            t.text = "Stored: " + p.bias_time + " ms";
+            t.SetAlpha(1);
         }, Key.Enter, textSize: 34);
         MenuKit.Button(canvas, "back", "Done  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
         scene.Add("keys", new backkey { mask = mask, target = SceneList.Title });

@@ -43,7 +43,9 @@ public static class SongSelectScene
         view.AddComponent(sv);
         view.AddComponent(new AudioSource());
         view.AddComponent(carousel);
-        view.Add("centre", new SpriteRenderer { sprite = T("panel"), size = new Vec3(610, 226), color = new Rgba(1f, 0.89f, 0.48f, 0.22f), sortingOrder = 0 });
+        // the frame round the centred song breathes slowly
+        view.Add("centre", new SpriteRenderer { sprite = T("panel"), size = new Vec3(610, 226), color = new Rgba(1f, 0.89f, 0.48f, 0.22f), sortingOrder = 0 },
+            new effects.breathlight { maxalpha = 0.3f, minalpha = 0.45f, deltime = 3.2f });
         for (int i = 0; i < songs.Length; i++)
         {
             var s = songs[i];

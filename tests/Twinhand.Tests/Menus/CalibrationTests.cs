@@ -148,4 +148,20 @@ public class CalibrationTests
         Assert.NotSame(before, h.scene);
         Assert.Equal(1f, h.host.clock.timeScale);
     }
+
+    [Fact]
+    public void The_stored_confirmation_shows_then_fades_away()
+    {
+        var (m, _) = Open("0");
+        using var _m = m;
+        m.host.Step(5);
+        m.host.script.PressKey(Key.Enter);
+        m.host.Step();
+        var t = m.Label("stored");
+        Assert.Equal("Stored: 0 ms", t.text);
+        Assert.True(t.color.a > 0.9f);
+        m.host.Step(360);
+        Assert.Equal(0f, t.color.a);
+        Assert.Equal("0\n", m.DataFile("bias.txt"));
+    }
 }

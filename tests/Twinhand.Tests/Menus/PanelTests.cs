@@ -165,4 +165,17 @@ public class PanelTests
         m.host.Step(10);
         Assert.Equal("", m.Label("levelnum").text);   // no number for that chart: nothing shown
     }
+
+    [Fact]
+    public void The_frame_round_the_centred_song_breathes()
+    {
+        using var m = new MenuHost(3);
+        m.Open(SceneList.SongSelect);
+        var frame = m.host.scene.Find("centre").GetComponent<SpriteRenderer>();
+        var seen = new List<float>();
+        for (int i = 0; i < 400; i++) { m.host.Step(); seen.Add(frame.color.a); }
+        Assert.InRange(seen.Max(), 0.29f, 0.31f);
+        Assert.InRange(seen.Min(), 0.2f, 0.26f);
+        Assert.Equal(1f, frame.color.r);   // only the alpha moves
+    }
 }
