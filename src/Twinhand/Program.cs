@@ -32,7 +32,8 @@ public static class Program
           --size WxH              window size in pixels (default 1280x720)
           --data-dir DIR          where scores, settings and the log live
                                   (default $XDG_DATA_HOME/twinhand or ~/.local/share/twinhand)
-          --list-songs            print the built-in songs: name, chart path, audio path (tab-separated)
+          --list-songs            print the songs, built-in then the player's own: name, chart path, audio path,
+                                  and "ok" or why the song cannot be played (tab-separated)
           --check-chart PATH      check a chart file and report every rule it breaks (exit 1 if any)
           --audio FILE            with --check-chart: the song's audio, to check notes against its length
           --scene NAME|INDEX      open this scene of the list (startup, SampleScene, title, songselect,
@@ -60,7 +61,7 @@ public static class Program
         }
         if (o.help) { Console.WriteLine(Help); return 0; }
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        if (o.listSongs) return ListSongs(assets);
+        if (o.listSongs) return ListSongs(assets, DataDir(o));
         if (o.checkChart != null) return CheckChart(o, assets);
         // the JSON readers' first use costs tens of milliseconds: pay it beside the window's start
         _ = Task.Run(chartfile.Warm);
@@ -96,14 +97,23 @@ public static class Program
         return cat;
     }
 
-    static int ListSongs(string assets)
+    static int ListSongs(string assets, string dataDir)
     {
         var cat = ReadCatalog(assets, out var why);
         if (why != null) Console.Error.WriteLine(why);
         if (cat == null) return 1;
-        foreach (var s in cat.songs) Console.WriteLine($"{s.songname}\t{s.notepath}\t{s.songpath}");
+        foreach (var s in cat.songs) Console.WriteLine($"{s.songname}\t{s.notepath}\t{s.songpath}\tok");
+        if (dataDir == null) return 0;
+        foreach (var s in playersongs.Read(Path.Combine(dataDir, playersongs.FolderName), cat.songs.Select(x => x.songname).ToList(), null))
+        {
+            // a level without a chart is normal; the song is ok when one level plays
+            var state = s.problem ?? "ok";
+            Console.WriteLine($"{OneLine(s.songname)}\t{s.notepath}\t{s.songpath}\t{OneLine(state)}");
+        }
         return 0;
     }
+
+    static string OneLine(string s) => s.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' ');
 
     static int CheckChart(Options o, string assets)
     {

@@ -41,12 +41,35 @@ public sealed class Resources
 
     public IReadOnlyList<string> stores => storeList;
 
+    readonly List<(string prefix, string folder)> mounts = new();
+
+    /// <summary>
+    /// Paths under <paramref name="prefix"/> ("songs/…") are looked up in <paramref name="folder"/> only, and
+    /// nothing on the way there may be a link: a folder the player fills must not reach elsewhere.
+    /// </summary>
+    public void Mount(string prefix, string folder)
+    {
+        prefix = prefix.Trim('/') + "/";
+        mounts.RemoveAll(m => m.prefix == prefix);
+        mounts.Add((prefix, Path.GetFullPath(folder)));
+    }
+
     /// <summary>The file behind a resource path in the first store that has it, or null. Paths that leave their store find nothing.</summary>
     public string Resolve(string path, string[] exts)
     {
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\0')) return null;
         var norm = path.Replace('\\', '/');
         if (norm.Split('/').Any(p => p == ".." || p == ".")) return null;
+        foreach (var (prefix, folder) in mounts)
+        {
+            if (!norm.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            foreach (var e in exts)
+            {
+                var f = Path.GetFullPath(Path.Combine(folder, norm[prefix.Length..] + e));
+                if (Inside(folder, f) && File.Exists(f) && NoLinksBetween(folder, f)) return f;
+            }
+            return null;
+        }
         foreach (var store in storeList)
             foreach (var e in exts)
             {
@@ -65,6 +88,18 @@ public sealed class Resources
         {
             var target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
             return target == null || Inside(store, Path.GetFullPath(target.FullName));
+        }
+        catch (IOException) { return false; }
+    }
+
+    static bool NoLinksBetween(string folder, string full)
+    {
+        try
+        {
+            if (new FileInfo(full).LinkTarget != null) return false;
+            for (var d = Path.GetDirectoryName(full); d != null && d.Length > folder.Length; d = Path.GetDirectoryName(d))
+                if (new DirectoryInfo(d).LinkTarget != null) return false;
+            return true;
         }
         catch (IOException) { return false; }
     }

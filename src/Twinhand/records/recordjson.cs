@@ -13,6 +13,7 @@ namespace Twinhand.records;
 [JsonSerializable(typeof(writeinfo))]
 [JsonSerializable(typeof(config))]
 [JsonSerializable(typeof(songcatalog))]
+[JsonSerializable(typeof(songfolderinfo))]
 [JsonSerializable(typeof(string))]
 public partial class recordjson : JsonSerializerContext
 {

@@ -88,7 +88,8 @@ public static class scorebook
 
     /// <summary>
     /// Adds an entry, as the built-in book has them, for every song and level of the song list that the
-    /// book lacks, after the entries it has; a book written before a song was added then keeps its scores.
+    /// book lacks (the player's playable song folders too), after the entries it has; a book written before a
+    /// song was added then keeps its scores.
     /// </summary>
     public static config Mend(GameHost host, config book)
     {
@@ -96,7 +97,10 @@ public static class scorebook
         try { text = host.resources.LoadText(songcatalog.ResourcePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return book; }
         var cat = songcatalog.Decode(text, out _);
-        if (cat == null || cat.songs.Length == 0) return book;
+        if (cat == null) return book;
+        var own = playersongs.Read(host, cat.songs.Select(s => s.songname).ToList()).Where(s => s.problem == null);
+        cat.songs = [.. cat.songs, .. own];
+        if (cat.songs.Length == 0) return book;
         // entries past the count are outside the book; adding after them would bring them back
         if (book.songnum != book.songlist.Length) return book;
         var have = new HashSet<(string, int)>();

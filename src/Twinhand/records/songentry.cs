@@ -13,6 +13,13 @@ public class songentry
     public string picture = "";
     /// <summary>Short excerpt played while the song is centred in song select.</summary>
     public string preview = "";
+    /// <summary>A player's song: its folder, and the audio file's name there; null for built-in songs.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string folder;
+    [System.Text.Json.Serialization.JsonIgnore] public string audioFile;
+    /// <summary>Why the song cannot be played at all, or null.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string problem;
+    /// <summary>Why each level cannot be played, or null; null as a whole when not known here.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string[] levelproblems;
 }
 
 /// <summary>The built-in song list, the text asset "configs/songs".</summary>

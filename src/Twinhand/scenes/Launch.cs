@@ -16,8 +16,20 @@ public sealed class Launch
     /// <summary>The run cannot start: headless runs stop with the message, window runs show it.</summary>
     public bool headless;
 
-    /// <summary>The built-in song list, or null (with the reason logged) when it cannot be read.</summary>
+    /// <summary>
+    /// The built-in songs followed by the player's song folders (each with its problem, if any), or null
+    /// (with the reason logged) when the built-in list cannot be read.
+    /// </summary>
     public static songcatalog Catalog(GameHost host)
+    {
+        var cat = BuiltIn(host);
+        if (cat == null) return null;
+        var own = playersongs.Read(host, cat.songs.Select(s => s.songname).ToList());
+        if (own.Count > 0) cat.songs = [.. cat.songs, .. own];
+        return cat;
+    }
+
+    static songcatalog BuiltIn(GameHost host)
     {
         string text;
         try { text = host.resources.LoadText(songcatalog.ResourcePath); }

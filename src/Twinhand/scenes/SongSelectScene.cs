@@ -50,10 +50,10 @@ public static class SongSelectScene
         {
             var s = songs[i];
             int index = i;
-            var problem = !r.HasClip(s.songpath) ? $"its audio \"{s.songpath}\" is missing" : null;
-            var levelProblems = new string[3];
+            var problem = s.problem ?? (!r.HasClip(s.songpath) ? $"its audio \"{s.songpath}\" is missing" : null);
+            var levelProblems = s.levelproblems ?? new string[3];
             for (int l = 0; l < 3; l++)
-                if (!r.HasText(s.notepath + songcatalog.Suffixes[l])) levelProblems[l] = $"the {LevelNames[l].ToLowerInvariant()} chart is missing";
+                if (levelProblems[l] == null && problem == null && !r.HasText(s.notepath + songcatalog.Suffixes[l])) levelProblems[l] = $"the {LevelNames[l].ToLowerInvariant()} chart is missing";
             var pic = r.LoadTexture(s.picture);
             var n = content.Add("node" + i, new info { songname = s.songname, songpath = s.songpath, notepath = s.notepath, artistname = s.artistname, picture = pic, problem = problem, levelproblems = levelProblems },
                 new AudioSource { clip = r.LoadClip(s.preview), enabled = false },

@@ -68,6 +68,8 @@ public static class StartupScene
                 Launch.Refuse(host, $"There is no song called \"{launch.song}\". Known songs: {string.Join(", ", cat.songs.Select(s => s.songname))}.");
                 return;
             }
+            var why = song.problem ?? (launch.level is >= 0 and <= 2 ? song.levelproblems?[launch.level] : null);
+            if (why != null) { Launch.Refuse(host, $"\"{song.songname}\" cannot be played: {why}."); return; }
             Launch.MakeCarrier(scene, song, launch.level, launch.autoplay);
             host.scenes.Load(SampleScene.Name);
         }

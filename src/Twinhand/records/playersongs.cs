@@ -1,0 +1,163 @@
+using System.Text.RegularExpressions;
+using Twinhand.platform;
+
+namespace Twinhand.records;
+
+/// <summary>A song folder's "info.json". Audio, chart and picture are optional file names inside the folder.</summary>
+public class songfolderinfo
+{
+    public string songname = "";
+    public string artistname = "";
+    /// <summary>The audio file's name; by default the folder's only OGG, MP3, FLAC or WAV file.</summary>
+    public string audio;
+    /// <summary>The charts' name before "_ez.json" and the like; by default the folder's name.</summary>
+    public string chart;
+    /// <summary>A PNG picture's file name; by default none.</summary>
+    public string picture;
+}
+
+/// <summary>
+/// The player's own songs, one folder each under "songs" in the data directory. A folder that cannot be
+/// played still makes an entry, with the reason; one broken folder never hides the others.
+/// </summary>
+public static partial class playersongs
+{
+    public const string FolderName = "songs";
+    public const string InfoFile = "info.json";
+    /// <summary>Resource paths of player songs start with this; they resolve inside the songs folder only.</summary>
+    public const string Prefix = "songs/";
+    public static readonly string[] AudioExts = [".ogg", ".mp3", ".flac", ".wav"];
+    const long MaxInfoBytes = 64 << 10;
+    const long MaxChartBytes = 16 << 20;
+
+    [GeneratedRegex("^[A-Za-z0-9 _().,'&+-]{1,64}$")]
+    private static partial Regex SafeName();
+
+    public static string Directory(GameHost host) => Path.Combine(host.files.directory, FolderName);
+
+    /// <summary>Every song folder in name order; names in <paramref name="taken"/> (built-in songs) are refused.</summary>
+    public static List<songentry> Read(GameHost host, ICollection<string> taken)
+    {
+        var root = Directory(host);
+        host.resources.Mount(Prefix, root);
+        return Read(root, taken, host.log.Error);
+    }
+
+    /// <summary>As <see cref="Read(GameHost, ICollection{string})"/>, for a songs folder given by path.</summary>
+    public static List<songentry> Read(string root, ICollection<string> taken, Action<string> logError)
+    {
+        var list = new List<songentry>();
+        if (!System.IO.Directory.Exists(root)) return list;
+        string[] dirs;
+        try { dirs = System.IO.Directory.GetFileSystemEntries(root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { logError?.Invoke($"cannot list {root}: {e.Message}"); return list; }
+        Array.Sort(dirs, StringComparer.Ordinal);
+        var names = new HashSet<string>(taken, StringComparer.OrdinalIgnoreCase);
+        foreach (var d in dirs)
+        {
+            if (!System.IO.Directory.Exists(d)) continue;
+            var e = Entry(d, names, logError);
+            if (e.problem == null) names.Add(e.songname);
+            list.Add(e);
+        }
+        return list;
+    }
+
+    static songentry Entry(string dir, HashSet<string> names, Action<string> logError)
+    {
+        var folder = Path.GetFileName(dir);
+        var e = new songentry { songname = folder, folder = dir, levelproblems = new string[3] };
+        e.problem = Check(dir, folder, e, names);
+        if (e.problem != null) logError?.Invoke($"song folder \"{folder}\" is unavailable: {e.problem}");
+        return e;
+    }
+
+    static string Check(string dir, string folder, songentry e, HashSet<string> names)
+    {
+        if (!SafeName().IsMatch(folder)) return "its folder name may only hold letters, digits, spaces and _ ( ) . , ' & + -";
+        if (IsLink(dir)) return "its folder is a link";
+        var infoPath = Path.Combine(dir, InfoFile);
+        if (!File.Exists(infoPath)) return $"it has no {InfoFile}";
+        if (IsLink(infoPath)) return $"its {InfoFile} is a link";
+        string text;
+        try
+        {
+            if (new FileInfo(infoPath).Length > MaxInfoBytes) return $"its {InfoFile} is larger than {MaxInfoBytes >> 10} KB";
+            text = File.ReadAllText(infoPath);
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return $"its {InfoFile} cannot be read ({x.Message})"; }
+        if (!JsonRecords.TryDecode(text, recordjson.Records.songfolderinfo, out var info, out var why) || info == null)
+            return $"its {InfoFile} is not valid JSON ({why ?? "empty"})";
+        if (string.IsNullOrWhiteSpace(info.songname)) return $"its {InfoFile} has no songname";
+        e.songname = info.songname.Trim();
+        e.artistname = info.artistname ?? "";
+        if (names.Contains(e.songname)) return $"a song called \"{e.songname}\" is already installed";
+
+        var audio = info.audio;
+        if (audio == null)
+        {
+            var found = System.IO.Directory.EnumerateFiles(dir).Where(f => AudioExts.Contains(Path.GetExtension(f).ToLowerInvariant())).Order(StringComparer.Ordinal).ToList();
+            if (found.Count == 0) return "it has no audio (OGG, MP3, FLAC or WAV)";
+            if (found.Count > 1) return $"it has {found.Count} audio files; name one as \"audio\" in {InfoFile}";
+            audio = Path.GetFileName(found[0]);
+        }
+        if (FileProblem(dir, audio, "audio") is string ap) return ap;
+        if (!AudioExts.Contains(Path.GetExtension(audio).ToLowerInvariant())) return $"its audio \"{audio}\" is not OGG, MP3, FLAC or WAV";
+        var clip = AudioClip.FromHeader(Path.Combine(dir, audio), audio);
+        if (clip == null) return $"its audio \"{audio}\" does not decode";
+        // the resource store adds the extension itself, and would pick another format of the same name first
+        var stem = Path.GetFileNameWithoutExtension(audio);
+        var twin = System.IO.Directory.EnumerateFiles(dir, stem + ".*").Select(Path.GetFileName).FirstOrDefault(f => f != audio && Path.GetFileNameWithoutExtension(f) == stem && AudioExts.Concat([".qoa"]).Contains(Path.GetExtension(f).ToLowerInvariant()));
+        if (twin != null) return $"its audio \"{audio}\" shares its name with \"{twin}\"";
+        e.songpath = Prefix + folder + "/" + stem;
+        e.audioFile = audio;
+
+        var chart = info.chart ?? folder;
+        if (NameProblem(chart, "chart") is string cp) return cp;
+        e.notepath = Prefix + folder + "/" + chart;
+        int playable = 0;
+        for (int l = 0; l < 3; l++)
+        {
+            var file = chart + songcatalog.Suffixes[l] + ".json";
+            var path = Path.Combine(dir, file);
+            if (!File.Exists(path)) { e.levelproblems[l] = $"it has no {file}"; continue; }
+            if (IsLink(path)) { e.levelproblems[l] = $"its {file} is a link"; continue; }
+            string ct;
+            try { ct = new FileInfo(path).Length > MaxChartBytes ? null : File.ReadAllText(path); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { e.levelproblems[l] = $"its {file} cannot be read ({x.Message})"; continue; }
+            if (ct == null) { e.levelproblems[l] = $"its {file} is too large"; continue; }
+            var findings = chartcheck.CheckText(ct, clip.length);
+            if (findings.Count > 0) { e.levelproblems[l] = $"its {file} fails the chart check: {findings[0]}"; continue; }
+            playable++;
+        }
+        if (playable == 0) return string.Join("; ", e.levelproblems.Distinct());
+
+        if (info.picture != null)
+        {
+            if (FileProblem(dir, info.picture, "picture") is string pp) return pp;
+            if (!info.picture.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"its picture \"{info.picture}\" is not a PNG file";
+            e.picture = Prefix + folder + "/" + info.picture[..^4];
+        }
+        return null;
+    }
+
+    /// <summary>Why a file name from "info.json" cannot be used: it must name a plain file in the folder itself.</summary>
+    static string FileProblem(string dir, string name, string what)
+    {
+        if (NameProblem(name, what) is string p) return p;
+        var path = Path.Combine(dir, name);
+        if (IsLink(path)) return $"its {what} \"{name}\" is a link";
+        if (!File.Exists(path)) return $"its {what} \"{name}\" is missing";
+        return null;
+    }
+
+    static string NameProblem(string name, string what) =>
+        string.IsNullOrWhiteSpace(name) || name.Contains('/') || name.Contains('\\') || name.Contains('\0') || name == "." || name == ".." || Path.IsPathRooted(name)
+            ? $"its {what} \"{name}\" is not a file name inside the folder" : null;
+
+    static bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget != null; }
+        catch (IOException) { return true; }
+    }
+}
