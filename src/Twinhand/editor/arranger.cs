@@ -26,6 +26,10 @@ public sealed partial class arranger : Component
     public GameObject note1, note2, niddle, niddle2, sigline;
     /// <summary>Length of the song in seconds, for the chart check; null when no song is loaded.</summary>
     public Func<double?> clipSeconds;
+    /// <summary>Where charts are imported from and exported to: the player's "texts" folder, or a player song's own folder.</summary>
+    public string chartResources = "texts/";
+    /// <summary>The folder exports are written to; null for the data folder's "Resources/texts".</summary>
+    public string exportDir;
 
     readonly GameObject[] noteonshow = new GameObject[maxnote];
     int frame;
@@ -514,7 +518,7 @@ public sealed partial class arranger : Component
     public bool loadjson()
     {
         if (!Name(out var name)) return false;
-        var text = host.resources.LoadText("texts/" + name);
+        var text = host.resources.LoadText(chartResources + name);
         if (text == null) { Say($"There is no chart called \"{name}\"."); return false; }
         writeinfo c;
         try { c = chartfile.Read(text); }
@@ -625,7 +629,7 @@ public sealed partial class arranger : Component
             Say(Findings("Export refused, the chart check found"));
             return false;
         }
-        var dir = Path.Combine(host.files.directory, "Resources", "texts");
+        var dir = exportDir ?? Path.Combine(host.files.directory, "Resources", "texts");
         var path = Path.Combine(dir, name + ".json");
         try
         {

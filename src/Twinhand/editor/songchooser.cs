@@ -4,12 +4,14 @@ using Twinhand.scenes;
 
 namespace Twinhand.editor;
 
-/// <summary>Picks the song the editor plays against, from the built-in song list.</summary>
+/// <summary>Picks the song the editor plays against: the built-in songs, then the player's song folders whose audio plays.</summary>
 public sealed class songchooser : Component
 {
     public Text label;
     public AudioSource player;
     public editorstate state;
+    /// <summary>Told where the chosen song's charts live.</summary>
+    public arranger editor;
     songentry[] songs = [];
 
     public songentry current => songs.Length == 0 ? null : songs[state.song];
@@ -17,7 +19,8 @@ public sealed class songchooser : Component
     public override void Start()
     {
         if (player == null) throw new InvalidOperationException("songchooser.player is not set");
-        songs = Launch.Catalog(host)?.songs ?? [];
+        // a player's song with no chart yet is what the editor is for; one whose audio is unusable is not
+        songs = (Launch.Catalog(host)?.songs ?? []).Where(s => s.problem == null || (s.folder != null && s.songpath != "" && s.notepath != "")).ToArray();
         if (state.song >= songs.Length) state.song = 0;
         Choose();
     }
@@ -33,6 +36,12 @@ public sealed class songchooser : Component
     {
         var s = current;
         if (s == null) { if (label != null) label.text = "no songs installed"; return; }
+        if (editor != null)
+        {
+            // charts made for a player's song go into its own folder, named as its charts are
+            editor.exportDir = s.folder;
+            editor.chartResources = s.folder != null ? s.notepath[..(s.notepath.LastIndexOf('/') + 1)] : "texts/";
+        }
         player.Stop();
         player.clip = host.resources.LoadClip(s.songpath);
         if (label != null) label.text = s.songname + (player.clip == null ? " (audio missing)" : $"  {player.clip.length:0}s");

@@ -135,7 +135,7 @@ public static class EditorScene
 
         Label("Chart editor", 0.15f, 4.45f, 0.42f, color: Rgba.white);
         var songLabel = Label("", 8.6f, 4.45f, 0.3f, TextAlign.Right, SampleScene.Warm);
-        var chooser = new songchooser { label = songLabel, player = arrange.GetComponent<AudioSource>(), state = state };
+        var chooser = new songchooser { label = songLabel, player = arrange.GetComponent<AudioSource>(), state = state, editor = ed };
         ui.AddComponent(chooser);
         Btn("Check chart", 7.75f, 3.85f, 2.0f, () => ed.check(), Grey);
         Btn("< Song", 4.3f, 3.85f, 1.4f, () => chooser.Step(-1), Grey);
@@ -325,7 +325,7 @@ public static class EditorScene
             if (!editor.savejson()) return;
             SaveFields();
             scene.KeepOnLoad(kept);
-            var entry = new songentry { songname = "Editor: " + editor.savepath.text, songpath = song.songpath, notepath = "texts/" + editor.savepath.text, picture = song.picture };
+            var entry = new songentry { songname = "Editor: " + editor.savepath.text, songpath = song.songpath, notepath = editor.chartResources + editor.savepath.text, picture = song.picture };
             // level -1: no difficulty suffix, and no score-book entry to compete with
             Launch.MakeCarrier(scene, entry, -1, false);
             host.scenes.Load(SampleScene.Name);
