@@ -40,13 +40,14 @@ public sealed class Launch
         return cat;
     }
 
-    /// <summary>A song by its display name or file stem, case-insensitively.</summary>
+    /// <summary>A song by its display name, file stem or song folder, case-insensitively.</summary>
     public static songentry FindSong(songcatalog cat, string name)
     {
         if (cat == null) return null;
         foreach (var s in cat.songs)
             if (string.Equals(s.songname, name, StringComparison.OrdinalIgnoreCase)
-                || string.Equals(Path.GetFileName(s.notepath), name, StringComparison.OrdinalIgnoreCase)) return s;
+                || string.Equals(Path.GetFileName(s.notepath), name, StringComparison.OrdinalIgnoreCase)
+                || (s.folder != null && string.Equals(Path.GetFileName(s.folder), name, StringComparison.OrdinalIgnoreCase))) return s;
         return null;
     }
 
