@@ -143,7 +143,7 @@ public sealed class AudioClip
             int r = mp3Rates[ri] >> (version == 3 ? 0 : version == 2 ? 1 : 2);
             int perFrame = version == 3 ? 1152 : 576;
             int size = perFrame / 8 * (version == 3 ? mp3Kbps1[bi] : mp3Kbps2[bi]) * 1000 / r + pad;
-            if (size < 4 || p + size > data.Length + 1) break;
+            if (size < 4 || p + size > data.Length) break;
             if (frames == 0) { rate = r; channels = (data[p + 3] >> 6) == 3 ? 1 : 2; }
             samples += perFrame;
             frames++;

@@ -24,6 +24,35 @@ public class OutsideFileTests
         return [.. b, .. new byte[actualBytes]];
     }
 
+    static byte[] OggPage(long granule, byte[] packet)
+    {
+        byte[] head = [.. "OggS"u8, 0, 0, .. BitConverter.GetBytes(granule), 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, (byte)(packet.Length > 0 ? 1 : 0)];
+        return packet.Length > 0 ? [.. head, (byte)packet.Length, .. packet] : head;
+    }
+
+    static byte[] Ogg(byte[] id, long lastGranule) => [.. OggPage(0, id), .. new byte[500], .. OggPage(lastGranule, [])];
+    static byte[] VorbisId(int channels, int rate) => [1, .. "vorbis"u8, 0, 0, 0, 0, (byte)channels, .. BitConverter.GetBytes(rate), .. new byte[16]];
+    static byte[] OpusId(int preskip) => [.. "OpusHead"u8, 1, 2, .. BitConverter.GetBytes((ushort)preskip), .. BitConverter.GetBytes(48000), 0, 0, 0];
+
+    static byte[] Flac(int rate, int channels, long samples)
+    {
+        var info = new byte[34];
+        info[10] = (byte)(rate >> 12); info[11] = (byte)(rate >> 4);
+        info[12] = (byte)((rate & 15) << 4 | (channels - 1) << 1 | 0);
+        info[13] = (byte)(15 << 4 | (int)(samples >> 32 & 15));
+        info[14] = (byte)(samples >> 24); info[15] = (byte)(samples >> 16); info[16] = (byte)(samples >> 8); info[17] = (byte)samples;
+        return [.. "fLaC"u8, 0x80, 0, 0, 34, .. info];
+    }
+
+    // MPEG-1 layer III frames at 128 kbit/s, 44.1 kHz: 417 bytes and 1152 samples each
+    static byte[] Mp3(int frames, bool tag = false)
+    {
+        var frame = new byte[417];
+        frame[0] = 0xFF; frame[1] = 0xFB; frame[2] = 0x90;
+        var body = Enumerable.Repeat(frame, frames).SelectMany(f => f);
+        return tag ? [.. "ID3"u8, 4, 0, 0, 0, 0, 1, 0, .. new byte[128], .. body] : [.. body];
+    }
+
     static byte[] Qoa(int samples) => QoaEncoder.Encode(new short[samples], 1, 8000);
 
     public static TheoryData<string, byte[], double?> Clips()
@@ -39,6 +68,16 @@ public class OutsideFileTests
             { "QOA claiming 2^32-1 samples", lying, null },
             { "QOA cut short", qoa[..(qoa.Length / 2)], null },
             { "empty", [], null },
+            { "Ogg Vorbis", Ogg(VorbisId(2, 44100), 88200), 2.0 },
+            { "Ogg Opus, less its pre-skip", Ogg(OpusId(312), 48000 + 312), 1.0 },
+            { "Ogg of another codec", Ogg([.. "Speex   "u8, .. new byte[40]], 48000), null },
+            { "Ogg Vorbis without a last page", OggPage(0, VorbisId(2, 44100))[..40], null },
+            { "FLAC", Flac(48000, 2, 96000), 2.0 },
+            { "FLAC that names no samples", Flac(48000, 2, 0), null },
+            { "MP3", Mp3(100), 100 * 1152 / 44100.0 },
+            { "MP3 after an ID3 tag", Mp3(10, tag: true), 10 * 1152 / 44100.0 },
+            { "one MP3 frame", Mp3(1), null },
+            { "text", "not a sound at all"u8.ToArray(), null },
         };
         for (short bits = 1; bits <= 7; bits++) d.Add($"{bits}-bit WAV", Wav(bits, 1000, 1000), null);
         return d;
