@@ -45,6 +45,7 @@ public sealed class HeadlessRender : IRenderBackend
             }
         }
         liveTextures++;
+        (w, h) = Texture.Fit(w, h);
         return new Texture { name = name, width = w, height = h, handle = this };
     }
 

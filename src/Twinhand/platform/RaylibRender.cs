@@ -22,6 +22,8 @@ public sealed class RaylibRender : IRenderBackend
     public Texture LoadTexture(string filePath, string name)
     {
         var img = Raylib.LoadImage(filePath);
+        var (fw, fh) = Texture.Fit(img.Width, img.Height);
+        if (fw != img.Width || fh != img.Height) Raylib.ImageResize(ref img, fw, fh);
         // big pictures are drawn near their own size: mipmaps would only cost fill rate; smaller ones get
         // theirs on the CPU (software GL takes ~0.1 s per picture, and more for odd sizes)
         bool mips = img.Width < 1024 && img.Height < 1024;

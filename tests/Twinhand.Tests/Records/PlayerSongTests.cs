@@ -104,6 +104,21 @@ public class PlayerSongTests
     }
 
     [Fact]
+    public void A_picture_larger_than_a_texture_may_be_is_scaled_down_not_refused()
+    {
+        using var m = new MenuHost(1);
+        var dir = GoodSong(m.dirs.data, "big", "Big Picture");
+        File.WriteAllText(Path.Combine(dir, "info.json"), """{"songname":"Big Picture","picture":"cover.png"}""");
+        // a PNG's signature and size header: 6000 × 3000
+        byte[] png = [0x89, .. "PNG\r\n\x1a\n"u8, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0x17, 0x70, 0, 0, 0x0B, 0xB8, 8, 6, 0, 0, 0];
+        File.WriteAllBytes(Path.Combine(dir, "cover.png"), png);
+        m.Open(SceneList.SongSelect);
+        var node = m.Find<slide>().content.children[1].GetComponent<info>();
+        Assert.Null(node.problem);
+        Assert.Equal((4096, 2048), (node.picture.width, node.picture.height));
+    }
+
+    [Fact]
     public void A_player_song_played_headless_lands_in_the_book_and_the_other_entries_stay_as_they_were()
     {
         using var m = new MenuHost(1);
