@@ -116,6 +116,9 @@ public sealed class switchinfo : Component
             foreach (var b in builtin?.songlist ?? [])
                 if (b != null && b.songname == i.songname && b.level == level && b.level_num > 0) { tl.text = "Lv " + b.level_num.ToString(CultureInfo.InvariantCulture); break; }
         }
+        // a song the book has no entry for (one that cannot be played) shows no best, not the last song's
+        trank.text = "";
+        tscore.text = "";
         for (int k = 0; k < conf.songnum; k++)
         {
             var e = conf.songlist[k];

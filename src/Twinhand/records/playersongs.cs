@@ -87,7 +87,7 @@ public static partial class playersongs
         }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return $"its {InfoFile} cannot be read ({x.Message})"; }
         if (!JsonRecords.TryDecode(text, recordjson.Records.songfolderinfo, out var info, out var why) || info == null)
-            return $"its {InfoFile} is not valid JSON ({why ?? "empty"})";
+            return $"its {InfoFile} is not valid JSON ({Brief(why)})";
         if (string.IsNullOrWhiteSpace(info.songname)) return $"its {InfoFile} has no songname";
         e.songname = info.songname.Trim();
         e.artistname = info.artistname ?? "";
@@ -149,6 +149,18 @@ public static partial class playersongs
         if (IsLink(path)) return $"its {what} \"{name}\" is a link";
         if (!File.Exists(path)) return $"its {what} \"{name}\" is missing";
         return null;
+    }
+
+    [GeneratedRegex(@"LineNumber: (\d+) \| BytePositionInLine: (\d+)")]
+    private static partial Regex JsonWhere();
+
+    // the reader's message names its own path syntax; the player needs only where in the file
+    static string Brief(string why)
+    {
+        if (why == null) return "empty";
+        var m = JsonWhere().Match(why);
+        if (!m.Success) return why.Split(" Path:")[0];
+        return $"line {long.Parse(m.Groups[1].Value) + 1}, column {long.Parse(m.Groups[2].Value) + 1}";
     }
 
     static string NameProblem(string name, string what) =>

@@ -59,7 +59,8 @@ public static class SongSelectScene
                 new AudioSource { clip = r.LoadClip(s.preview), enabled = false },
                 new Button { size = new Vec3(600, 220), onClick = () => carousel.switchnode(index), navigable = false });
             n.transform.localPosition = new Vec3(0, -i * NodeHeight);
-            n.Add("picture", new SpriteRenderer { sprite = pic, size = new Vec3(190, 190), sortingOrder = 2 }).transform.localPosition = new Vec3(-190, 0);
+            // a song without a picture shows a quiet square, not a white one
+            n.Add("picture", new SpriteRenderer { sprite = pic, size = new Vec3(190, 190), sortingOrder = 2, color = pic != null ? Rgba.white : new Rgba(0.22f, 0.2f, 0.26f, 1) }).transform.localPosition = new Vec3(-190, 0);
             var name = n.Add("name", new Text { text = s.songname, fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 });
             name.transform.localPosition = new Vec3(-70, 26);
             var who = n.Add("artist", new Text { text = problem != null ? "unavailable" : s.artistname, fontSize = 28, align = TextAlign.Left, color = new Rgba(1, 1, 1, 0.7f), sortingOrder = 3 });
@@ -73,6 +74,11 @@ public static class SongSelectScene
         var pc = panel.Add("inside", UiRect.Fill());
         var tname = MenuKit.Label(pc, "songname", "", 0.5f, 1, 0, -80, 58, bold: true);
         var tcomp = MenuKit.Label(pc, "composer", "", 0.5f, 1, 0, -150, 32, color: new Rgba(1, 1, 1, 0.8f));
+        // a reason the song cannot be played may take two lines
+        var compText = tcomp.GetComponent<Text>();
+        compText.box = true;
+        compText.overflow = TextOverflow.Truncate;
+        tcomp.GetComponent<UiRect>().sizeDelta = new Vec3(700, 72);
         MenuKit.Label(pc, "bestlabel", "Best", 0.5f, 0.5f, -170, 80, 30, color: new Rgba(1, 1, 1, 0.6f));
         var trank = MenuKit.Label(pc, "rank", "", 0.5f, 0.5f, 170, 40, 170, bold: true);
         var tscore = MenuKit.Label(pc, "score", "", 0.5f, 0.5f, -170, 20, 64, bold: true);
