@@ -72,6 +72,31 @@ public class PlayerSongTests
     }
 
     [Fact]
+    public void Three_broken_folders_beside_a_good_one_make_four_entries_and_the_good_one_plays_to_full_on_auto_play()
+    {
+        using var m = new MenuHost(1);
+        GoodSong(m.dirs.data, "b-good", "Good Song");
+        File.Delete(Path.Combine(GoodSong(m.dirs.data, "a-noinfo", "x"), "info.json"));
+        File.WriteAllText(Path.Combine(GoodSong(m.dirs.data, "c-json", "x"), "info.json"), "[1,");
+        File.WriteAllText(Path.Combine(GoodSong(m.dirs.data, "d-climb", "x"), "info.json"), """{"songname":"Climb","chart":"../b-good/b-good"}""");
+        m.Open(SceneList.SongSelect);
+        var nodes = m.Find<slide>().content.children.Skip(1).Select(c => c.GetComponent<info>()).ToList();
+        Assert.Equal(["a-noinfo", "Good Song", "c-json", "Climb"], nodes.Select(n => n.songname));
+        Assert.Equal([true, false, true, true], nodes.Select(n => n.problem != null));
+        // the panel's book already has the good song's entries, after the built-in song's
+        var book = m.Find<switchinfo>().readConfig();
+        Assert.Equal(["Song 0", "Song 0", "Song 0", "Good Song", "Good Song", "Good Song"], book.songlist.Select(e => e.songname));
+
+        using var host = new HeadlessHost(m.dirs.data, m.dirs.assets, 120);
+        SceneList.Register(host.scenes);
+        host.services[typeof(Launch)] = new Launch { song = "Good Song", level = 2, autoplay = true, headless = true };
+        var run = RunWatch.PlayHeadless(host, maxSeconds: 30);
+        Assert.Null(host.fatalError);
+        Assert.True(run.Ended);
+        Assert.Equal(1000000, (int)run.Judge.score);
+    }
+
+    [Fact]
     public void A_folder_linked_from_elsewhere_is_refused_and_its_files_are_not_reached()
     {
         using var m = new MenuHost(1);
