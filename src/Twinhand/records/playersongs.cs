@@ -40,11 +40,12 @@ public static partial class playersongs
     {
         var root = Directory(host);
         host.resources.Mount(Prefix, root);
-        return Read(root, taken, host.log.Error);
+        if (host.Service<playersongcache>() is not playersongcache cache) host.services[typeof(playersongcache)] = cache = new playersongcache();
+        return Read(root, taken, host.log.Error, cache);
     }
 
     /// <summary>As <see cref="Read(GameHost, ICollection{string})"/>, for a songs folder given by path.</summary>
-    public static List<songentry> Read(string root, ICollection<string> taken, Action<string> logError)
+    public static List<songentry> Read(string root, ICollection<string> taken, Action<string> logError, playersongcache cache = null)
     {
         var list = new List<songentry>();
         if (!System.IO.Directory.Exists(root)) return list;
@@ -56,23 +57,45 @@ public static partial class playersongs
         foreach (var d in dirs)
         {
             if (!System.IO.Directory.Exists(d)) continue;
-            var e = Entry(d, names, logError);
+            // checking a folder reads its charts whole; one whose files are as they were is not checked again
+            var stamp = Stamp(d);
+            songentry e;
+            if (stamp != null && cache != null && cache.folders.TryGetValue(d, out var seen) && seen.stamp == stamp) e = seen.entry.Copy();
+            else
+            {
+                e = Entry(d, logError);
+                if (stamp != null && cache != null) cache.folders[d] = (stamp, e.Copy());
+            }
+            if (e.problem == null && names.Contains(e.songname)) e.problem = $"a song called \"{e.songname}\" is already installed";
             if (e.problem == null) names.Add(e.songname);
             list.Add(e);
         }
         return list;
     }
 
-    static songentry Entry(string dir, HashSet<string> names, Action<string> logError)
+    // names, sizes and times of the folder's files
+    static string Stamp(string dir)
+    {
+        try
+        {
+            var sb = new System.Text.StringBuilder(new DirectoryInfo(dir).LinkTarget ?? "").Append('\n');
+            foreach (var f in new DirectoryInfo(dir).EnumerateFileSystemInfos().OrderBy(f => f.Name, StringComparer.Ordinal))
+                sb.Append(f.Name).Append('|').Append(f is FileInfo fi ? fi.Length : -1).Append('|').Append(f.LastWriteTimeUtc.Ticks).Append('|').Append(f.LinkTarget).Append('\n');
+            return sb.ToString();
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    static songentry Entry(string dir, Action<string> logError)
     {
         var folder = Path.GetFileName(dir);
         var e = new songentry { songname = folder, folder = dir, levelproblems = new string[3] };
-        e.problem = Check(dir, folder, e, names);
+        e.problem = Check(dir, folder, e);
         if (e.problem != null) logError?.Invoke($"song folder \"{folder}\" is unavailable: {e.problem}");
         return e;
     }
 
-    static string Check(string dir, string folder, songentry e, HashSet<string> names)
+    static string Check(string dir, string folder, songentry e)
     {
         if (!SafeName().IsMatch(folder)) return "its folder name may only hold letters, digits, spaces and _ ( ) . , ' & + -";
         if (IsLink(dir)) return "its folder is a link";
@@ -91,7 +114,6 @@ public static partial class playersongs
         if (string.IsNullOrWhiteSpace(info.songname)) return $"its {InfoFile} has no songname";
         e.songname = info.songname.Trim();
         e.artistname = info.artistname ?? "";
-        if (names.Contains(e.songname)) return $"a song called \"{e.songname}\" is already installed";
 
         var audio = info.audio;
         if (audio == null)
@@ -172,4 +194,10 @@ public static partial class playersongs
         try { return new FileInfo(path).LinkTarget != null; }
         catch (IOException) { return true; }
     }
+}
+
+/// <summary>Song folders already checked in this session, by folder, with the stamp of their files then.</summary>
+public sealed class playersongcache
+{
+    internal readonly Dictionary<string, (string stamp, songentry entry)> folders = new();
 }

@@ -98,8 +98,7 @@ public static class scorebook
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return book; }
         var cat = songcatalog.Decode(text, out _);
         if (cat == null) return book;
-        // song select has said what is wrong with a folder; the book only needs the good ones
-        var own = playersongs.Read(playersongs.Directory(host), cat.songs.Select(s => s.songname).ToList(), null).Where(s => s.problem == null);
+        var own = playersongs.Read(host, cat.songs.Select(s => s.songname).ToList()).Where(s => s.problem == null);
         cat.songs = [.. cat.songs, .. own];
         if (cat.songs.Length == 0) return book;
         // entries past the count are outside the book; adding after them would bring them back

@@ -20,6 +20,14 @@ public class songentry
     [System.Text.Json.Serialization.JsonIgnore] public string problem;
     /// <summary>Why each level cannot be played, or null; null as a whole when not known here.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public string[] levelproblems;
+
+    /// <summary>A copy whose level list is its own.</summary>
+    public songentry Copy()
+    {
+        var c = (songentry)MemberwiseClone();
+        c.levelproblems = (string[])levelproblems?.Clone();
+        return c;
+    }
 }
 
 /// <summary>The built-in song list, the text asset "configs/songs".</summary>
