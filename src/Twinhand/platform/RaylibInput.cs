@@ -49,6 +49,7 @@ public sealed class RaylibInput : IInputSource
             [(int)KeyboardKey.Slash] = Key.Slash, [(int)KeyboardKey.Semicolon] = Key.Semicolon,
             [(int)KeyboardKey.LeftShift] = Key.LeftShift, [(int)KeyboardKey.RightShift] = Key.RightShift,
             [(int)KeyboardKey.LeftControl] = Key.LeftControl, [(int)KeyboardKey.RightControl] = Key.RightControl,
+            [(int)KeyboardKey.LeftAlt] = Key.LeftAlt, [(int)KeyboardKey.RightAlt] = Key.RightAlt, [(int)KeyboardKey.Grave] = Key.Grave,
         };
         for (int i = 0; i < 26; i++) m[(int)KeyboardKey.A + i] = Key.A + i;
         for (int i = 0; i < 10; i++) m[(int)KeyboardKey.Zero + i] = Key.D0 + i;

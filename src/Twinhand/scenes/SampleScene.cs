@@ -85,6 +85,7 @@ public static class SampleScene
 
         // keys as fingers: held keys tap and hold, slide keys move
         scene.Add("keys", new KeyFingers { holdKeys = HoldKeys, slideKeys = SlideKeys });
+        AddQuickRestart(scene);
 
         // conductor and judge
         var geer = scene.Add("geer", new read(), new AudioSource());
@@ -285,6 +286,27 @@ public static class SampleScene
         if (!p.enabled || p.isPaused || !p.gameObject.activeInHierarchy) return;
         p.setPause();
         overlay.SetActive(true);
+    }
+
+    /// <summary>Holding ` for half a second restarts a run without the pause menu; a short tap does nothing.</summary>
+    static void AddQuickRestart(Scene scene) =>
+        scene.Add("quickrestart", new holdtorestart { key = Key.Grave, holdSeconds = 0.5f, restart = () => Restart(scene) });
+
+    sealed class holdtorestart : Component
+    {
+        public Key key;
+        public float holdSeconds;
+        public Action restart;
+        float heldSince = -1;
+
+        public override void Update()
+        {
+            // real time: a paused run can be restarted too
+            float now = Time.realtimeSinceStartup;
+            if (!Input.GetKey(key) && !Input.GetKeyDown(key)) { heldSince = -1; return; }
+            if (heldSince < 0) heldSince = now;
+            else if (now - heldSince >= holdSeconds) { heldSince = float.MaxValue; restart(); }
+        }
     }
 
     static void Restart(Scene scene)

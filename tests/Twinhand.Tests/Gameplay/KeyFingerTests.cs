@@ -28,3 +28,27 @@ public class KeyFingerTests
         Assert.Equal((perfect, miss), (h.judge.perfect_num, h.judge.miss_num));
     }
 }
+
+/// <summary>Holding the restart key restarts a run; a short tap does nothing.</summary>
+[Collection(PlaySceneCollection.Name)]
+public class QuickRestartTests
+{
+    [Theory]
+    [InlineData(12, false)]    // 0.1 s: a tap
+    [InlineData(72, true)]     // 0.6 s: held
+    public void Holding_the_key_half_a_second_restarts_the_run(int frames, bool restarts)
+    {
+        var chart = Charts.Make().Taps(500, 1500, 2500);
+        using var h = PlayHarness.Ready(chart, new PlayOptions { clipSeconds = 4, data = { ["bias.txt"] = "0" } });
+        h.Press();
+        h.Step(30);
+        var before = h.scene;
+        h.host.script.HoldKey(Key.Grave, true);
+        h.Step(frames);
+        h.host.script.HoldKey(Key.Grave, false);
+        h.Step(2);
+        Assert.Equal(restarts, !ReferenceEquals(before, h.scene));
+        Assert.True(h.InPlayScene);
+        if (restarts) Assert.False(h.conductor.begin);   // waiting for the first press again
+    }
+}
