@@ -108,6 +108,10 @@ public class GameHost : IDisposable
 
     public void Quit() => quitRequested = true;
 
+    /// <summary>The window's title (a window backend shows it; headless keeps it).</summary>
+    public string windowTitle { get; private set; } = "";
+    public virtual void SetWindowTitle(string title) => windowTitle = title ?? "";
+
     /// <summary>Asked when the player closes the window; false keeps the game running (it may then quit itself).</summary>
     public Func<bool> onCloseRequest;
 

@@ -35,6 +35,7 @@ public sealed class RaylibHost : GameHost
         var input = new RaylibInput();
         var host = new RaylibHost(input, new RaylibAudioDevice(audioBuffer, log), render, dataDir, assetsDir, log);
         host.fonts = fonts;
+        host.SetWindowTitle(title);
         return host;
     }
 
@@ -121,6 +122,13 @@ public sealed class RaylibHost : GameHost
             Raylib.PollInputEvents();
             input.Sample();
         }
+    }
+
+    public override void SetWindowTitle(string title)
+    {
+        if (title == windowTitle) return;
+        base.SetWindowTitle(title);
+        Raylib.SetWindowTitle(title);
     }
 
     public override void Dispose()

@@ -86,6 +86,7 @@ public static class SampleScene
         // keys as fingers: held keys tap and hold, slide keys move
         scene.Add("keys", new KeyFingers { holdKeys = HoldKeys, slideKeys = SlideKeys });
         AddQuickRestart(scene);
+        scene.Add("title", new windowtitle());
 
         // conductor and judge
         var geer = scene.Add("geer", new read(), new AudioSource());
@@ -291,6 +292,20 @@ public static class SampleScene
     /// <summary>Holding ` for half a second restarts a run without the pause menu; a short tap does nothing.</summary>
     static void AddQuickRestart(Scene scene) =>
         scene.Add("quickrestart", new holdtorestart { key = Key.Grave, holdSeconds = 0.5f, restart = () => Restart(scene) });
+
+    /// <summary>The window's title names the song and level during a run, and only the game elsewhere.</summary>
+    sealed class windowtitle : Component
+    {
+        public override void Start()
+        {
+            var s = scene.Find("data")?.GetComponent<songinfo>();
+            host.SetWindowTitle(s == null ? GameName : $"{GameName} — {s.songname}{songinfo.Suffix(s.level)}");
+        }
+
+        public override void OnDisable() => host.SetWindowTitle(GameName);
+    }
+
+    public const string GameName = "Twinhand";
 
     sealed class holdtorestart : Component
     {

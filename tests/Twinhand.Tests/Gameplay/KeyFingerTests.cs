@@ -52,3 +52,24 @@ public class QuickRestartTests
         if (restarts) Assert.False(h.conductor.begin);   // waiting for the first press again
     }
 }
+
+/// <summary>The window's title says what is being played.</summary>
+[Collection(PlaySceneCollection.Name)]
+public class WindowTitleTests
+{
+    [Fact]
+    public void The_title_names_the_song_and_level_during_a_run_and_only_the_game_after()
+    {
+        var chart = Charts.Make().Taps(500);
+        using var h = PlayHarness.Ready(chart, new PlayOptions { level = 1, clipSeconds = 3, data = { ["bias.txt"] = "0" } });
+        h.Step(2);
+        Assert.Equal("Twinhand — " + PlayHarness.SongName + "_hd", h.host.windowTitle);
+        h.Press();
+        h.host.script.PressKey(Key.Escape);
+        h.Step(2);
+        h.host.script.PressKey(Key.Q);
+        h.Step(3);
+        Assert.False(h.InPlayScene);
+        Assert.Equal("Twinhand", h.host.windowTitle);
+    }
+}
