@@ -42,7 +42,9 @@ public sealed class hitlog
     /// <summary>Which bar an offset falls in; the axis ends catch what lies beyond them.</summary>
     public static int Bucket(float seconds)
     {
-        int b = (int)MathF.Floor((seconds * 1000 - AxisFromMs) / BucketMs);
+        // to 10 µs first: a press meant for a bar's edge should not fall below it by float noise
+        float ms = MathF.Round(seconds * 1e5f) / 100;
+        int b = (int)MathF.Floor((ms - AxisFromMs) / BucketMs);
         return Math.Clamp(b, 0, Buckets - 1);
     }
 
