@@ -87,12 +87,12 @@ public sealed class resultdetail : Component
 
     static string Level(int level) => level switch { 0 => "EZ", 1 => "HD", 2 => "SP", _ => "" };
     static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
-    static string Signed(long d) => (d > 0 ? "+" : "−") + Math.Abs(d).ToString(CultureInfo.InvariantCulture);
+    static string Signed(long d) => (d > 0 ? "+" : "-") + Math.Abs(d).ToString(CultureInfo.InvariantCulture);
     static string Ms(float ms)
     {
         // rounded before the sign is chosen, so a hair under zero shows as 0.0
         float r = MathF.Round(ms, 1);
-        return (r > 0 ? "+" : r < 0 ? "−" : "") + Math.Abs(r).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
+        return (r > 0 ? "+" : r < 0 ? "-" : "") + Math.Abs(r).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
     }
     static void Set(Text t, string s) { if (t != null) t.text = s; }
 }

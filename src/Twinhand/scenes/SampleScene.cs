@@ -266,8 +266,8 @@ public static class SampleScene
         fx.earlylate = Label(detail, "earlylate", -4.9f, -1.95f, 0.36f, color: Cool);
 
         // beside the panel: 2.9 units fit between it and the edge of a 16:9 view
-        const float cx = 7.32f, w = 2.8f, baseY = 0.2f;
-        detail.Add("sidepanel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(2.95f, 8.6f), color = new Rgba(0.1f, 0.12f, 0.2f, 0.92f), sortingLayer = "overlay", sortingOrder = 1 })
+        const float cx = 7.28f, w = 2.7f, baseY = 0.2f;
+        detail.Add("sidepanel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(2.85f, 8.6f), color = new Rgba(0.1f, 0.12f, 0.2f, 0.92f), sortingLayer = "overlay", sortingOrder = 1 })
             .transform.localPosition = new Vec3(cx, 0);
         Label(detail, "histtitle", cx, 3.7f, 0.3f, TextAlign.Center, bold: true).text = "Timing";
         float bw = w / hitlog.Buckets, left = cx - w / 2;
@@ -283,7 +283,7 @@ public static class SampleScene
             .transform.localPosition = new Vec3(cx, baseY);
         detail.Add("zero", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.02f, 2.2f), pivotY = 0, color = new Rgba(1, 1, 1, 0.35f), sortingLayer = "overlay", sortingOrder = 4 })
             .transform.localPosition = new Vec3(X(0), baseY);
-        Label(detail, "axisfrom", X(hitlog.AxisFromMs), baseY - 0.3f, 0.2f, TextAlign.Left, new Rgba(1, 1, 1, 0.6f)).text = "−150";
+        Label(detail, "axisfrom", X(hitlog.AxisFromMs), baseY - 0.3f, 0.2f, TextAlign.Left, new Rgba(1, 1, 1, 0.6f)).text = "-150";
         Label(detail, "axiszero", X(0), baseY - 0.3f, 0.2f, TextAlign.Center, new Rgba(1, 1, 1, 0.6f)).text = "0";
         Label(detail, "axisto", X(hitlog.AxisToMs), baseY - 0.3f, 0.2f, TextAlign.Right, new Rgba(1, 1, 1, 0.6f)).text = "+125 ms";
         Label(detail, "earlyside", left, 2.75f, 0.2f, TextAlign.Left, new Rgba(1, 1, 1, 0.6f)).text = "early";
@@ -298,6 +298,7 @@ public static class SampleScene
         fx.apply = apply;
 
         var confirm = results.Add("applyconfirm", new Modal { sortingLayer = "overlay", sortingOrder = 20 });
+        confirm.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "overlay", sortingOrder = 20 });
         confirm.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(7.4f, 3.2f), color = new Rgba(0.08f, 0.1f, 0.17f, 0.98f), sortingLayer = "overlay", sortingOrder = 21 });
         fx.question = Label(confirm, "question", 0, 0.6f, 0.36f, TextAlign.Center, order: 22, bold: true);
         GameObject Choice(string name, string label, float x, Key key, Action click)

@@ -43,7 +43,7 @@ public class ResultDetailTests
     public static TheoryData<int[], int, float, string> Runs => new()
     {
         // 24 taps around +12 ms, a few ms apart: bars at 4, 8, 12, 16, 20 ms; the offer is −12
-        { Cycle(24, 4, 8, 12, 16, 20), 12, 12f, "Apply −12 ms to offset" },
+        { Cycle(24, 4, 8, 12, 16, 20), 12, 12f, "Apply -12 ms to offset" },
         // the same, early: median −22 gives +22
         { Cycle(24, -30, -26, -22, -18, -14), 22, -22f, "Apply +22 ms to offset" },
         // scattered taps: no offer
@@ -69,7 +69,7 @@ public class ResultDetailTests
         Assert.Equal(offsets.Length, s.n);
         Assert.Equal(median, s.medianMs, 1);
         Assert.Equal(offsets.Average(), s.meanMs, 1);
-        Assert.Contains("Median " + (median > 0 ? "+" : median < 0 ? "−" : "") + Math.Abs(median).ToString("0.0"), h.Label("figures").text);
+        Assert.Contains("Median " + (median > 0 ? "+" : median < 0 ? "-" : "") + Math.Abs(median).ToString("0.0"), h.Label("figures").text);
 
         var apply = h.scene.Find("applyoffset");
         Assert.Equal(label != null, apply.activeInHierarchy);
