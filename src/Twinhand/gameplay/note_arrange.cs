@@ -40,6 +40,8 @@ public sealed class note_arrange : Component
     int shownScore = -1, shownCombo = -1;
 
     public int MaxCombo => maxcombo;
+    /// <summary>Each judged note's offset and grade, for the results' timing graph.</summary>
+    public readonly hitlog hits = new();
 
     public override void Start()
     {
@@ -129,6 +131,7 @@ public sealed class note_arrange : Component
             if (d != null) { d.lasttime = 0; d.enabled = true; }
             combo = 0;
             miss_num++;
+            hits.Add(now - info.outtime, hitlog.Miss, info.type == 0);
             Timing(badtime_e);
             Grade("miss");
             pop_note(0);
@@ -156,6 +159,7 @@ public sealed class note_arrange : Component
                         texteffect(t);
                         Timing(t);
                         score += spn; previous_id++; perfect_num++; combo++;
+                        hits.Add(t, hitlog.Perfect, N.GetComponent<note_info>().type == 0);
                         var d = N.GetComponent<destroy>();
                         if (d != null) { d.lasttime = destroytime; d.enabled = true; }
                         pop_note(idx);
@@ -218,6 +222,7 @@ public sealed class note_arrange : Component
         {
             if (d != null) d.lasttime = destroytime;
             score += spn; combo++; perfect_num++;
+            hits.Add(t, hitlog.Perfect, true);
             Grade("perfect");
         }
         else if (at < goodtime)
@@ -226,6 +231,7 @@ public sealed class note_arrange : Component
             combo++;
             score += spn * 0.5f;
             good_num++;
+            hits.Add(t, hitlog.Good, true);
             if (t > 0) { Grade("late"); late_num++; }
             else { Grade("early"); early_num++; }
         }
@@ -233,6 +239,7 @@ public sealed class note_arrange : Component
         {
             if (d != null) d.lasttime = 0;
             combo = 0; bad_num++;
+            hits.Add(t, hitlog.Bad, true);
             Grade("bad");
         }
         if (grade != null) grade.SetAlpha(1);
@@ -251,6 +258,7 @@ public sealed class note_arrange : Component
         texteffect(t);
         Timing(shown);
         score += spn; previous_id++; perfect_num++; combo++;
+        hits.Add(t, hitlog.Perfect, false);
         Grade("perfect");
         var d = N.GetComponent<destroy>();
         if (d != null)

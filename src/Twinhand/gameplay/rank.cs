@@ -14,6 +14,9 @@ public sealed class rank : Component
     public Text tscore, tmaxcombo, tperfectnum, tgoodnum, tbadnum, tmissnum, tfinalrank, tfullcombo;
     public SpriteRenderer line;
     float begintime;
+    /// <summary>The screen has opened, at <see cref="openedAt"/> on the game clock.</summary>
+    public bool opened;
+    public float openedAt => begintime;
 
     public static string getrank(int score) => scorebook.getrank(score);
 
@@ -22,6 +25,7 @@ public sealed class rank : Component
         foreach (var r in Elements()) r?.gameObject.SetActive(false);
         background?.SetActive(true);
         begintime = Time.time;
+        opened = true;
         var s = score.ToString(CultureInfo.InvariantCulture);
         while (s.Length < maxscore.Length) s = "0" + s;
         Set(tscore, "Score: " + s);

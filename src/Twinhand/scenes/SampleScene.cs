@@ -138,6 +138,7 @@ public static class SampleScene
         reader.refuse = m => Launch.Refuse(scene.host, m);
 
         BuildResults(scene, arrange, T);
+        BuildResultsDetail(scene, arrange, T);
         var pauseButton = BuildPause(scene, canvas, geer, T);
         reader.pausebutton = pauseButton;
         BuildMenuButtons(scene, geer, T);
@@ -241,6 +242,80 @@ public static class SampleScene
         quit.SetActive(false);
         rk.restartbutton = restart;
         rk.quitbutton = quit;
+    }
+
+    /// <summary>
+    /// The results' timing detail: the song line and early/late counts on the panel, the hit-error
+    /// histogram and figures on a narrow panel beside it, and the offset offer with its confirmation.
+    /// All of it stays hidden until the results' own reveal is over.
+    /// </summary>
+    static void BuildResultsDetail(Scene scene, GameObject arrange, Func<string, Texture> T)
+    {
+        var results = scene.Find("results");
+        var rk = arrange.GetComponent<rank>();
+        if (results == null || rk == null) return;
+        var detail = results.Add("detail");
+        Text Label(GameObject parent, string name, float x, float y, float size, TextAlign align = TextAlign.Left, Rgba? color = null, int order = 5, bool bold = false)
+        {
+            var o = parent.Add(name, new Text { fontSize = size, align = align, bold = bold, color = color ?? Rgba.white, sortingLayer = "overlay", sortingOrder = order });
+            o.transform.localPosition = new Vec3(x, y);
+            return o.GetComponent<Text>();
+        }
+        var fx = new resultdetail { results = rk, judge = arrange.GetComponent<note_arrange>(), detail = detail, gradeColors = [Gold, Cool, Warm] };
+        fx.songline = Label(detail, "songline", -4.9f, 3.8f, 0.34f, color: new Rgba(1, 1, 1, 0.85f));
+        fx.autotag = Label(detail, "autotag", 4.9f, 3.8f, 0.34f, TextAlign.Right, Warm, bold: true);
+        fx.earlylate = Label(detail, "earlylate", -4.9f, -1.95f, 0.36f, color: Cool);
+
+        // beside the panel: 2.9 units fit between it and the edge of a 16:9 view
+        const float cx = 7.28f, w = 2.7f, baseY = 0.2f;
+        detail.Add("sidepanel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(2.85f, 8.6f), color = new Rgba(0.1f, 0.12f, 0.2f, 0.92f), sortingLayer = "overlay", sortingOrder = 1 })
+            .transform.localPosition = new Vec3(cx, 0);
+        Label(detail, "histtitle", cx, 3.7f, 0.3f, TextAlign.Center, bold: true).text = "Timing";
+        float bw = w / hitlog.Buckets, left = cx - w / 2;
+        fx.bars = new SpriteRenderer[hitlog.Buckets];
+        for (int i = 0; i < hitlog.Buckets; i++)
+        {
+            var b = detail.Add("bar" + i, new SpriteRenderer { sprite = T("white"), size = new Vec3(bw * 0.8f, 0), pivotY = 0, sortingLayer = "overlay", sortingOrder = 5 });
+            b.transform.localPosition = new Vec3(left + (i + 0.5f) * bw, baseY);
+            fx.bars[i] = b.GetComponent<SpriteRenderer>();
+        }
+        float X(float ms) => left + (ms - hitlog.AxisFromMs) / (hitlog.AxisToMs - hitlog.AxisFromMs) * w;
+        detail.Add("axis", new SpriteRenderer { sprite = T("white"), size = new Vec3(w, 0.02f), color = new Rgba(1, 1, 1, 0.5f), sortingLayer = "overlay", sortingOrder = 4 })
+            .transform.localPosition = new Vec3(cx, baseY);
+        detail.Add("zero", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.02f, 2.2f), pivotY = 0, color = new Rgba(1, 1, 1, 0.35f), sortingLayer = "overlay", sortingOrder = 4 })
+            .transform.localPosition = new Vec3(X(0), baseY);
+        Label(detail, "axisfrom", X(hitlog.AxisFromMs), baseY - 0.3f, 0.2f, TextAlign.Left, new Rgba(1, 1, 1, 0.6f)).text = "-150";
+        Label(detail, "axiszero", X(0), baseY - 0.3f, 0.2f, TextAlign.Center, new Rgba(1, 1, 1, 0.6f)).text = "0";
+        Label(detail, "axisto", X(hitlog.AxisToMs), baseY - 0.3f, 0.2f, TextAlign.Right, new Rgba(1, 1, 1, 0.6f)).text = "+125 ms";
+        Label(detail, "earlyside", left, 2.75f, 0.2f, TextAlign.Left, new Rgba(1, 1, 1, 0.6f)).text = "early";
+        Label(detail, "lateside", left + w, 2.75f, 0.2f, TextAlign.Right, new Rgba(1, 1, 1, 0.6f)).text = "late";
+        fx.figures = Label(detail, "figures", cx, -1.0f, 0.26f, TextAlign.Center);
+        fx.notice = Label(detail, "notice", cx, -3.35f, 0.22f, TextAlign.Center, Cool);
+
+        var apply = detail.Add("applyoffset", new SpriteRenderer { sprite = T("button"), size = new Vec3(2.7f, 0.7f), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "overlay", sortingOrder = 6 },
+            new Button { size = new Vec3(2.7f, 0.7f), onClick = fx.Ask });
+        apply.transform.localPosition = new Vec3(cx, -3.35f);
+        fx.applylabel = Label(apply, "label", 0, 0, 0.22f, TextAlign.Center, order: 7, bold: true);
+        fx.apply = apply;
+
+        var confirm = results.Add("applyconfirm", new Modal { sortingLayer = "overlay", sortingOrder = 20 });
+        confirm.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "overlay", sortingOrder = 20 });
+        confirm.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(7.4f, 3.2f), color = new Rgba(0.08f, 0.1f, 0.17f, 0.98f), sortingLayer = "overlay", sortingOrder = 21 });
+        fx.question = Label(confirm, "question", 0, 0.6f, 0.36f, TextAlign.Center, order: 22, bold: true);
+        GameObject Choice(string name, string label, float x, Key key, Action click)
+        {
+            var b = confirm.Add(name, new SpriteRenderer { sprite = T("button"), size = new Vec3(2.6f, 0.75f), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "overlay", sortingOrder = 22 },
+                new Button { size = new Vec3(2.6f, 0.75f), shortcut = key, onClick = click });
+            b.transform.localPosition = new Vec3(x, -0.7f);
+            Label(b, "label", 0, 0, 0.32f, TextAlign.Center, order: 23, bold: true).text = label;
+            return b;
+        }
+        Choice("applyyes", "Apply  (Y)", -1.6f, Key.Y, fx.Confirm);
+        Choice("applyno", "Cancel  (N)", 1.6f, Key.N, fx.Cancel);
+        fx.confirm = confirm;
+        confirm.SetActive(false);
+        detail.SetActive(false);
+        results.AddComponent(fx);
     }
 
     static GameObject BuildPause(Scene scene, GameObject canvas, GameObject geer, Func<string, Texture> T)

@@ -1,0 +1,98 @@
+using System.Globalization;
+using Twinhand.platform;
+using Twinhand.records;
+
+namespace Twinhand.gameplay;
+
+/// <summary>
+/// What the results screen shows once its own reveal is over: the song and level, early and late
+/// counts, the run's hit-error histogram with its mean, median and spread, an auto-play mark, and an
+/// offer to move the offset by the median when the taps were many and close together.
+/// </summary>
+public sealed class resultdetail : Component
+{
+    /// <summary>Seconds after the results open at which the detail shows: when the buttons do.</summary>
+    public const float after = 5.0f;
+    /// <summary>An applied offset stays where the calibration's steps can reach.</summary>
+    public const long limit = (long)calibration.put.limitMs - 1;
+
+    public rank results;
+    public note_arrange judge;
+    public GameObject detail, apply, confirm;
+    public Text songline, autotag, earlylate, figures, applylabel, question, notice;
+    public SpriteRenderer[] bars = [];
+    public Rgba[] gradeColors = [Rgba.white, Rgba.white, Rgba.white];
+    public float barHeight = 2f;
+
+    public readonly int[] counts = new int[hitlog.Buckets];
+    public long? suggestion;
+    public bool shown;
+    long from, to;
+
+    public override void Update()
+    {
+        if (shown || results == null || !results.enabled || !results.opened) return;
+        if (Time.time - results.openedAt <= after) return;
+        Show();
+    }
+
+    void Show()
+    {
+        shown = true;
+        var log = judge.hits;
+        var S = scene.Find("data")?.GetComponent<songinfo>();
+        Set(songline, S == null ? "" : $"{S.songname}  ·  {Level(S.level)}");
+        Set(autotag, judge.autoplay ? "AUTO PLAY" : "");
+        Set(earlylate, $"Early {N(judge.early_num)}   Late {N(judge.late_num)}");
+        log.Histogram(counts);
+        int most = 1;
+        foreach (var c in counts) most = Math.Max(most, c);
+        for (int i = 0; i < bars.Length && i < counts.Length; i++)
+        {
+            var b = bars[i];
+            b.size = new Vec3(b.size.x, counts[i] == 0 ? 0 : Math.Max(0.04f, barHeight * counts[i] / most));
+            b.color = gradeColors[hitlog.BucketGrade(i)];
+        }
+        var s = log.Stats(tapsOnly: false);
+        Set(figures, s.n == 0 ? "No hits"
+            : $"Mean {Ms(s.meanMs)}\nMedian {Ms(s.medianMs)}\nSpread ±{s.spreadMs.ToString("0.0", CultureInfo.InvariantCulture)} ms");
+        // an auto-played run says nothing about the player's latency
+        suggestion = judge.autoplay ? null : log.Suggestion();
+        apply?.SetActive(suggestion != null);
+        if (suggestion is long d) Set(applylabel, $"Apply {Signed(d)} ms to offset");
+        confirm?.SetActive(false);
+        detail?.SetActive(true);
+    }
+
+    /// <summary>The apply control: asks before anything is written.</summary>
+    public void Ask()
+    {
+        if (suggestion is not long d) return;
+        from = settings.readbias(host);
+        to = Math.Clamp(from + d, -limit, limit);
+        Set(question, $"Move the offset from {from} ms to {to} ms?");
+        confirm?.SetActive(true);
+    }
+
+    public void Confirm()
+    {
+        if (confirm == null || !confirm.activeSelf) return;
+        settings.writesetting(host, settings.BiasFile, to.ToString(CultureInfo.InvariantCulture));
+        confirm.SetActive(false);
+        apply?.SetActive(false);
+        Set(notice, $"Offset is now {to} ms");
+    }
+
+    public void Cancel() => confirm?.SetActive(false);
+
+    static string Level(int level) => level switch { 0 => "EZ", 1 => "HD", 2 => "SP", _ => "" };
+    static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
+    static string Signed(long d) => (d > 0 ? "+" : "-") + Math.Abs(d).ToString(CultureInfo.InvariantCulture);
+    static string Ms(float ms)
+    {
+        // rounded before the sign is chosen, so a hair under zero shows as 0.0
+        float r = MathF.Round(ms, 1);
+        return (r > 0 ? "+" : r < 0 ? "-" : "") + Math.Abs(r).ToString("0.0", CultureInfo.InvariantCulture) + " ms";
+    }
+    static void Set(Text t, string s) { if (t != null) t.text = s; }
+}
