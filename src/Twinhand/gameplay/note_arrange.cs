@@ -54,8 +54,12 @@ public sealed class note_arrange : Component
         gradeAnim = debugtext?.GetComponent<Animator>();
         timing = delay?.GetComponent<Slider>();
         light = lighteffect?.GetComponent<SpriteRenderer>();
+        calm = prefkeys.ReduceFlashing(host);
         precise = !host.prefs.HasKey(prefkeys.precise) || host.prefs.GetInt(prefkeys.precise) != 0;
     }
+
+    /// <summary>No light flare on touches (the "reduceflash" preference).</summary>
+    bool calm;
 
     /// <summary>Judge presses at the moment they happened (the "precise" preference, on unless set to 0).</summary>
     public bool precise = true;
@@ -143,7 +147,7 @@ public sealed class note_arrange : Component
         try
         {
             // 4. light while touched
-            if (Input.touchCount > 0 && light != null) light.SetAlpha(0.3f);
+            if (Input.touchCount > 0 && light != null && !calm) light.SetAlpha(0.3f);
 
             // 5. auto-play
             if (autoplay)

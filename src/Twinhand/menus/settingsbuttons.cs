@@ -117,6 +117,19 @@ public sealed class precisearrange : Component
     public void setprecise(bool p) => host.prefs.SetInt(prefkeys.precise, p ? 1 : 0);
 }
 
+/// <summary>Less flashing on or off ("reduceflash"; off unless set).</summary>
+public sealed class reduceflasharrange : Component
+{
+    public GameObject button1, button2;
+    float aon = 0.8f, aoff = 0.2f;
+
+    public override void Start() { Require(button1, nameof(button1)); Require(button2, nameof(button2)); }
+
+    public override void Update() => buttonpair.Draw(button1, button2, prefkeys.ReduceFlashing(host), aon, aoff);
+
+    public void setreduce(bool r) => host.prefs.SetInt(prefkeys.reduceflash, r ? 1 : 0);
+}
+
 /// <summary>The audio buffer size as a power of two times the base size stored at first launch.</summary>
 public sealed class dsparrange : Component
 {

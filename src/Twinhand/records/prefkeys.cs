@@ -15,6 +15,11 @@ public static class prefkeys
     public const string diff = "diff";
     /// <summary>0: presses are judged at the start of the frame that saw them instead of when they happened.</summary>
     public const string precise = "precise";
+    /// <summary>1: no light flare, no screen-wide effects, no particle bursts (whatever "effect" says).</summary>
+    public const string reduceflash = "reduceflash";
     /// <summary>Song-select entry nearest the centre.</summary>
     public const string prevnode = "prevnode";
+
+    /// <summary>The player asked for less flashing.</summary>
+    public static bool ReduceFlashing(platform.GameHost host) => host.prefs.GetInt(reduceflash) == 1;
 }

@@ -167,7 +167,8 @@ public static class SampleSceneEffects
         {
             blur = GetComponent<blur_c>();
             wave = GetComponent<waveeffect>();
-            effects = host.prefs.GetInt(prefkeys.effect) == 1;
+            // screen-wide effects also go when the player asked for less flashing
+            effects = host.prefs.GetInt(prefkeys.effect) == 1 && !prefkeys.ReduceFlashing(host);
         }
 
         public override void Update()

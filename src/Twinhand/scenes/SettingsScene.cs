@@ -3,7 +3,7 @@ using Twinhand.platform;
 
 namespace Twinhand.scenes;
 
-/// <summary>Settings: hit sounds, graphic effects, highlighting of notes that fall together, exact timing of presses, and the audio buffer size. Esc goes back to the title.</summary>
+/// <summary>Settings: hit sounds, graphic effects, highlighting of notes that fall together, exact timing of presses, less flashing, and the audio buffer size. Esc goes back to the title.</summary>
 public static class SettingsScene
 {
     public const string Name = "settings";
@@ -15,7 +15,7 @@ public static class SettingsScene
         var (canvas, mask) = MenuKit.Frame(scene, "images/clockwork");
         MenuKit.Label(canvas, "heading", "Settings", 0.5f, 1, 0, -90, 80, bold: true);
 
-        float rowY(int i) => 230 - i * 105;
+        float rowY(int i) => 245 - i * 92;
         (GameObject on, GameObject off) Pair(int row, string label, Action on, Action off)
         {
             MenuKit.Label(canvas, "label" + row, label, 0.5f, 0.5f, -420, rowY(row), 40, TextAlign.Left);
@@ -38,18 +38,21 @@ public static class SettingsScene
         var pr = new precisearrange();
         var (p1, p2) = Pair(3, "Time presses exactly", () => pr.setprecise(true), () => pr.setprecise(false));
         pr.button1 = p1; pr.button2 = p2;
+        var rf = new reduceflasharrange();
+        var (f1, f2) = Pair(4, "Reduce flashing", () => rf.setreduce(true), () => rf.setreduce(false));
+        rf.button1 = f1; rf.button2 = f2;
 
-        MenuKit.Label(canvas, "label4", "Audio buffer", 0.5f, 0.5f, -420, rowY(4), 40, TextAlign.Left);
+        MenuKit.Label(canvas, "label5", "Audio buffer", 0.5f, 0.5f, -420, rowY(5), 40, TextAlign.Left);
         var slider = canvas.Add("buffer", new SpriteRenderer { sprite = T("white"), size = new Vec3(430, 8), color = new Rgba(1, 1, 1, 0.5f) },
-            new Slider { minValue = 0, maxValue = 4, wholeNumbers = true, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(4), 0, 0));
+            new Slider { minValue = 0, maxValue = 4, wholeNumbers = true, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(5), 0, 0));
         slider.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
-        var readout = MenuKit.Label(canvas, "buffersize", "", 0.5f, 0.5f, 315, rowY(4) - 52, 26, color: new Rgba(1, 1, 1, 0.7f));
+        var readout = MenuKit.Label(canvas, "buffersize", "", 0.5f, 0.5f, 315, rowY(5) - 46, 26, color: new Rgba(1, 1, 1, 0.7f));
         var dsp = new dsparrange { slider = slider, readout = readout.GetComponent<Text>() };
         slider.GetComponent<Slider>().onValueChanged = dsp.setDspbufferSize;
         MenuKit.Label(canvas, "bufferhint", "A larger buffer plays more smoothly on a slow machine but answers later. Songs started from now on use it.",
-            0.5f, 0.5f, 0, rowY(4) - 100, 24, color: new Rgba(1, 1, 1, 0.55f));
+            0.5f, 0.5f, 0, rowY(5) - 88, 24, color: new Rgba(1, 1, 1, 0.55f));
 
-        scene.Add("settings", tap, fx, hl, pr, dsp);
+        scene.Add("settings", tap, fx, hl, pr, rf, dsp);
         MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
         scene.Add("keys", new backkey { mask = mask, target = SceneList.Title });
     }

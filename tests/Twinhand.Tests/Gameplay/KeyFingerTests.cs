@@ -73,3 +73,31 @@ public class WindowTitleTests
         Assert.Equal("Twinhand", h.host.windowTitle);
     }
 }
+
+/// <summary>"Reduce flashing" takes away the flare, the bursts and the screen-wide effects, whatever "effect" says.</summary>
+[Collection(PlaySceneCollection.Name)]
+public class ReduceFlashingTests
+{
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_hit_flares_and_bursts_unless_the_player_asked_for_less_flashing(int reduce, bool flashes)
+    {
+        var chart = Charts.Make().Taps(600);
+        using var h = PlayHarness.Ready(chart, new PlayOptions { clipSeconds = 3, data = { ["bias.txt"] = "0" }, prefs = { ["effect"] = 1, ["reduceflash"] = reduce } });
+        h.Press();
+        h.TapAt(600, holdMs: 40);
+        float flare = 0;
+        bool burst = false;
+        for (int i = 0; i < 150; i++)
+        {
+            h.Step();
+            flare = Math.Max(flare, h.scene.Find("lighteffect").GetComponent<SpriteRenderer>().color.a);
+            foreach (var c in h.Clones())
+                if (c.Find("effectsystem") is GameObject e && e.activeSelf) burst = true;
+        }
+        Assert.Equal(1, h.judge.perfect_num);
+        Assert.Equal(flashes, flare > 0.1f);
+        Assert.Equal(flashes, burst);
+    }
+}

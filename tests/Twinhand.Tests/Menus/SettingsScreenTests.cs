@@ -118,4 +118,17 @@ public class SettingsScreenTests
         m.host.Step();
         Assert.Equal(1, m.host.prefs.GetInt(prefkeys.precise));
     }
+
+    [Fact]
+    public void Less_flashing_is_off_until_switched_on()
+    {
+        using var m = new MenuHost(1);
+        m.Open(SceneList.Settings);
+        m.host.Step(2);
+        Assert.Equal((0.2f, 0.8f), (Alpha(m, "on4"), Alpha(m, "off4")));
+        m.Click(m.host.scene.Find("canvas").Find("on4").transform.position);
+        m.host.Step();
+        Assert.Equal(1, m.host.prefs.GetInt(prefkeys.reduceflash));
+        Assert.Equal((0.8f, 0.2f), (Alpha(m, "on4"), Alpha(m, "off4")));
+    }
 }
