@@ -124,16 +124,7 @@ public sealed partial class arranger : Component
     static string Wrap(string text, int width, int maxLines)
     {
         var lines = new List<string>();
-        foreach (var para in text.Split('\n'))
-        {
-            var cur = "";
-            foreach (var w in para.Split(' '))
-            {
-                if (cur.Length > 0 && cur.Length + 1 + w.Length > width) { lines.Add(cur); cur = w; }
-                else cur = cur.Length == 0 ? w : cur + " " + w;
-            }
-            lines.Add(cur);
-        }
+        Text.WrapWords(text, width, lines);
         if (lines.Count > maxLines) { lines.RemoveRange(maxLines, lines.Count - maxLines); lines[^1] += " …"; }
         return string.Join("\n", lines);
     }

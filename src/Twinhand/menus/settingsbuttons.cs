@@ -49,85 +49,70 @@ public sealed class switchtapsound : Component
     public override void Update() => sample.volume = state == "0" ? 0 : 1;
 }
 
-/// <summary>Graphic effects on or off ("effect").</summary>
-public sealed class grapheffect : Component
+/// <summary>An On and an Off button over one preference key: the one that matches the stored choice is lit.</summary>
+public abstract class prefswitch : Component
 {
     public GameObject button1, button2;
-    int state;
-    float aon = 0.8f, aoff = 0.2f;
+    protected int state;
+    protected float aon = 0.8f, aoff = 0.2f;
+    protected abstract string key { get; }
+    /// <summary>What an absent key means.</summary>
+    protected virtual bool absentOn => false;
+    /// <summary>An absent key is written with that meaning when the screen opens.</summary>
+    protected virtual bool seeds => false;
+
+    public bool on => host.prefs.HasKey(key) ? host.prefs.GetInt(key) != 0 : absentOn;
 
     public override void Start()
     {
         Require(button1, nameof(button1)); Require(button2, nameof(button2));
-        if (!host.prefs.HasKey(prefkeys.effect)) host.prefs.SetInt(prefkeys.effect, 1);
+        if (seeds && !host.prefs.HasKey(key)) host.prefs.SetInt(key, absentOn ? 1 : 0);
     }
 
     public override void Update()
     {
-        state = host.prefs.GetInt(prefkeys.effect);
+        state = on ? 1 : 0;
         buttonpair.Draw(button1, button2, state != 0, aon, aoff);
     }
 
-    public void seteffecton(bool t)
+    protected void Set(bool value)
     {
-        state = t ? 1 : 0;
-        host.prefs.SetInt(prefkeys.effect, state);
+        state = value ? 1 : 0;
+        host.prefs.SetInt(key, state);
     }
+}
+
+/// <summary>Graphic effects on or off ("effect").</summary>
+public sealed class grapheffect : prefswitch
+{
+    protected override string key => prefkeys.effect;
+    protected override bool absentOn => true;
+    protected override bool seeds => true;
+    public void seteffecton(bool t) => Set(t);
 }
 
 /// <summary>Marking of notes that fall together on or off ("highlight").</summary>
-public sealed class highlightarrange : Component
+public sealed class highlightarrange : prefswitch
 {
-    public GameObject button1, button2;
-    int state;
-    float aon = 0.8f, aoff = 0.2f;
-
-    public override void Start()
-    {
-        Require(button1, nameof(button1)); Require(button2, nameof(button2));
-        if (!host.prefs.HasKey(prefkeys.highlight)) host.prefs.SetInt(prefkeys.highlight, 1);
-        state = host.prefs.GetInt(prefkeys.highlight);
-    }
-
-    public override void Update()
-    {
-        state = host.prefs.GetInt(prefkeys.highlight);
-        buttonpair.Draw(button1, button2, state != 0, aon, aoff);
-    }
-
-    public void sethighlight(bool f)
-    {
-        state = f ? 1 : 0;
-        host.prefs.SetInt(prefkeys.highlight, state);
-    }
+    protected override string key => prefkeys.highlight;
+    protected override bool absentOn => true;
+    protected override bool seeds => true;
+    public void sethighlight(bool f) => Set(f);
 }
 
 /// <summary>Presses judged when they happened, or at the start of the frame that saw them ("precise", on unless 0).</summary>
-public sealed class precisearrange : Component
+public sealed class precisearrange : prefswitch
 {
-    public GameObject button1, button2;
-    float aon = 0.8f, aoff = 0.2f;
-
-    public override void Start() { Require(button1, nameof(button1)); Require(button2, nameof(button2)); }
-
-    public bool on => !host.prefs.HasKey(prefkeys.precise) || host.prefs.GetInt(prefkeys.precise) != 0;
-
-    public override void Update() => buttonpair.Draw(button1, button2, on, aon, aoff);
-
-    public void setprecise(bool p) => host.prefs.SetInt(prefkeys.precise, p ? 1 : 0);
+    protected override string key => prefkeys.precise;
+    protected override bool absentOn => true;
+    public void setprecise(bool p) => Set(p);
 }
 
 /// <summary>Less flashing on or off ("reduceflash"; off unless set).</summary>
-public sealed class reduceflasharrange : Component
+public sealed class reduceflasharrange : prefswitch
 {
-    public GameObject button1, button2;
-    float aon = 0.8f, aoff = 0.2f;
-
-    public override void Start() { Require(button1, nameof(button1)); Require(button2, nameof(button2)); }
-
-    public override void Update() => buttonpair.Draw(button1, button2, prefkeys.ReduceFlashing(host), aon, aoff);
-
-    public void setreduce(bool r) => host.prefs.SetInt(prefkeys.reduceflash, r ? 1 : 0);
+    protected override string key => prefkeys.reduceflash;
+    public void setreduce(bool r) => Set(r);
 }
 
 /// <summary>The audio buffer size as a power of two times the base size stored at first launch.</summary>

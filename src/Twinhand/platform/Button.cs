@@ -12,8 +12,6 @@ public sealed class Button : PointerTarget
     /// <summary>Key that presses the button too.</summary>
     public Key shortcut = Key.None;
 
-    public bool hovered => isHovered;
-
     public override void Update()
     {
         if (!interactable || shortcut == Key.None || !Input.GetKeyDown(shortcut)) return;

@@ -260,3 +260,19 @@ public sealed class FeedVoice : IVoice
 
     public void Dispose() => Stop();
 }
+
+/// <summary>A voice that plays through a <see cref="FeedVoice"/> and only adds how its device lets go of it.</summary>
+internal abstract class FeedVoiceOwner : IVoice
+{
+    public readonly FeedVoice feed;
+    protected FeedVoiceOwner(FeedVoice feed) { this.feed = feed; }
+    public void Play() => feed.Play();
+    public void Pause() => feed.Pause();
+    public void Stop() => feed.Stop();
+    public bool isPlaying => feed.isPlaying;
+    public double time { get => feed.time; set => feed.time = value; }
+    public float volume { get => feed.volume; set => feed.volume = value; }
+    public void Update(double realSeconds) => feed.Update(realSeconds);
+    public bool Align(double expectedSeconds, double toleranceSeconds) => feed.Align(expectedSeconds, toleranceSeconds);
+    public abstract void Dispose();
+}

@@ -104,19 +104,10 @@ public sealed class PullAudioDevice : IAudioDevice
         thread.Join(2000);
     }
 
-    sealed class PulledVoice : IVoice
+    sealed class PulledVoice : FeedVoiceOwner
     {
         readonly PullAudioDevice device;
-        public readonly FeedVoice feed;
-        public PulledVoice(PullAudioDevice device, FeedVoice feed) { this.device = device; this.feed = feed; }
-        public void Play() => feed.Play();
-        public void Pause() => feed.Pause();
-        public void Stop() => feed.Stop();
-        public bool isPlaying => feed.isPlaying;
-        public double time { get => feed.time; set => feed.time = value; }
-        public float volume { get => feed.volume; set => feed.volume = value; }
-        public void Update(double realSeconds) => feed.Update(realSeconds);
-        public bool Align(double expectedSeconds, double toleranceSeconds) => feed.Align(expectedSeconds, toleranceSeconds);
-        public void Dispose() { feed.Stop(); device.Drop(feed); }
+        public PulledVoice(PullAudioDevice device, FeedVoice feed) : base(feed) { this.device = device; }
+        public override void Dispose() { feed.Stop(); device.Drop(feed); }
     }
 }

@@ -143,15 +143,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// A song voice on its own raylib stream, fed by a callback on the audio thread. raylib's callback
     /// carries no user pointer, so each live stream takes one of a few fixed slots.
     /// </summary>
-    sealed class StreamVoice : IVoice
+    sealed class StreamVoice : FeedVoiceOwner
     {
         static readonly FeedVoice[] slots = new FeedVoice[4];
-        readonly FeedVoice feed;
         readonly AudioStream stream;
         readonly int slot;
         bool disposed;
 
-        StreamVoice(FeedVoice feed, AudioStream stream, int slot) { this.feed = feed; this.stream = stream; this.slot = slot; }
+        StreamVoice(FeedVoice feed, AudioStream stream, int slot) : base(feed) { this.stream = stream; this.slot = slot; }
 
         public static StreamVoice Open(AudioClip clip, Pcm pcm, int bufferFrames)
         {
@@ -186,16 +185,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             f.Fill(new Span<short>(data, (int)frames * f.channelCount), (int)frames, stamp);
         }
 
-        public void Play() => feed.Play();
-        public void Pause() => feed.Pause();
-        public void Stop() => feed.Stop();
-        public bool isPlaying => feed.isPlaying;
-        public double time { get => feed.time; set => feed.time = value; }
-        public float volume { get => feed.volume; set => feed.volume = value; }
-        public void Update(double realSeconds) => feed.Update(realSeconds);
-        public bool Align(double expectedSeconds, double toleranceSeconds) => feed.Align(expectedSeconds, toleranceSeconds);
-
-        public void Dispose()
+        public override void Dispose()
         {
             if (disposed) return;
             disposed = true;

@@ -15,7 +15,6 @@ public sealed class RenderTargetPool
     public RenderTargetPool(IRenderBackend backend) { this.backend = backend; }
 
     public int liveCount => all.Count;
-    public int inUseCount { get { int n = 0; foreach (var e in all) if (e.rt.inUse) n++; return n; } }
 
     public RenderTexture GetTemporary(int width, int height, bool bilinear = true)
     {

@@ -50,9 +50,12 @@ public sealed class Text : Renderer
     }
 
     // without fonts (bare headless hosts) lines are broken at an average advance
-    static void WrapRough(string text, float width, float px, List<string> into)
+    static void WrapRough(string text, float width, float px, List<string> into) =>
+        WrapWords(text, Math.Max(1, (int)(width / (px * 0.55f))), into);
+
+    /// <summary>Breaks text at spaces into lines of at most <paramref name="perLine"/> characters (a longer word keeps a line of its own); newlines stay.</summary>
+    public static void WrapWords(string text, int perLine, List<string> into)
     {
-        int perLine = Math.Max(1, (int)(width / (px * 0.55f)));
         foreach (var para in text.Split('\n'))
         {
             var cur = "";

@@ -20,15 +20,8 @@ public static class MessageScene
 
     static string Wrap(string s, int width)
     {
-        var words = s.Split(' ');
         var lines = new List<string>();
-        var cur = "";
-        foreach (var w in words)
-        {
-            if (cur.Length > 0 && cur.Length + 1 + w.Length > width) { lines.Add(cur); cur = w; }
-            else cur = cur.Length == 0 ? w : cur + " " + w;
-        }
-        if (cur.Length > 0) lines.Add(cur);
+        Text.WrapWords(s, width, lines);
         return string.Join("\n", lines);
     }
 
