@@ -112,6 +112,13 @@ public class GameHost : IDisposable
     public string windowTitle { get; private set; } = "";
     public virtual void SetWindowTitle(string title) => windowTitle = title ?? "";
 
+    /// <summary>Frames wait for the display's refresh (and never run faster than the game asks).</summary>
+    public bool frameVsync { get; private set; } = true;
+    /// <summary>Frames per second to keep to whatever the game asks; 0: the game's own rate (with vsync) or no limit (without).</summary>
+    public int frameMax { get; private set; }
+    /// <summary>How frames are paced: vsync with the game's rate, a fixed rate, or none (vsync false, max 0).</summary>
+    public virtual void SetFrameLimit(bool vsync, int maxFps) { frameVsync = vsync; frameMax = Math.Max(0, maxFps); }
+
     /// <summary>Asked when the player closes the window; false keeps the game running (it may then quit itself).</summary>
     public Func<bool> onCloseRequest;
 

@@ -17,6 +17,8 @@ public static class prefkeys
     public const string precise = "precise";
     /// <summary>1: no light flare, no screen-wide effects, no particle bursts (whatever "effect" says).</summary>
     public const string reduceflash = "reduceflash";
+    /// <summary>Frame limiter: 0 vsync (the game's rate, never above the display's), 1: 120, 2: 240, 3: unlimited.</summary>
+    public const string framelimit = "framelimit";
     /// <summary>Song-select entry nearest the centre.</summary>
     public const string prevnode = "prevnode";
 
