@@ -21,7 +21,8 @@ public static class SettingsScene
         var r = host.resources;
         Texture T(string n) => r.LoadTexture("images/ui/" + n);
         var (canvas, mask) = MenuKit.Frame(scene, "images/clockwork");
-        MenuKit.Label(canvas, "heading", "Settings", 0.5f, 1, 0, -90, 80, bold: true);
+        // the screen is one block round the centre, so a tall window keeps the tabs beside their page
+        MenuKit.Label(canvas, "heading", "Settings", 0.5f, 0.5f, 0, 360, 80, bold: true);
 
         var pages = new List<GameObject>[PageNames.Length];
         for (int p = 0; p < pages.Length; p++) pages[p] = new();
@@ -112,14 +113,14 @@ public static class SettingsScene
         for (int p = 0; p < tabs.Length; p++)
         {
             int page = p;
-            tabs[p] = MenuKit.Button(canvas, "tab" + PageNames[p].ToLowerInvariant(), PageNames[p], 0.5f, 1, (p - (tabs.Length - 1) / 2f) * 260, -190, 230, 70,
+            tabs[p] = MenuKit.Button(canvas, "tab" + PageNames[p].ToLowerInvariant(), PageNames[p], 0.5f, 0.5f, (p - (tabs.Length - 1) / 2f) * 260, 260, 230, 70,
                 () => book.Show(page), color: MenuKit.ButtonGrey, textSize: 32);
         }
         book.marker = canvas.Add("tabmarker", new SpriteRenderer { sprite = T("white"), size = new Vec3(200, 6), color = MenuKit.Gold, sortingLayer = "ui", sortingOrder = 3 },
-            new breathlight { maxalpha = 0.95f, minalpha = 0.3f, deltime = 3 }, UiRect.At(0.5f, 1, 0, -236, 200, 6));
+            new breathlight { maxalpha = 0.95f, minalpha = 0.3f, deltime = 3 }, UiRect.At(0.5f, 0.5f, 0, 214, 200, 6));
 
         scene.Add("settings", tap, fx, hl, pr, rf, fl, vm, vh, vu, dsp, kb, book);
-        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
+        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -370, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
         scene.Add("keys", new backkey { mask = mask, target = SceneList.Title });
     }
 
