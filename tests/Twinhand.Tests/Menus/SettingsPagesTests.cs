@@ -203,3 +203,24 @@ public class SettingsPagesTests
         }
     }
 }
+
+/// <summary>The stored volumes in a run: the song is music, every note's sound is a hit sound.</summary>
+[Collection(PlaySceneCollection.Name)]
+public class VolumesInPlayTests
+{
+    [Fact]
+    public void The_song_plays_at_the_music_volume_and_hit_sounds_at_their_own_times_the_hit_volume()
+    {
+        var chart = Charts.Make().Taps(400, 700, 1000);
+        // stored before the launch, which applies them
+        using var h = new PlayHarness(chart, new PlayOptions { autoplay = true, clipSeconds = 3, data = { ["bias.txt"] = "0", ["tapsound.txt"] = "1" },
+            prefs = { [prefkeys.musicvolume] = 20, [prefkeys.hitvolume] = 50 } });
+        h.dirs.Asset("audio/sfx/tap.wav", Charts.SilentWav(0.3));
+        Assert.True(h.StepUntil(() => h.InPlayScene && h.conductor.started, 10));
+        h.Press();
+        AudioSource hit = null;
+        Assert.True(h.StepUntil(() => (hit = h.Clones().Select(c => c.GetComponent<AudioSource>()).FirstOrDefault(a => a != null && a.isPlaying)) != null, 300));
+        Assert.Equal(0.8f * 0.5f, hit.currentVoice.volume, 3);
+        Assert.Equal(0.2f, h.song.currentVoice.volume, 3);
+    }
+}
