@@ -38,11 +38,14 @@ public static class SettingsScene
             var b2 = On(MenuKit.Button(canvas, "off" + id, "Off", 0.5f, 0.5f, 430, rowY(row), 200, 80, off, color: MenuKit.ButtonBlue, textSize: 36));
             return (b1, b2);
         }
-        GameObject Bar(string name, int row, float min, float max)
+        GameObject Bar(string name, int row, float min, float max, float step = 0)
         {
             var s = On(canvas.Add(name, new SpriteRenderer { sprite = T("white"), size = new Vec3(430, 8), color = new Rgba(1, 1, 1, 0.5f) },
-                new Slider { minValue = min, maxValue = max, wholeNumbers = true, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(row), 0, 0)));
+                new Slider { minValue = min, maxValue = max, wholeNumbers = true, step = step, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(row), 0, 0)));
             s.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
+            // a slider chosen with the keyboard shows it, as the buttons do
+            s.Add("frame", new SpriteRenderer { sprite = T("button"), size = new Vec3(490, 64), color = MenuKit.Gold.WithAlpha(0.3f), sortingOrder = -1 }).SetActive(false);
+            s.AddComponent(new focusframe());
             return s;
         }
 
@@ -79,7 +82,8 @@ public static class SettingsScene
         volumearrange Volume(string id, int row, string label, string group, string key, GameObject preview, bool keep)
         {
             RowLabel("label" + id, row, label);
-            var bar = Bar(id, row, 0, volumes.Full);
+            // the wheel and the arrows move a volume in fives
+            var bar = Bar(id, row, 0, volumes.Full, 5);
             var readout = On(MenuKit.Label(canvas, id + "readout", "", 0.5f, 0.5f, 580, rowY(row), 30, TextAlign.Left, color: new Rgba(1, 1, 1, 0.8f)));
             return new volumearrange { key = key, group = group, slider = bar, readout = readout.GetComponent<Text>(), preview = preview, keepPlaying = keep };
         }
@@ -116,6 +120,7 @@ public static class SettingsScene
             tabs[p] = MenuKit.Button(canvas, "tab" + PageNames[p].ToLowerInvariant(), PageNames[p], 0.5f, 0.5f, (p - (tabs.Length - 1) / 2f) * 260, 260, 230, 70,
                 () => book.Show(page), color: MenuKit.ButtonGrey, textSize: 32);
         }
+        MenuKit.Label(canvas, "pagekeys", "PgUp / PgDn", 0.5f, 0.5f, 520, 260, 24, TextAlign.Left, color: new Rgba(1, 1, 1, 0.5f));
         book.marker = canvas.Add("tabmarker", new SpriteRenderer { sprite = T("white"), size = new Vec3(200, 6), color = MenuKit.Gold, sortingLayer = "ui", sortingOrder = 3 },
             new breathlight { maxalpha = 0.95f, minalpha = 0.3f, deltime = 3 }, UiRect.At(0.5f, 0.5f, 0, 214, 200, 6));
 
