@@ -21,6 +21,8 @@ public static class SettingsScene
         var r = host.resources;
         Texture T(string n) => r.LoadTexture("images/ui/" + n);
         var (canvas, mask) = MenuKit.Frame(scene, "images/clockwork");
+        // the pages are narrower than the other menus: a narrow or tall window shows them larger
+        canvas.GetComponent<Canvas>().referenceSize = new Vec3(1400, MenuKit.Reference.y);
         // the screen is one block round the centre, so a tall window keeps the tabs beside their page
         MenuKit.Label(canvas, "heading", "Settings", 0.5f, 0.5f, 0, 360, 80, bold: true);
 
