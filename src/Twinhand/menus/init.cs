@@ -17,6 +17,8 @@ public sealed class init : Component
         if (!prefs.HasKey(prefkeys.effect)) prefs.SetInt(prefkeys.effect, 1);
         if (!prefs.HasKey(prefkeys.dspbuffer)) prefs.SetInt(prefkeys.dspbuffer, host.audio.GetConfiguration().dspBufferSize);
         if (!prefs.HasKey(prefkeys.highlight)) prefs.SetInt(prefkeys.highlight, 1);
+        framelimit.Apply(host);
+        volumes.Apply(host);
         if (!prefs.HasKey(prefkeys.firstin))
         {
             prefs.SetInt(prefkeys.firstin, 1);

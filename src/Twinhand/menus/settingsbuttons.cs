@@ -154,3 +154,129 @@ public sealed class dsparrange : Component
         if (readout != null) readout.text = size.ToString(CultureInfo.InvariantCulture) + " samples";
     }
 }
+
+/// <summary>
+/// One volume slider (0..100 %) over a preference key and a volume group, applied as it moves. Each step
+/// plays <see cref="preview"/> once; with <see cref="keepPlaying"/> it plays on while the slider is held
+/// and for <see cref="holdSeconds"/> after the last change (from the start when it runs out), then stops.
+/// </summary>
+public sealed class volumearrange : Component
+{
+    public string key, group;
+    public GameObject slider;
+    /// <summary>Shows the percentage; optional.</summary>
+    public Text readout;
+    public GameObject preview;
+    public bool keepPlaying;
+    public float holdSeconds = 1.5f;
+    Slider bar;
+    AudioSource sound;
+    float lastChange = float.NegativeInfinity;
+
+    public override void Start()
+    {
+        Require(key, nameof(key)); Require(group, nameof(group));
+        bar = Require(Require(slider, nameof(slider)).GetComponent<Slider>(), "slider.Slider");
+        sound = Require(Require(preview, nameof(preview)).GetComponent<AudioSource>(), "preview.AudioSource");
+        bar.SetValueWithoutNotify(volumes.Get(host, key));
+        bar.onValueChanged = setvolume;
+        Show();
+    }
+
+    public void setvolume(float v)
+    {
+        volumes.Set(host, group, key, (int)MathF.Round(v));
+        Show();
+        lastChange = Time.realtimeSinceStartup;
+        if (!keepPlaying) { sound.Stop(); sound.Play(); }
+        else if (!sound.isPlaying) sound.Play();
+    }
+
+    public override void Update()
+    {
+        if (!keepPlaying) return;
+        float now = Time.realtimeSinceStartup;
+        if (bar.isPressed) lastChange = now;
+        bool wanted = now - lastChange <= holdSeconds;
+        if (!wanted) { if (sound.isPlaying) sound.Stop(); return; }
+        // a short clip loops for as long as the slider is in use
+        if (!sound.isPlaying) { sound.Stop(); sound.Play(); }
+    }
+
+    void Show()
+    {
+        if (readout != null) readout.text = volumes.Get(host, key).ToString(CultureInfo.InvariantCulture) + " %";
+    }
+}
+
+/// <summary>The frame limiter's four buttons: the stored choice is lit; a press stores it and applies it at once.</summary>
+public sealed class framelimitarrange : Component
+{
+    public GameObject[] buttons = [];
+    float aon = 0.8f, aoff = 0.2f;
+
+    public override void Start()
+    {
+        if (buttons.Length != framelimit.Labels.Length) throw new InvalidOperationException($"framelimitarrange needs {framelimit.Labels.Length} buttons");
+    }
+
+    public void setlimit(int choice) => framelimit.Set(host, choice);
+
+    public override void Update()
+    {
+        int c = framelimit.Get(host);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var s = buttons[i].GetComponent<SpriteRenderer>();
+            if (s != null) s.color = s.color.WithAlpha(i == c ? aon : aoff);
+        }
+    }
+}
+
+/// <summary>
+/// The settings pages: one tab button and one set of objects per page; only the open page's objects are
+/// live, and <see cref="marker"/> sits under the open tab. PageUp and PageDown turn the pages too.
+/// </summary>
+public sealed class settingspages : Component
+{
+    public GameObject[] tabs = [];
+    public GameObject[][] pages = [];
+    public GameObject marker;
+    public float markerDrop = 46;
+    int open = -1;
+
+    public int current => open;
+
+    public override void Start()
+    {
+        if (tabs.Length != pages.Length || tabs.Length == 0) throw new InvalidOperationException("settingspages needs one tab per page");
+        Show(0);
+    }
+
+    public void Show(int page)
+    {
+        page = Math.Clamp(page, 0, pages.Length - 1);
+        if (page == open) return;
+        open = page;
+        for (int p = 0; p < pages.Length; p++)
+            foreach (var o in pages[p]) o.SetActive(p == page);
+        for (int t = 0; t < tabs.Length; t++)
+        {
+            var s = tabs[t].GetComponent<SpriteRenderer>();
+            if (s != null) s.color = s.color.WithAlpha(t == page ? 1f : 0.45f);
+        }
+        if (marker != null)
+        {
+            var at = tabs[page].GetComponent<UiRect>();
+            var m = marker.GetComponent<UiRect>();
+            if (at != null && m != null) m.anchoredPosition = new Vec3(at.anchoredPosition.x, at.anchoredPosition.y - markerDrop, 0);
+        }
+    }
+
+    public override void Update()
+    {
+        if (host.router.textEditing) return;
+        if (Input.GetKeyDown(Key.PageDown)) Show((open + 1) % pages.Length);
+        else if (Input.GetKeyDown(Key.PageUp)) Show((open + pages.Length - 1) % pages.Length);
+    }
+}

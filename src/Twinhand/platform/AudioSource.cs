@@ -8,6 +8,8 @@ public sealed class AudioSource : Component
 {
     public AudioClip clip;
     public bool playOnEnable;
+    /// <summary>The volume group it plays in: the host's audio scales each group (see <see cref="Audio.SetGroupVolume"/>).</summary>
+    public string group;
     float vol = 1;
     IVoice voice;
     AudioClip voiceClip;
@@ -16,8 +18,13 @@ public sealed class AudioSource : Component
     public float volume
     {
         get => vol;
-        set { vol = value; if (voice != null) voice.volume = value; }
+        set { vol = value; ApplyVolume(); }
     }
+
+    internal void ApplyVolume() { if (voice != null) voice.volume = vol * host.audio.GroupVolume(group); }
+
+    /// <summary>The voice playing the clip now, if one was made.</summary>
+    internal IVoice currentVoice => voice;
 
     IVoice Voice()
     {
@@ -27,7 +34,7 @@ public sealed class AudioSource : Component
             voice?.Dispose();
             voice = host.audio.CreateVoice(this, clip);
             voiceClip = clip;
-            voice.volume = vol;
+            ApplyVolume();
         }
         return voice;
     }

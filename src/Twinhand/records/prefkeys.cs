@@ -19,6 +19,8 @@ public static class prefkeys
     public const string reduceflash = "reduceflash";
     /// <summary>Frame limiter: 0 vsync (the game's rate, never above the display's), 1: 120, 2: 240, 3: unlimited.</summary>
     public const string framelimit = "framelimit";
+    /// <summary>Volumes in whole percent, 0..100 (100 when absent): music, hit sounds, interface sounds.</summary>
+    public const string musicvolume = "musicvolume", hitvolume = "hitvolume", uivolume = "uivolume";
     /// <summary>Song-select entry nearest the centre.</summary>
     public const string prevnode = "prevnode";
 

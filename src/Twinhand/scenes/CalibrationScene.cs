@@ -2,6 +2,7 @@ using Twinhand.calibration;
 using Twinhand.gameplay;
 using Twinhand.menus;
 using Twinhand.platform;
+using Twinhand.records;
 
 namespace Twinhand.scenes;
 
@@ -35,9 +36,9 @@ public static class CalibrationScene
         clock.Add("hub", new SpriteRenderer { sprite = T("hub"), size = new Vec3(40, 40), sortingOrder = 5 });
 
         var label = MenuKit.Label(canvas, "bias", "", 0.5f, 0.5f, 330, 150, 72, bold: true);
-        var click = scene.Add("click", new AudioSource { clip = r.LoadClip("audio/sfx/metronome") });
+        var click = scene.Add("click", new AudioSource { clip = r.LoadClip("audio/sfx/metronome"), group = volumes.Hit });
         var p = new put { note = note, niddle = niddle, text = label, tapsound = click };
-        scene.Add("put", p, new AudioSource { clip = r.LoadClip("audio/calibration"), playOnEnable = true, enabled = false });
+        scene.Add("put", p, new AudioSource { clip = r.LoadClip("audio/calibration"), playOnEnable = true, enabled = false, group = volumes.Music });
 
         (string text, string step, Key key)[] steps = [("-10", "-10", Key.Down), ("-1", "-1", Key.Left), ("+1", "1", Key.Right), ("+10", "10", Key.Up)];
         for (int i = 0; i < steps.Length; i++)

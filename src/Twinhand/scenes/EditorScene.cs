@@ -131,7 +131,7 @@ public static class EditorScene
         }
 
         var ed = new arranger { state = state };
-        var arrange = scene.Add("arrange", ed, new AudioSource());
+        var arrange = scene.Add("arrange", ed, new AudioSource { group = volumes.Music });
 
         Label("Chart editor", 0.15f, 4.45f, 0.42f, color: Rgba.white);
         var songLabel = Label("", 8.6f, 4.45f, 0.3f, TextAlign.Right, SampleScene.Warm);

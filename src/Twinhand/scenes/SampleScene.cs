@@ -14,8 +14,6 @@ public static class SampleScene
     public static readonly Rgba Warm = Rgba.Hex("#FFB347");
     public static readonly Rgba Cool = Rgba.Hex("#4FD8FF");
     static readonly Rgba Gold = Rgba.Hex("#FFE27A");
-    static readonly Key[] HoldKeys = [Key.D, Key.F, Key.J, Key.K, Key.S, Key.L, Key.E, Key.I];
-    static readonly Key[] SlideKeys = [Key.Space, Key.G, Key.H];
     const float DialRadius = 4.3f;
     /// <summary>World width always in view: the dial and the readouts beside it.</summary>
     const float FieldWidth = 17.7f;
@@ -84,12 +82,13 @@ public static class SampleScene
         Anchor(filenotice.Add(canvas), 0.5f, 0);
 
         // keys as fingers: held keys tap and hold, slide keys move
-        scene.Add("keys", new KeyFingers { holdKeys = HoldKeys, slideKeys = SlideKeys });
+        var binds = keybinds.Read(scene.host);
+        scene.Add("keys", new KeyFingers { holdKeys = binds.hold, slideKeys = binds.slide });
         AddQuickRestart(scene);
         scene.Add("title", new windowtitle());
 
         // conductor and judge
-        var geer = scene.Add("geer", new read(), new AudioSource());
+        var geer = scene.Add("geer", new read(), new AudioSource { group = volumes.Music });
         var arrange = scene.Add("arrange", new note_arrange { geer = geer, tscore = tscore.GetComponent<Text>(), tcombo = tcombo.GetComponent<Text>(), debugtext = debugtext, lighteffect = lighteffect, delay = delay });
 
         // note templates, turned about the dial's centre
@@ -113,7 +112,7 @@ public static class SampleScene
             tpl.AddComponent(new noteshow());
             tpl.AddComponent(new destroy { outlook = noteTap, destroytime = 0, enabled = false });
             tpl.AddComponent(new tap_effect { effectsystem = burst, effectimg = ring, enabled = false });
-            tpl.AddComponent(new AudioSource { clip = r.LoadClip(soundPath), playOnEnable = true, volume = 0.8f, enabled = false });
+            tpl.AddComponent(new AudioSource { clip = r.LoadClip(soundPath), playOnEnable = true, volume = 0.8f, enabled = false, group = volumes.Hit });
             tpl.SetActive(false);
             return tpl;
         }

@@ -1,59 +1,146 @@
+using Twinhand.effects;
 using Twinhand.menus;
 using Twinhand.platform;
+using Twinhand.records;
 
 namespace Twinhand.scenes;
 
-/// <summary>Settings: hit sounds, graphic effects, highlighting of notes that fall together, exact timing of presses, less flashing, and the audio buffer size. Esc goes back to the title.</summary>
+/// <summary>
+/// Settings on three pages. Game: graphic effects, highlighting of notes that fall together, exact timing
+/// of presses, less flashing, the frame limiter. Sound: hit sounds, the three volumes, the audio buffer.
+/// Keys: the playing and slide keys. Esc goes back to the title.
+/// </summary>
 public static class SettingsScene
 {
     public const string Name = "settings";
+    public static readonly string[] PageNames = ["Game", "Sound", "Keys"];
 
     public static void Build(Scene scene)
     {
-        var r = scene.host.resources;
+        var host = scene.host;
+        var r = host.resources;
         Texture T(string n) => r.LoadTexture("images/ui/" + n);
         var (canvas, mask) = MenuKit.Frame(scene, "images/clockwork");
-        MenuKit.Label(canvas, "heading", "Settings", 0.5f, 1, 0, -90, 80, bold: true);
+        // the pages are narrower than the other menus: a narrow or tall window shows them larger
+        canvas.GetComponent<Canvas>().referenceSize = new Vec3(1400, MenuKit.Reference.y);
+        // the screen is one block round the centre, so a tall window keeps the tabs beside their page
+        MenuKit.Label(canvas, "heading", "Settings", 0.5f, 0.5f, 0, 360, 80, bold: true);
 
-        float rowY(int i) => 245 - i * 92;
-        (GameObject on, GameObject off) Pair(int row, string label, Action on, Action off)
+        var pages = new List<GameObject>[PageNames.Length];
+        for (int p = 0; p < pages.Length; p++) pages[p] = new();
+        int building = 0;
+        GameObject On(GameObject o) { pages[building].Add(o); return o; }
+
+        float rowY(int i) => 150 - i * 90;
+        GameObject RowLabel(string name, int row, string label) => On(MenuKit.Label(canvas, name, label, 0.5f, 0.5f, -420, rowY(row), 40, TextAlign.Left));
+        (GameObject on, GameObject off) Pair(int id, int row, string label, Action on, Action off)
         {
-            MenuKit.Label(canvas, "label" + row, label, 0.5f, 0.5f, -420, rowY(row), 40, TextAlign.Left);
-            var b1 = MenuKit.Button(canvas, "on" + row, "On", 0.5f, 0.5f, 200, rowY(row), 200, 80, on, color: MenuKit.ButtonBlue, textSize: 36);
-            var b2 = MenuKit.Button(canvas, "off" + row, "Off", 0.5f, 0.5f, 430, rowY(row), 200, 80, off, color: MenuKit.ButtonBlue, textSize: 36);
+            RowLabel("label" + id, row, label);
+            var b1 = On(MenuKit.Button(canvas, "on" + id, "On", 0.5f, 0.5f, 200, rowY(row), 200, 80, on, color: MenuKit.ButtonBlue, textSize: 36));
+            var b2 = On(MenuKit.Button(canvas, "off" + id, "Off", 0.5f, 0.5f, 430, rowY(row), 200, 80, off, color: MenuKit.ButtonBlue, textSize: 36));
             return (b1, b2);
         }
+        GameObject Bar(string name, int row, float min, float max, float step = 0)
+        {
+            var s = On(canvas.Add(name, new SpriteRenderer { sprite = T("white"), size = new Vec3(430, 8), color = new Rgba(1, 1, 1, 0.5f) },
+                new Slider { minValue = min, maxValue = max, wholeNumbers = true, step = step, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(row), 0, 0)));
+            s.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
+            // a slider chosen with the keyboard shows it, as the buttons do
+            s.Add("frame", new SpriteRenderer { sprite = T("button"), size = new Vec3(490, 64), color = MenuKit.Gold.WithAlpha(0.3f), sortingOrder = -1 }).SetActive(false);
+            s.AddComponent(new focusframe());
+            return s;
+        }
 
-        var sample = scene.Add("sample", new AudioSource { clip = r.LoadClip("audio/sfx/tap") });
-        var tap = new switchtapsound { tapsound = sample };
-        var (t1, t2) = Pair(0, "Hit sounds", () => { tap.switchbutton("1"); tap.write(""); sample.GetComponent<AudioSource>().Play(); },
-                                            () => { tap.switchbutton("0"); tap.write(""); sample.GetComponent<AudioSource>().Play(); });
-        tap.button1 = t1; tap.button2 = t2;
+        // the sounds the Sound page plays: a hit, an interface click, a loop of a song
+        var sample = scene.Add("sample", new AudioSource { clip = r.LoadClip("audio/sfx/tap"), group = volumes.Hit });
+        var click = scene.Add("click", new AudioSource { clip = r.LoadClip("audio/sfx/click"), group = volumes.Ui });
+        var songs = Launch.Catalog(host)?.songs;
+        var loop = scene.Add("musicsample", new AudioSource { clip = r.LoadClip(songs?.FirstOrDefault(s => s.problem == null)?.preview), group = volumes.Music });
+
+        // Game
+        building = 0;
         var fx = new grapheffect();
-        var (e1, e2) = Pair(1, "Graphic effects", () => fx.seteffecton(true), () => fx.seteffecton(false));
-        fx.button1 = e1; fx.button2 = e2;
+        (fx.button1, fx.button2) = Pair(1, 0, "Graphic effects", () => fx.seteffecton(true), () => fx.seteffecton(false));
         var hl = new highlightarrange();
-        var (h1, h2) = Pair(2, "Mark notes that fall together", () => hl.sethighlight(true), () => hl.sethighlight(false));
-        hl.button1 = h1; hl.button2 = h2;
+        (hl.button1, hl.button2) = Pair(2, 1, "Mark notes that fall together", () => hl.sethighlight(true), () => hl.sethighlight(false));
         var pr = new precisearrange();
-        var (p1, p2) = Pair(3, "Time presses exactly", () => pr.setprecise(true), () => pr.setprecise(false));
-        pr.button1 = p1; pr.button2 = p2;
+        (pr.button1, pr.button2) = Pair(3, 2, "Time presses exactly", () => pr.setprecise(true), () => pr.setprecise(false));
         var rf = new reduceflasharrange();
-        var (f1, f2) = Pair(4, "Reduce flashing", () => rf.setreduce(true), () => rf.setreduce(false));
-        rf.button1 = f1; rf.button2 = f2;
+        (rf.button1, rf.button2) = Pair(4, 3, "Reduce flashing", () => rf.setreduce(true), () => rf.setreduce(false));
+        RowLabel("labellimit", 4, "Frame limiter");
+        var fl = new framelimitarrange { buttons = new GameObject[framelimit.Labels.Length] };
+        for (int i = 0; i < fl.buttons.Length; i++)
+        {
+            int c = i;
+            fl.buttons[i] = On(MenuKit.Button(canvas, "limit" + i, framelimit.Labels[i], 0.5f, 0.5f, 315 + (i - 1.5f) * 142, rowY(4), 134, 80, () => fl.setlimit(c), color: MenuKit.ButtonBlue, textSize: 27));
+        }
 
-        MenuKit.Label(canvas, "label5", "Audio buffer", 0.5f, 0.5f, -420, rowY(5), 40, TextAlign.Left);
-        var slider = canvas.Add("buffer", new SpriteRenderer { sprite = T("white"), size = new Vec3(430, 8), color = new Rgba(1, 1, 1, 0.5f) },
-            new Slider { minValue = 0, maxValue = 4, wholeNumbers = true, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(5), 0, 0));
-        slider.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
-        var readout = MenuKit.Label(canvas, "buffersize", "", 0.5f, 0.5f, 315, rowY(5) - 46, 26, color: new Rgba(1, 1, 1, 0.7f));
-        var dsp = new dsparrange { slider = slider, readout = readout.GetComponent<Text>() };
+        // Sound
+        building = 1;
+        var tap = new switchtapsound { tapsound = sample };
+        var hitSample = sample.GetComponent<AudioSource>();
+        (tap.button1, tap.button2) = Pair(0, 0, "Hit sounds", () => { tap.switchbutton("1"); tap.write(""); hitSample.Play(); },
+                                                            () => { tap.switchbutton("0"); tap.write(""); hitSample.Play(); });
+        volumearrange Volume(string id, int row, string label, string group, string key, GameObject preview, bool keep)
+        {
+            RowLabel("label" + id, row, label);
+            // the wheel and the arrows move a volume in fives
+            var bar = Bar(id, row, 0, volumes.Full, 5);
+            var readout = On(MenuKit.Label(canvas, id + "readout", "", 0.5f, 0.5f, 580, rowY(row), 30, TextAlign.Left, color: new Rgba(1, 1, 1, 0.8f)));
+            return new volumearrange { key = key, group = group, slider = bar, readout = readout.GetComponent<Text>(), preview = preview, keepPlaying = keep };
+        }
+        var vm = Volume("musicvolume", 1, "Music volume", volumes.Music, prefkeys.musicvolume, loop, true);
+        var vh = Volume("hitvolume", 2, "Hit sound volume", volumes.Hit, prefkeys.hitvolume, sample, false);
+        var vu = Volume("uivolume", 3, "Interface volume", volumes.Ui, prefkeys.uivolume, click, false);
+        RowLabel("label5", 4, "Audio buffer");
+        var slider = Bar("buffer", 4, 0, 4);
+        var readoutBuffer = On(MenuKit.Label(canvas, "buffersize", "", 0.5f, 0.5f, 315, rowY(4) - 46, 26, color: new Rgba(1, 1, 1, 0.7f)));
+        var dsp = new dsparrange { slider = slider, readout = readoutBuffer.GetComponent<Text>() };
         slider.GetComponent<Slider>().onValueChanged = dsp.setDspbufferSize;
-        MenuKit.Label(canvas, "bufferhint", "A larger buffer plays more smoothly on a slow machine but answers later. Songs started from now on use it.",
-            0.5f, 0.5f, 0, rowY(5) - 88, 24, color: new Rgba(1, 1, 1, 0.55f));
+        On(MenuKit.Label(canvas, "bufferhint", "A larger buffer plays more smoothly on a slow machine but answers later. Songs started from now on use it.",
+            0.5f, 0.5f, 0, rowY(4) - 88, 24, color: new Rgba(1, 1, 1, 0.55f)));
 
-        scene.Add("settings", tap, fx, hl, pr, rf, dsp);
-        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
+        // Keys
+        building = 2;
+        var kb = new keybindarrange { holdslots = new GameObject[keybinds.DefaultHold.Length], slideslots = new GameObject[keybinds.DefaultSlide.Length] };
+        On(MenuKit.Label(canvas, "holdtitle", "Playing keys: a finger held on the screen", 0.5f, 0.5f, 0, 175, 34));
+        for (int i = 0; i < kb.holdslots.Length; i++)
+            kb.holdslots[i] = On(KeySlot(canvas, "hold" + i, (i - (kb.holdslots.Length - 1) / 2f) * 150, 100));
+        On(MenuKit.Label(canvas, "slidetitle", "Slide keys: a finger moving", 0.5f, 0.5f, 0, 10, 34));
+        for (int i = 0; i < kb.slideslots.Length; i++)
+            kb.slideslots[i] = On(KeySlot(canvas, "slide" + i, (i - (kb.slideslots.Length - 1) / 2f) * 150, -65));
+        var message = On(MenuKit.Label(canvas, "keysmessage", "Select a key and press the new one. Keys are kept by their place on the keyboard.", 0.5f, 0.5f, 0, -150, 28, color: MenuKit.Gold));
+        kb.message = message.GetComponent<Text>();
+        On(MenuKit.Button(canvas, "defaults", "Defaults", 0.5f, 0.5f, 0, -240, 240, 70, kb.setdefaults, color: MenuKit.ButtonGrey, textSize: 30));
+
+        // the tabs, with a light breathing under the open one
+        var tabs = new GameObject[PageNames.Length];
+        var book = new settingspages { tabs = tabs, pages = pages.Select(p => p.ToArray()).ToArray() };
+        for (int p = 0; p < tabs.Length; p++)
+        {
+            int page = p;
+            tabs[p] = MenuKit.Button(canvas, "tab" + PageNames[p].ToLowerInvariant(), PageNames[p], 0.5f, 0.5f, (p - (tabs.Length - 1) / 2f) * 260, 260, 230, 70,
+                () => book.Show(page), color: MenuKit.ButtonGrey, textSize: 32);
+        }
+        MenuKit.Label(canvas, "pagekeys", "PgUp / PgDn", 0.5f, 0.5f, 520, 260, 24, TextAlign.Left, color: new Rgba(1, 1, 1, 0.5f));
+        book.marker = canvas.Add("tabmarker", new SpriteRenderer { sprite = T("white"), size = new Vec3(200, 6), color = MenuKit.Gold, sortingLayer = "ui", sortingOrder = 3 },
+            new breathlight { maxalpha = 0.95f, minalpha = 0.3f, deltime = 3 }, UiRect.At(0.5f, 0.5f, 0, 214, 200, 6));
+
+        scene.Add("settings", tap, fx, hl, pr, rf, fl, vm, vh, vu, dsp, kb, book);
+        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -370, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
         scene.Add("keys", new backkey { mask = mask, target = SceneList.Title });
+    }
+
+    /// <summary>A key slot: a button face with the key's name that waits for a key when pressed.</summary>
+    static GameObject KeySlot(GameObject canvas, string name, float x, float y)
+    {
+        var tex = canvas.scene.host.resources.LoadTexture("images/ui/button");
+        const float w = 130, h = 84;
+        var o = canvas.Add(name, new SpriteRenderer { sprite = tex, size = new Vec3(w, h), color = MenuKit.ButtonBlue, sortingLayer = "ui", sortingOrder = 2 },
+            new keycapture(), new focusframe(), UiRect.At(0.5f, 0.5f, x, y, w, h, 0.5f, 0.5f));
+        o.Add("label", new Text { text = "", fontSize = 34, bold = true, sortingLayer = "ui", sortingOrder = 4 });
+        var frame = o.Add("frame", new SpriteRenderer { sprite = tex, size = new Vec3(w + 10, h + 10), color = MenuKit.Gold.WithAlpha(0.9f), sortingLayer = "ui", sortingOrder = 1 });
+        frame.SetActive(false);
+        return o;
     }
 }

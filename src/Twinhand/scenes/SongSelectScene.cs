@@ -38,10 +38,10 @@ public static class SongSelectScene
         // pivot at song 0, so that content y = i × height centres song i
         content.AddComponent(new UiRect { anchorMin = new Vec3(0.5f, 0.5f), anchorMax = new Vec3(0.5f, 0.5f), pivot = new Vec3(0.5f, 1 - viewH / 2 / contentH), sizeDelta = new Vec3(640, contentH) });
         var sv = new ScrollView { content = content.GetComponent<UiRect>(), vertical = true, horizontal = false, decelerationRate = 0.7f, elasticity = 0.15f };
-        var switchSound = scene.Add("switchsound", new AudioSource { clip = r.LoadClip("audio/sfx/switch"), playOnEnable = true, enabled = false });
+        var switchSound = scene.Add("switchsound", new AudioSource { clip = r.LoadClip("audio/sfx/switch"), playOnEnable = true, enabled = false, group = volumes.Ui });
         var carousel = new slide { content = content, soundsource = switchSound, height = NodeHeight };
         view.AddComponent(sv);
-        view.AddComponent(new AudioSource());
+        view.AddComponent(new AudioSource { group = volumes.Music });
         view.AddComponent(carousel);
         // the frame round the centred song breathes slowly
         view.Add("centre", new SpriteRenderer { sprite = T("panel"), size = new Vec3(610, 226), color = new Rgba(1f, 0.89f, 0.48f, 0.22f), sortingOrder = 0 },
@@ -95,7 +95,7 @@ public static class SongSelectScene
 
         var tlevel = MenuKit.Label(pc, "levelnum", "", 0.5f, 0.5f, -170, -40, 30, color: new Rgba(1, 0.85f, 0.5f, 0.9f));
         var sw = new switchinfo { scrollview = view, data = data, songname = tname, composer = tcomp, rank = trank, score = tscore, slider = slider, levelnum = tlevel };
-        var auto = new autostart { aud = scene.Add("autosound", new AudioSource { clip = r.LoadClip("audio/sfx/autoplay") }), lighteffect = light };
+        var auto = new autostart { aud = scene.Add("autosound", new AudioSource { clip = r.LoadClip("audio/sfx/autoplay"), group = volumes.Ui }), lighteffect = light };
         var panelObj = scene.Add("songpanel", sw, auto);
         slider.GetComponent<Slider>().onValueChanged = v => sw.setlevel(v);
         // the hidden toggle: the best-score area takes the taps (or the A key)

@@ -19,7 +19,7 @@ public sealed class MenuHost : IDisposable
     {
         for (int i = 0; i < songCount; i++) AddSong("Song " + i);
         dirs.Asset("documents/dialogs.txt", "one\ntwo\nthree");
-        foreach (var sfx in new[] { "sfx/switch", "sfx/tap", "sfx/metronome", "sfx/autoplay", "sfx/drag", "sfx/slide", "calibration" })
+        foreach (var sfx in new[] { "sfx/switch", "sfx/tap", "sfx/metronome", "sfx/autoplay", "sfx/drag", "sfx/slide", "sfx/click", "calibration" })
             dirs.Asset("audio/" + sfx + ".wav", Charts.SilentWav(0.3));
         before?.Invoke(this);
         dirs.Asset("configs/songs.json", JsonRecords.Encode(new songcatalog { songs = songs.ToArray() }));
@@ -80,6 +80,13 @@ public sealed class MenuHost : IDisposable
         host.Step();
         host.script.Add(host.clock.timeExact * 1000, 0, TouchPhase.Ended, at);
         host.Step();
+    }
+
+    /// <summary>Closes the game (saving what it saves on exit); the next use of <see cref="host"/> launches it again on the same folders.</summary>
+    public void Restart()
+    {
+        made?.Dispose();
+        made = null;
     }
 
     public void Dispose()

@@ -17,6 +17,7 @@ public class SettingsScreenTests
         using var m = new MenuHost(1);
         m.dirs.Data("tapsound.txt", "0\n");
         m.Open(SceneList.Settings);
+        m.Find<settingspages>().Show(1);
         var sample = m.Obj("sample").GetComponent<AudioSource>();
         Assert.Equal((0.2f, 0.8f), (Alpha(m, "on0"), Alpha(m, "off0")));
         Assert.Equal(0f, sample.volume);
