@@ -59,5 +59,11 @@ public static class CalibrationScene
         }, Key.Enter, textSize: 34);
         MenuKit.Button(canvas, "back", "Done  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
         scene.Add("keys", new backkey { mask = mask, target = SceneList.Title });
+        MenuEffects.ClickPops(canvas);
+
+        // a sound check: every new click or touch plays the hit sound of a run
+        var hit = scene.Add("hitsound", new AudioSource { clip = r.LoadClip("audio/sfx/tap"), playOnEnable = true, enabled = false });
+        scene.Add("soundcheck", new effects.soundtest { soundobj = hit });
+        MenuKit.Label(canvas, "soundhint", "Each click or touch plays the hit sound.", 0.5f, 0, 0, 150, 24, color: new Rgba(1, 1, 1, 0.5f));
     }
 }

@@ -187,7 +187,7 @@ public static class SampleSceneEffects
         public override void OnDisable() => other.SetActive(false);
     }
 
-    /// <summary>Small living touches: the long needle sways while the run waits, the grade fades after each judgement, the results' rank breathes.</summary>
+    /// <summary>Small living touches: the long needle sways while the run waits, the grade fades after each judgement, the results' rank breathes and glints.</summary>
     static void Ambient(Scene scene, Resources r)
     {
         scene.Find("debugtext").AddComponent(new textshow { speed = 1.4f });
@@ -200,6 +200,7 @@ public static class SampleSceneEffects
             new SpriteRenderer { sprite = r.LoadTexture("images/ui/light"), size = new Vec3(6.5f, 6.5f), color = new Rgba(1f, 0.89f, 0.48f, 0), sortingLayer = "overlay", sortingOrder = 2 },
             new rankglow { rank = rankText }, new breathlight { maxalpha = 0.55f, minalpha = 0.25f, deltime = 3.2f });
         glow.transform.localPosition = rankText.transform.localPosition + new Vec3(0, 0.2f);
+        MenuEffects.RankSparkles(scene, results.Find("background"), rankText, glow.transform.localPosition, 1, "overlay", 6);
     }
 
     /// <summary>Keeps the glow behind the rank letter dark until the letter has appeared.</summary>

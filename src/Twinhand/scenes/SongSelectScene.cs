@@ -118,6 +118,8 @@ public static class SongSelectScene
         back.AddComponent(new switchbackground { scrollview = view });
         scene.Add("keys", new selectkeys { carousel = carousel, slider = slider.GetComponent<Slider>(), start = Start },
             new backkey { mask = mask, target = SceneList.Title });
+        foreach (var node in content.children) MenuEffects.ClickPop(node.GetComponent<Button>(), 0.96f);
+        foreach (var b in new[] { "start", "back", "editor" }) MenuEffects.ClickPop(canvas.Find(b).GetComponent<Button>(), 0.9f);
     }
 
     /// <summary>Arrow keys and Enter while no control has the keyboard.</summary>

@@ -64,6 +64,8 @@ public static class TitleScene
             },
         }, new backkey { mask = mask, onBack = () => confirm.open(), blocked = () => ask.activeSelf });
         mask.scene = SceneList.SongSelect;
+        MenuEffects.StartPrompt(prompt, mask, SceneList.SongSelect);
+        MenuEffects.ClickPops(canvas);
     }
 
     /// <summary>The quit question: Enter quits, Esc or the Stay button closes it; the key that opened it does not also close it.</summary>
