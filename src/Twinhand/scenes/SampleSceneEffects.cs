@@ -41,6 +41,8 @@ public static class SampleSceneEffects
         var results = scene.Find("results");
         pausesystem.Find("dim").GetComponent<SpriteRenderer>().coverView = true;
         results.Find("background").GetComponent<SpriteRenderer>().coverView = true;
+        if (results.Find("applyconfirm")?.Find("dim")?.GetComponent<SpriteRenderer>() is SpriteRenderer askDim) askDim.coverView = true;
+        results.AddComponent(new tallresults { detail = results.Find("detail") });
 
         // the pause menu and the results are drawn by a camera of their own, so the field behind the results
         // can be blurred and set waving without blurring them
@@ -138,6 +140,43 @@ public static class SampleSceneEffects
             if (view?.targetTexture == null) return;
             host.frames.backend.ReleaseTarget(view.targetTexture);
             view.targetTexture = null;
+        }
+    }
+
+    /// <summary>
+    /// On a window taller than wide the results stack their timing panel under the main one and grow to
+    /// the window's width; a wide window keeps them as they are.
+    /// </summary>
+    public sealed class tallresults : Component
+    {
+        public GameObject detail;
+        /// <summary>The detail's texts that sit on the main panel.</summary>
+        public string[] onMain = ["songline", "autotag", "earlylate"];
+        public float sideX = 7.28f, drop = 8.9f, width = 12.2f, height = 17.5f;
+        readonly List<(Transform t, Vec3 wide)> side = new();
+        int state = -1;
+
+        public override void Start()
+        {
+            if (detail == null) return;
+            foreach (var c in detail.children)
+                if (Array.IndexOf(onMain, c.name) < 0) side.Add((c.transform, c.transform.localPosition));
+        }
+
+        public override void Update()
+        {
+            var cam = scene.mainCamera;
+            if (cam == null) return;
+            var wr = cam.worldRect;
+            int now = wr.height > wr.width ? 1 : 0;
+            if (now != state)
+            {
+                state = now;
+                foreach (var (t, wide) in side) t.localPosition = now == 1 ? wide + new Vec3(-sideX, -drop) : wide;
+            }
+            float k = now == 1 ? Math.Min(wr.width / width, wr.height / height) : 1;
+            transform.localScale = new Vec3(k, k, 1);
+            transform.localPosition = now == 1 ? new Vec3(wr.centerX, wr.centerY + drop / 2 * k) : Vec3.zero;
         }
     }
 

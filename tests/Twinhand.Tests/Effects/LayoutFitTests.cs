@@ -1,4 +1,5 @@
 using Twinhand.platform;
+using Twinhand.records;
 using Twinhand.scenes;
 using Twinhand.Tests.Fixtures;
 
@@ -33,11 +34,23 @@ public class LayoutFitTests
         m.host.SetScreenSize(w, h);
         m.Open(sceneIndex);
         m.host.Step(150);
-        var frame = m.host.headlessRender.lastFrame;
+        var (outside, smallest, controls) = Walk(m.host, w, h, _ => true);
+        Assert.True(controls > 0);
+        Assert.True(outside.Count == 0, $"{SceneName(sceneIndex)} at {w}x{h}: " + string.Join("; ", outside));
+        // the chart editor is a desk tool: it keeps its shape and only shrinks
+        if (sceneIndex != SceneList.Editor) Assert.True(smallest >= 12, $"{SceneName(sceneIndex)} at {w}x{h}: smallest text {smallest} px");
+    }
+
+    /// <summary>What lies outside a w × h window among the drawn texts and controls that <paramref name="take"/> accepts; the smallest text; how many controls.</summary>
+    static (List<string> outside, float smallest, int controls) Walk(HeadlessHost host, int w, int h, Func<DrawList, bool> take)
+    {
+        var frame = host.headlessRender.lastFrame;
         var outside = new List<string>();
         float smallest = float.MaxValue;
         int controls = 0;
         foreach (var list in frame.lists)
+        {
+            if (!take(list)) continue;
             foreach (var it in list.items)
             {
                 // hidden, or inside a scrolling column that clips what it moves past the window
@@ -47,7 +60,7 @@ public class LayoutFitTests
                 if (it.kind == DrawKind.Text)
                 {
                     if (string.IsNullOrWhiteSpace(it.text)) continue;
-                    float tw = m.host.fonts.MeasureWidth(it.text, it.px, it.spacing, it.bold);
+                    float tw = host.fonts.MeasureWidth(it.text, it.px, it.spacing, it.bold);
                     float left = it.align switch { TextAlign.Left => it.x, TextAlign.Right => it.x - tw, _ => it.x - tw / 2 };
                     r = new RectF(left, it.y, tw, it.px);
                     what = $"text \"{it.text}\"";
@@ -62,10 +75,46 @@ public class LayoutFitTests
                 else continue;
                 if (r.x < -1 || r.y < -1 || r.xMax > w + 1 || r.yMax > h + 1) outside.Add($"{what} at {r.x:0},{r.y:0} {r.width:0}x{r.height:0}");
             }
-        Assert.True(controls > 0);
-        Assert.True(outside.Count == 0, $"{SceneName(sceneIndex)} at {w}x{h}: " + string.Join("; ", outside));
-        // the chart editor is a desk tool: it keeps its shape and only shrinks
-        if (sceneIndex != SceneList.Editor) Assert.True(smallest >= 12, $"{SceneName(sceneIndex)} at {w}x{h}: smallest text {smallest} px");
+        }
+        return (outside, smallest, controls);
+    }
+
+    static RectF Drawn(HeadlessHost host, string name)
+    {
+        var it = host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).Single(i => i.source?.gameObject.name == name);
+        return new RectF(it.x - it.originX, it.y - it.originY, it.w, it.h);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1440, 1080)]
+    [InlineData(2520, 1080)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void The_results_and_their_timing_panel_fit_the_window_side_by_side_or_stacked_on_a_tall_one(int w, int h)
+    {
+        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600), new PlayOptions { autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
+        p.host.fonts = Fonts.Value;
+        p.host.SetScreenSize(w, h);
+        p.Press();
+        Assert.True(p.StepUntil(() => p.results.enabled, 600));
+        Assert.True(p.StepUntil(() => p.scene.Find("detail").activeSelf, 1000));
+        p.Step(2);
+        var overlay = p.scene.Find("Overlay Camera").GetComponent<Camera>();
+        var (outside, smallest, controls) = Walk(p.host, w, h, l => l.camera == overlay);
+        Assert.True(outside.Count == 0, $"results at {w}x{h}: " + string.Join("; ", outside));
+        Assert.True(controls >= 2);
+        var main = Drawn(p.host, "panel");
+        var side = Drawn(p.host, "sidepanel");
+        if (h > w)
+        {
+            // under the main panel, and wider on the window than the side-by-side pair would be
+            Assert.True(side.y >= main.yMax - 1, $"{side.y} {main.yMax}");
+            Assert.True(main.width > 0.75f * w, $"{main.width} of {w}");
+        }
+        else Assert.True(side.x >= main.xMax - 1 && Math.Abs(side.centerY - main.centerY) < 1, $"{side.x} {main.xMax}");
+        // the smallest (the histogram axis) stays in proportion to the window
+        Assert.True(smallest >= 0.014f * Math.Min(w, h), $"smallest text {smallest} px");
     }
 
     static string SceneName(int i) => i switch
