@@ -240,6 +240,8 @@ public static class SampleSceneEffects
             new rankglow { rank = rankText }, new breathlight { maxalpha = 0.55f, minalpha = 0.25f, deltime = 3.2f });
         glow.transform.localPosition = rankText.transform.localPosition + new Vec3(0, 0.2f);
         MenuEffects.RankSparkles(scene, results.Find("background"), rankText, glow.transform.localPosition, 1, "overlay", 6);
+        // drawn with the results by their own camera, above the blurred field
+        MoveOverlays(results);
     }
 
     /// <summary>Keeps the glow behind the rank letter dark until the letter has appeared.</summary>

@@ -13,8 +13,9 @@ public class PlacementTests
     static float[] StarAlphas(PlayHarness h) =>
         h.scene.Find("sparkles").children.Select(c => c.GetComponent<SpriteRenderer>().color.a).ToArray();
 
-    static int DrawnStars(PlayHarness h) => h.host.headlessRender.lastFrame.lists
-        .SelectMany(l => l.items.ToArray()).Count(i => i.source?.gameObject.name.StartsWith("star") == true && i.color.a > 0.01f);
+    // the results' own camera draws them, above the blurred field and the panel
+    static int DrawnStars(PlayHarness h) => h.host.headlessRender.lastFrame.ListOf(h.scene.Find("Overlay Camera").GetComponent<Camera>())
+        .items.ToArray().Count(i => i.source?.gameObject.name.StartsWith("star") == true && i.color.a > 0.01f);
 
     [Theory]
     [InlineData(1, 0, true)]
