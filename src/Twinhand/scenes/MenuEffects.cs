@@ -12,7 +12,7 @@ public static class MenuEffects
     public static void Title(Scene scene, GameObject clock)
     {
         var r = scene.host.resources;
-        var glow = clock.Add("glow", new SpriteRenderer { sprite = r.LoadTexture("images/ui/light"), size = new Vec3(820, 820), color = new Rgba(1f, 0.85f, 0.6f, 0.4f), sortingOrder = -2 },
+        var glow = clock.Add("glow", new SpriteRenderer { sprite = r.LoadTexture("images/ui/light"), size = new Vec3(760, 760), color = new Rgba(1f, 0.85f, 0.6f, 0.4f), sortingOrder = -2 },
             new breathlight { maxalpha = 0.45f, minalpha = 0.2f, deltime = 4 });
         var ripple = clock.Add("ripple", new wave { lasttime = 1.6f, speed = 0.35f });
         ripple.Add("thincircle", new SpriteRenderer { sprite = r.LoadTexture("images/ui/ripple"), size = new Vec3(610, 610), color = new Rgba(1f, 0.93f, 0.8f, 1), sortingOrder = -1 });
@@ -116,7 +116,7 @@ public static class MenuEffects
         var stars = new sparkle[spots.Length];
         for (int i = 0; i < spots.Length; i++)
         {
-            float sz = (i % 2 == 0 ? 0.42f : 0.3f) * scale;
+            float sz = (i % 2 == 0 ? 0.52f : 0.38f) * scale;
             var s = holder.Add("star" + i, new SpriteRenderer { sprite = star, size = new Vec3(sz, sz), color = new Rgba(1f, 0.95f, 0.75f, 0), sortingLayer = layer, sortingOrder = order },
                 new sparkle { speed = 1.6f, minintense = 0 });
             s.transform.localPosition = spots[i] * scale;
