@@ -75,6 +75,26 @@ public sealed class focusframe : Component
     }
 }
 
+/// <summary>Shrinks a one-line text whose words are too wide for <see cref="width"/> (canvas units), down to half its size.</summary>
+public sealed class fitline : Component
+{
+    public float width;
+    Text label;
+    float size;
+    string measured;
+
+    public override void Start() { label = GetComponent<Text>(); size = label.fontSize; }
+
+    public override void Update()
+    {
+        if (ReferenceEquals(measured, label.text)) return;
+        measured = label.text;
+        // measured at the text's own size: a width in pixels at px = size is a width in canvas units
+        float w = host.fonts?.MeasureWidth(measured, size, size * 0.02f, label.bold) ?? measured.Length * size * 0.55f;
+        label.fontSize = w > width ? Math.Max(size * 0.5f, size * width / w) : size;
+    }
+}
+
 /// <summary>Esc leaves the screen for <see cref="target"/>, unless a text field has the keys or a dialog is open.</summary>
 public sealed class backkey : Component
 {

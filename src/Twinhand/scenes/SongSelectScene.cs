@@ -62,7 +62,7 @@ public static class SongSelectScene
             n.transform.localPosition = new Vec3(0, -i * NodeHeight);
             // a song without a picture shows a quiet square, not a white one
             n.Add("picture", new SpriteRenderer { sprite = pic, size = new Vec3(190, 190), sortingOrder = 2, color = pic != null ? Rgba.white : new Rgba(0.22f, 0.2f, 0.26f, 1) }).transform.localPosition = new Vec3(-190, 0);
-            var name = n.Add("name", new Text { text = s.songname, fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 });
+            var name = n.Add("name", new Text { text = s.songname, fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 }, new fitline { width = 360 });
             name.transform.localPosition = new Vec3(-70, 26);
             var who = n.Add("artist", new Text { text = problem != null ? "unavailable" : s.artistname, fontSize = 28, align = TextAlign.Left, color = new Rgba(1, 1, 1, 0.7f), sortingOrder = 3 });
             who.transform.localPosition = new Vec3(-70, -30);
@@ -74,6 +74,7 @@ public static class SongSelectScene
             new UiRect { anchorMin = new Vec3(1, 0.5f), anchorMax = new Vec3(1, 0.5f), pivot = new Vec3(1, 0.5f), anchoredPosition = new Vec3(-60, 85), sizeDelta = new Vec3(760, 600), sizeSprite = true });
         var pc = panel.Add("inside", UiRect.Fill());
         var tname = MenuKit.Label(pc, "songname", "", 0.5f, 1, 0, -80, 58, bold: true);
+        tname.AddComponent(new fitline { width = 700 });
         var tcomp = MenuKit.Label(pc, "composer", "", 0.5f, 1, 0, -150, 32, color: new Rgba(1, 1, 1, 0.8f));
         // a reason the song cannot be played may take two lines
         var compText = tcomp.GetComponent<Text>();
@@ -102,10 +103,11 @@ public static class SongSelectScene
         // the hidden toggle: the best-score area takes the taps (or the A key)
         pc.Add("autotap", new Button { size = new Vec3(300, 120), onClick = auto.setauto, shortcut = Key.A, navigable = false, sortingLayer = "ui", sortingOrder = 9 }, UiRect.At(0.5f, 0.5f, -170, 40, 300, 140));
 
-        var notice = MenuKit.Label(canvas, "notice", "", 1, 0, -440, 200, 28, color: new Rgba(1, 0.6f, 0.5f, 1));
+        var notice = MenuKit.Label(canvas, "notice", "", 1, 0, -520, 198, 28, color: new Rgba(1, 0.6f, 0.5f, 1));
         // a long reason wraps instead of running off the window
         notice.GetComponent<Text>().box = true;
-        notice.GetComponent<UiRect>().sizeDelta = new Vec3(720, 70);
+        notice.GetComponent<Text>().overflow = TextOverflow.Truncate;
+        notice.GetComponent<UiRect>().sizeDelta = new Vec3(560, 70);
         void Start()
         {
             if (mask.leaving || songs.Length == 0) return;

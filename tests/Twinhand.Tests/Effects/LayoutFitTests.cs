@@ -79,6 +79,39 @@ public class LayoutFitTests
         return (outside, smallest, controls);
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2520, 1080)]
+    [InlineData(540, 960)]
+    public void Song_selects_cannot_play_notice_stays_inside_the_window_and_off_the_buttons(int w, int h)
+    {
+        using var m = new MenuHost(0, mh => mh.AddSong("A Song Whose Audio Went Missing Long Ago", clip: false));
+        m.host.fonts = Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.Open(SceneList.SongSelect);
+        m.host.Step(90);
+        m.host.script.PressKey(Key.Enter);
+        m.host.Step(30);
+        var (outside, _, _) = Walk(m.host, w, h, _ => true);
+        Assert.True(outside.Count == 0, string.Join("; ", outside));
+        var lines = m.host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray())
+            .Where(i => i.kind == DrawKind.Text && i.source?.gameObject.name == "notice").ToArray();
+        Assert.NotEmpty(lines);
+        Assert.StartsWith("Cannot play", lines[0].text);
+        foreach (var b in new[] { "start", "back", "editor" })
+        {
+            var r = Drawn(m.host, b);
+            foreach (var l in lines)
+            {
+                float tw = m.host.fonts.MeasureWidth(l.text, l.px, l.spacing, l.bold);
+                var t = new RectF(l.x - tw / 2, l.y, tw, l.px);
+                bool overlap = t.x < r.xMax && r.x < t.xMax && t.y < r.yMax && r.y < t.yMax;
+                Assert.False(overlap, $"\"{l.text}\" over {b}");
+            }
+        }
+    }
+
     static RectF Drawn(HeadlessHost host, string name)
     {
         var it = host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).Single(i => i.source?.gameObject.name == name);
