@@ -43,6 +43,8 @@ public static class SampleSceneEffects
         results.Find("background").GetComponent<SpriteRenderer>().coverView = true;
         if (results.Find("applyconfirm")?.Find("dim")?.GetComponent<SpriteRenderer>() is SpriteRenderer askDim) askDim.coverView = true;
         results.AddComponent(new tallresults { detail = results.Find("detail") });
+        var hud = scene.Find("canvas");
+        cam.gameObject.AddComponent(new tallfield { canvas = hud.GetComponent<Canvas>(), under = [hud.Find("combo"), hud.Find("debugtext"), hud.Find("delay")] });
 
         // the pause menu and the results are drawn by a camera of their own, so the field behind the results
         // can be blurred and set waving without blurring them
@@ -177,6 +179,44 @@ public static class SampleSceneEffects
             float k = now == 1 ? Math.Min(wr.width / width, wr.height / height) : 1;
             transform.localScale = new Vec3(k, k, 1);
             transform.localPosition = now == 1 ? new Vec3(wr.centerX, wr.centerY + drop / 2 * k) : Vec3.zero;
+        }
+    }
+
+    /// <summary>
+    /// On a window much taller than wide the field narrows to the glass circle so the dial fills the
+    /// window's width, and the combo, grade and timing bar move from beside the dial to under it.
+    /// </summary>
+    public sealed class tallfield : Component
+    {
+        public Canvas canvas;
+        public GameObject[] under = [];
+        /// <summary>From this height ÷ width on there is room under the dial for the readouts.</summary>
+        public float tallFrom = 1.6f;
+        public float width = 10.4f;
+        public float[] underY = [-5.5f, -6.6f, -7.45f];
+        Camera cam;
+        float wideWidth;
+        Vec3 wideLayout;
+        Vec3[] wideAt;
+        int state = -1;
+
+        public override void Start()
+        {
+            cam = GetComponent<Camera>();
+            wideWidth = cam.minWorldWidth;
+            wideLayout = canvas.referenceSize;
+            wideAt = under.Select(o => o.transform.localPosition).ToArray();
+        }
+
+        public override void Update()
+        {
+            int now = host.screen.height >= tallFrom * host.screen.width ? 1 : 0;
+            if (now == state) return;
+            state = now;
+            cam.minWorldWidth = now == 1 ? width : wideWidth;
+            canvas.referenceSize = now == 1 ? new Vec3(width, wideLayout.y) : wideLayout;
+            for (int i = 0; i < under.Length; i++)
+                under[i].transform.localPosition = now == 1 ? new Vec3(0, underY[Math.Min(i, underY.Length - 1)]) : wideAt[i];
         }
     }
 

@@ -112,6 +112,38 @@ public class LayoutFitTests
         }
     }
 
+    [Theory]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1000, 1000, false)]
+    [InlineData(900, 1300, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(1080, 2400, true)]
+    public void During_a_run_the_readouts_stay_inside_the_window_and_a_tall_one_gets_a_dial_across_its_width(int w, int h, bool narrowField)
+    {
+        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600, 900, 1200, 1500, 1800, 2100, 2400), new PlayOptions { autoplay = true, clipSeconds = 4, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
+        p.host.fonts = Fonts.Value;
+        p.host.SetScreenSize(w, h);
+        p.Press();
+        // five judgements in: the combo, the grade and the timing bar show
+        Assert.True(p.StepUntil(() => p.Label("combo").text is "5" or "6", 800));
+        var (outside, _, _) = Walk(p.host, w, h, _ => true);
+        Assert.True(outside.Count == 0, $"play at {w}x{h}: " + string.Join("; ", outside));
+        var dial = Drawn(p.host, "dial");
+        if (narrowField)
+        {
+            Assert.InRange(dial.width / w, 0.75f, 0.9f);
+            // the readouts sit under the dial, not over it
+            var combo = p.host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).First(i => i.source?.gameObject.name == "combo");
+            Assert.True(combo.y > dial.yMax, $"{combo.y} {dial.yMax}");
+        }
+        else
+        {
+            // as laid out for a 16:9 window
+            Assert.Equal(17.7f, p.scene.mainCamera.minWorldWidth);
+            Assert.Equal(new Vec3(6.6f, 0.8f), p.scene.Find("combo").transform.localPosition);
+        }
+    }
+
     static RectF Drawn(HeadlessHost host, string name)
     {
         var it = host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).Single(i => i.source?.gameObject.name == name);
