@@ -22,7 +22,10 @@ public static class CalibrationScene
         Texture T(string n) => r.LoadTexture("images/ui/" + n);
         var (canvas, mask) = MenuKit.Frame(scene);
         MenuKit.Label(canvas, "heading", "Calibration", 0.5f, 1, 0, -70, 64, bold: true);
-        MenuKit.Label(canvas, "hint", "Step the offset until the needle meets the mark right on the beat you hear.", 0.5f, 1, 0, -135, 28, color: new Rgba(1, 1, 1, 0.7f));
+        var hint = MenuKit.Label(canvas, "hint", "Step the offset until the needle meets the mark right on the beat you hear.", 0.5f, 1, 0, -135, 28, color: new Rgba(1, 1, 1, 0.7f));
+        // wraps on a narrow window
+        hint.GetComponent<Text>().box = true;
+        hint.GetComponent<UiRect>().sizeDelta = new Vec3(1400, 40);
 
         var clock = canvas.Add("clock", UiRect.At(0.5f, 0.5f, -260, -20, 0, 0));
         clock.Add("dial", new SpriteRenderer { sprite = T("dial"), size = new Vec3(520, 520) });
@@ -47,6 +50,7 @@ public static class CalibrationScene
             var keyName = key switch { Key.Down => "↓", Key.Left => "←", Key.Right => "→", _ => "↑" };
             MenuKit.Button(canvas, "step" + text, text + "  " + keyName, 0.5f, 0.5f, 330 + (i - 1.5f) * 150, 20, 136, 76, () => p.addbias(step), key, MenuKit.ButtonGrey, textSize: 30);
         }
+        var stepButtons = canvas.children.Where(c => c.name.StartsWith("step")).ToArray();
         var stored = MenuKit.Label(canvas, "stored", "", 0.5f, 0.5f, 330, -190, 28, color: MenuKit.Gold);
         // the confirmation shows, then fades away
         stored.AddComponent(new effects.textshow { speed = 0.5f });
@@ -59,5 +63,20 @@ public static class CalibrationScene
         }, Key.Enter, textSize: 34);
         MenuKit.Button(canvas, "back", "Done  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
         scene.Add("keys", new backkey { mask = mask, target = SceneList.Title });
+        MenuEffects.ClickPops(canvas);
+
+        // a sound check: every new click or touch plays the hit sound of a run
+        var hit = scene.Add("hitsound", new AudioSource { clip = r.LoadClip("audio/sfx/tap"), playOnEnable = true, enabled = false });
+        scene.Add("soundcheck", new effects.soundtest { soundobj = hit });
+        MenuKit.Label(canvas, "soundhint", "Each click or touch plays the hit sound.", 0.5f, 0, 0, 150, 24, color: new Rgba(1, 1, 1, 0.5f));
+
+        // a tall window: the clock above, the controls under it
+        var tall = MenuKit.Orient(canvas)
+            .Tall(hint, Place.At(0.5f, 1, 0, -160, 820, 80))
+            .Tall(clock, Place.At(0.5f, 0.5f, 0, 290))
+            .Tall(label, Place.At(0.5f, 0.5f, 0, -50))
+            .Tall(canvas.Find("store"), Place.At(0.5f, 0.5f, 0, -290, 320, 84))
+            .Tall(stored, Place.At(0.5f, 0.5f, 0, -380));
+        for (int i = 0; i < stepButtons.Length; i++) tall.Tall(stepButtons[i], Place.At(0.5f, 0.5f, (i - 1.5f) * 150, -160, 136, 76));
     }
 }

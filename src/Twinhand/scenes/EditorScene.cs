@@ -42,7 +42,7 @@ public static class EditorScene
             kept = scene.Add(StateName, state);
         }
 
-        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = 17.8f, backgroundColor = new Rgba(0.04f, 0.05f, 0.09f, 1) });
+        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = 18.4f, backgroundColor = new Rgba(0.04f, 0.05f, 0.09f, 1) });
 
         // the dial
         var clock = scene.Add("clock");

@@ -50,6 +50,13 @@ public static class MenuKit
         return b;
     }
 
+    /// <summary>The canvas's shape on a window taller than wide.</summary>
+    public static readonly Vec3 TallReference = new(900, 1600);
+
+    /// <summary>Lets a screen lay itself out again on a tall window; give each object its tall place with <see cref="orientlayout.Tall"/>.</summary>
+    public static orientlayout Orient(GameObject canvas) =>
+        canvas.GetComponent<orientlayout>() ?? canvas.AddComponent(new orientlayout { canvas = canvas.GetComponent<Canvas>() });
+
     /// <summary>Starts the fade to a scene of the list (once).</summary>
     public static void Go(switchscene mask, int index) => mask.go(index);
 }
@@ -68,6 +75,26 @@ public sealed class focusframe : Component
     }
 }
 
+/// <summary>Shrinks a one-line text whose words are too wide for <see cref="width"/> (canvas units), down to half its size.</summary>
+public sealed class fitline : Component
+{
+    public float width;
+    Text label;
+    float size;
+    string measured;
+
+    public override void Start() { label = GetComponent<Text>(); size = label.fontSize; }
+
+    public override void Update()
+    {
+        if (ReferenceEquals(measured, label.text)) return;
+        measured = label.text;
+        // measured at the text's own size: a width in pixels at px = size is a width in canvas units
+        float w = host.fonts?.MeasureWidth(measured, size, size * 0.02f, label.bold) ?? measured.Length * size * 0.55f;
+        label.fontSize = w > width ? Math.Max(size * 0.5f, size * width / w) : size;
+    }
+}
+
 /// <summary>Esc leaves the screen for <see cref="target"/>, unless a text field has the keys or a dialog is open.</summary>
 public sealed class backkey : Component
 {
@@ -83,5 +110,55 @@ public sealed class backkey : Component
         if (blocked != null && blocked()) return;
         if (onBack != null) onBack();
         else mask.go(target);
+    }
+}
+
+/// <summary>Where a laid-out rectangle sits: its anchors, pivot, position and size.</summary>
+public readonly record struct Place(Vec3 anchorMin, Vec3 anchorMax, Vec3 pivot, Vec3 position, Vec3 size)
+{
+    public static Place At(float ax, float ay, float x, float y, float w = 0, float h = 0, float px = 0.5f, float py = 0.5f) =>
+        new(new Vec3(ax, ay), new Vec3(ax, ay), new Vec3(px, py), new Vec3(x, y), new Vec3(w, h));
+
+    public static Place Of(UiRect r) => new(r.anchorMin, r.anchorMax, r.pivot, r.anchoredPosition, r.sizeDelta);
+
+    public void To(UiRect r)
+    {
+        r.anchorMin = anchorMin; r.anchorMax = anchorMax; r.pivot = pivot;
+        r.anchoredPosition = position; r.sizeDelta = size;
+    }
+}
+
+/// <summary>
+/// Switches a menu canvas between its wide layout and a tall one when the window turns taller than wide,
+/// so a phone-shaped window stacks the screen instead of shrinking it to a strip.
+/// </summary>
+public sealed class orientlayout : Component
+{
+    public Canvas canvas;
+    public Vec3 wideSize = MenuKit.Reference, tallSize = MenuKit.TallReference;
+    readonly List<(UiRect rect, Place wide, Place tall)> places = new();
+    int state = -1;
+
+    public bool tall => state == 1;
+
+    /// <summary>Where <paramref name="o"/> goes on a tall window; its place as built now is the wide one.</summary>
+    public orientlayout Tall(GameObject o, Place tall)
+    {
+        var r = o.GetComponent<UiRect>() ?? throw new ArgumentException($"orientlayout: {o.name} has no UiRect");
+        places.Add((r, Place.Of(r), tall));
+        if (state == 1) tall.To(r);
+        return this;
+    }
+
+    public override void Update()
+    {
+        var cam = canvas.camera ?? scene.mainCamera;
+        if (cam == null) return;
+        var wr = cam.worldRect;
+        int now = wr.height > wr.width ? 1 : 0;
+        if (now == state) return;
+        state = now;
+        canvas.referenceSize = now == 1 ? tallSize : wideSize;
+        foreach (var (rect, wide, t) in places) (now == 1 ? t : wide).To(rect);
     }
 }

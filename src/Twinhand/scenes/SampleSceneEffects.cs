@@ -41,6 +41,10 @@ public static class SampleSceneEffects
         var results = scene.Find("results");
         pausesystem.Find("dim").GetComponent<SpriteRenderer>().coverView = true;
         results.Find("background").GetComponent<SpriteRenderer>().coverView = true;
+        if (results.Find("applyconfirm")?.Find("dim")?.GetComponent<SpriteRenderer>() is SpriteRenderer askDim) askDim.coverView = true;
+        results.AddComponent(new tallresults { detail = results.Find("detail") });
+        var hud = scene.Find("canvas");
+        cam.gameObject.AddComponent(new tallfield { canvas = hud.GetComponent<Canvas>(), under = [hud.Find("combo"), hud.Find("debugtext"), hud.Find("delay")] });
 
         // the pause menu and the results are drawn by a camera of their own, so the field behind the results
         // can be blurred and set waving without blurring them
@@ -141,6 +145,81 @@ public static class SampleSceneEffects
         }
     }
 
+    /// <summary>
+    /// On a window taller than wide the results stack their timing panel under the main one and grow to
+    /// the window's width; a wide window keeps them as they are.
+    /// </summary>
+    public sealed class tallresults : Component
+    {
+        public GameObject detail;
+        /// <summary>The detail's texts that sit on the main panel.</summary>
+        public string[] onMain = ["songline", "autotag", "earlylate"];
+        public float sideX = 7.28f, drop = 8.9f, width = 12.2f, height = 17.5f;
+        readonly List<(Transform t, Vec3 wide)> side = new();
+        int state = -1;
+
+        public override void Start()
+        {
+            if (detail == null) return;
+            foreach (var c in detail.children)
+                if (Array.IndexOf(onMain, c.name) < 0) side.Add((c.transform, c.transform.localPosition));
+        }
+
+        public override void Update()
+        {
+            var cam = scene.mainCamera;
+            if (cam == null) return;
+            var wr = cam.worldRect;
+            int now = wr.height > wr.width ? 1 : 0;
+            if (now != state)
+            {
+                state = now;
+                foreach (var (t, wide) in side) t.localPosition = now == 1 ? wide + new Vec3(-sideX, -drop) : wide;
+            }
+            float k = now == 1 ? Math.Min(wr.width / width, wr.height / height) : 1;
+            transform.localScale = new Vec3(k, k, 1);
+            transform.localPosition = now == 1 ? new Vec3(wr.centerX, wr.centerY + drop / 2 * k) : Vec3.zero;
+        }
+    }
+
+    /// <summary>
+    /// On a window much taller than wide the field narrows to the glass circle so the dial fills the
+    /// window's width, and the combo, grade and timing bar move from beside the dial to under it.
+    /// </summary>
+    public sealed class tallfield : Component
+    {
+        public Canvas canvas;
+        public GameObject[] under = [];
+        /// <summary>From this height ÷ width on there is room under the dial for the readouts.</summary>
+        public float tallFrom = 1.6f;
+        public float width = 10.4f;
+        public float[] underY = [-5.5f, -6.6f, -7.45f];
+        Camera cam;
+        float wideWidth;
+        Vec3 wideLayout;
+        Vec3[] wideAt;
+        int state = -1;
+
+        public override void Start()
+        {
+            cam = GetComponent<Camera>();
+            wideWidth = cam.minWorldWidth;
+            wideLayout = canvas.referenceSize;
+            wideAt = under.Select(o => o.transform.localPosition).ToArray();
+        }
+
+        public override void Update()
+        {
+            int now = host.screen.height >= tallFrom * host.screen.width ? 1 : 0;
+            if (now == state) return;
+            state = now;
+            cam.minWorldWidth = now == 1 ? width : wideWidth;
+            canvas.referenceSize = now == 1 ? new Vec3(width, wideLayout.y) : wideLayout;
+            for (int i = 0; i < under.Length; i++)
+                under[i].transform.localPosition = now == 1 ? new Vec3(0, underY[Math.Min(i, underY.Length - 1)]) : wideAt[i];
+        }
+    }
+
     /// <summary>Keeps a camera's view on the main camera's.</summary>
     public sealed class sameview : Component
     {
@@ -187,7 +266,7 @@ public static class SampleSceneEffects
         public override void OnDisable() => other.SetActive(false);
     }
 
-    /// <summary>Small living touches: the long needle sways while the run waits, the grade fades after each judgement, the results' rank breathes.</summary>
+    /// <summary>Small living touches: the long needle sways while the run waits, the grade fades after each judgement, the results' rank breathes and glints.</summary>
     static void Ambient(Scene scene, Resources r)
     {
         scene.Find("debugtext").AddComponent(new textshow { speed = 1.4f });
@@ -200,6 +279,9 @@ public static class SampleSceneEffects
             new SpriteRenderer { sprite = r.LoadTexture("images/ui/light"), size = new Vec3(6.5f, 6.5f), color = new Rgba(1f, 0.89f, 0.48f, 0), sortingLayer = "overlay", sortingOrder = 2 },
             new rankglow { rank = rankText }, new breathlight { maxalpha = 0.55f, minalpha = 0.25f, deltime = 3.2f });
         glow.transform.localPosition = rankText.transform.localPosition + new Vec3(0, 0.2f);
+        MenuEffects.RankSparkles(scene, results.Find("background"), rankText, glow.transform.localPosition, 1, "overlay", 6);
+        // drawn with the results by their own camera, above the blurred field
+        MoveOverlays(results);
     }
 
     /// <summary>Keeps the glow behind the rank letter dark until the letter has appeared.</summary>

@@ -31,7 +31,8 @@ public static class SongSelectScene
         var back = scene.Add("bg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.28f, 0.28f, 0.34f, 1), sortingLayer = "background" });
 
         // the carousel
-        var view = canvas.Add("scrollview", UiRect.At(0, 0.5f, 380, 0, 640, 900, 0.5f, 0.5f));
+        // the column runs the window's full height; its content follows the view's height
+        var view = canvas.Add("scrollview", new UiRect { anchorMin = new Vec3(0, 0), anchorMax = new Vec3(0, 1), anchoredPosition = new Vec3(380, 0), sizeDelta = new Vec3(640, 0) });
         var content = view.Add("content");
         float viewH = 900;
         float contentH = Math.Max(0, songs.Length - 1) * NodeHeight + viewH;
@@ -61,7 +62,7 @@ public static class SongSelectScene
             n.transform.localPosition = new Vec3(0, -i * NodeHeight);
             // a song without a picture shows a quiet square, not a white one
             n.Add("picture", new SpriteRenderer { sprite = pic, size = new Vec3(190, 190), sortingOrder = 2, color = pic != null ? Rgba.white : new Rgba(0.22f, 0.2f, 0.26f, 1) }).transform.localPosition = new Vec3(-190, 0);
-            var name = n.Add("name", new Text { text = s.songname, fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 });
+            var name = n.Add("name", new Text { text = s.songname, fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 }, new fitline { width = 360 });
             name.transform.localPosition = new Vec3(-70, 26);
             var who = n.Add("artist", new Text { text = problem != null ? "unavailable" : s.artistname, fontSize = 28, align = TextAlign.Left, color = new Rgba(1, 1, 1, 0.7f), sortingOrder = 3 });
             who.transform.localPosition = new Vec3(-70, -30);
@@ -70,9 +71,10 @@ public static class SongSelectScene
 
         // the panel
         var panel = canvas.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(760, 640), color = new Rgba(0.08f, 0.1f, 0.17f, 0.88f) },
-            new UiRect { anchorMin = new Vec3(1, 0.5f), anchorMax = new Vec3(1, 0.5f), pivot = new Vec3(1, 0.5f), anchoredPosition = new Vec3(-60, 75), sizeDelta = new Vec3(760, 600), sizeSprite = true });
+            new UiRect { anchorMin = new Vec3(1, 0.5f), anchorMax = new Vec3(1, 0.5f), pivot = new Vec3(1, 0.5f), anchoredPosition = new Vec3(-60, 85), sizeDelta = new Vec3(760, 600), sizeSprite = true });
         var pc = panel.Add("inside", UiRect.Fill());
         var tname = MenuKit.Label(pc, "songname", "", 0.5f, 1, 0, -80, 58, bold: true);
+        tname.AddComponent(new fitline { width = 700 });
         var tcomp = MenuKit.Label(pc, "composer", "", 0.5f, 1, 0, -150, 32, color: new Rgba(1, 1, 1, 0.8f));
         // a reason the song cannot be played may take two lines
         var compText = tcomp.GetComponent<Text>();
@@ -101,7 +103,11 @@ public static class SongSelectScene
         // the hidden toggle: the best-score area takes the taps (or the A key)
         pc.Add("autotap", new Button { size = new Vec3(300, 120), onClick = auto.setauto, shortcut = Key.A, navigable = false, sortingLayer = "ui", sortingOrder = 9 }, UiRect.At(0.5f, 0.5f, -170, 40, 300, 140));
 
-        var notice = MenuKit.Label(canvas, "notice", "", 1, 0, -440, 200, 28, color: new Rgba(1, 0.6f, 0.5f, 1));
+        var notice = MenuKit.Label(canvas, "notice", "", 1, 0, -520, 198, 28, color: new Rgba(1, 0.6f, 0.5f, 1));
+        // a long reason wraps instead of running off the window
+        notice.GetComponent<Text>().box = true;
+        notice.GetComponent<Text>().overflow = TextOverflow.Truncate;
+        notice.GetComponent<UiRect>().sizeDelta = new Vec3(560, 70);
         void Start()
         {
             if (mask.leaving || songs.Length == 0) return;
@@ -113,11 +119,43 @@ public static class SongSelectScene
         MenuKit.Button(canvas, "start", "Start  (Enter)", 1, 0, -440, 110, 380, 96, Start, textSize: 40);
         MenuKit.Button(canvas, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneList.Title); }, color: MenuKit.ButtonGrey, textSize: 28);
         // chart authors open the editor from here, as players open a run
-        MenuKit.Button(canvas, "editor", "Editor", 1, 0, -120, 200, 220, 64, () => { sw.quit(""); mask.go(SceneList.Editor); }, color: MenuKit.ButtonGrey, textSize: 26);
+        MenuKit.Button(canvas, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneList.Editor); }, color: MenuKit.ButtonGrey, textSize: 26);
+        view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = songs.Length, height = NodeHeight });
+
+        // a tall window: the panel on top, the column under it, the buttons in a row at the bottom
+        MenuKit.Orient(canvas)
+            .Tall(panel, Place.At(0.5f, 1, 0, -20, 760, 600, 0.5f, 1))
+            .Tall(notice, Place.At(0.5f, 1, 0, -592, 720, 40))
+            .Tall(view, new Place(new Vec3(0.5f, 0), new Vec3(0.5f, 1), new Vec3(0.5f, 0.5f), new Vec3(0, -250), new Vec3(640, -760)))
+            .Tall(canvas.Find("start"), Place.At(0.5f, 0, -235, 70, 380, 96))
+            .Tall(canvas.Find("editor"), Place.At(0.5f, 0, 83, 70, 220, 64))
+            .Tall(canvas.Find("back"), Place.At(0.5f, 0, 318, 70, 220, 76));
 
         back.AddComponent(new switchbackground { scrollview = view });
         scene.Add("keys", new selectkeys { carousel = carousel, slider = slider.GetComponent<Slider>(), start = Start },
             new backkey { mask = mask, target = SceneList.Title });
+        foreach (var node in content.children) MenuEffects.ClickPop(node.GetComponent<Button>(), 0.96f);
+        foreach (var b in new[] { "start", "back", "editor" }) MenuEffects.ClickPop(canvas.Find(b).GetComponent<Button>(), 0.9f);
+    }
+
+    /// <summary>Keeps the column's content one view taller than its songs, so song 0 and the last can both be centred in a view of any height.</summary>
+    sealed class carouselfit : Component
+    {
+        public UiRect content;
+        public int count;
+        public float height;
+        UiRect view;
+
+        public override void Start() => view = GetComponent<UiRect>();
+
+        public override void Update()
+        {
+            float vh = view.rect.height;
+            if (vh <= 0) return;
+            float ch = Math.Max(0, count - 1) * height + vh;
+            content.sizeDelta = new Vec3(content.sizeDelta.x, ch);
+            content.pivot = new Vec3(0.5f, 1 - vh / 2 / ch);
+        }
     }
 
     /// <summary>Arrow keys and Enter while no control has the keyboard.</summary>

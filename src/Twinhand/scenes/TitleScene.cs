@@ -48,6 +48,13 @@ public static class TitleScene
             MenuKit.Button(canvas, "editor", "Editor  (E)", 0.5f, 0, 250, 80, 250, 76, () => mask.go(SceneList.Editor), Key.E, MenuKit.ButtonGrey, textSize: 28),
             MenuKit.Button(canvas, "quit", "Quit  (Esc)", 0.5f, 0, 520, 80, 250, 76, () => confirm.open(), color: MenuKit.ButtonGrey, textSize: 28),
         };
+        // a tall window: the clock higher, the ways out in two rows
+        var tall = MenuKit.Orient(canvas)
+            .Tall(clock, Place.At(0.5f, 0.5f, 0, 250))
+            .Tall(canvas.Find("title"), Place.At(0.5f, 0.5f, 0, 250))
+            .Tall(prompt, Place.At(0.5f, 0.5f, 0, -160));
+        for (int i = 0; i < buttons.Length; i++)
+            tall.Tall(buttons[i], i < 3 ? Place.At(0.5f, 0, (i - 1) * 275, 200, 250, 76) : Place.At(0.5f, 0, (i - 3.5f) * 275, 100, 250, 76));
         var host = scene.host;
         Key[] own = [Key.S, Key.C, Key.T, Key.E, Key.Escape, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.LeftShift, Key.RightShift];
         var title = scene.Add("title-keys", new shine
@@ -64,6 +71,8 @@ public static class TitleScene
             },
         }, new backkey { mask = mask, onBack = () => confirm.open(), blocked = () => ask.activeSelf });
         mask.scene = SceneList.SongSelect;
+        MenuEffects.StartPrompt(prompt, mask, SceneList.SongSelect);
+        MenuEffects.ClickPops(canvas);
     }
 
     /// <summary>The quit question: Enter quits, Esc or the Stay button closes it; the key that opened it does not also close it.</summary>

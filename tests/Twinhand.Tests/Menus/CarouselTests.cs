@@ -80,11 +80,14 @@ public class CarouselTests
         m.host.Step();
         Assert.True(c.isTouch);
         Assert.Equal(1f, v.decelerationRate);
-        // two node heights are 384 px at this size
-        m.host.script.Add(m.host.clock.timeExact * 1000, 0, TouchPhase.Moved, centre + new Vec3(0, 420));
+        // two node heights above the centre, as laid out at this size (683 px), and a little more
+        float reach = centre.y - cam.WorldToScreenPoint(c.transform.position + new Vec3(0, 2 * c.height * c.transform.lossyScale.y)).y;
+        Assert.InRange(reach, 600, 760);
+        var far = centre + new Vec3(0, -(reach + 40));
+        m.host.script.Add(m.host.clock.timeExact * 1000, 0, TouchPhase.Moved, far);
         m.host.Step();
         Assert.False(c.isTouch);
-        m.host.script.Add(m.host.clock.timeExact * 1000, 0, TouchPhase.Ended, centre + new Vec3(0, 420));
+        m.host.script.Add(m.host.clock.timeExact * 1000, 0, TouchPhase.Ended, far);
         m.host.Step();
         Assert.False(c.isTouch);
     }

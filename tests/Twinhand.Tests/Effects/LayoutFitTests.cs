@@ -1,0 +1,190 @@
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.scenes;
+using Twinhand.Tests.Fixtures;
+
+namespace Twinhand.Tests.Effects;
+
+/// <summary>Every menu screen keeps its texts and controls inside the window at each window shape, and readable on a tall one.</summary>
+[Collection(PlaySceneCollection.Name)]
+public class LayoutFitTests
+{
+    // the game's own fonts, so that texts are measured and wrapped as the window draws them
+    static readonly Lazy<FontSet> Fonts = new(() =>
+    {
+        using var dirs = new TempDirs();
+        using var log = new Log(Path.Combine(dirs.data, "fonts.log"), toConsole: false);
+        return Program.LoadFonts(Path.Combine(AppContext.BaseDirectory, "assets"), log);
+    });
+
+    public static IEnumerable<object[]> Screens()
+    {
+        int[] scenes = [SceneList.Title, SceneList.SongSelect, SceneList.Calibration, SceneList.Dialog, SceneList.Editor];
+        (int w, int h)[] sizes = [(1920, 1080), (1440, 1080), (1024, 768), (2520, 1080), (1000, 1000), (540, 960)];
+        foreach (var s in scenes)
+            foreach (var (w, h) in sizes) yield return [s, w, h];
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Texts_and_controls_stay_inside_the_window(int sceneIndex, int w, int h)
+    {
+        using var m = new MenuHost(3);
+        m.host.fonts = Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.Open(sceneIndex);
+        m.host.Step(150);
+        var (outside, smallest, controls) = Walk(m.host, w, h, _ => true);
+        Assert.True(controls > 0);
+        Assert.True(outside.Count == 0, $"{SceneName(sceneIndex)} at {w}x{h}: " + string.Join("; ", outside));
+        // the chart editor is a desk tool: it keeps its shape and only shrinks
+        if (sceneIndex != SceneList.Editor) Assert.True(smallest >= 12, $"{SceneName(sceneIndex)} at {w}x{h}: smallest text {smallest} px");
+    }
+
+    /// <summary>What lies outside a w × h window among the drawn texts and controls that <paramref name="take"/> accepts; the smallest text; how many controls.</summary>
+    static (List<string> outside, float smallest, int controls) Walk(HeadlessHost host, int w, int h, Func<DrawList, bool> take)
+    {
+        var frame = host.headlessRender.lastFrame;
+        var outside = new List<string>();
+        float smallest = float.MaxValue;
+        int controls = 0;
+        foreach (var list in frame.lists)
+        {
+            if (!take(list)) continue;
+            foreach (var it in list.items)
+            {
+                // hidden, or inside a scrolling column that clips what it moves past the window
+                if (it.source == null || it.color.a < 0.05f || it.clipped) continue;
+                RectF r;
+                string what;
+                if (it.kind == DrawKind.Text)
+                {
+                    if (string.IsNullOrWhiteSpace(it.text)) continue;
+                    float tw = host.fonts.MeasureWidth(it.text, it.px, it.spacing, it.bold);
+                    float left = it.align switch { TextAlign.Left => it.x, TextAlign.Right => it.x - tw, _ => it.x - tw / 2 };
+                    r = new RectF(left, it.y, tw, it.px);
+                    what = $"text \"{it.text}\"";
+                    smallest = Math.Min(smallest, it.px);
+                }
+                else if (it.source.GetComponent<PointerTarget>() != null)
+                {
+                    r = new RectF(it.x - it.originX, it.y - it.originY, it.w, it.h);
+                    what = "control " + it.source.gameObject.name;
+                    controls++;
+                }
+                else continue;
+                if (r.x < -1 || r.y < -1 || r.xMax > w + 1 || r.yMax > h + 1) outside.Add($"{what} at {r.x:0},{r.y:0} {r.width:0}x{r.height:0}");
+            }
+        }
+        return (outside, smallest, controls);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2520, 1080)]
+    [InlineData(540, 960)]
+    public void Song_selects_cannot_play_notice_stays_inside_the_window_and_off_the_buttons(int w, int h)
+    {
+        using var m = new MenuHost(0, mh => mh.AddSong("A Song Whose Audio Went Missing Long Ago", clip: false));
+        m.host.fonts = Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.Open(SceneList.SongSelect);
+        m.host.Step(90);
+        m.host.script.PressKey(Key.Enter);
+        m.host.Step(30);
+        var (outside, _, _) = Walk(m.host, w, h, _ => true);
+        Assert.True(outside.Count == 0, string.Join("; ", outside));
+        var lines = m.host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray())
+            .Where(i => i.kind == DrawKind.Text && i.source?.gameObject.name == "notice").ToArray();
+        Assert.NotEmpty(lines);
+        Assert.StartsWith("Cannot play", lines[0].text);
+        foreach (var b in new[] { "start", "back", "editor" })
+        {
+            var r = Drawn(m.host, b);
+            foreach (var l in lines)
+            {
+                float tw = m.host.fonts.MeasureWidth(l.text, l.px, l.spacing, l.bold);
+                var t = new RectF(l.x - tw / 2, l.y, tw, l.px);
+                bool overlap = t.x < r.xMax && r.x < t.xMax && t.y < r.yMax && r.y < t.yMax;
+                Assert.False(overlap, $"\"{l.text}\" over {b}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1000, 1000, false)]
+    [InlineData(900, 1300, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(1080, 2400, true)]
+    public void During_a_run_the_readouts_stay_inside_the_window_and_a_tall_one_gets_a_dial_across_its_width(int w, int h, bool narrowField)
+    {
+        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600, 900, 1200, 1500, 1800, 2100, 2400), new PlayOptions { autoplay = true, clipSeconds = 4, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
+        p.host.fonts = Fonts.Value;
+        p.host.SetScreenSize(w, h);
+        p.Press();
+        // five judgements in: the combo, the grade and the timing bar show
+        Assert.True(p.StepUntil(() => p.Label("combo").text is "5" or "6", 800));
+        var (outside, _, _) = Walk(p.host, w, h, _ => true);
+        Assert.True(outside.Count == 0, $"play at {w}x{h}: " + string.Join("; ", outside));
+        var dial = Drawn(p.host, "dial");
+        if (narrowField)
+        {
+            Assert.InRange(dial.width / w, 0.75f, 0.9f);
+            // the readouts sit under the dial, not over it
+            var combo = p.host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).First(i => i.source?.gameObject.name == "combo");
+            Assert.True(combo.y > dial.yMax, $"{combo.y} {dial.yMax}");
+        }
+        else
+        {
+            // as laid out for a 16:9 window
+            Assert.Equal(17.7f, p.scene.mainCamera.minWorldWidth);
+            Assert.Equal(new Vec3(6.6f, 0.8f), p.scene.Find("combo").transform.localPosition);
+        }
+    }
+
+    static RectF Drawn(HeadlessHost host, string name)
+    {
+        var it = host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).Single(i => i.source?.gameObject.name == name);
+        return new RectF(it.x - it.originX, it.y - it.originY, it.w, it.h);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1440, 1080)]
+    [InlineData(2520, 1080)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void The_results_and_their_timing_panel_fit_the_window_side_by_side_or_stacked_on_a_tall_one(int w, int h)
+    {
+        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600), new PlayOptions { autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
+        p.host.fonts = Fonts.Value;
+        p.host.SetScreenSize(w, h);
+        p.Press();
+        Assert.True(p.StepUntil(() => p.results.enabled, 600));
+        Assert.True(p.StepUntil(() => p.scene.Find("detail").activeSelf, 1000));
+        p.Step(2);
+        var overlay = p.scene.Find("Overlay Camera").GetComponent<Camera>();
+        var (outside, smallest, controls) = Walk(p.host, w, h, l => l.camera == overlay);
+        Assert.True(outside.Count == 0, $"results at {w}x{h}: " + string.Join("; ", outside));
+        Assert.True(controls >= 2);
+        var main = Drawn(p.host, "panel");
+        var side = Drawn(p.host, "sidepanel");
+        if (h > w)
+        {
+            // under the main panel, and wider on the window than the side-by-side pair would be
+            Assert.True(side.y >= main.yMax - 1, $"{side.y} {main.yMax}");
+            Assert.True(main.width > 0.75f * w, $"{main.width} of {w}");
+        }
+        else Assert.True(side.x >= main.xMax - 1 && Math.Abs(side.centerY - main.centerY) < 1, $"{side.x} {main.xMax}");
+        // the smallest (the histogram axis) stays in proportion to the window
+        Assert.True(smallest >= 0.014f * Math.Min(w, h), $"smallest text {smallest} px");
+    }
+
+    static string SceneName(int i) => i switch
+    {
+        SceneList.Title => "title", SceneList.SongSelect => "song select", SceneList.Calibration => "calibration",
+        SceneList.Dialog => "dialog", _ => "editor",
+    };
+}
