@@ -1,0 +1,24 @@
+using Twinhand.platform;
+
+namespace Twinhand.Tests.Platform;
+
+public class FramePaceTests
+{
+    // the settings' choices: vsync (0), a fixed 120 or 240 (max), unlimited (no vsync, max 0)
+    [Theory]
+    [InlineData(true, 0, 120, 60, false, true, 60)]     // vsync on a 60 Hz monitor: the monitor wins
+    [InlineData(true, 0, 120, 144, false, true, 120)]   // a faster monitor never speeds the game past its rate
+    [InlineData(true, 0, 120, 120, false, true, 120)]
+    [InlineData(true, 0, 120, 0, false, true, 120)]     // an unknown refresh sets no ceiling
+    [InlineData(true, 240, 120, 144, false, true, 144)] // a limit with vsync still stops at the monitor
+    [InlineData(false, 120, 120, 60, false, false, 120)] // a fixed rate ignores the monitor
+    [InlineData(false, 240, 120, 60, false, false, 240)]
+    [InlineData(false, 0, 120, 60, false, false, 0)]     // unlimited: no wait
+    [InlineData(true, 0, 120, 60, true, false, 0)]       // --uncapped overrides every setting
+    [InlineData(false, -5, 120, 60, false, false, 0)]
+    public void Pace_follows_the_setting_the_game_rate_and_the_monitor(bool vsync, int max, int game, int monitorHz, bool uncapped, bool wantVsync, int wantFps)
+    {
+        var p = FramePace.Decide(vsync, max, game, monitorHz, uncapped);
+        Assert.Equal(new FramePace(wantVsync, wantFps), p);
+    }
+}
