@@ -29,7 +29,7 @@ public static class Program
           --uncapped              window: draw frames as fast as they come (to measure what a frame costs)
           --effects 0|1           set the graphic-effects preference before starting
           --screenshot FILE@S     window: save a PNG of the window once S seconds have passed (repeatable)
-          --size WxH              window size in pixels (default 1280x720)
+          --size WxH              window size in pixels (default: as the window was last closed, else 1280x720)
           --data-dir DIR          where scores, settings and the log live
                                   (default $XDG_DATA_HOME/twinhand or ~/.local/share/twinhand)
           --list-songs            print the songs, built-in then the player's own: name, chart path, audio path,
