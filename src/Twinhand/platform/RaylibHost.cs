@@ -112,7 +112,7 @@ public sealed class RaylibHost : GameHost
     /// <summary>Seconds between input polls while waiting (for the frame's time or for the picture): about the most a press is stamped late then.</summary>
     public double pollStep = 0.00025;
     int monitorHz = -1;
-    bool vsyncOn;
+    bool vsyncOn, paceTold;
     GlFence fence;
 
     public override void SetFrameLimit(bool vsync, int maxFps)
@@ -131,8 +131,9 @@ public sealed class RaylibHost : GameHost
             if (p.vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             vsyncOn = p.vsync;
         }
-        if (p != pace) log.Info($"frames: {(p.vsync ? "vsync" : "no vsync")}, {(p.fps > 0 ? p.fps + " fps" : "no limit")} (monitor {monitorHz} Hz)");
+        if (p != pace || !paceTold) log.Info($"frames: {(p.vsync ? "vsync" : "no vsync")}, {(p.fps > 0 ? p.fps + " fps" : "no limit")} (monitor {monitorHz} Hz)");
         pace = p;
+        paceTold = true;
     }
 
     /// <summary>Runs frames until the window closes, the game quits or the time limit passes.</summary>
