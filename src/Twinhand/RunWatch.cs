@@ -153,6 +153,7 @@ public sealed class RunWatch
             if (host is RaylibHost rh)
             {
                 d["draw_issue_us_median"] = Math.Round(rh.issueStats.median, 1);
+                d["draw_target_wait_us_median"] = Math.Round(rh.targetWaitStats.median, 1);
                 d["draw_finish_us_median"] = Math.Round(rh.finishStats.median, 1);
                 d["swap_us_median"] = Math.Round(rh.swapStats.median, 1);
                 var gaps = ((RaylibInput)rh.inputSource).pollGaps;

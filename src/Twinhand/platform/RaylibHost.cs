@@ -109,6 +109,9 @@ public sealed class RaylibHost : GameHost
     public FramePace pace { get; private set; }
     /// <summary>Per-frame time spent reading input while the picture finishes, and in the swap (µs).</summary>
     public readonly FrameStats finishStats = new(), swapStats = new();
+    /// <summary>Per-frame time spent, inside the drawing, waiting for targets to be finished before they are read (µs).</summary>
+    public readonly FrameStats targetWaitStats = new();
+    double targetWaitMicros;
     /// <summary>Seconds between input polls while waiting (for the frame's time or for the picture): about the most a press is stamped late then.</summary>
     public double pollStep = 0.00025;
     int monitorHz = -1;
@@ -154,7 +157,13 @@ public sealed class RaylibHost : GameHost
         {
             rr0.beforeSwap = () => FinishPolling(rin);
             // the software rasteriser finishes a target before it is read, inside the draw call; wait here instead, reading input
-            if (fence.available) rr0.beforeTargetRead = () => { Rlgl.DrawRenderBatchActive(); FinishPolling(rin); };
+            if (fence.available) rr0.beforeTargetRead = () =>
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Rlgl.DrawRenderBatchActive();
+                FinishPolling(rin);
+                targetWaitMicros += (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            };
             rr0.midFrame = () => { if (rin.now() - rin.lastPoll >= pollStep) rin.PollNow(); };
         }
         UpdatePace();
@@ -186,6 +195,8 @@ public sealed class RaylibHost : GameHost
             {
                 issueStats.Add(rr.issueMicros);
                 finishStats.Add(rr.finishMicros);
+                targetWaitStats.Add(targetWaitMicros);
+                targetWaitMicros = 0;
                 swapStats.Add(rr.swapMicros);
             }
             frameHook?.Invoke();
