@@ -303,14 +303,6 @@ public static class Program
         var place = windowstate.Place(saved, host.Monitors(), Options.DefaultWidth, Options.DefaultHeight, o.sizeGiven ? (o.width, o.height) : null);
         if (place is WindowPlacement wp && (saved != null || wp.width != o.width || wp.height != o.height)) host.Place(wp);
         host.uncapped = o.uncapped;
-        // the frame limit as last chosen; the settings screen changes it while the game runs
-        switch (host.prefs.GetInt(prefkeys.framelimit))
-        {
-            case 1: host.SetFrameLimit(false, 120); break;
-            case 2: host.SetFrameLimit(false, 240); break;
-            case 3: host.SetFrameLimit(false, 0); break;
-            default: host.SetFrameLimit(true, 0); break;
-        }
         if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
         SceneList.Register(host.scenes);
         if (!ResolveScene(o, host.scenes)) return 2;
