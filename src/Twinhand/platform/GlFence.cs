@@ -48,11 +48,14 @@ public sealed unsafe class GlFence
         flush();
     }
 
-    /// <summary>True once everything before the mark is done (or when there is nothing to wait for).</summary>
-    public bool Done()
+    /// <summary>
+    /// Waits up to <paramref name="seconds"/> for everything before the mark; true once it is done (or when
+    /// there is nothing to wait for). The driver wakes the wait the moment the work ends.
+    /// </summary>
+    public bool Wait(double seconds)
     {
         if (pending == 0) return true;
-        uint r = clientWaitSync(pending, SyncFlushCommandsBit, 0);
+        uint r = clientWaitSync(pending, SyncFlushCommandsBit, (ulong)Math.Max(0, seconds * 1e9));
         if (r is AlreadySignaled or ConditionSatisfied or WaitFailed) { Drop(); return true; }
         return false;
     }

@@ -238,36 +238,36 @@ public sealed class RaylibHost : GameHost
         if (!fence.available) return;
         fence.Insert();
         input.PollNow();
-        while (!fence.Done())
-        {
-            Nap(pollStep);
-            input.PollNow();
-        }
+        while (!fence.Wait(pollStep)) input.PollNow();
     }
 
     /// <summary>Waits until a time, sleeping in short steps and reading input after each.</summary>
     void WaitPolling(Stopwatch sw, double until, RaylibInput input)
     {
+        // Windows sleeps whole timer ticks (1 ms or more), so there only the long stretches are slept
+        double step = FineSleep ? pollStep : 0.001, margin = FineSleep ? 0.0005 : 0.001;
         while (true)
         {
             double left = until - sw.Elapsed.TotalSeconds;
             if (left <= 0) break;
             // sleep while there is time to spare, spin the last stretch so the frame starts on time
-            if (left > pollStep + 0.0005) Nap(pollStep);
+            if (left > step + margin) Nap(step);
             else Thread.SpinWait(50);
             input.PollNow();
         }
     }
 
-    /// <summary>Sleeps for a fraction of a millisecond (Thread.Sleep's whole milliseconds are too coarse to poll by).</summary>
+    static readonly bool FineSleep = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
+
+    /// <summary>Sleeps for a fraction of a millisecond where the system can (Thread.Sleep's whole milliseconds are too coarse to poll by).</summary>
     static void Nap(double seconds)
     {
-        if (OperatingSystem.IsLinux())
+        if (FineSleep)
         {
             var ts = new Timespec { sec = 0, nsec = (long)(seconds * 1e9) };
             nanosleep(ref ts, 0);
         }
-        else Thread.Sleep(seconds >= 0.001 ? (int)(seconds * 1000) : 0);
+        else Thread.Sleep(Math.Max(1, (int)(seconds * 1000)));
     }
 
     [StructLayout(LayoutKind.Sequential)]
