@@ -150,6 +150,7 @@ public sealed class RunWatch
         {
             d["frame_us_median"] = Math.Round(host.frameStats.median, 1);
             d["frame_us_p99"] = Math.Round(host.frameStats.Percentile(99), 1);
+            d["fps_median"] = host.frameStats.median > 0 ? Math.Round(1e6 / host.frameStats.median, 1) : 0;
             if (host is RaylibHost rh)
             {
                 d["draw_issue_us_median"] = Math.Round(rh.issueStats.median, 1);
