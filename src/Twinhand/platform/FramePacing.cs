@@ -16,4 +16,17 @@ public readonly record struct FramePace(bool vsync, int fps)
         if (monitorHz > 0 && (rate == 0 || rate > monitorHz)) rate = monitorHz;
         return new(true, rate);
     }
+
+    /// <summary>
+    /// When the next frame starts: one period after the last start, or at once after a frame that ran
+    /// long (no catching up). When the swap is known to wait for the display's refresh
+    /// (<paramref name="refreshAt"/>: when the last swap came back, at a refresh), the frame starts
+    /// <paramref name="lead"/> before the refresh after it, so the swap, during which no input is read, waits little.
+    /// </summary>
+    public static double NextStart(double lastStart, double period, double now, double? refreshAt, double lead)
+    {
+        if (refreshAt is double r) return Math.Max(now, r + period - lead);
+        double next = lastStart + period;
+        return next < now - period ? now : next;
+    }
 }

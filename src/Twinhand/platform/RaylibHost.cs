@@ -155,7 +155,7 @@ public sealed class RaylibHost : GameHost
         fence ??= new GlFence();
         if (render is RaylibRender rr0)
         {
-            rr0.beforeSwap = () => FinishPolling(rin);
+            rr0.beforeSwap = () => { FinishPolling(rin); swapStart = sw.Elapsed.TotalSeconds; };
             // the software rasteriser finishes a target before it is read, inside the draw call; wait here instead, reading input
             if (fence.available) rr0.beforeTargetRead = () =>
             {
@@ -198,6 +198,7 @@ public sealed class RaylibHost : GameHost
                 targetWaitStats.Add(targetWaitMicros);
                 targetWaitMicros = 0;
                 swapStats.Add(rr.swapMicros);
+                TrackRefresh(rr.swapMicros, swapStart - now);
             }
             frameHook?.Invoke();
             for (int i = screenshots.Count - 1; i >= 0; i--)
@@ -217,11 +218,8 @@ public sealed class RaylibHost : GameHost
             int fps = pace.fps;
             if (fps > 0)
             {
-                double period = 1.0 / fps;
-                deadline += period;
-                double t = sw.Elapsed.TotalSeconds;
-                // a frame that ran long starts the next one at once instead of trying to catch up
-                if (deadline < t - period) deadline = t;
+                double? refreshAt = swapWaits >= 3 && pace.vsync && fps == monitorHz ? swapStart + lastSwapSeconds : null;
+                deadline = FramePace.NextStart(deadline, 1.0 / fps, sw.Elapsed.TotalSeconds, refreshAt, Lead());
                 WaitPolling(sw, deadline, rin);
             }
             else
@@ -230,6 +228,30 @@ public sealed class RaylibHost : GameHost
                 rin.PollNow();
             }
         }
+    }
+
+    double swapStart, lastSwapSeconds;
+    int swapWaits;
+    readonly double[] recentCosts = new double[32];
+    int costIndex;
+
+    /// <summary>Counts swaps in a row that waited for the display (a real vsync), and keeps what frames cost up to their swap.</summary>
+    void TrackRefresh(double swapMicros, double costSeconds)
+    {
+        lastSwapSeconds = swapMicros * 1e-6;
+        // a copy to the screen takes about a millisecond on software GL; a wait for the refresh takes longer
+        if (swapMicros > 2000) swapWaits = Math.Min(swapWaits + 1, 1000);
+        else if (swapMicros < 1000) swapWaits = 0;
+        recentCosts[costIndex] = costSeconds;
+        costIndex = (costIndex + 1) % recentCosts.Length;
+    }
+
+    /// <summary>How long before a refresh a frame must start to reach its swap in time: the dearest recent frame, and a margin.</summary>
+    double Lead()
+    {
+        double m = 0;
+        foreach (var c in recentCosts) m = Math.Max(m, c);
+        return m + 0.0015;
     }
 
     /// <summary>Reads input while the picture is finished, so a press during the swap's wait is not stamped late.</summary>

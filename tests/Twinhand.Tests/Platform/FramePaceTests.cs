@@ -21,4 +21,17 @@ public class FramePaceTests
         var p = FramePace.Decide(vsync, max, game, monitorHz, uncapped);
         Assert.Equal(new FramePace(wantVsync, wantFps), p);
     }
+
+    //  starts every 10 ms:   |---------|---------|
+    //  last start 1000 ms    ^ now     ^ next
+    [Theory]
+    [InlineData(1.004, null, 0.0, 1.010)]    // on time: one period after the last start
+    [InlineData(1.015, null, 0.0, 1.010)]    // a little late: the next start is still kept
+    [InlineData(1.025, null, 0.0, 1.025)]    // over a period late: start at once, no catching up
+    [InlineData(1.003, 1.002, 0.004, 1.008)] // swap came back at a refresh (1002 ms): start 4 ms before the next one
+    [InlineData(1.003, 1.002, 0.020, 1.003)] // a frame dearer than the period starts at once
+    public void Next_frame_starts_a_period_on_or_just_before_the_refresh(double now, double? refreshAt, double lead, double want)
+    {
+        Assert.Equal(want, FramePace.NextStart(1.000, 0.010, now, refreshAt, lead), 9);
+    }
 }
