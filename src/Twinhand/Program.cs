@@ -29,7 +29,7 @@ public static class Program
           --uncapped              window: draw frames as fast as they come (to measure what a frame costs)
           --effects 0|1           set the graphic-effects preference before starting
           --screenshot FILE@S     window: save a PNG of the window once S seconds have passed (repeatable)
-          --size WxH              window size in pixels (default 1280x720)
+          --size WxH              window size in pixels (default: as the window was last closed, else 1280x720)
           --data-dir DIR          where scores, settings and the log live
                                   (default $XDG_DATA_HOME/twinhand or ~/.local/share/twinhand)
           --list-songs            print the songs, built-in then the player's own: name, chart path, audio path,
@@ -299,6 +299,9 @@ public static class Program
         }
         using var host = opened;
         WarnReadOnly(host, readOnly);
+        var saved = windowstate.Read(host);
+        var place = windowstate.Place(saved, host.Monitors(), Options.DefaultWidth, Options.DefaultHeight, o.sizeGiven ? (o.width, o.height) : null);
+        if (place is WindowPlacement wp && (saved != null || wp.width != o.width || wp.height != o.height)) host.Place(wp);
         host.uncapped = o.uncapped;
         if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
         SceneList.Register(host.scenes);
@@ -310,6 +313,8 @@ public static class Program
         host.scenes.ApplyPending();
         host.frameHook = run.AfterFrame;
         host.Run(o.maxSeconds);
+        var now = host.placement;
+        if (now != saved) windowstate.Write(host, now);
         if (o.stats) Console.WriteLine(run.Figures(window: true));
         if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return 1; }
         return host.failedScreenshots > 0 ? 1 : 0;
@@ -331,7 +336,9 @@ public static class Program
         public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped, generateConfig, verbose;
         public int effects = -1;
         public double fps = 120, maxSeconds;
-        public int width = 1280, height = 720;
+        public const int DefaultWidth = 1280, DefaultHeight = 720;
+        public int width = DefaultWidth, height = DefaultHeight;
+        public bool sizeGiven;
         public List<(double, string)> screenshots = new();
 
         public static Options Parse(string[] args)
@@ -377,6 +384,7 @@ public static class Program
                         var sz = Next().Split('x');
                         if (sz.Length != 2 || !int.TryParse(sz[0], out o.width) || !int.TryParse(sz[1], out o.height) || o.width < 320 || o.height < 200 || o.width > MaxSide || o.height > MaxSide)
                             throw new ArgumentException($"--size: expected WIDTHxHEIGHT, from 320x200 to {MaxSide}x{MaxSide}");
+                        o.sizeGiven = true;
                         break;
                     case "--screenshot":
                         var v = Next();

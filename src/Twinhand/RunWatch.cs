@@ -150,7 +150,19 @@ public sealed class RunWatch
         {
             d["frame_us_median"] = Math.Round(host.frameStats.median, 1);
             d["frame_us_p99"] = Math.Round(host.frameStats.Percentile(99), 1);
-            if (host is RaylibHost rh) d["draw_issue_us_median"] = Math.Round(rh.issueStats.median, 1);
+            d["fps_median"] = host.frameStats.median > 0 ? Math.Round(1e6 / host.frameStats.median, 1) : 0;
+            if (host is RaylibHost rh)
+            {
+                d["draw_issue_us_median"] = Math.Round(rh.issueStats.median, 1);
+                d["draw_target_wait_us_median"] = Math.Round(rh.targetWaitStats.median, 1);
+                d["draw_finish_us_median"] = Math.Round(rh.finishStats.median, 1);
+                d["swap_us_median"] = Math.Round(rh.swapStats.median, 1);
+                var gaps = ((RaylibInput)rh.inputSource).pollGaps;
+                d["input_gap_us_median"] = Math.Round(gaps.median, 1);
+                d["input_gap_us_p99"] = Math.Round(gaps.Percentile(99), 1);
+                d["input_gap_us_max"] = Math.Round(gaps.max, 1);
+                d["frame_pace"] = (rh.pace.vsync ? "vsync " : "") + (rh.pace.fps > 0 ? rh.pace.fps.ToString() : "unlimited");
+            }
             d["max_divergence_ms"] = Math.Round((conductor?.maxdivergence ?? 0) * 1000, 2);
             d["divergence_ms_median"] = Math.Round(divergence.median, 2);
             d["divergence_ms_p99"] = Math.Round(divergence.Percentile(99), 2);

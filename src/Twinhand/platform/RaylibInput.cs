@@ -32,6 +32,10 @@ public sealed class RaylibInput : IInputSource
     Vec3 pressAt;
     float wheelPending;
     static readonly Dictionary<int, Key> keyMap = BuildKeyMap();
+    // raylib's queues and edge flags belong to its latest poll; reading them twice would repeat held keys
+    bool fresh = true;
+    /// <summary>Told of each key press as it is stamped (real time in seconds), for timing checks.</summary>
+    public Action<Key, double> onKeyStamp;
 
 
     public RaylibInput() { Array.Fill(keyStamp, double.NaN); }
@@ -57,15 +61,40 @@ public sealed class RaylibInput : IInputSource
         return m;
     }
 
+    /// <summary>Raylib has polled the window's events (inside its frame end); the next <see cref="Sample"/> reads them.</summary>
+    public void Polled() => fresh = true;
+
+    /// <summary>Polls the window's events and stamps what they bring.</summary>
+    public void PollNow()
+    {
+        Raylib.PollInputEvents();
+        fresh = true;
+        Sample();
+    }
+
+    /// <summary>Time between one reading of the window's events and the next (µs): a press waits at most this long for its stamp.</summary>
+    public readonly FrameStats pollGaps = new();
+
+    /// <summary>Real time of the latest <see cref="Sample"/> of fresh events.</summary>
+    public double lastPoll { get; private set; }
+
     /// <summary>Reads what the window's last event poll brought, stamping edges with the time now.</summary>
     public void Sample()
     {
+        if (!fresh) return;
+        fresh = false;
         double t = now();
+        if (lastPoll > 0) pollGaps.Add((t - lastPoll) * 1e6);
+        lastPoll = t;
         int k;
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
             anyPending = true;
-            if (keyMap.TryGetValue(k, out var key) && double.IsNaN(keyStamp[(int)key])) keyStamp[(int)key] = t;
+            if (keyMap.TryGetValue(k, out var key) && double.IsNaN(keyStamp[(int)key]))
+            {
+                keyStamp[(int)key] = t;
+                onKeyStamp?.Invoke(key, t);
+            }
         }
         // held editing keys repeat, as in any text box
         foreach (var rk in RepeatKeys)

@@ -96,6 +96,14 @@ public sealed class RaylibRender : IRenderBackend
 
     /// <summary>Time the last frame took to hand over its drawing, before the swap (µs).</summary>
     public double issueMicros;
+    /// <summary>Runs once the drawing is handed over, before the swap (the host reads input while the picture finishes).</summary>
+    public Action beforeSwap;
+    /// <summary>Called now and then while drawing is handed over (the host reads input when a poll is due).</summary>
+    public Action midFrame;
+    /// <summary>Called before a drawn target is read (a software rasteriser would otherwise block there unseen).</summary>
+    public Action beforeTargetRead;
+    /// <summary>Time spent in <see cref="beforeSwap"/> and in the swap itself, last frame (µs).</summary>
+    public double finishMicros, swapMicros;
 
     RenderTexture current;
     bool inTexture, scissor;
@@ -105,6 +113,7 @@ public sealed class RaylibRender : IRenderBackend
     public void Execute(RenderFrame frame)
     {
         glyphs ??= new RaylibGlyphCache(fonts);
+        midFrame?.Invoke();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         current = null; inTexture = false; scissor = false;
@@ -129,8 +138,13 @@ public sealed class RaylibRender : IRenderBackend
         }
         EndTarget();
         Rlgl.DrawRenderBatchActive();
-        issueMicros = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        issueMicros = (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+        beforeSwap?.Invoke();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        finishMicros = (t2 - t1) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+        swapMicros = (System.Diagnostics.Stopwatch.GetTimestamp() - t2) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     void EndTarget()
@@ -171,6 +185,7 @@ public sealed class RaylibRender : IRenderBackend
         for (int i = start; i < start + count; i++)
         {
             ref var it = ref list[i];
+            if ((i & 7) == 0) midFrame?.Invoke();
             if (it.clipped != clipOn || (it.clipped && !Same(it.clip, clipNow)))
             {
                 ScissorTo(it.clipped ? RectF.Intersect(it.clip, viewport) : viewport);
@@ -261,7 +276,11 @@ public sealed class RaylibRender : IRenderBackend
         int loc = Raylib.GetShaderLocation(sh, n);
         if (loc < 0) return;
         if (t is Texture { handle: Texture2D tex }) Raylib.SetShaderValueTexture(sh, loc, tex);
-        else if (t is RenderTexture rt) Raylib.SetShaderValueTexture(sh, loc, Target(rt).Texture);
+        else if (t is RenderTexture rt)
+        {
+            beforeTargetRead?.Invoke();
+            Raylib.SetShaderValueTexture(sh, loc, Target(rt).Texture);
+        }
     }
 
     void Blit(object src, RenderTexture dst, RectF vp, Material m)
@@ -278,6 +297,7 @@ public sealed class RaylibRender : IRenderBackend
         else if (src is Texture { handle: Texture2D t }) { tex = t; flip = false; }
         else return;
         SetTarget(dst, vp);
+        if (flip) beforeTargetRead?.Invoke();
         bool shaded = m != null && !m.destroyed && m.shader.handle is RlShader;
         if (shaded) Begin(m);
         // a plain copy replaces what is there; through a material the shader decides
