@@ -663,4 +663,6 @@ public sealed class editorstate : Component
     /// <summary>Field texts and song choice as they were left.</summary>
     public string bpm = "", delay = "", angle = "", type = "0", trace = "0", savepath = "", songwriter = "", speed = "", speed2 = "";
     public int song;
+    /// <summary>A song to open on, by name, instead of <see cref="song"/> (taken once).</summary>
+    public string wantsong;
 }

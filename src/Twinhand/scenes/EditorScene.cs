@@ -33,14 +33,15 @@ public static class EditorScene
 
         // back from a test play: the run's choice goes, the chart stays
         var data = scene.Find("data");
-        if (data != null) scene.Destroy(data);
         var kept = scene.Find(StateName);
         var state = kept?.GetComponent<editorstate>();
         if (kept == null)
         {
-            state = new editorstate();
+            // opened from song select: start on the song that was chosen there
+            state = new editorstate { wantsong = data?.GetComponent<songinfo>()?.songname };
             kept = scene.Add(StateName, state);
         }
+        if (data != null) scene.Destroy(data);
 
         scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = 18.4f, backgroundColor = new Rgba(0.04f, 0.05f, 0.09f, 1) });
 

@@ -1,3 +1,4 @@
+using Twinhand.editor;
 using Twinhand.gameplay;
 using Twinhand.menus;
 using Twinhand.platform;
@@ -88,5 +89,25 @@ public class RoadTests
         host.Step(40);
         Assert.Equal(score.ToString("0000000"), m.Label("score").text);
         Assert.Equal(scorebook.getrank(score), m.Label("rank").text);
+    }
+
+    [Fact]
+    public void The_editor_opened_from_song_select_starts_on_the_chosen_song_and_keeps_its_own_choice_after_a_test_play()
+    {
+        using var m = new MenuHost(4);
+        var host = m.host;
+        m.Open(SceneList.SongSelect);
+        host.Step(10);
+        for (int i = 0; i < 2; i++) { host.script.PressKey(Key.Down); host.Step(90); }
+        Assert.Equal("Song 2", host.scene.Find("data").GetComponent<songinfo>().songname);
+        m.Click(m.Obj("editor").transform.position);
+        Assert.True(m.StepUntilScene(SceneList.Editor, 200));
+        host.Step(2);
+        Assert.Equal("Song 2", m.Find<songchooser>().current.songname);
+
+        // the author moves on; coming back from song select later starts over from its choice, not the stale one
+        m.Find<songchooser>().Step(1);
+        Assert.Equal("Song 3", m.Find<songchooser>().current.songname);
+        Assert.Null(host.scene.Find(EditorScene.StateName).GetComponent<editorstate>().wantsong);
     }
 }
