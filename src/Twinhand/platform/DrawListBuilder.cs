@@ -46,7 +46,7 @@ internal sealed class DrawListBuilder
         if (cam.Draws(o.layer))
         {
             if (o.willRenderCount > 0) CallWillRender(o);
-            var comps = o.components;
+            var comps = o.componentList;
             for (int j = 0; j < comps.Count; j++)
             {
                 if (comps[j] is not Renderer rd || !rd.enabled || rd.color.a <= 0.001f) continue;
@@ -61,7 +61,7 @@ internal sealed class DrawListBuilder
                 if (clipDepth > 0) list.ClipFrom(before, clip);
             }
         }
-        var ch = o.children;
+        var ch = o.childList;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], clipDepth, clip);
     }
 
@@ -159,14 +159,20 @@ internal sealed class DrawListBuilder
         float px = MathF.Round(t.fontSize * ppu * Math.Abs(t.transform.lossyScale.y));
         if (px < 1) return;
         if (t.box && t.GetComponent<UiRect>() is UiRect ui) { AddBoxedText(list, t, ui, px, ppu, cx, cy); return; }
+        var wp = t.transform.position;
+        if (t.TryNumberChars(out var digits))
+        {
+            ref var d = ref Line(list, t, null, cx + wp.x * ppu, cy - wp.y * ppu - px * 0.5f, px);
+            list.SetText(ref d, digits);
+            return;
+        }
         var lines = t.Lines();
         if (lines.Length == 0) return;
-        var wp = t.transform.position;
         float x = cx + wp.x * ppu, y = cy - wp.y * ppu - lines.Length * px * 0.5f;
         foreach (var line in lines) { Line(list, t, line, x, y, px); y += px; }
     }
 
-    void Line(DrawList list, Text t, string line, float x, float y, float px)
+    ref DrawItem Line(DrawList list, Text t, string line, float x, float y, float px)
     {
         ref var it = ref list.Add();
         Layer(ref it, t, table);
@@ -177,6 +183,7 @@ internal sealed class DrawListBuilder
         it.spacing = px * 0.02f;
         it.align = t.align;
         it.bold = t.bold;
+        return ref it;
     }
 
     void AddBoxedText(DrawList list, Text t, UiRect ui, float px, float ppu, float cx, float cy)

@@ -248,10 +248,11 @@ public sealed class RaylibRender : IRenderBackend
 
     void DrawText(ref DrawItem it)
     {
-        if (string.IsNullOrEmpty(it.text)) return;
-        float width = fonts.MeasureWidth(it.text, it.px, it.spacing, it.bold);
+        var line = it.textChars;
+        if (line.IsEmpty) return;
+        float width = fonts.MeasureWidth(line, it.px, it.spacing, it.bold);
         float x = it.align switch { TextAlign.Left => it.x, TextAlign.Right => it.x - width, _ => it.x - width * 0.5f };
-        glyphs.DrawLine(it.text, new Vector2(x, it.y), it.px, it.spacing, it.bold, C(it.color));
+        glyphs.DrawLine(line, new Vector2(x, it.y), it.px, it.spacing, it.bold, C(it.color));
     }
 
     void Begin(Material m)
