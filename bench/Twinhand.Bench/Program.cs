@@ -23,9 +23,11 @@ public static partial class Program
         if (args.Length > 0 && args[0] == "--child") return Child(args);
         bool quick = args.Contains("--quick");
         if (args.Contains("--draw-lists")) return DrawListBench.Run(quick);
+        if (args.Contains("--chart-load")) return ColdChartLoads(quick ? 5 : 15);
         if (args.Any(a => a is "--help" or "-h"))
         {
-            Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick] [--draw-lists]");
+            Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick] [--draw-lists] [--chart-load]");
+            Console.WriteLine("  --chart-load   only the chart loads in new processes, repeated (medians of read, decode and both)");
             return 0;
         }
         var total = Stopwatch.StartNew();
