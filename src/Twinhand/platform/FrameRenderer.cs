@@ -169,6 +169,7 @@ public sealed class FrameRenderer
             if (e != evt) continue;
             any = true;
             named.Clear();
+            pool.Unpin(buf);
             foreach (var cmd in buf.commandList)
             {
                 switch (cmd.kind)
@@ -201,6 +202,7 @@ public sealed class FrameRenderer
                     case CommandKind.SetGlobalTexture:
                         ref var gt = ref frame.Add(RenderOp.SetGlobalTexture);
                         gt.camera = cam; gt.name = cmd.name; gt.texture = Resolve(cmd.a);
+                        pool.Pin(cmd.name, gt.texture as RenderTexture, buf);
                         break;
                 }
             }
