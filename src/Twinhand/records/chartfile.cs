@@ -415,16 +415,22 @@ static class chartreader
         /// <summary>A whole number token that fits a long (most are short: read digit by digit).</summary>
         long Whole(Type t)
         {
+            // the usual case, a short plain number ending at a delimiter, read as it is scanned
+            int j = i;
+            bool minus = j < s.Length && s[j] == '-';
+            if (minus) j++;
+            int first = j;
+            long fast = 0;
+            while (j < s.Length && j - first < 18 && (uint)(s[j] - '0') <= 9) fast = fast * 10 + (s[j++] - '0');
+            int digits = j - first;
+            if (digits > 0 && digits < 18 && !(s[first] == '0' && digits > 1) && (j >= s.Length || s[j] is ',' or '}' or ']' or ' ' or '\t' or '\n' or '\r'))
+            {
+                i = j;
+                return minus ? -fast : fast;
+            }
             if (Peek is not ('-' or (>= '0' and <= '9'))) { SkipValue(); throw NotA(t); }
             int at = i;
             var text = Number(out bool whole, out _);
-            if (whole && text.Length <= 18)
-            {
-                bool minus = text[0] == '-';
-                long v = 0;
-                for (int k = minus ? 1 : 0; k < text.Length; k++) v = v * 10 + (text[k] - '0');
-                return minus ? -v : v;
-            }
             if (whole && long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long big)) return big;
             i = at;
             throw NotA(t);
