@@ -74,6 +74,26 @@ public static partial class Program
             }
     }
 
+    /// <summary>The cold chart loads alone, each in a new process, <paramref name="runs"/> times: medians of the parts.</summary>
+    static int ColdChartLoads(int runs)
+    {
+        using var a = new BenchAssets();
+        var densest = Path.Combine(BuiltInAssets, "texts", "stormgate_sp.json");
+        foreach (var (label, path) in new[] { ("10000-note chart", a.playChartPath), ("densest built-in chart", densest) })
+        {
+            var ms = new double[runs]; var read = new double[runs]; var decode = new double[runs]; var again = new double[runs];
+            for (int i = 0; i < runs; i++)
+            {
+                var c = RunChild("chart-load", path);
+                (ms[i], read[i], decode[i], again[i]) = (c.GetProperty("ms").GetDouble(), c.GetProperty("read_ms").GetDouble(),
+                    c.GetProperty("decode_ms").GetDouble(), c.GetProperty("second_decode_ms").GetDouble());
+            }
+            Console.WriteLine($"{label}, cold, {runs} new processes: load median {R(Median(ms), 2)} ms (min {R(ms.Min(), 2)}, max {R(ms.Max(), 2)}); " +
+                              $"read {R(Median(read), 2)}, decode {R(Median(decode), 2)}, a second decode {R(Median(again), 2)} ms");
+        }
+        return 0;
+    }
+
     /// <summary>This program again in a new process for one cold measurement; its last line is a JSON object.</summary>
     static JsonElement RunChild(params string[] args)
     {

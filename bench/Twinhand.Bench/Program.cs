@@ -23,9 +23,11 @@ public static partial class Program
         if (args.Length > 0 && args[0] == "--child") return Child(args);
         bool quick = args.Contains("--quick");
         if (args.Contains("--draw-lists")) return DrawListBench.Run(quick);
+        if (args.Contains("--chart-load")) return ColdChartLoads(quick ? 5 : 15);
         if (args.Any(a => a is "--help" or "-h"))
         {
-            Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick] [--draw-lists]");
+            Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick] [--draw-lists] [--chart-load]");
+            Console.WriteLine("  --chart-load   only the chart loads in new processes, repeated (medians of read, decode and both)");
             return 0;
         }
         var total = Stopwatch.StartNew();
@@ -255,7 +257,7 @@ public static partial class Program
 
     sealed class RunResult
     {
-        public long frames, spawnFrames;
+        public long frames, spawnFrames, allocFrames, maxFrameAlloc, maxAllocFrame;
         public double median, p99, max, allocPerFrame, spawnFrameAlloc, quietFrameAlloc, wallSeconds;
         public int gen0, gen1, gen2, spawned, perfect, good, early, late, bad, miss, score;
         public bool finished;
@@ -274,6 +276,9 @@ public static partial class Program
         Press(host, conductor);
         var judge = host.scene.FindComponent<note_arrange>();
 
+        // the frame-time arrays must not grow inside the measured run
+        host.updateStats.Reserve(1 << 17);
+        host.drawStats.Reserve(1 << 17);
         SettleGc();
         var r = new RunResult();
         host.updateStats.Reset();
@@ -289,6 +294,8 @@ public static partial class Program
             host.Step();
             long d = GC.GetAllocatedBytesForCurrentThread() - b;
             r.frames++;
+            if (d > 0) r.allocFrames++;
+            if (d > r.maxFrameAlloc) (r.maxFrameAlloc, r.maxAllocFrame) = (d, r.frames);
             if (conductor.spawned != before) { r.spawnFrames++; spawnBytes += d; }
             else quietBytes += d;
         }
@@ -392,6 +399,8 @@ public static partial class Program
         f[key + "_gen1"] = r.gen1;
         f[key + "_gen2"] = r.gen2;
         f[key + "_frames"] = r.frames;
+        f[key + "_allocating_frames"] = r.allocFrames;
+        f[key + "_max_frame_alloc_bytes"] = r.maxFrameAlloc;
         f[key + "_spawned"] = r.spawned;
         f[key + "_finished"] = r.finished;
         f[key + "_perfect"] = r.perfect;
@@ -404,6 +413,7 @@ public static partial class Program
         rows.Add(new($"{key}: update p99", r.p99, "µs", 500));
         rows.Add(new($"{key}: update max", r.max, "µs", null));
         rows.Add(new($"{key}: bytes allocated per frame", r.allocPerFrame, "B", null));
+        rows.Add(new($"{key}: frames that allocated / most in one frame", r.allocFrames, $"/ {r.maxFrameAlloc} B (frame {r.maxAllocFrame})", null));
         rows.Add(new($"{key}: gen0 / gen1 collections", r.gen0, $"/ {r.gen1}", null));
         rows.Add(new($"{key}: gen2 (full) collections", r.gen2, "", 0));
     }

@@ -80,6 +80,8 @@ public sealed class RunWatch
         if (conductor.begin && !measuring && !Ended)
         {
             measuring = true;
+            // room for a long song up front: a sample array grown mid-run would count as the run's allocation
+            foreach (var st in new[] { host.updateStats, host.drawStats, divergence }) st.Reserve(1 << 17);
             host.updateStats.Reset();
             startAlloc = GC.GetAllocatedBytesForCurrentThread();
             startFrame = host.clock.frameCount;

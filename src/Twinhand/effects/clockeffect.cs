@@ -30,6 +30,8 @@ public sealed class clockeffect : Component
         anim = geer.GetComponent<Animator>();
         clockposition = Require(geer.parent, "geer's parent");
         turner = Require(clockposition.GetComponent<rotate>(), "clock holder's rotate");
+        // ripples are copied ahead, so the first one in a run makes nothing new
+        if (circle != null) scene.Prewarm(circle, 3);
     }
 
     /// <summary>Eased progress for an easing kind: 1 slow then fast, 2 fast then slow, else even.</summary>

@@ -113,14 +113,15 @@ public sealed class note_arrange : Component
         if (tcombo != null && combo != shownCombo)
         {
             shownCombo = combo;
-            tcombo.text = combo >= 5 ? combo.ToString(CultureInfo.InvariantCulture) : "";
+            if (combo >= 5) tcombo.SetNumber(combo);
+            else tcombo.text = "";
         }
         Snap();
         int whole = (int)score;
         if (tscore != null && whole != shownScore)
         {
             shownScore = whole;
-            tscore.text = whole.ToString(CultureInfo.InvariantCulture);
+            tscore.SetNumber(whole);
         }
 
         // 2. misses, oldest first

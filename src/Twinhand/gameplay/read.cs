@@ -188,7 +188,7 @@ public sealed class read : Component
         {
             // a frame with no time passed (first frame, paused) has no rate to show
             int rate = dt > 0 ? (int)Math.Min(1f / dt, 100000f) : 0;
-            if (rate != lastFps) { lastFps = rate; fps.text = "fps:" + rate.ToString(CultureInfo.InvariantCulture); }
+            if (rate != lastFps) { lastFps = rate; fps.SetNumber(rate, "fps:"); }
         }
 
         // 2. first press

@@ -23,9 +23,16 @@ public sealed class Animator : Component
 
     public Animator Clip(AnimationClip c) { clips.Add(c); return this; }
 
+    // a loop, not a search with a lambda: a trigger set on every hit must not allocate
+    AnimationClip Named(string name)
+    {
+        foreach (var c in clips) if (c.name == name) return c;
+        return null;
+    }
+
     public void SetTrigger(string name)
     {
-        var c = clips.Find(x => x.name == name);
+        var c = Named(name);
         if (c == null) return;
         playing = c;
         elapsed = 0;
@@ -35,7 +42,7 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value)
     {
         bools[name] = value;
-        var c = clips.Find(x => x.name == name);
+        var c = Named(name);
         if (c == null) return;
         if (value) { if (playing != c) { playing = c; elapsed = 0; } }
         else if (playing == c) { c.apply(gameObject, 0); playing = null; }

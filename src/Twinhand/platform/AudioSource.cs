@@ -11,8 +11,9 @@ public sealed class AudioSource : Component
     /// <summary>The volume group it plays in: the host's audio scales each group (see <see cref="Audio.SetGroupVolume"/>).</summary>
     public string group;
     float vol = 1;
-    IVoice voice;
-    AudioClip voiceClip;
+    // a pooled copy keeps its voice for its next use (a hit sound per note would otherwise make one per hit)
+    [KeptOnReuse] IVoice voice;
+    [KeptOnReuse] AudioClip voiceClip;
     double pendingTime;
 
     public float volume
@@ -57,6 +58,8 @@ public sealed class AudioSource : Component
         var v = Voice();
         if (v == null) return;
         if (!v.isPlaying) v.time = pendingTime;
+        // a kept voice may come from a copy whose volume was different
+        ApplyVolume();
         v.Play();
     }
 
@@ -86,10 +89,17 @@ public sealed class AudioSource : Component
         if (voice == null) return;
         voice.Stop();
         pendingTime = 0;
-        if (gameObject.destroyed || scene == null) Release();
+        // a removed copy goes back to its template's pool with its voice; the scene's end frees them all
+        if ((gameObject.destroyed && gameObject.origin == null) || scene == null) Release();
     }
 
     public override void OnCloned(Component original) { voice = null; voiceClip = null; }
+
+    public override void OnReused(Component original)
+    {
+        pendingTime = 0;
+        voice?.Stop();
+    }
 
     internal void Release()
     {

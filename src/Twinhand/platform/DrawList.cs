@@ -18,7 +18,18 @@ public struct DrawItem
     public bool flipX, flipY, opaque;
     /// <summary>Mesh: vertices in <see cref="DrawList.vertices"/>, four floats each (x, y, u, v).</summary>
     public int vertexStart, vertexCount;
-    public string text;
+    string line;
+    char[] chars;
+    int charStart, charCount;
+    /// <summary>Text: the line. Lines kept as characters in their list make their string only when this is read.</summary>
+    public string text
+    {
+        readonly get => line ?? (chars != null ? new string(chars, charStart, charCount) : null);
+        set { line = value; chars = null; }
+    }
+    /// <summary>Text: the line's characters, with no string made for them.</summary>
+    public readonly ReadOnlySpan<char> textChars => line != null ? line.AsSpan() : chars != null ? chars.AsSpan(charStart, charCount) : default;
+    internal void SetChars(char[] pool, int start, int length) { line = null; chars = pool; charStart = start; charCount = length; }
     public float px, spacing;
     public TextAlign align;
     public bool bold;
@@ -39,6 +50,8 @@ public sealed class DrawList
     public int count { get; private set; }
     public float[] vertices = new float[1024];
     public int vertexFloats;
+    char[] chars = new char[256];
+    int charsUsed;
     /// <summary>Items before this index are the sky (drawn before the camera's "after the sky" buffers).</summary>
     public int skyEnd;
 
@@ -52,6 +65,7 @@ public sealed class DrawList
         builtCount = 0;
         count = 0;
         vertexFloats = 0;
+        charsUsed = 0;
         skyEnd = 0;
     }
 
@@ -85,6 +99,16 @@ public sealed class DrawList
             built[i].clip = built[i].clipped ? RectF.Intersect(built[i].clip, clip) : clip;
             built[i].clipped = true;
         }
+    }
+
+    /// <summary>Gives an item a copy of a line's characters, kept in this list until it is cleared.</summary>
+    internal void SetText(ref DrawItem it, ReadOnlySpan<char> line)
+    {
+        // a grown pool leaves earlier items on the old array, which still holds their characters
+        if (charsUsed + line.Length > chars.Length) { chars = new char[Math.Max(chars.Length * 2, line.Length)]; charsUsed = 0; }
+        line.CopyTo(chars.AsSpan(charsUsed));
+        it.SetChars(chars, charsUsed, line.Length);
+        charsUsed += line.Length;
     }
 
     internal int ReserveVertices(int n)

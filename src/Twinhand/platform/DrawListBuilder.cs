@@ -46,7 +46,7 @@ internal sealed class DrawListBuilder
         if (cam.Draws(o.layer))
         {
             if (o.willRenderCount > 0) CallWillRender(o);
-            var comps = o.components;
+            var comps = o.componentList;
             for (int j = 0; j < comps.Count; j++)
             {
                 if (comps[j] is not Renderer rd || !rd.enabled || rd.color.a <= 0.001f) continue;
@@ -61,7 +61,7 @@ internal sealed class DrawListBuilder
                 if (clipDepth > 0) list.ClipFrom(before, clip);
             }
         }
-        var ch = o.children;
+        var ch = o.childList;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], clipDepth, clip);
     }
 
@@ -118,6 +118,7 @@ internal sealed class DrawListBuilder
         bool fx = s.flipX ^ (w < 0), fy = s.flipY ^ (h < 0);
         w = Math.Abs(w); h = Math.Abs(h);
         if (w < 0.01f || h < 0.01f) return;
+        if (s.hollow > 0 && !s.coverView) { AddRing(list, s, px, py, w, h, fx, fy); return; }
         ref var it = ref list.Add();
         Layer(ref it, s, table);
         it.kind = s.sprite != null ? DrawKind.Sprite : DrawKind.Rect;
@@ -127,6 +128,44 @@ internal sealed class DrawListBuilder
         it.rotation = tr.rotation;
         it.flipX = fx; it.flipY = fy;
         it.opaque = s.opaque && s.color.a >= 0.999f;
+    }
+
+    const int RingSegments = 96;
+
+    /// <summary>A round sprite as a ring of triangles, placed, turned and textured as its rectangle would be.</summary>
+    void AddRing(DrawList list, SpriteRenderer s, float px, float py, float w, float h, bool fx, bool fy)
+    {
+        float ox = s.pivotX * w, oy = (1 - s.pivotY) * h;
+        float rad = s.transform.rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        float inner = Math.Clamp(s.hollow, 0, 1);
+        // outer corners a little outside the circle, so the polygon covers all of it
+        float outer = 1 / MathF.Cos(MathF.PI / RingSegments);
+        int start = list.ReserveVertices(RingSegments * 6);
+        var v = list.vertices;
+        int k = start;
+        void Put(float[] v, ref int k, float a, float r)
+        {
+            // local point in the sprite's rectangle (0,0 top left), then the same turn about the pivot as a quad
+            float lx = w * 0.5f * (1 + r * MathF.Cos(a)), ly = h * 0.5f * (1 + r * MathF.Sin(a));
+            float dx = lx - ox, dy = ly - oy;
+            v[k++] = px + dx * cos - dy * sin;
+            v[k++] = py + dx * sin + dy * cos;
+            float u = lx / w, t = ly / h;
+            v[k++] = fx ? 1 - u : u;
+            v[k++] = fy ? 1 - t : t;
+        }
+        for (int i = 0; i < RingSegments; i++)
+        {
+            float a0 = i * 2 * MathF.PI / RingSegments, a1 = (i + 1) * 2 * MathF.PI / RingSegments;
+            Put(v, ref k, a0, inner); Put(v, ref k, a0, outer); Put(v, ref k, a1, outer);
+            Put(v, ref k, a0, inner); Put(v, ref k, a1, outer); Put(v, ref k, a1, inner);
+        }
+        ref var it = ref list.Add();
+        Layer(ref it, s, table);
+        it.kind = DrawKind.Mesh;
+        it.texture = s.sprite;
+        it.vertexStart = start;
+        it.vertexCount = RingSegments * 6;
     }
 
     void AddMesh(DrawList list, MeshRenderer m, float ppu, float cx, float cy)
@@ -159,14 +198,20 @@ internal sealed class DrawListBuilder
         float px = MathF.Round(t.fontSize * ppu * Math.Abs(t.transform.lossyScale.y));
         if (px < 1) return;
         if (t.box && t.GetComponent<UiRect>() is UiRect ui) { AddBoxedText(list, t, ui, px, ppu, cx, cy); return; }
+        var wp = t.transform.position;
+        if (t.TryNumberChars(out var digits))
+        {
+            ref var d = ref Line(list, t, null, cx + wp.x * ppu, cy - wp.y * ppu - px * 0.5f, px);
+            list.SetText(ref d, digits);
+            return;
+        }
         var lines = t.Lines();
         if (lines.Length == 0) return;
-        var wp = t.transform.position;
         float x = cx + wp.x * ppu, y = cy - wp.y * ppu - lines.Length * px * 0.5f;
         foreach (var line in lines) { Line(list, t, line, x, y, px); y += px; }
     }
 
-    void Line(DrawList list, Text t, string line, float x, float y, float px)
+    ref DrawItem Line(DrawList list, Text t, string line, float x, float y, float px)
     {
         ref var it = ref list.Add();
         Layer(ref it, t, table);
@@ -177,6 +222,7 @@ internal sealed class DrawListBuilder
         it.spacing = px * 0.02f;
         it.align = t.align;
         it.bold = t.bold;
+        return ref it;
     }
 
     void AddBoxedText(DrawList list, Text t, UiRect ui, float px, float ppu, float cx, float cy)

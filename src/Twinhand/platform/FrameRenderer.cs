@@ -58,7 +58,7 @@ public sealed class FrameRenderer
         }
 
         order.Clear();
-        foreach (var c in scene.cameras) if (c.isActiveAndEnabled) order.Add(c);
+        foreach (var c in scene.cameraList) if (c.isActiveAndEnabled) order.Add(c);
         // stable by depth: equal depths keep the order the cameras came in
         for (int i = 1; i < order.Count; i++)
         {
@@ -95,7 +95,7 @@ public sealed class FrameRenderer
         frame.lists.Add(list);
 
         effects.Clear();
-        var comps = cam.gameObject.components;
+        var comps = cam.gameObject.componentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IImageEffect e && comps[i].isActiveAndEnabled) effects.Add(e);
         // buffers read what is drawn so far: a camera drawing into its own texture lets them read that texture
@@ -169,7 +169,8 @@ public sealed class FrameRenderer
             if (e != evt) continue;
             any = true;
             named.Clear();
-            foreach (var cmd in buf.commands)
+            pool.Unpin(buf);
+            foreach (var cmd in buf.commandList)
             {
                 switch (cmd.kind)
                 {
@@ -201,6 +202,7 @@ public sealed class FrameRenderer
                     case CommandKind.SetGlobalTexture:
                         ref var gt = ref frame.Add(RenderOp.SetGlobalTexture);
                         gt.camera = cam; gt.name = cmd.name; gt.texture = Resolve(cmd.a);
+                        pool.Pin(cmd.name, gt.texture as RenderTexture, buf);
                         break;
                 }
             }

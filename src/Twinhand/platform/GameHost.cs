@@ -211,6 +211,9 @@ public sealed class FrameStats
 
     public void Reset() { count = 0; seen = 0; }
 
+    /// <summary>Room for <paramref name="n"/> samples, so that a measured run does not grow the array mid-way.</summary>
+    public void Reserve(int n) { if (samples.Length < n) Array.Resize(ref samples, n); }
+
     public double Percentile(double p)
     {
         if (count == 0) return 0;

@@ -170,7 +170,7 @@ public sealed class InputRouter
         float bestDepth = 0;
         (int layer, int order) bestOrder = default;
         var table = host.sortingLayers;
-        foreach (var cam in scene.cameras)
+        foreach (var cam in scene.cameraList)
         {
             if (!cam.isActiveAndEnabled || !cam.ContainsScreenPoint(screen)) continue;
             var w = cam.ScreenToWorldPoint(screen);
@@ -239,7 +239,7 @@ public sealed class InputRouter
     static float DepthOf(Scene scene, PointerTarget t)
     {
         float d = float.NegativeInfinity;
-        foreach (var c in scene.cameras) if (c.isActiveAndEnabled && c.Draws(t.gameObject.layer) && c.depth > d) d = c.depth;
+        foreach (var c in scene.cameraList) if (c.isActiveAndEnabled && c.Draws(t.gameObject.layer) && c.depth > d) d = c.depth;
         return float.IsNegativeInfinity(d) ? 0 : d;
     }
 

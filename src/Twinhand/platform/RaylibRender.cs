@@ -197,7 +197,7 @@ public sealed class RaylibRender : IRenderBackend
             {
                 case DrawKind.Sprite:
                 case DrawKind.Rect: DrawQuad(ref it); break;
-                case DrawKind.Mesh: DrawMesh(list, ref it); break;
+                case DrawKind.Mesh: DrawMesh(list, ref it, shaded); break;
                 case DrawKind.Text: DrawText(ref it); break;
             }
             if (shaded) Raylib.EndShaderMode();
@@ -223,15 +223,17 @@ public sealed class RaylibRender : IRenderBackend
         else Raylib.DrawRectanglePro(dest, origin, it.rotation, col);
     }
 
-    static void DrawMesh(DrawList list, ref DrawItem it)
+    static void DrawMesh(DrawList list, ref DrawItem it, bool shaded)
     {
         var col = C(it.color);
-        Rlgl.DrawRenderBatchActive();
+        // a flush would unbind the material's extra textures; starting the shader flushed already
+        if (!shaded) Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.CheckRenderBatchLimit(it.vertexCount);
         uint texId = it.texture?.handle is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
-        Rlgl.SetTexture(texId);
+        // after Begin: a new kind of primitive starts a draw with the default texture
         Rlgl.Begin(4); // triangles
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         var v = list.vertices;
         int k = it.vertexStart;
@@ -248,10 +250,11 @@ public sealed class RaylibRender : IRenderBackend
 
     void DrawText(ref DrawItem it)
     {
-        if (string.IsNullOrEmpty(it.text)) return;
-        float width = fonts.MeasureWidth(it.text, it.px, it.spacing, it.bold);
+        var line = it.textChars;
+        if (line.IsEmpty) return;
+        float width = fonts.MeasureWidth(line, it.px, it.spacing, it.bold);
         float x = it.align switch { TextAlign.Left => it.x, TextAlign.Right => it.x - width, _ => it.x - width * 0.5f };
-        glyphs.DrawLine(it.text, new Vector2(x, it.y), it.px, it.spacing, it.bold, C(it.color));
+        glyphs.DrawLine(line, new Vector2(x, it.y), it.px, it.spacing, it.bold, C(it.color));
     }
 
     void Begin(Material m)

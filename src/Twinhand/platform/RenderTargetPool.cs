@@ -22,7 +22,7 @@ public sealed class RenderTargetPool
         for (int i = 0; i < all.Count; i++)
         {
             var rt = all[i].rt;
-            if (!rt.inUse && rt.width == width && rt.height == height && rt.bilinear == bilinear)
+            if (!rt.inUse && !rt.pinned && rt.width == width && rt.height == height && rt.bilinear == bilinear)
             {
                 rt.inUse = true;
                 all[i] = (rt, frame);
@@ -48,13 +48,40 @@ public sealed class RenderTargetPool
         {
             var (rt, last) = all[i];
             rt.inUse = false;
+            if (rt.pinned) { all[i] = (rt, frame); continue; }
             if (frame - last > keepFrames) { backend.ReleaseTarget(rt); all.RemoveAt(i); }
         }
+    }
+
+    readonly Dictionary<string, (RenderTexture rt, object owner)> pins = new();
+
+    /// <summary>
+    /// A global texture name now shows <paramref name="rt"/>, set by <paramref name="owner"/>: a temporary keeps
+    /// its picture for later frames (a camera that draws only now and then leaves it to be shown in between);
+    /// the one the name showed before goes back.
+    /// </summary>
+    public void Pin(string name, RenderTexture rt, object owner)
+    {
+        if (pins.Remove(name, out var old)) old.rt.pinned = false;
+        if (rt == null || !rt.temporary) return;
+        rt.pinned = true;
+        pins[name] = (rt, owner);
+    }
+
+    /// <summary>The owner is about to set its globals again: what it pinned can be taken for the new pictures.</summary>
+    public void Unpin(object owner)
+    {
+        if (pins.Count == 0) return;
+        foreach (var (name, p) in pins)
+            if (p.owner == owner) { p.rt.pinned = false; pins.Remove(name); }
     }
 
     /// <summary>Frees every target not taken now.</summary>
     public void Trim()
     {
+        // a new scene sets its own globals
+        foreach (var p in pins.Values) p.rt.pinned = false;
+        pins.Clear();
         for (int i = all.Count - 1; i >= 0; i--)
         {
             if (all[i].rt.inUse) continue;

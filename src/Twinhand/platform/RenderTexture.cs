@@ -9,6 +9,8 @@ public sealed class RenderTexture
     /// <summary>Handed out by the pool for this frame only.</summary>
     internal bool temporary;
     internal bool inUse;
+    /// <summary>A temporary that a global texture name points at: kept, and not handed out, until the name points elsewhere.</summary>
+    internal bool pinned;
     internal object handle;
     internal bool released;
 

@@ -84,7 +84,7 @@ public sealed class Scene
         if (o.scene != this) layoutCount += o.layoutCount;
         o.scene = this;
         o.inWalk = false;
-        foreach (var c in o.children) SetScene(c);
+        foreach (var c in o.childList) SetScene(c);
     }
 
     internal void ComponentAdded(Component c)
@@ -110,7 +110,7 @@ public sealed class Scene
     {
         if (o.destroyed) return null;
         if (o.name == n) return o;
-        foreach (var c in o.children)
+        foreach (var c in o.childList)
         {
             var f = FindIn(c, n);
             if (f != null) return f;
@@ -187,7 +187,7 @@ public sealed class Scene
     {
         o.destroyed = true;
         o.RefreshLiveTree();
-        foreach (var c in o.children) MarkDestroyed(c);
+        foreach (var c in o.childList) MarkDestroyed(c);
     }
 
     /// <summary>Marks a root object to be carried into the next loaded scene.</summary>
@@ -215,7 +215,7 @@ public sealed class Scene
     // a carried camera, control or key map now belongs to this scene's lists
     void MoveRegistrations(GameObject o)
     {
-        foreach (var c in o.components)
+        foreach (var c in o.componentList)
         {
             if (!c.live) continue;
             switch (c)
@@ -225,7 +225,7 @@ public sealed class Scene
                 case KeyFingers k: k.Reregister(this); break;
             }
         }
-        foreach (var ch in o.children) MoveRegistrations(ch);
+        foreach (var ch in o.childList) MoveRegistrations(ch);
     }
 
     /// <summary>Unloads the scene: every live component is told it stops.</summary>
@@ -266,7 +266,7 @@ public sealed class Scene
                 if (first != null)
                 {
                     int n = 0;
-                    foreach (var x in scratchObjects) foreach (var c in x.components) if (c.HasSteps) n++;
+                    foreach (var x in scratchObjects) foreach (var c in x.componentList) if (c.HasSteps) n++;
                     int k = Array.IndexOf(stepList, first, 0, stepCount);
                     Array.Copy(stepList, k + n, stepList, k, stepCount - k - n);
                     Array.Clear(stepList, stepCount - n, n);
@@ -286,7 +286,7 @@ public sealed class Scene
     static Component FirstComponent(List<GameObject> objects, int from)
     {
         for (int i = from; i < objects.Count; i++)
-            foreach (var c in objects[i].components)
+            foreach (var c in objects[i].componentList)
                 if (c.HasSteps) return c;
         return null;
     }
@@ -294,7 +294,7 @@ public sealed class Scene
     static void LeaveWalk(GameObject o)
     {
         o.inWalk = false;
-        foreach (var c in o.children) LeaveWalk(c);
+        foreach (var c in o.childList) LeaveWalk(c);
     }
 
     /// <summary>Objects that joined during the frame are spliced into the walk where the tree puts them.</summary>
@@ -314,7 +314,7 @@ public sealed class Scene
             foreach (var x in scratchObjects)
             {
                 x.inWalk = true;
-                foreach (var c in x.components) if (c.HasSteps) scratchComponents.Add(c);
+                foreach (var c in x.componentList) if (c.HasSteps) scratchComponents.Add(c);
             }
             walk.InsertRange(at, scratchObjects);
             int n = scratchComponents.Count;
@@ -345,14 +345,14 @@ public sealed class Scene
         walk.Clear();
         foreach (var r in rootList) r.Walk(walk);
         int n = 0;
-        foreach (var o in walk) foreach (var c in o.components) if (c.HasSteps) n++;
+        foreach (var o in walk) foreach (var c in o.componentList) if (c.HasSteps) n++;
         // grow with room to spare: notes come and go every frame of a run
         if (stepList.Length < n) stepList = new Component[Math.Max(n, stepList.Length * 2)];
         int i = 0;
         foreach (var o in walk)
         {
             o.inWalk = true;
-            foreach (var c in o.components) if (c.HasSteps) stepList[i++] = c;
+            foreach (var c in o.componentList) if (c.HasSteps) stepList[i++] = c;
         }
         Array.Clear(stepList, n, stepCount > n ? stepCount - n : 0);
         stepCount = n;

@@ -17,7 +17,7 @@ public sealed class ScriptedInput : IInputSource
     bool keyPending;
     readonly List<Touch> fingers = new();
     readonly List<Key> keysPending = new();
-    readonly List<Event> deferred = new();
+    readonly List<Event> deferred = new(), applying = new();
 
     /// <summary>Presses are timed at their own script time, as the window times presses between frames; off: at the frame's time.</summary>
     public bool preciseTimes;
@@ -111,9 +111,11 @@ public sealed class ScriptedInput : IInputSource
         gameNow = clock.timeExact;
         if (deferred.Count > 0)
         {
-            var late = deferred.ToArray();
+            // applying may defer events again, into the emptied list
+            applying.AddRange(deferred);
             deferred.Clear();
-            foreach (var e in late) Apply(e, input);
+            foreach (var e in applying) Apply(e, input);
+            applying.Clear();
         }
         if (now is double t)
         {

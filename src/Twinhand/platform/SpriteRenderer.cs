@@ -15,4 +15,10 @@ public sealed class SpriteRenderer : Renderer
     public bool coverView;
     /// <summary>The picture has no transparent pixels: it may be drawn without blending.</summary>
     public bool opaque;
+    /// <summary>
+    /// Above 0, the picture is taken to be round and drawn as a ring: the part of its radius left out in the
+    /// middle (the ring's inner edge lies on that circle), so a big round picture whose middle is covered
+    /// costs no fill there, nor in its corners.
+    /// </summary>
+    public float hollow;
 }

@@ -8,7 +8,47 @@ public enum TextOverflow { Overflow, Clip, Truncate }
 /// <summary>A line (or lines) of text; <see cref="fontSize"/> is the line height in world units.</summary>
 public sealed class Text : Renderer
 {
-    public string text = "";
+    string value = "";
+    // a number shown through SetNumber lives here; its string is made only when someone asks for text
+    char[] digits;
+    int digitCount;
+    long number;
+    bool showsNumber;
+
+    public string text
+    {
+        get
+        {
+            if (showsNumber && value == null) value = new string(digits, 0, digitCount);
+            return value;
+        }
+        set { this.value = value ?? ""; showsNumber = false; }
+    }
+
+    string prefix;
+
+    /// <summary>Shows a whole number, after <paramref name="before"/> if given, without making a string for it (labels that change every few frames).</summary>
+    public void SetNumber(long n, string before = null)
+    {
+        before ??= "";
+        if (showsNumber && number == n && ReferenceEquals(prefix, before)) return;
+        if (digits == null || digits.Length < before.Length + 20) digits = new char[before.Length + 20];
+        before.CopyTo(digits);
+        n.TryFormat(digits.AsSpan(before.Length), out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+        digitCount = before.Length + written;
+        number = n;
+        prefix = before;
+        showsNumber = true;
+        value = null;
+    }
+
+    /// <summary>The number set by <see cref="SetNumber"/> as characters, while it is what the text shows.</summary>
+    internal bool TryNumberChars(out ReadOnlySpan<char> chars)
+    {
+        chars = showsNumber ? digits.AsSpan(0, digitCount) : default;
+        return showsNumber;
+    }
+
     public float fontSize = 0.5f;
     public TextAlign align = TextAlign.Center;
     public bool bold;
@@ -68,5 +108,10 @@ public sealed class Text : Renderer
         }
     }
 
-    public override void OnCloned(Component original) { splitFrom = null; lines = []; wrappedFrom = null; }
+    public override void OnCloned(Component original)
+    {
+        splitFrom = null; lines = []; wrappedFrom = null;
+        // the copy must not write its digits into the original's buffer
+        if (digits != null) digits = (char[])digits.Clone();
+    }
 }

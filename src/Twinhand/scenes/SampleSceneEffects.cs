@@ -71,9 +71,11 @@ public static class SampleSceneEffects
             // wide enough to show a band of frosted glass around the dial; the dial hides the rest
             pane.size = new Vec3(GlassSize, GlassSize);
             pane.material.SetFloat("_Hidden", DialSize / GlassSize);
+            // drawn as a ring: the middle under the dial and the corners cost nothing
+            pane.hollow = 0.98f * DialSize / GlassSize;
         }
         var grabView = scene.Add("Glass Camera", new Camera { depth = -1, cullingMask = (1 << BackdropLayer) | (1 << GrabLayer), skyLayer = "background", skyMaxOrder = SkyMaxOrder },
-            new glassview { main = cam, pane = pane });
+            new glassview { main = cam, pane = pane, backdrop = [scene.Find("bgimg").GetComponent<SpriteRenderer>(), scene.Find("bgeffect").GetComponent<SpriteRenderer>()] });
         var grab = grabView.Add("grab", new CommandBufferBlurRefraction { m_BlurShader = r.LoadShader("shaders/directionalblur") });
         grab.layer = GrabLayer;
         // the glass camera goes with the pane: off with effects off
@@ -112,14 +114,35 @@ public static class SampleSceneEffects
         scene.Add("clockstage", new clockstage { fx = fx, conductor = scene.Find("geer").GetComponent<read>(), judge = arrange, waiting = scene.Find("niddle1").GetComponent<swing>() });
     }
 
-    /// <summary>Keeps the glass camera's view on the main camera's at a fraction of the window's size, and tells the pane the window's size.</summary>
+    /// <summary>
+    /// Keeps the glass camera's view on the main camera's at a fraction of the window's size, and tells the pane
+    /// the window's size. The camera grabs and blurs only when what it shows has changed (the view, the window,
+    /// the backdrop's picture, colour or place, or its light turned by more than <see cref="turnDegrees"/>); in
+    /// between the pane keeps showing the last blur.
+    /// </summary>
     public sealed class glassview : Component
     {
         public Camera main;
         public SpriteRenderer pane;
+        public SpriteRenderer[] backdrop = [];
+        public float turnDegrees = 0.25f;
         Camera view;
+        Seen[] seen = [];
+        (float size, float minWidth, float x, float y) seenView;
+        bool stale = true;
+
+        readonly record struct Seen(bool on, Texture sprite, float r, float g, float b, float a, float x, float y, float sx, float sy, float rotation);
+
+        static Seen Look(SpriteRenderer s)
+        {
+            var t = s.transform;
+            Vec3 p = t.position, k = t.lossyScale;
+            return new Seen(s.enabled && s.gameObject.activeInHierarchy, s.sprite, s.color.r, s.color.g, s.color.b, s.color.a, p.x, p.y, k.x, k.y, t.rotation);
+        }
 
         public override void Start() => view = GetComponent<Camera>();
+
+        public override void OnEnable() => stale = true;
 
         public override void Update()
         {
@@ -128,11 +151,26 @@ public static class SampleSceneEffects
             {
                 Release();
                 view.targetTexture = new RenderTexture(w, h, true, "glass view");
+                stale = true;
             }
             view.orthographicSize = main.orthographicSize;
             view.minWorldWidth = main.minWorldWidth;
             transform.position = main.transform.position;
             pane.material?.SetVector("_ScreenSize", new Vec4(host.screen.width, host.screen.height, 0, 0));
+
+            var v = (main.orthographicSize, main.minWorldWidth, main.transform.position.x, main.transform.position.y);
+            if (v != seenView) { seenView = v; stale = true; }
+            if (seen.Length != backdrop.Length) { seen = new Seen[backdrop.Length]; stale = true; }
+            for (int i = 0; i < backdrop.Length && !stale; i++)
+            {
+                var now = Look(backdrop[i]);
+                var before = seen[i];
+                // a slow turn is caught up once it shows; anything else at once
+                if (now with { rotation = 0 } != before with { rotation = 0 } || Math.Abs(now.rotation - before.rotation) > turnDegrees) stale = true;
+            }
+            if (stale) for (int i = 0; i < backdrop.Length; i++) seen[i] = Look(backdrop[i]);
+            view.enabled = stale;
+            stale = false;
         }
 
         public override void OnDisable() => Release();

@@ -24,6 +24,9 @@ public class PlaySceneEffectsTests
     {
         using var h = Run(Charts.Make().Taps(3000), effect);
         h.Step(3);
+        // the light behind the glass turns far enough to be grabbed again
+        h.scene.Find("bgeffect").transform.Rotate(1);
+        h.Step();
         var main = Main(h);
         var glassCam = h.scene.Find("Glass Camera");
         Assert.Equal(effect == 1, h.scene.Find("blurcircle").activeSelf);
@@ -55,6 +58,65 @@ public class PlaySceneEffectsTests
         h.host.SetScreenSize(1000, 800);
         h.Step(2);
         Assert.Equal((250, 200), (cam.targetTexture.width, cam.targetTexture.height));
+    }
+
+    public static TheoryData<string, Action<PlayHarness>, bool> GlassChanges => new()
+    {
+        { "nothing but a frame of the light's slow turn", h => { }, false },
+        { "the light turned by a degree", h => h.scene.Find("bgeffect").transform.Rotate(1), true },
+        { "the light dimmed", h => h.scene.Find("bgeffect").GetComponent<SpriteRenderer>().SetAlpha(0.1f), true },
+        { "the light hidden", h => h.scene.Find("bgeffect").SetActive(false), true },
+        { "another picture", h => h.scene.Find("bgimg").GetComponent<SpriteRenderer>().sprite = new Texture { name = "another", width = 64, height = 36 }, true },
+        { "the picture darker", h => h.scene.Find("bgimg").GetComponent<SpriteRenderer>().color = new Rgba(0.1f, 0.1f, 0.1f, 1), true },
+        { "the picture moved", h => h.scene.Find("bgimg").transform.position = new Vec3(0.5f, 0), true },
+        { "the view moved", h => Main(h).transform.position = new Vec3(0.3f, 0), true },
+        { "the view zoomed", h => Main(h).orthographicSize = 6, true },
+        { "the window resized", h => h.host.SetScreenSize(1000, 800), true },
+    };
+
+    [Theory, MemberData(nameof(GlassChanges))]
+    public void The_glass_grabs_the_backdrop_again_only_when_what_it_shows_has_changed(string change, Action<PlayHarness> act, bool grabbed)
+    {
+        using var h = Run(Charts.Make().Taps(3000));
+        h.Step(3);
+        var cam = h.scene.Find("Glass Camera").GetComponent<Camera>();
+        var pane = h.scene.Find("blurcircle").GetComponent<SpriteRenderer>();
+        // a quiet frame: the glass camera does not draw, and the pane shows the last blur
+        h.Step();
+        var frame = h.host.headlessRender.lastFrame;
+        Assert.Null(frame.ListOf(cam));
+        Assert.Contains(frame.ListOf(Main(h)).items.ToArray(), i => i.source == pane && i.material == pane.material);
+
+        act(h);
+        h.Step();
+        frame = h.host.headlessRender.lastFrame;
+        var grab = frame.commands.ToArray().Where(c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture").ToArray();
+        Assert.True(grabbed == (frame.ListOf(cam) != null), change);
+        Assert.Equal(grabbed ? 1 : 0, grab.Length);
+        if (!grabbed) return;
+        // what it blurred stays for the frames after, and the pool lends it to no one meanwhile
+        var blurred = (RenderTexture)grab[0].texture;
+        h.Step(2);
+        Assert.Null(h.host.headlessRender.lastFrame.ListOf(cam));
+        Assert.True(blurred.pinned);
+        Assert.NotSame(blurred, h.host.graphics.GetTemporary(blurred.width, blurred.height));
+    }
+
+    [Fact]
+    public void The_lights_slow_turn_is_grabbed_again_once_it_has_turned_a_quarter_degree()
+    {
+        using var h = Run(Charts.Make().Taps(3000));
+        h.Step(3);
+        var cam = h.scene.Find("Glass Camera").GetComponent<Camera>();
+        // the light turns 4 degrees a second: a quarter degree takes 7.5 frames at 120 a second
+        var drawn = new List<int>();
+        for (int f = 0; f < 40; f++)
+        {
+            h.Step();
+            if (h.host.headlessRender.lastFrame.ListOf(cam) != null) drawn.Add(f);
+        }
+        Assert.InRange(drawn.Count, 4, 6);
+        Assert.All(drawn.Zip(drawn.Skip(1), (a, b) => b - a), gap => Assert.Equal(8, gap));
     }
 
     [Fact]

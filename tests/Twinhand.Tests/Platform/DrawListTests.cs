@@ -159,7 +159,44 @@ public class DrawListTests
         int note = Array.FindIndex(items, i => i.source.gameObject.name == "note_tap");
         Assert.True(dial >= 0 && note > dial, $"dial {dial}, note {note}");
     }
+
+    [Theory]
+    // a round sprite drawn as a ring: turned and pivoted as its rectangle would be, textured the same
+    [InlineData(0f, 0.5f, 0.5f, 0.5f)]
+    [InlineData(30f, 0.5f, 0.5f, 0.73f)]
+    [InlineData(-75f, 0.2f, 0.9f, 0.1f)]
+    public void A_hollow_sprite_is_a_ring_of_its_rectangle_between_the_hollow_and_the_rim(float turn, float pivotX, float pivotY, float hollow)
+    {
+        using var bare = new BareHost();
+        var host = bare.WithScene(s =>
+        {
+            var o = s.Add("glass", new SpriteRenderer { size = new Vec3(4, 2), pivotX = pivotX, pivotY = pivotY, hollow = hollow });
+            o.transform.position = new Vec3(1, -0.5f);
+            o.transform.rotation = turn;
+        });
+        host.Step();
+        var list = host.headlessRender.lastFrame.lists[0];
+        var it = Assert.Single(list.items.ToArray());
+        Assert.Equal(DrawKind.Mesh, it.kind);
+        Assert.Equal("glass", it.source.gameObject.name);
+        // 72 px a unit around (640, 360): the pivot sits at the object's position
+        float w = 4 * 72, h = 2 * 72, x = 640 + 72, y = 360 + 36;
+        float rad = turn * MathF.PI / 180, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        var v = list.vertices;
+        for (int k = it.vertexStart; k < it.vertexStart + it.vertexCount * 4; k += 4)
+        {
+            // back into the rectangle: undo the turn about the pivot
+            float dx = v[k] - x, dy = v[k + 1] - y;
+            float lx = dx * cos + dy * sin + pivotX * w, ly = -dx * sin + dy * cos + (1 - pivotY) * h;
+            Assert.True(Math.Abs(lx / w - v[k + 2]) < 1e-3 && Math.Abs(ly / h - v[k + 3]) < 1e-3, $"uv {v[k + 2]},{v[k + 3]} for {lx / w},{ly / h}");
+            // between the hollow's circle and just outside the rim, in the picture's own round measure
+            float r = MathF.Sqrt(MathF.Pow(v[k + 2] - 0.5f, 2) + MathF.Pow(v[k + 3] - 0.5f, 2)) * 2;
+            Assert.InRange(r, hollow - 1e-3f, 1.001f);
+        }
+        Assert.True(it.vertexCount >= 6 * 64, $"{it.vertexCount} vertices");
+    }
 }
+
 
 /// <summary>Texts laid out in boxes: wrapped to the width, aligned, and kept inside.</summary>
 public class TextBoxTests
