@@ -146,6 +146,18 @@ public sealed class PlayHarness : IDisposable
         pressFrame = host.clock.frameCount;
     }
 
+    /// <summary>Starts the run, holds a key for 40 frames from chart time 600 ms and plays on to 1200 ms; the perfect and miss counts.</summary>
+    public (int perfect, int miss) HoldKeyFrom600(Key key)
+    {
+        Press();
+        Assert.True(StepUntil(() => ChartMs >= 600, 200));
+        host.script.HoldKey(key, true);
+        Step(40);
+        host.script.HoldKey(key, false);
+        Assert.True(StepUntil(() => ChartMs >= 1200, 200));
+        return (judge.perfect_num, judge.miss_num);
+    }
+
     /// <summary>Steps until <paramref name="frames"/> display frames have passed since the press.</summary>
     public void StepToFrame(long frames)
     {

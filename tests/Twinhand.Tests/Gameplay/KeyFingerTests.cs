@@ -19,13 +19,7 @@ public class KeyFingerTests
     {
         var chart = Charts.Make().With((600, type, 0));
         using var h = PlayHarness.Ready(chart, new PlayOptions { clipSeconds = 3, data = { ["bias.txt"] = "0" } });
-        h.Press();
-        Assert.True(h.StepUntil(() => h.ChartMs >= 600, 200));
-        h.host.script.HoldKey(key, true);
-        h.Step(40);
-        h.host.script.HoldKey(key, false);
-        Assert.True(h.StepUntil(() => h.ChartMs >= 1200, 200));
-        Assert.Equal((perfect, miss), (h.judge.perfect_num, h.judge.miss_num));
+        Assert.Equal((perfect, miss), h.HoldKeyFrom600(key));
     }
 }
 

@@ -181,12 +181,6 @@ public class BoundKeysInPlayTests
         var binds = keybinds.Defaults();
         binds.hold[0] = Key.A;
         using var h = PlayHarness.Ready(chart, new PlayOptions { clipSeconds = 3, data = { ["bias.txt"] = "0", [keybinds.FileName] = binds.Encode() } });
-        h.Press();
-        Assert.True(h.StepUntil(() => h.ChartMs >= 600, 200));
-        h.host.script.HoldKey(key, true);
-        h.Step(40);
-        h.host.script.HoldKey(key, false);
-        Assert.True(h.StepUntil(() => h.ChartMs >= 1200, 200));
-        Assert.Equal((perfect, miss), (h.judge.perfect_num, h.judge.miss_num));
+        Assert.Equal((perfect, miss), h.HoldKeyFrom600(key));
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using CsCheck;
 using Twinhand.records;
+using Twinhand.Tests.Fixtures;
 
 namespace Twinhand.Tests.Records;
 
@@ -143,23 +144,7 @@ public class ChartReaderTests
     public void Mutated_charts_read_or_are_refused_as_the_serializer_does()
     {
         var insert = Gen.OneOf(Gen.String[0, 12], Gen.OneOf(Tokens).Array[1, 4].Select(a => string.Concat(a)));
-        var mutated = Gen.Select(Gen.Int[0, 3], Gen.Double[0, 1], Gen.Int[0, 20], insert).Array[1, 4].Select(ops =>
-        {
-            var s = Sample;
-            foreach (var (kind, where, len, piece) in ops)
-            {
-                int at = (int)(where * s.Length);
-                int cut = Math.Min(len, s.Length - at);
-                s = kind switch
-                {
-                    0 => s.Remove(at, cut),
-                    1 => s.Insert(at, piece),
-                    2 => s.Insert(at, s.Substring(at, cut)),
-                    _ => s.Remove(at, cut).Insert(at, piece),
-                };
-            }
-            return s;
-        });
+        var mutated = Mutations.Of(Sample, insert, 20, 4);
         Check.Sample(mutated, text =>
         {
             var (mine, theirs) = Both(text);

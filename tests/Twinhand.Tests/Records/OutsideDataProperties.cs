@@ -33,24 +33,7 @@ public class OutsideDataProperties
         Gen.OneOf(Tokens).Array[0, 12].Select(a => string.Concat(a)));
 
     /// <summary>A sample with a few cuts, insertions, copies and swapped characters.</summary>
-    static Gen<string> Mutated(string sample) =>
-        Gen.Select(Gen.Int[0, 3], Gen.Double[0, 1], Gen.Int[0, 30], Noise).Array[1, 5].Select(ops =>
-        {
-            var s = sample;
-            foreach (var (kind, where, len, insert) in ops)
-            {
-                int at = (int)(where * s.Length);
-                int cut = Math.Min(len, s.Length - at);
-                s = kind switch
-                {
-                    0 => s.Remove(at, cut),
-                    1 => s.Insert(at, insert),
-                    2 => s.Insert(at, s.Substring(at, cut)),
-                    _ => s.Remove(at, cut).Insert(at, insert),
-                };
-            }
-            return s;
-        });
+    static Gen<string> Mutated(string sample) => Mutations.Of(sample, Noise, 30, 5);
 
     static Gen<string> Inputs(string sample) => Gen.Frequency((1, Noise), (4, Mutated(sample)));
 
