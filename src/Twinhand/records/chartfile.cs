@@ -231,18 +231,7 @@ static class chartreader
         public bool NextKey(bool named, out ReadOnlySpan<char> key)
         {
             key = default;
-            Space();
-            if (AtEnd) throw Fail("Expected depth to be zero at the end of the JSON payload.");
-            bool first = (fresh & (1UL << (depth - 1))) != 0;
-            fresh &= ~(1UL << (depth - 1));
-            if (s[i] == '}') { i++; depth--; return false; }
-            if (!first)
-            {
-                if (s[i] != ',') throw Fail($"'{s[i]}' is invalid after a value. Expected either ',' or '}}'.");
-                i++;
-                Space();
-                if (AtEnd) throw Fail("Expected a property name.");
-            }
+            if (!Separator('}', "Expected a property name.", out _)) return false;
             if (s[i] != '"') throw Fail($"'{s[i]}' is an invalid start of a property name. Expected a '\"'.");
             var raw = SkipString(out bool escaped);
             if (named) key = escaped ? Unescape(raw).AsSpan() : raw;
@@ -257,18 +246,25 @@ static class chartreader
         /// <summary>In an array: true with the parser on the next item; false after the closing bracket.</summary>
         public bool NextItem()
         {
+            if (!Separator(']', "Expected a value.", out bool first)) return false;
+            if (!first && s[i] == ']') throw Fail("The JSON array contains a trailing comma.");
+            return true;
+        }
+
+        /// <summary>Past the comma before a container's next member or item; false after its closing <paramref name="close"/>.</summary>
+        bool Separator(char close, string missing, out bool first)
+        {
             Space();
             if (AtEnd) throw Fail("Expected depth to be zero at the end of the JSON payload.");
-            bool first = (fresh & (1UL << (depth - 1))) != 0;
+            first = (fresh & (1UL << (depth - 1))) != 0;
             fresh &= ~(1UL << (depth - 1));
-            if (s[i] == ']') { i++; depth--; return false; }
+            if (s[i] == close) { i++; depth--; return false; }
             if (!first)
             {
-                if (s[i] != ',') throw Fail($"'{s[i]}' is invalid after a value. Expected either ',' or ']'.");
+                if (s[i] != ',') throw Fail($"'{s[i]}' is invalid after a value. Expected either ',' or '{close}'.");
                 i++;
                 Space();
-                if (AtEnd) throw Fail("Expected a value.");
-                if (s[i] == ']') throw Fail("The JSON array contains a trailing comma.");
+                if (AtEnd) throw Fail(missing);
             }
             return true;
         }
