@@ -1,3 +1,4 @@
+using Twinhand.menus;
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.scenes;
@@ -39,6 +40,35 @@ public class LayoutFitTests
         Assert.True(outside.Count == 0, $"{SceneName(sceneIndex)} at {w}x{h}: " + string.Join("; ", outside));
         // the chart editor is a desk tool: it keeps its shape and only shrinks
         if (sceneIndex != SceneList.Editor) Assert.True(smallest >= 12, $"{SceneName(sceneIndex)} at {w}x{h}: smallest text {smallest} px");
+    }
+
+    public static IEnumerable<object[]> SettingsPages()
+    {
+        (int w, int h)[] sizes = [(1920, 1080), (1024, 768), (2520, 1080), (1000, 1000), (600, 1000), (540, 960), (1080, 2400)];
+        for (int page = 0; page < SettingsScene.PageNames.Length; page++)
+            foreach (var (w, h) in sizes) yield return [page, w, h];
+    }
+
+    [Theory]
+    [MemberData(nameof(SettingsPages))]
+    public void Every_settings_page_fits_the_window_and_stays_readable(int page, int w, int h)
+    {
+        using var m = new MenuHost(3);
+        m.host.fonts = Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.Open(SceneList.Settings);
+        m.host.Step(60);
+        for (int i = 0; i < page; i++) { m.host.script.PressKey(Key.PageDown); m.host.Step(5); }
+        m.host.Step(30);
+        Assert.Equal(page, m.host.scene.FindComponent<settingspages>().current);
+        var (outside, smallest, controls) = Walk(m.host, w, h, _ => true);
+        Assert.True(controls > 0);
+        Assert.True(outside.Count == 0, $"settings page {page} at {w}x{h}: " + string.Join("; ", outside));
+        Assert.True(smallest >= 12, $"settings page {page} at {w}x{h}: smallest text {smallest} px");
+        var marker = Drawn(m.host, "tabmarker");
+        var tab = Drawn(m.host, "tab" + SettingsScene.PageNames[page].ToLowerInvariant());
+        // the marker sits just under the open tab in either layout
+        Assert.True(Math.Abs(marker.centerX - tab.centerX) < 1 && marker.y > tab.centerY && marker.y - tab.yMax < tab.height, $"marker {marker} tab {tab}");
     }
 
     /// <summary>What lies outside a w × h window among the drawn texts and controls that <paramref name="take"/> accepts; the smallest text; how many controls.</summary>
