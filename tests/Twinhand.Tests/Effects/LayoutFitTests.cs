@@ -21,7 +21,7 @@ public class LayoutFitTests
     public static IEnumerable<object[]> Screens()
     {
         int[] scenes = [SceneList.Title, SceneList.SongSelect, SceneList.Calibration, SceneList.Dialog, SceneList.Editor];
-        (int w, int h)[] sizes = [(1920, 1080), (1440, 1080), (1024, 768), (2520, 1080), (1000, 1000), (540, 960)];
+        (int w, int h)[] sizes = [(1920, 1080), (1440, 1080), (1024, 768), (2520, 1080), (1000, 1000), (540, 960), (600, 1000), (900, 1200)];
         foreach (var s in scenes)
             foreach (var (w, h) in sizes) yield return [s, w, h];
     }
@@ -38,8 +38,15 @@ public class LayoutFitTests
         var (outside, smallest, controls) = Walk(m.host, w, h, _ => true);
         Assert.True(controls > 0);
         Assert.True(outside.Count == 0, $"{SceneName(sceneIndex)} at {w}x{h}: " + string.Join("; ", outside));
-        // the chart editor is a desk tool: it keeps its shape and only shrinks
-        if (sceneIndex != SceneList.Editor) Assert.True(smallest >= 12, $"{SceneName(sceneIndex)} at {w}x{h}: smallest text {smallest} px");
+        Assert.True(smallest >= 12, $"{SceneName(sceneIndex)} at {w}x{h}: smallest text {smallest} px");
+        if (sceneIndex == SceneList.Editor)
+        {
+            // side by side on a wide window, the dial over the panel on a tall one
+            var dial = Drawn(m.host, "dial");
+            var panel = Drawn(m.host, "panel");
+            if (h > w) Assert.True(dial.yMax <= panel.y, $"dial {dial} panel {panel}");
+            else Assert.True(dial.xMax <= panel.x, $"dial {dial} panel {panel}");
+        }
     }
 
     public static IEnumerable<object[]> SettingsPages()
