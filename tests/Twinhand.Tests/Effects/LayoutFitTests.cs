@@ -151,7 +151,10 @@ public class LayoutFitTests
 
     [Theory]
     [InlineData(1920, 1080, false)]
+    [InlineData(1440, 1080, false)]
     [InlineData(1000, 1000, false)]
+    [InlineData(900, 1200, false)]
+    [InlineData(720, 1080, false)]
     [InlineData(900, 1300, false)]
     [InlineData(540, 960, true)]
     [InlineData(1080, 2400, true)]
@@ -166,6 +169,20 @@ public class LayoutFitTests
         var (outside, _, _) = Walk(p.host, w, h, _ => true);
         Assert.True(outside.Count == 0, $"play at {w}x{h}: " + string.Join("; ", outside));
         var dial = Drawn(p.host, "dial");
+        // no readout on the round face, and none on another
+        var readouts = new[] { "combo", "debugtext", "delay", "score", "songname", "pausebutton" }.Select(n => (n, r: Box(p.host, n))).ToArray();
+        float radius = dial.width / 2;
+        foreach (var (n, r) in readouts)
+        {
+            float dx = Math.Max(0, Math.Max(r.x - dial.centerX, dial.centerX - r.xMax)), dy = Math.Max(0, Math.Max(r.y - dial.centerY, dial.centerY - r.yMax));
+            Assert.True(dx * dx + dy * dy > radius * radius, $"{n} {r} on the dial {dial} at {w}x{h}");
+        }
+        for (int i = 0; i < readouts.Length; i++)
+            for (int j = i + 1; j < readouts.Length; j++)
+            {
+                var (a, b) = (readouts[i].r, readouts[j].r);
+                Assert.False(a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax, $"{readouts[i].n} {a} over {readouts[j].n} {b} at {w}x{h}");
+            }
         if (narrowField)
         {
             Assert.InRange(dial.width / w, 0.75f, 0.9f);
@@ -173,12 +190,51 @@ public class LayoutFitTests
             var combo = p.host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).First(i => i.source?.gameObject.name == "combo");
             Assert.True(combo.y > dial.yMax, $"{combo.y} {dial.yMax}");
         }
-        else
+        else if (w * 9 >= h * 16)
         {
             // as laid out for a 16:9 window
             Assert.Equal(17.7f, p.scene.mainCamera.minWorldWidth);
             Assert.Equal(new Vec3(6.6f, 0.8f), p.scene.Find("combo").transform.localPosition);
         }
+        else
+        {
+            // between 16:9 and tall the dial grows with the window's height: at a square it is well over half the width, as wide as it was only at 16:9
+            float atWide = 8.6f / 17.7f;
+            Assert.True(dial.width / w >= Math.Min(0.8f, atWide * (0.7f + 0.45f * h / w)), $"dial {dial.width / w:0.00} of the width at {w}x{h}");
+        }
+    }
+
+    [Fact]
+    public void From_wide_to_tall_the_play_view_narrows_without_a_jump()
+    {
+        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600), new PlayOptions { autoplay = true, clipSeconds = 2, data = { ["bias.txt"] = "0" } });
+        var cam = p.scene.mainCamera;
+        float last = float.NaN;
+        // a window 1000 wide growing from 16:9 to twice as tall as wide, in steps of 2 % of its width
+        for (int h = 560; h <= 2000; h += 20)
+        {
+            p.host.SetScreenSize(1000, h);
+            p.Step(1);
+            float now = cam.minWorldWidth;
+            if (h <= 562) Assert.Equal(17.7f, now);
+            if (h >= 1600) Assert.Equal(10.4f, now);
+            if (!float.IsNaN(last))
+            {
+                Assert.True(now <= last + 1e-4f, $"wider again at 1000x{h}: {last} then {now}");
+                Assert.True(last - now < 0.6f, $"a jump at 1000x{h}: {last} then {now}");
+            }
+            last = now;
+        }
+    }
+
+    /// <summary>Where a drawn text or sprite of that name lies on the window, its text measured as the font draws it.</summary>
+    static RectF Box(HeadlessHost host, string name)
+    {
+        var it = host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).First(i => i.source?.gameObject.name == name);
+        if (it.kind != DrawKind.Text) return new RectF(it.x - it.originX, it.y - it.originY, it.w, it.h);
+        float tw = host.fonts.MeasureWidth(it.text, it.px, it.spacing, it.bold);
+        float left = it.align switch { TextAlign.Left => it.x, TextAlign.Right => it.x - tw, _ => it.x - tw / 2 };
+        return new RectF(left, it.y, tw, it.px);
     }
 
     static RectF Drawn(HeadlessHost host, string name)
@@ -193,6 +249,7 @@ public class LayoutFitTests
     [InlineData(2520, 1080)]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
+    [InlineData(900, 1200)]
     public void The_results_and_their_timing_panel_fit_the_window_side_by_side_or_stacked_on_a_tall_one(int w, int h)
     {
         using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600), new PlayOptions { autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
