@@ -192,7 +192,7 @@ public static class EditorScene
 
         // the question before unexported work is left behind
         var ask = scene.Add("ask", new Modal());
-        ask.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" });
+        ask.Add("dim", new SpriteRenderer { sprite = T("white"), coverView = true, color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" });
         ask.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(7.4f, 3.4f), color = Panel, sortingLayer = "top", sortingOrder = 1 });
         ask.Add("question", new Text { text = "The chart has changes that are not exported.\nLeave the editor anyway?", fontSize = 0.34f, sortingLayer = "top", sortingOrder = 3 })
             .transform.localPosition = new Vec3(0, 0.6f);

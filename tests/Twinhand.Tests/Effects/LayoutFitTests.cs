@@ -78,6 +78,26 @@ public class LayoutFitTests
         Assert.True(Math.Abs(marker.centerX - tab.centerX) < 1 && marker.y > tab.centerY && marker.y - tab.yMax < tab.height, $"marker {marker} tab {tab}");
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    public void The_editors_leave_question_dims_the_whole_window_and_fits_it(int w, int h)
+    {
+        using var m = new MenuHost(3);
+        m.host.fonts = Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.Open(SceneList.Editor);
+        m.host.Step(30);
+        m.host.scene.Find("ask").SetActive(true);
+        m.host.Step(2);
+        var dim = Drawn(m.host, "dim");
+        Assert.True(dim.x <= 0 && dim.y <= 0 && dim.xMax >= w && dim.yMax >= h, $"dim {dim} on {w}x{h}");
+        var (outside, smallest, _) = Walk(m.host, w, h, _ => true);
+        Assert.True(outside.Count == 0, string.Join("; ", outside));
+        Assert.True(smallest >= 12, $"smallest text {smallest} px");
+    }
+
     /// <summary>What lies outside a w × h window among the drawn texts and controls that <paramref name="take"/> accepts; the smallest text; how many controls.</summary>
     static (List<string> outside, float smallest, int controls) Walk(HeadlessHost host, int w, int h, Func<DrawList, bool> take)
     {
