@@ -43,7 +43,7 @@ public static class EditorScene
         }
         if (data != null) scene.Destroy(data);
 
-        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = 18.4f, backgroundColor = new Rgba(0.04f, 0.05f, 0.09f, 1) });
+        var camera = scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = 18.4f, backgroundColor = new Rgba(0.04f, 0.05f, 0.09f, 1) });
 
         // the dial
         var clock = scene.Add("clock");
@@ -131,6 +131,8 @@ public static class EditorScene
             return o.GetComponent<Button>();
         }
 
+        camera.AddComponent(new stacked { clock = clock, panel = ui });
+
         var ed = new arranger { state = state };
         var arrange = scene.Add("arrange", ed, new AudioSource { group = volumes.Music });
 
@@ -190,7 +192,7 @@ public static class EditorScene
 
         // the question before unexported work is left behind
         var ask = scene.Add("ask", new Modal());
-        ask.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" });
+        ask.Add("dim", new SpriteRenderer { sprite = T("white"), coverView = true, color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" });
         ask.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(7.4f, 3.4f), color = Panel, sortingLayer = "top", sortingOrder = 1 });
         ask.Add("question", new Text { text = "The chart has changes that are not exported.\nLeave the editor anyway?", fontSize = 0.34f, sortingLayer = "top", sortingOrder = 3 })
             .transform.localPosition = new Vec3(0, 0.6f);
@@ -230,6 +232,41 @@ public static class EditorScene
         ed.songwriter.SetTextWithoutNotify(state.songwriter);
         ed.speed.SetTextWithoutNotify(state.speed);
         ed.speed2.SetTextWithoutNotify(state.speed2);
+    }
+
+    /// <summary>
+    /// On a window taller than wide the dial goes above the panel and the view narrows to the panel's
+    /// width, so the panel's texts are drawn larger than side by side would allow.
+    /// </summary>
+    public sealed class stacked : Component
+    {
+        public GameObject clock, panel;
+        public float viewHeight = 18.4f, viewWidth = 9.6f, dialScale = 0.9f;
+        public Vec3 clockAt = new(0, 4.4f), panelAt = new(-4.35f, -4.3f);
+        Camera cam;
+        (float size, float width, Vec3 clock, Vec3 panel) wide;
+        int state = -1;
+
+        public bool tall => state == 1;
+
+        public override void Start()
+        {
+            cam = GetComponent<Camera>();
+            wide = (cam.orthographicSize, cam.minWorldWidth, clock.transform.localPosition, panel.transform.localPosition);
+        }
+
+        public override void Update()
+        {
+            int now = host.screen.height > host.screen.width ? 1 : 0;
+            if (now == state) return;
+            state = now;
+            cam.orthographicSize = now == 1 ? viewHeight / 2 : wide.size;
+            cam.minWorldWidth = now == 1 ? viewWidth : wide.width;
+            clock.transform.localPosition = now == 1 ? clockAt : wide.clock;
+            float k = now == 1 ? dialScale : 1;
+            clock.transform.localScale = new Vec3(k, k, 1);
+            panel.transform.localPosition = now == 1 ? panelAt : wide.panel;
+        }
     }
 
     /// <summary>A thin bar under a field or button that shows while it has the keyboard.</summary>

@@ -140,6 +140,8 @@ public sealed class orientlayout : Component
     int state = -1;
 
     public bool tall => state == 1;
+    /// <summary>Called after each switch, for what a screen places itself (a marker under the chosen tab).</summary>
+    public Action onSwitch;
 
     /// <summary>Where <paramref name="o"/> goes on a tall window; its place as built now is the wide one.</summary>
     public orientlayout Tall(GameObject o, Place tall)
@@ -160,5 +162,6 @@ public sealed class orientlayout : Component
         state = now;
         canvas.referenceSize = now == 1 ? tallSize : wideSize;
         foreach (var (rect, wide, t) in places) (now == 1 ? t : wide).To(rect);
+        onSwitch?.Invoke();
     }
 }

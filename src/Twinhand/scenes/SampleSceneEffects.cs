@@ -192,7 +192,7 @@ public static class SampleSceneEffects
         public GameObject detail;
         /// <summary>The detail's texts that sit on the main panel.</summary>
         public string[] onMain = ["songline", "autotag", "earlylate"];
-        public float sideX = 7.28f, drop = 8.9f, width = 12.2f, height = 17.5f;
+        public float sideX = 7.28f, drop = 8.9f, width = 12.2f, height = 17.5f, fieldWidth = 17.7f;
         readonly List<(Transform t, Vec3 wide)> side = new();
         int state = -1;
 
@@ -214,7 +214,8 @@ public static class SampleSceneEffects
                 state = now;
                 foreach (var (t, wide) in side) t.localPosition = now == 1 ? wide + new Vec3(-sideX, -drop) : wide;
             }
-            float k = now == 1 ? Math.Min(wr.width / width, wr.height / height) : 1;
+            // a view narrowed for a near-square window shrinks them back to the size they have on the field's full width
+            float k = now == 1 ? Math.Min(wr.width / width, wr.height / height) : Math.Min(1, wr.width / fieldWidth);
             transform.localScale = new Vec3(k, k, 1);
             transform.localPosition = now == 1 ? new Vec3(wr.centerX, wr.centerY + drop / 2 * k) : Vec3.zero;
         }
@@ -223,6 +224,8 @@ public static class SampleSceneEffects
     /// <summary>
     /// On a window much taller than wide the field narrows to the glass circle so the dial fills the
     /// window's width, and the combo, grade and timing bar move from beside the dial to under it.
+    /// Between the wide shape and that, the view narrows as far as the dial still clears the readouts at
+    /// the top and the combo, grade and timing bar in the lower right corner, so the dial grows smoothly.
     /// </summary>
     public sealed class tallfield : Component
     {
@@ -232,11 +235,21 @@ public static class SampleSceneEffects
         public float tallFrom = 1.6f;
         public float width = 10.4f;
         public float[] underY = [-5.5f, -6.6f, -7.45f];
+        /// <summary>The dial's radius with its progress ring, and the room kept round it.</summary>
+        public float dialReach = 4.6f, clearance = 0.25f;
+        /// <summary>What the pause button, song name and score take at the top of the window.</summary>
+        public float topBand = 1.35f;
+        /// <summary>The corner block: its size, its margins from the right and bottom edges, and each readout's height above the bar.</summary>
+        public float blockWidth = 3.2f, blockHeight = 2.75f, rightMargin = 0.35f, bottomMargin = 0.75f;
+        public float[] cornerRise = [2.15f, 0.95f, 0];
         Camera cam;
         float wideWidth;
         Vec3 wideLayout;
         Vec3[] wideAt;
-        int state = -1;
+        int state = -1, sw, sh;
+
+        /// <summary>The world width the view keeps now (the dial is 8.6 across).</summary>
+        public float viewWidth => cam.minWorldWidth;
 
         public override void Start()
         {
@@ -246,15 +259,60 @@ public static class SampleSceneEffects
             wideAt = under.Select(o => o.transform.localPosition).ToArray();
         }
 
+        /// <summary>
+        /// The narrowest view (largest dial) at height ÷ width <paramref name="aspect"/> with the top readouts
+        /// and the corner block clear of the dial; at least the tall width, at most the wide one.
+        /// </summary>
+        public float CornerWidth(float aspect)
+        {
+            bool fits(float w)
+            {
+                float hv = w * aspect;
+                if (hv / 2 - topBand < dialReach + clearance) return false;
+                // the block's corner nearest the dial
+                float x = w / 2 - rightMargin - blockWidth, y = -hv / 2 + bottomMargin + blockHeight;
+                float dx = Math.Max(0, x), dy = Math.Max(0, -y);
+                return dx * dx + dy * dy >= (dialReach + clearance) * (dialReach + clearance);
+            }
+            if (!fits(wideWidth)) return wideWidth;
+            float lo = width, hi = wideWidth;
+            if (fits(lo)) return lo;
+            for (int i = 0; i < 30; i++)
+            {
+                float mid = (lo + hi) / 2;
+                if (fits(mid)) hi = mid; else lo = mid;
+            }
+            return hi;
+        }
+
         public override void Update()
         {
-            int now = host.screen.height >= tallFrom * host.screen.width ? 1 : 0;
-            if (now == state) return;
+            int w = host.screen.width, h = host.screen.height;
+            if (w == sw && h == sh) return;
+            sw = w; sh = h;
+            float aspect = (float)h / Math.Max(1, w);
+            float corner = aspect >= tallFrom ? width : CornerWidth(aspect);
+            int now = aspect >= tallFrom ? 1 : corner < wideWidth ? 2 : 0;
+            if (now == 0 && state == 0) return;
             state = now;
-            cam.minWorldWidth = now == 1 ? width : wideWidth;
-            canvas.referenceSize = now == 1 ? new Vec3(width, wideLayout.y) : wideLayout;
+            if (now == 0)
+            {
+                // exactly as laid out for 16:9
+                cam.minWorldWidth = wideWidth;
+                canvas.referenceSize = wideLayout;
+                for (int i = 0; i < under.Length; i++) under[i].transform.localPosition = wideAt[i];
+                return;
+            }
+            float vw = now == 1 ? width : corner;
+            cam.minWorldWidth = vw;
+            // the canvas then counts in world units, so the readouts can be placed round the dial
+            canvas.referenceSize = new Vec3(vw, wideLayout.y);
+            float barY = -vw * aspect / 2 + bottomMargin, cx = vw / 2 - rightMargin - blockWidth / 2;
             for (int i = 0; i < under.Length; i++)
-                under[i].transform.localPosition = now == 1 ? new Vec3(0, underY[Math.Min(i, underY.Length - 1)]) : wideAt[i];
+            {
+                int k = Math.Min(i, underY.Length - 1);
+                under[i].transform.localPosition = now == 1 ? new Vec3(0, underY[k]) : new Vec3(cx, barY + cornerRise[Math.Min(i, cornerRise.Length - 1)]);
+            }
         }
     }
 

@@ -23,8 +23,24 @@ public static class SettingsScene
         var (canvas, mask) = MenuKit.Frame(scene, "images/clockwork");
         // the pages are narrower than the other menus: a narrow or tall window shows them larger
         canvas.GetComponent<Canvas>().referenceSize = new Vec3(1400, MenuKit.Reference.y);
-        // the screen is one block round the centre, so a tall window keeps the tabs beside their page
-        MenuKit.Label(canvas, "heading", "Settings", 0.5f, 0.5f, 0, 360, 80, bold: true);
+        // a tall window stacks each label over its control in a column that uses the height
+        var orient = MenuKit.Orient(canvas);
+        orient.wideSize = canvas.GetComponent<Canvas>().referenceSize;
+        GameObject Tall(GameObject o, float x, float y)
+        {
+            orient.Tall(o, Place.Of(o.GetComponent<UiRect>()) with { position = new Vec3(x, y) });
+            return o;
+        }
+        // a long line wraps in a box on the narrow column
+        GameObject Boxed(GameObject o, float wideWidth, float tallWidth, float x, float y)
+        {
+            o.GetComponent<Text>().box = true;
+            var r = o.GetComponent<UiRect>();
+            r.sizeDelta = new Vec3(wideWidth, 80);
+            orient.Tall(o, Place.Of(r) with { position = new Vec3(x, y), size = new Vec3(tallWidth, 110) });
+            return o;
+        }
+        Tall(MenuKit.Label(canvas, "heading", "Settings", 0.5f, 0.5f, 0, 360, 80, bold: true), 0, 650);
 
         var pages = new List<GameObject>[PageNames.Length];
         for (int p = 0; p < pages.Length; p++) pages[p] = new();
@@ -32,18 +48,22 @@ public static class SettingsScene
         GameObject On(GameObject o) { pages[building].Add(o); return o; }
 
         float rowY(int i) => 150 - i * 90;
-        GameObject RowLabel(string name, int row, string label) => On(MenuKit.Label(canvas, name, label, 0.5f, 0.5f, -420, rowY(row), 40, TextAlign.Left));
+        float tallY(int i) => 270 - i * 165;
+        GameObject RowLabel(string name, int row, string label) => Tall(On(MenuKit.Label(canvas, name, label, 0.5f, 0.5f, -420, rowY(row), 40, TextAlign.Left)), -400, tallY(row) + 42);
+        // on a tall window a row's controls sit under its label, centred
+        GameObject Under(GameObject o, int row, float x, float dy = 0) => Tall(o, x, tallY(row) - 28 + dy);
         (GameObject on, GameObject off) Pair(int id, int row, string label, Action on, Action off)
         {
             RowLabel("label" + id, row, label);
-            var b1 = On(MenuKit.Button(canvas, "on" + id, "On", 0.5f, 0.5f, 200, rowY(row), 200, 80, on, color: MenuKit.ButtonBlue, textSize: 36));
-            var b2 = On(MenuKit.Button(canvas, "off" + id, "Off", 0.5f, 0.5f, 430, rowY(row), 200, 80, off, color: MenuKit.ButtonBlue, textSize: 36));
+            var b1 = Under(On(MenuKit.Button(canvas, "on" + id, "On", 0.5f, 0.5f, 200, rowY(row), 200, 80, on, color: MenuKit.ButtonBlue, textSize: 36)), row, -115);
+            var b2 = Under(On(MenuKit.Button(canvas, "off" + id, "Off", 0.5f, 0.5f, 430, rowY(row), 200, 80, off, color: MenuKit.ButtonBlue, textSize: 36)), row, 115);
             return (b1, b2);
         }
         GameObject Bar(string name, int row, float min, float max, float step = 0)
         {
             var s = On(canvas.Add(name, new SpriteRenderer { sprite = T("white"), size = new Vec3(430, 8), color = new Rgba(1, 1, 1, 0.5f) },
                 new Slider { minValue = min, maxValue = max, wholeNumbers = true, step = step, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(row), 0, 0)));
+            Under(s, row, -40);
             s.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
             // a slider chosen with the keyboard shows it, as the buttons do
             s.Add("frame", new SpriteRenderer { sprite = T("button"), size = new Vec3(490, 64), color = MenuKit.Gold.WithAlpha(0.3f), sortingOrder = -1 }).SetActive(false);
@@ -72,7 +92,7 @@ public static class SettingsScene
         for (int i = 0; i < fl.buttons.Length; i++)
         {
             int c = i;
-            fl.buttons[i] = On(MenuKit.Button(canvas, "limit" + i, framelimit.Labels[i], 0.5f, 0.5f, 315 + (i - 1.5f) * 142, rowY(4), 134, 80, () => fl.setlimit(c), color: MenuKit.ButtonBlue, textSize: 27));
+            fl.buttons[i] = Under(On(MenuKit.Button(canvas, "limit" + i, framelimit.Labels[i], 0.5f, 0.5f, 315 + (i - 1.5f) * 142, rowY(4), 134, 80, () => fl.setlimit(c), color: MenuKit.ButtonBlue, textSize: 27)), 4, (i - 1.5f) * 150);
         }
 
         // Sound
@@ -86,7 +106,7 @@ public static class SettingsScene
             RowLabel("label" + id, row, label);
             // the wheel and the arrows move a volume in fives
             var bar = Bar(id, row, 0, volumes.Full, 5);
-            var readout = On(MenuKit.Label(canvas, id + "readout", "", 0.5f, 0.5f, 580, rowY(row), 30, TextAlign.Left, color: new Rgba(1, 1, 1, 0.8f)));
+            var readout = Under(On(MenuKit.Label(canvas, id + "readout", "", 0.5f, 0.5f, 580, rowY(row), 30, TextAlign.Left, color: new Rgba(1, 1, 1, 0.8f))), row, 225);
             return new volumearrange { key = key, group = group, slider = bar, readout = readout.GetComponent<Text>(), preview = preview, keepPlaying = keep };
         }
         var vm = Volume("musicvolume", 1, "Music volume", volumes.Music, prefkeys.musicvolume, loop, true);
@@ -94,24 +114,26 @@ public static class SettingsScene
         var vu = Volume("uivolume", 3, "Interface volume", volumes.Ui, prefkeys.uivolume, click, false);
         RowLabel("label5", 4, "Audio buffer");
         var slider = Bar("buffer", 4, 0, 4);
-        var readoutBuffer = On(MenuKit.Label(canvas, "buffersize", "", 0.5f, 0.5f, 315, rowY(4) - 46, 26, color: new Rgba(1, 1, 1, 0.7f)));
+        var readoutBuffer = Under(On(MenuKit.Label(canvas, "buffersize", "", 0.5f, 0.5f, 315, rowY(4) - 46, 26, color: new Rgba(1, 1, 1, 0.7f))), 4, -40, -46);
         var dsp = new dsparrange { slider = slider, readout = readoutBuffer.GetComponent<Text>() };
         slider.GetComponent<Slider>().onValueChanged = dsp.setDspbufferSize;
-        On(MenuKit.Label(canvas, "bufferhint", "A larger buffer plays more smoothly on a slow machine but answers later. Songs started from now on use it.",
-            0.5f, 0.5f, 0, rowY(4) - 88, 24, color: new Rgba(1, 1, 1, 0.55f)));
+        Boxed(On(MenuKit.Label(canvas, "bufferhint", "A larger buffer plays more smoothly on a slow machine but answers later. Songs started from now on use it.",
+            0.5f, 0.5f, 0, rowY(4) - 88, 24, color: new Rgba(1, 1, 1, 0.55f))), 1360, 800, 0, tallY(4) - 150);
 
         // Keys
         building = 2;
         var kb = new keybindarrange { holdslots = new GameObject[keybinds.DefaultHold.Length], slideslots = new GameObject[keybinds.DefaultSlide.Length] };
-        On(MenuKit.Label(canvas, "holdtitle", "Playing keys: a finger held on the screen", 0.5f, 0.5f, 0, 175, 34));
+        Tall(On(MenuKit.Label(canvas, "holdtitle", "Playing keys: a finger held on the screen", 0.5f, 0.5f, 0, 175, 34)), 0, 330);
+        // the playing keys go in rows of four on a tall window
+        int perRow = (kb.holdslots.Length + 1) / 2;
         for (int i = 0; i < kb.holdslots.Length; i++)
-            kb.holdslots[i] = On(KeySlot(canvas, "hold" + i, (i - (kb.holdslots.Length - 1) / 2f) * 150, 100));
-        On(MenuKit.Label(canvas, "slidetitle", "Slide keys: a finger moving", 0.5f, 0.5f, 0, 10, 34));
+            kb.holdslots[i] = Tall(On(KeySlot(canvas, "hold" + i, (i - (kb.holdslots.Length - 1) / 2f) * 150, 100)), (i % perRow - (perRow - 1) / 2f) * 150, 235 - i / perRow * 100);
+        Tall(On(MenuKit.Label(canvas, "slidetitle", "Slide keys: a finger moving", 0.5f, 0.5f, 0, 10, 34)), 0, 50);
         for (int i = 0; i < kb.slideslots.Length; i++)
-            kb.slideslots[i] = On(KeySlot(canvas, "slide" + i, (i - (kb.slideslots.Length - 1) / 2f) * 150, -65));
-        var message = On(MenuKit.Label(canvas, "keysmessage", "Select a key and press the new one. Keys are kept by their place on the keyboard.", 0.5f, 0.5f, 0, -150, 28, color: MenuKit.Gold));
+            kb.slideslots[i] = Tall(On(KeySlot(canvas, "slide" + i, (i - (kb.slideslots.Length - 1) / 2f) * 150, -65)), (i - (kb.slideslots.Length - 1) / 2f) * 150, -45);
+        var message = Boxed(On(MenuKit.Label(canvas, "keysmessage", "Select a key and press the new one. Keys are kept by their place on the keyboard.", 0.5f, 0.5f, 0, -150, 28, color: MenuKit.Gold)), 1360, 800, 0, -175);
         kb.message = message.GetComponent<Text>();
-        On(MenuKit.Button(canvas, "defaults", "Defaults", 0.5f, 0.5f, 0, -240, 240, 70, kb.setdefaults, color: MenuKit.ButtonGrey, textSize: 30));
+        Tall(On(MenuKit.Button(canvas, "defaults", "Defaults", 0.5f, 0.5f, 0, -240, 240, 70, kb.setdefaults, color: MenuKit.ButtonGrey, textSize: 30)), 0, -300);
 
         // the tabs, with a light breathing under the open one
         var tabs = new GameObject[PageNames.Length];
@@ -119,15 +141,22 @@ public static class SettingsScene
         for (int p = 0; p < tabs.Length; p++)
         {
             int page = p;
-            tabs[p] = MenuKit.Button(canvas, "tab" + PageNames[p].ToLowerInvariant(), PageNames[p], 0.5f, 0.5f, (p - (tabs.Length - 1) / 2f) * 260, 260, 230, 70,
-                () => book.Show(page), color: MenuKit.ButtonGrey, textSize: 32);
+            tabs[p] = Tall(MenuKit.Button(canvas, "tab" + PageNames[p].ToLowerInvariant(), PageNames[p], 0.5f, 0.5f, (p - (tabs.Length - 1) / 2f) * 260, 260, 230, 70,
+                () => book.Show(page), color: MenuKit.ButtonGrey, textSize: 32), (p - (tabs.Length - 1) / 2f) * 260, 510);
         }
-        MenuKit.Label(canvas, "pagekeys", "PgUp / PgDn", 0.5f, 0.5f, 520, 260, 24, TextAlign.Left, color: new Rgba(1, 1, 1, 0.5f));
+        Tall(MenuKit.Label(canvas, "pagekeys", "PgUp / PgDn", 0.5f, 0.5f, 520, 260, 24, TextAlign.Left, color: new Rgba(1, 1, 1, 0.5f)), 300, 440);
         book.marker = canvas.Add("tabmarker", new SpriteRenderer { sprite = T("white"), size = new Vec3(200, 6), color = MenuKit.Gold, sortingLayer = "ui", sortingOrder = 3 },
             new breathlight { maxalpha = 0.95f, minalpha = 0.3f, deltime = 3 }, UiRect.At(0.5f, 0.5f, 0, 214, 200, 6));
+        // the marker follows its tab, in either layout
+        orient.onSwitch += () =>
+        {
+            if (book.current < 0) return;
+            var at = tabs[book.current].GetComponent<UiRect>().anchoredPosition;
+            book.marker.GetComponent<UiRect>().anchoredPosition = new Vec3(at.x, at.y - book.markerDrop);
+        };
 
         scene.Add("settings", tap, fx, hl, pr, rf, fl, vm, vh, vu, dsp, kb, book);
-        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -370, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
+        Tall(MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -370, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30), 0, -680);
         scene.Add("keys", new backkey { mask = mask, target = SceneList.Title });
     }
 

@@ -1,3 +1,4 @@
+using Twinhand.menus;
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.scenes;
@@ -20,7 +21,7 @@ public class LayoutFitTests
     public static IEnumerable<object[]> Screens()
     {
         int[] scenes = [SceneList.Title, SceneList.SongSelect, SceneList.Calibration, SceneList.Dialog, SceneList.Editor];
-        (int w, int h)[] sizes = [(1920, 1080), (1440, 1080), (1024, 768), (2520, 1080), (1000, 1000), (540, 960)];
+        (int w, int h)[] sizes = [(1920, 1080), (1440, 1080), (1024, 768), (2520, 1080), (1000, 1000), (540, 960), (600, 1000), (900, 1200)];
         foreach (var s in scenes)
             foreach (var (w, h) in sizes) yield return [s, w, h];
     }
@@ -37,8 +38,64 @@ public class LayoutFitTests
         var (outside, smallest, controls) = Walk(m.host, w, h, _ => true);
         Assert.True(controls > 0);
         Assert.True(outside.Count == 0, $"{SceneName(sceneIndex)} at {w}x{h}: " + string.Join("; ", outside));
-        // the chart editor is a desk tool: it keeps its shape and only shrinks
-        if (sceneIndex != SceneList.Editor) Assert.True(smallest >= 12, $"{SceneName(sceneIndex)} at {w}x{h}: smallest text {smallest} px");
+        Assert.True(smallest >= 12, $"{SceneName(sceneIndex)} at {w}x{h}: smallest text {smallest} px");
+        if (sceneIndex == SceneList.Editor)
+        {
+            // side by side on a wide window, the dial over the panel on a tall one
+            var dial = Drawn(m.host, "dial");
+            var panel = Drawn(m.host, "panel");
+            if (h > w) Assert.True(dial.yMax <= panel.y, $"dial {dial} panel {panel}");
+            else Assert.True(dial.xMax <= panel.x, $"dial {dial} panel {panel}");
+        }
+    }
+
+    public static IEnumerable<object[]> SettingsPages()
+    {
+        (int w, int h)[] sizes = [(1920, 1080), (1024, 768), (2520, 1080), (1000, 1000), (600, 1000), (540, 960), (1080, 2400)];
+        for (int page = 0; page < SettingsScene.PageNames.Length; page++)
+            foreach (var (w, h) in sizes) yield return [page, w, h];
+    }
+
+    [Theory]
+    [MemberData(nameof(SettingsPages))]
+    public void Every_settings_page_fits_the_window_and_stays_readable(int page, int w, int h)
+    {
+        using var m = new MenuHost(3);
+        m.host.fonts = Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.Open(SceneList.Settings);
+        m.host.Step(60);
+        for (int i = 0; i < page; i++) { m.host.script.PressKey(Key.PageDown); m.host.Step(5); }
+        m.host.Step(30);
+        Assert.Equal(page, m.host.scene.FindComponent<settingspages>().current);
+        var (outside, smallest, controls) = Walk(m.host, w, h, _ => true);
+        Assert.True(controls > 0);
+        Assert.True(outside.Count == 0, $"settings page {page} at {w}x{h}: " + string.Join("; ", outside));
+        Assert.True(smallest >= 12, $"settings page {page} at {w}x{h}: smallest text {smallest} px");
+        var marker = Drawn(m.host, "tabmarker");
+        var tab = Drawn(m.host, "tab" + SettingsScene.PageNames[page].ToLowerInvariant());
+        // the marker sits just under the open tab in either layout
+        Assert.True(Math.Abs(marker.centerX - tab.centerX) < 1 && marker.y > tab.centerY && marker.y - tab.yMax < tab.height, $"marker {marker} tab {tab}");
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    public void The_editors_leave_question_dims_the_whole_window_and_fits_it(int w, int h)
+    {
+        using var m = new MenuHost(3);
+        m.host.fonts = Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.Open(SceneList.Editor);
+        m.host.Step(30);
+        m.host.scene.Find("ask").SetActive(true);
+        m.host.Step(2);
+        var dim = Drawn(m.host, "dim");
+        Assert.True(dim.x <= 0 && dim.y <= 0 && dim.xMax >= w && dim.yMax >= h, $"dim {dim} on {w}x{h}");
+        var (outside, smallest, _) = Walk(m.host, w, h, _ => true);
+        Assert.True(outside.Count == 0, string.Join("; ", outside));
+        Assert.True(smallest >= 12, $"smallest text {smallest} px");
     }
 
     /// <summary>What lies outside a w × h window among the drawn texts and controls that <paramref name="take"/> accepts; the smallest text; how many controls.</summary>
@@ -114,7 +171,10 @@ public class LayoutFitTests
 
     [Theory]
     [InlineData(1920, 1080, false)]
+    [InlineData(1440, 1080, false)]
     [InlineData(1000, 1000, false)]
+    [InlineData(900, 1200, false)]
+    [InlineData(720, 1080, false)]
     [InlineData(900, 1300, false)]
     [InlineData(540, 960, true)]
     [InlineData(1080, 2400, true)]
@@ -129,6 +189,20 @@ public class LayoutFitTests
         var (outside, _, _) = Walk(p.host, w, h, _ => true);
         Assert.True(outside.Count == 0, $"play at {w}x{h}: " + string.Join("; ", outside));
         var dial = Drawn(p.host, "dial");
+        // no readout on the round face, and none on another
+        var readouts = new[] { "combo", "debugtext", "delay", "score", "songname", "pausebutton" }.Select(n => (n, r: Box(p.host, n))).ToArray();
+        float radius = dial.width / 2;
+        foreach (var (n, r) in readouts)
+        {
+            float dx = Math.Max(0, Math.Max(r.x - dial.centerX, dial.centerX - r.xMax)), dy = Math.Max(0, Math.Max(r.y - dial.centerY, dial.centerY - r.yMax));
+            Assert.True(dx * dx + dy * dy > radius * radius, $"{n} {r} on the dial {dial} at {w}x{h}");
+        }
+        for (int i = 0; i < readouts.Length; i++)
+            for (int j = i + 1; j < readouts.Length; j++)
+            {
+                var (a, b) = (readouts[i].r, readouts[j].r);
+                Assert.False(a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax, $"{readouts[i].n} {a} over {readouts[j].n} {b} at {w}x{h}");
+            }
         if (narrowField)
         {
             Assert.InRange(dial.width / w, 0.75f, 0.9f);
@@ -136,12 +210,51 @@ public class LayoutFitTests
             var combo = p.host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).First(i => i.source?.gameObject.name == "combo");
             Assert.True(combo.y > dial.yMax, $"{combo.y} {dial.yMax}");
         }
-        else
+        else if (w * 9 >= h * 16)
         {
             // as laid out for a 16:9 window
             Assert.Equal(17.7f, p.scene.mainCamera.minWorldWidth);
             Assert.Equal(new Vec3(6.6f, 0.8f), p.scene.Find("combo").transform.localPosition);
         }
+        else
+        {
+            // between 16:9 and tall the dial grows with the window's height: at a square it is well over half the width, as wide as it was only at 16:9
+            float atWide = 8.6f / 17.7f;
+            Assert.True(dial.width / w >= Math.Min(0.8f, atWide * (0.7f + 0.45f * h / w)), $"dial {dial.width / w:0.00} of the width at {w}x{h}");
+        }
+    }
+
+    [Fact]
+    public void From_wide_to_tall_the_play_view_narrows_without_a_jump()
+    {
+        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600), new PlayOptions { autoplay = true, clipSeconds = 2, data = { ["bias.txt"] = "0" } });
+        var cam = p.scene.mainCamera;
+        float last = float.NaN;
+        // a window 1000 wide growing from 16:9 to twice as tall as wide, in steps of 2 % of its width
+        for (int h = 560; h <= 2000; h += 20)
+        {
+            p.host.SetScreenSize(1000, h);
+            p.Step(1);
+            float now = cam.minWorldWidth;
+            if (h <= 562) Assert.Equal(17.7f, now);
+            if (h >= 1600) Assert.Equal(10.4f, now);
+            if (!float.IsNaN(last))
+            {
+                Assert.True(now <= last + 1e-4f, $"wider again at 1000x{h}: {last} then {now}");
+                Assert.True(last - now < 0.6f, $"a jump at 1000x{h}: {last} then {now}");
+            }
+            last = now;
+        }
+    }
+
+    /// <summary>Where a drawn text or sprite of that name lies on the window, its text measured as the font draws it.</summary>
+    static RectF Box(HeadlessHost host, string name)
+    {
+        var it = host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).First(i => i.source?.gameObject.name == name);
+        if (it.kind != DrawKind.Text) return new RectF(it.x - it.originX, it.y - it.originY, it.w, it.h);
+        float tw = host.fonts.MeasureWidth(it.text, it.px, it.spacing, it.bold);
+        float left = it.align switch { TextAlign.Left => it.x, TextAlign.Right => it.x - tw, _ => it.x - tw / 2 };
+        return new RectF(left, it.y, tw, it.px);
     }
 
     static RectF Drawn(HeadlessHost host, string name)
@@ -156,6 +269,7 @@ public class LayoutFitTests
     [InlineData(2520, 1080)]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
+    [InlineData(900, 1200)]
     public void The_results_and_their_timing_panel_fit_the_window_side_by_side_or_stacked_on_a_tall_one(int w, int h)
     {
         using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600), new PlayOptions { autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
