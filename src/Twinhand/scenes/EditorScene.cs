@@ -149,8 +149,8 @@ public static class EditorScene
         ed.songwriter = Field("songwriter", "songwriter", C4 - 1.1f, 3.0f, 4.2f, ContentType.Standard, "", 80);
         ed.bpm = Field("bpm", "tempo (bpm)", C1, 1.95f, W, ContentType.DecimalNumber, "e.g. 120", 8);
         ed.delay = Field("delay", "delay (ms)", C2, 1.95f, W, ContentType.IntegerNumber, "0", 9);
-        ed.speed = Field("speed", "needle 1 turns/frame", C3, 1.95f, W, ContentType.DecimalNumber, "1", 8);
-        ed.speed2 = Field("speed2", "needle 2 turns/frame", C4, 1.95f, W, ContentType.DecimalNumber, "0.5", 8);
+        ed.speed = Field("speed", "needle 1 speed", C3, 1.95f, W, ContentType.DecimalNumber, "1", 8);
+        ed.speed2 = Field("speed2", "needle 2 speed", C4, 1.95f, W, ContentType.DecimalNumber, "0.5", 8);
         ed.angle = Field("angle", "angle (°)", C1, 0.9f, W, ContentType.DecimalNumber, "0", 9);
         ed.type = Field("type", "type 0/1/2", C2, 0.9f, W, ContentType.IntegerNumber, "0", 2);
         ed.trace = Field("trace", "needle 0 or 1", C3, 0.9f, W, ContentType.IntegerNumber, "0", 2);
@@ -182,7 +182,7 @@ public static class EditorScene
         var tester = new testplay { editor = ed, chooser = chooser, state = state, kept = kept };
         Btn("Test play (F5)", C3, -3.15f, W, tester.Go, new Rgba(0.85f, 0.5f, 0.2f, 1));
         Btn("Leave (Esc)", C4, -3.15f, W, () => tester.Leave(), Grey);
-        ed.message = Label("Pick a song, type a tempo, set speeds, then add notes.", 0.15f, -4.1f, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
+        ed.message = Label("Pick a song, type a tempo, set speeds (turns per frame), then add notes.", 0.15f, -4.1f, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
         ed.clipSeconds = () => arrange.GetComponent<AudioSource>().clip is AudioClip c ? c.length : null;
         ed.note1 = note1;
         ed.note2 = note2;
