@@ -10,10 +10,12 @@ public static class MessageScene
     public static void Build(Scene scene)
     {
         var text = scene.host.Service<Launch>()?.message ?? "Something went wrong.";
+        // a line of the message is about 14 units long: a narrow window shows more height rather than cut it
+        scene.Add("Main Camera", new Camera { isMain = true, minWorldWidth = 14.5f });
         scene.Add("title", new Text { text = "Cannot start", fontSize = 0.8f, bold = true, color = Rgba.Hex("#FFB347") })
             .transform.localPosition = new Vec3(0, 1.4f);
         scene.Add("message", new Text { text = Wrap(text, 70), fontSize = 0.36f });
-        scene.Add("hint", new Text { text = "Press any key or click to close", fontSize = 0.3f, color = new Rgba(1, 1, 1, 0.6f) })
+        scene.Add("hint", new Text { text = "Press any key or click to close", fontSize = 0.33f, color = new Rgba(1, 1, 1, 0.6f) })
             .transform.localPosition = new Vec3(0, -2.4f);
         scene.Add("close", new closer());
     }

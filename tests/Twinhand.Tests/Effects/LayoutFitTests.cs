@@ -49,6 +49,28 @@ public class LayoutFitTests
         }
     }
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1000, 1000)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    public void The_cannot_start_message_stays_inside_the_window(int w, int h)
+    {
+        using var m = new MenuHost(3);
+        m.host.fonts = Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.host.services[typeof(Launch)] = new Launch
+        {
+            message = "There is no song called \"Moonlit Harbour at Dawn\". Known songs: Paper Lanterns, First Light, Clockwork Garden, Neon Rain, Lumen Drift, Storm Gate, Afterimage, Swing Shift.",
+        };
+        m.host.scenes.Load(MessageScene.Name);
+        m.host.scenes.ApplyPending();
+        m.host.Step(5);
+        var (outside, smallest, _) = Walk(m.host, w, h, _ => true);
+        Assert.True(outside.Count == 0, $"message at {w}x{h}: " + string.Join("; ", outside));
+        Assert.True(smallest >= 12, $"message at {w}x{h}: smallest text {smallest} px");
+    }
+
     public static IEnumerable<object[]> SettingsPages()
     {
         (int w, int h)[] sizes = [(1920, 1080), (1024, 768), (2520, 1080), (1000, 1000), (600, 1000), (540, 960), (1080, 2400)];
