@@ -169,8 +169,8 @@ public sealed class Scene
         int objects = 0, steps = 0, draws = 0, floats = 0;
         CountTree(pool[^1], ref objects, ref steps, ref draws, ref floats);
         // copies are placed beside their template
-        template.parent?.childList.EnsureCapacity(template.parent.childList.Count + made);
-        if (template.parent == null) rootList.EnsureCapacity(rootList.Count + made);
+        var beside = template.parent != null ? template.parent.childList : rootList;
+        beside.Capacity = Math.Max(beside.Capacity, beside.Count) + made;
         copies += made;
         walk.EnsureCapacity(walk.Count + made * objects + copyObjects);
         copyObjects += made * objects;
@@ -204,10 +204,14 @@ public sealed class Scene
         foreach (var ch in o.childList) CountTree(ch, ref objects, ref steps, ref draws, ref floats);
     }
 
-    /// <summary>A copy made ahead gets now what its first use would make (its sound's voice).</summary>
+    /// <summary>A copy made ahead gets now what its first use would make (its sound's voice, the copiers that reset it).</summary>
     void PrepareCopy(GameObject o)
     {
-        foreach (var c in o.componentList) if (c is AudioSource a) a.Prepare(host.audio);
+        foreach (var c in o.componentList)
+        {
+            Cloning.Prepare(c.GetType());
+            if (c is AudioSource a) a.Prepare(host.audio);
+        }
         foreach (var ch in o.childList) PrepareCopy(ch);
     }
 
