@@ -12,8 +12,9 @@ static class FrameProbe
 {
     public readonly record struct Source(string name, double bytesPerFrame, double usPerFrame);
 
-    public static List<Source> Run(HeadlessHost host, int frames)
+    public static List<Source> Run(HeadlessHost host, int frames, Action<int, Dictionary<string, long>> eachFrame = null)
     {
+        var frameBytes = new Dictionary<string, long>();
         var bytes = new Dictionary<string, long>();
         var ticks = new Dictionary<string, long>();
         // names are made outside the measured spans, so the probe's own strings do not count
@@ -26,6 +27,7 @@ static class FrameProbe
             long dt = Stopwatch.GetTimestamp() - s;
             long b = GC.GetAllocatedBytesForCurrentThread() - t;
             bytes[key] = bytes.GetValueOrDefault(key) + b;
+            if (b != 0 && eachFrame != null) frameBytes[key] = frameBytes.GetValueOrDefault(key) + b;
             ticks[key] = ticks.GetValueOrDefault(key) + dt;
         }
 
@@ -34,10 +36,12 @@ static class FrameProbe
         for (int f = 0; f < frames; f++)
         {
             Begin(); host.clock.Tick(host.stepSeconds); End("GameClock.Tick");
+            host.input.frameTime = host.clock.timeExact;
             Begin(); host.inputSource.Poll(host.input, host.clock); End("ScriptedInput.Poll");
+            var scene = host.scene;
+            Begin(); host.router.Route(scene); scene.keyFingers?.Apply(host.input, host.router.textEditing); End("InputRouter.Route");
             Begin(); host.audio.Update(host.clock.unscaledDeltaTime); End("Audio.Update");
 
-            var scene = host.scene;
             Begin(); RunTimedRemovals(scene, timed); End("Scene timed removals");
             Begin(); var all = scene.allObjects; End("Scene.EnsureWalk (walk and step lists)");
             comps.Clear();
@@ -67,9 +71,11 @@ static class FrameProbe
                     Begin(); c.Update(); End(key);
                 }
 
+            Begin(); LayoutPass.Run(scene); End("LayoutPass");
             Begin(); host.render.Execute(host.frames.Build(scene, false)); host.frames.EndFrame(false); End("draw lists");
             Begin(); host.prefs.Save(); End("Prefs.Save");
             Begin(); host.scenes.ApplyPending(); End("SceneDirector.ApplyPending");
+            if (eachFrame != null) { eachFrame(f, frameBytes); frameBytes.Clear(); }
         }
         double us = 1e6 / Stopwatch.Frequency / frames;
         return bytes.Keys.Select(k => new Source(k, bytes[k] / (double)frames, ticks[k] * us)).ToList();

@@ -24,10 +24,12 @@ public static partial class Program
         bool quick = args.Contains("--quick");
         if (args.Contains("--draw-lists")) return DrawListBench.Run(quick);
         if (args.Contains("--chart-load")) return ColdChartLoads(quick ? 5 : 15);
+        if (args.Contains("--alloc-frames")) return AllocFrames();
         if (args.Any(a => a is "--help" or "-h"))
         {
             Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick] [--draw-lists] [--chart-load]");
             Console.WriteLine("  --chart-load   only the chart loads in new processes, repeated (medians of read, decode and both)");
+            Console.WriteLine("  --alloc-frames only the runs, probed frame by frame: every frame from the first press that allocates, and what allocated");
             return 0;
         }
         var total = Stopwatch.StartNew();
@@ -359,6 +361,38 @@ public static partial class Program
         Press(host, conductor);
         host.Step(skip);
         return FrameProbe.Run(host, frames).Where(p => keepAll || p.bytesPerFrame != 0).OrderByDescending(p => p.bytesPerFrame).ToList();
+    }
+
+    /// <summary>Each run probed frame by frame from the first press to the end; prints the frames that allocated and by what.</summary>
+    static int AllocFrames()
+    {
+        using var a = new BenchAssets();
+        foreach (var (label, builtIn, effects, touches) in new[] { ("auto-play, effects on", false, true, false), ("auto-play, effects off", false, false, false),
+                     ("scripted touches, effects on", false, true, true), ($"{DensestSong}, effects on", true, true, false), ($"{DensestSong}, effects off", true, false, false) })
+        {
+            using var host = builtIn ? BuiltInHost(a, "allocframes") : NewHost(a, "allocframes", touches ? TouchScript(a.playChart, out _, out _) : null);
+            SetEffects(host, effects);
+            var (conductor, _, _) = builtIn ? OpenPlay(host, DensestSong, true, level: DensestLevel, expectNotes: -1) : OpenPlay(host, BenchAssets.PlaySong, !touches);
+            host.script.timeSourceMs = () => conductor.chartms;
+            Press(host, conductor);
+            int allocating = 0, frames = 0;
+            long total = 0;
+            var lines = new List<string>();
+            while (conductor.gameObject.activeSelf && frames < 40000)
+            {
+                FrameProbe.Run(host, 1, (_, bytes) =>
+                {
+                    if (bytes.Count == 0) return;
+                    allocating++;
+                    total += bytes.Values.Sum();
+                    if (lines.Count < 40) lines.Add($"  frame {frames,6}: " + string.Join(", ", bytes.OrderByDescending(p => p.Value).Select(p => $"{p.Value} B {p.Key}")));
+                });
+                frames++;
+            }
+            Console.WriteLine($"{label}: {frames} frames, {allocating} allocated, {total} B in all");
+            foreach (var l in lines) Console.WriteLine(l);
+        }
+        return 0;
     }
 
     /// <summary>

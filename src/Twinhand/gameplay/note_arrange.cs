@@ -250,7 +250,7 @@ public sealed class note_arrange : Component
         if (grade != null) grade.SetAlpha(1);
         if (d != null) d.enabled = true;
         pop_note(idx);
-        Log.Info(t.ToString(CultureInfo.InvariantCulture));
+        Log.Info(t);
     }
 
     // drag and slide hits are always perfect; an early one keeps its note in view until about its due time

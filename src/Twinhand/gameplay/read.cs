@@ -101,6 +101,8 @@ public sealed class read : Component
         var clip = host.resources.LoadClip(songpath);
         if (clip == null) { Refuse($"The chart \"{path}\" of \"{S.songname}\" cannot be played: its song's audio \"{songpath}\" is missing or unreadable."); return; }
         song.clip = clip;
+        // the song's voice is opened now rather than at its start in the run
+        song.Prepare(host.audio, streamed: true);
 
         if (judge != null) judge.sound = settings.readsetting(host, settings.TapSoundFile, "1", false) != "0";
 

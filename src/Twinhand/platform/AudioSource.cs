@@ -101,6 +101,15 @@ public sealed class AudioSource : Component
         voice?.Stop();
     }
 
+    /// <summary>Makes the voice ahead (a streamed clip's only when asked), so the first play makes nothing.</summary>
+    internal void Prepare(Audio audio, bool streamed = false)
+    {
+        if (clip == null || (clip.streamed && !streamed) || (voice != null && voiceClip == clip)) return;
+        voice?.Dispose();
+        voice = audio.CreateVoice(this, clip);
+        voiceClip = clip;
+    }
+
     internal void Release()
     {
         if (voice == null) return;

@@ -32,6 +32,13 @@ static class Cloning
 
     static readonly ConcurrentDictionary<Type, Action<Component, Component, CloneMap>> fresh = new();
 
+    /// <summary>Builds a type's copiers now, before a copy of it is first reused.</summary>
+    public static void Prepare(Type t)
+    {
+        copiers.GetOrAdd(t, static tt => Build(tt, keepMarked: true));
+        fresh.GetOrAdd(t, static tt => Build(tt, keepMarked: false));
+    }
+
     static Action<Component, Component, CloneMap> Build(Type t, bool keepMarked)
     {
         var src = Expression.Parameter(typeof(Component), "src");

@@ -67,6 +67,7 @@ public sealed class DrawList
         vertexFloats = 0;
         charsUsed = 0;
         skyEnd = 0;
+        copyItems = copyFloats = 0;
     }
 
     internal ref DrawItem Add()
@@ -81,6 +82,23 @@ public sealed class DrawList
     }
 
     internal int builtItems => builtCount;
+
+    /// <summary>Items and mesh floats of this build that came from copies of templates.</summary>
+    internal int copyItems, copyFloats;
+
+    /// <summary>Room for this many items and mesh floats without growing; called before the sort.</summary>
+    internal void Reserve(int items, int floats)
+    {
+        if (built.Length < items)
+        {
+            // a little over: what else is on screen changes by a few items from frame to frame
+            int n = items + items / 8;
+            Array.Resize(ref built, n);
+            sorted = new DrawItem[n];
+            keys = new long[n];
+        }
+        if (vertices.Length < floats) Array.Resize(ref vertices, floats + floats / 8);
+    }
 
     internal void ClipFrom(int start, RectF clip)
     {

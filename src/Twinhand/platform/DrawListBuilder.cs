@@ -19,9 +19,12 @@ internal sealed class DrawListBuilder
         cy = pr.y + pr.height * 0.5f + c.y * ppu;
         // depth-first from the roots, the scene's own order; inactive branches are skipped whole
         var roots = scene.roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0, default);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0, default, false);
         this.cam = null;
         this.list = null;
+        // room for every copy made ahead at once, so a run's busiest moment grows nothing
+        if ((cam.cullingMask & scene.copyLayers) != 0)
+            list.Reserve(list.builtItems - list.copyItems + scene.copyDraws, list.vertexFloats - list.copyFloats + scene.copyFloats);
         list.Sort();
         int sky = 0;
         if (cam.skyLayer != null)
@@ -35,9 +38,10 @@ internal sealed class DrawListBuilder
     RectF pr;
     float ppu, cx, cy;
 
-    void Visit(GameObject o, int clipDepth, RectF clip)
+    void Visit(GameObject o, int clipDepth, RectF clip, bool copy)
     {
         if (o.destroyed || !o.activeSelf) return;
+        copy |= o.origin != null;
         if (o.clipper != null && ((Component)o.clipper).isActiveAndEnabled && o.clipper.GetClip(cam, out var r))
         {
             clip = clipDepth > 0 ? RectF.Intersect(clip, r) : r;
@@ -50,7 +54,7 @@ internal sealed class DrawListBuilder
             for (int j = 0; j < comps.Count; j++)
             {
                 if (comps[j] is not Renderer rd || !rd.enabled || rd.color.a <= 0.001f) continue;
-                int before = list.builtItems;
+                int before = list.builtItems, floatsBefore = list.vertexFloats;
                 tintNow = o.pointerTarget != null ? o.pointerTarget.TintFactor() : Rgba.white;
                 switch (rd)
                 {
@@ -59,10 +63,11 @@ internal sealed class DrawListBuilder
                     case Text t: AddText(list, t, ppu, cx, cy); break;
                 }
                 if (clipDepth > 0) list.ClipFrom(before, clip);
+                if (copy) { list.copyItems += list.builtItems - before; list.copyFloats += list.vertexFloats - floatsBefore; }
             }
         }
         var ch = o.childList;
-        for (int i = 0; i < ch.Count; i++) Visit(ch[i], clipDepth, clip);
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i], clipDepth, clip, copy);
     }
 
     static void CallWillRender(GameObject o)
@@ -131,6 +136,8 @@ internal sealed class DrawListBuilder
     }
 
     const int RingSegments = 96;
+    /// <summary>Mesh floats one ring sprite takes.</summary>
+    internal const int RingFloats = RingSegments * 6 * 4;
 
     /// <summary>A round sprite as a ring of triangles, placed, turned and textured as its rectangle would be.</summary>
     void AddRing(DrawList list, SpriteRenderer s, float px, float py, float w, float h, bool fx, bool fy)

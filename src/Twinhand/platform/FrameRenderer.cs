@@ -41,7 +41,8 @@ public sealed class FrameRenderer
     public RenderFrame Build(Scene scene, bool keepPicture)
     {
         frame.Clear();
-        foreach (var l in frame.lists) spare.Add(l);
+        // back in reverse, so each camera takes the list it had (and sized) last frame
+        for (int i = frame.lists.Count - 1; i >= 0; i--) spare.Add(frame.lists[i]);
         frame.lists.Clear();
         frame.screenWidth = host.screen.width;
         frame.screenHeight = host.screen.height;

@@ -66,8 +66,19 @@ public sealed class GameObject
     /// <summary>A child by a slash-separated path of names ("note_tap/multi").</summary>
     public GameObject FindPath(string path)
     {
+        // walked over the path's own characters: copies look up their parts while a run plays
         var o = this;
-        foreach (var part in path.Split('/')) { o = o?.Find(part); }
+        var rest = path.AsSpan();
+        while (o != null)
+        {
+            int cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
+            GameObject next = null;
+            foreach (var c in o.childList) if (!c.destroyed && part.SequenceEqual(c.name)) { next = c; break; }
+            o = next;
+            if (cut < 0) break;
+            rest = rest[(cut + 1)..];
+        }
         return o;
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Twinhand.platform;
 
 /// <summary>
@@ -10,7 +12,9 @@ public sealed class Log : IDisposable
     StreamWriter file;
     bool toConsole;
     readonly string filePath;
-    readonly List<string> recentLines = new();
+    // a number's line keeps the number and is written out as text only when read
+    readonly record struct Line(string text, float number);
+    readonly List<Line> recentLines = new();
     public int keepRecent = 2000;
     /// <summary>Plain lines go to the console too (errors always do); the file always gets every line.</summary>
     public bool consoleInfo = true;
@@ -41,16 +45,42 @@ public sealed class Log : IDisposable
     public bool fileFailed { get; private set; }
 
     /// <summary>The latest lines, oldest first (for tests and the in-game readout).</summary>
-    public IReadOnlyList<string> recent => recentLines;
+    public IReadOnlyList<string> recent
+    {
+        get
+        {
+            var list = new List<string>(recentLines.Count);
+            foreach (var l in recentLines) list.Add(l.text ?? l.number.ToString(CultureInfo.InvariantCulture));
+            return list;
+        }
+    }
 
     public void Info(string line) => Write(line, false);
+
+    /// <summary>A line holding just a number, as its invariant text; nothing is allocated for it.</summary>
+    public void Info(float number)
+    {
+        Span<char> buf = stackalloc char[32];
+        number.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture);
+        var text = buf[..n];
+        Keep(new Line(null, number));
+        if (toConsole && (consoleInfo || fileFailed)) ToConsole(text);
+        if (file == null) return;
+        try { file.WriteLine(text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { FallBack(e); }
+    }
+
+    void Keep(Line line)
+    {
+        if (recentLines.Count >= keepRecent) recentLines.RemoveRange(0, recentLines.Count / 2);
+        recentLines.Add(line);
+    }
     public void Error(string line) => Write(line, true);
 
     void Write(string line, bool error)
     {
         var text = error ? "[error] " + line : line;
-        if (recentLines.Count >= keepRecent) recentLines.RemoveRange(0, recentLines.Count / 2);
-        recentLines.Add(text);
+        Keep(new Line(text, 0));
         // the console shows errors only, unless asked for everything or the file is gone
         if (toConsole && (error || consoleInfo || fileFailed)) ToConsole(text);
         if (file == null) return;
@@ -81,12 +111,21 @@ public sealed class Log : IDisposable
         ToConsole($"[error] the log file {filePath} cannot be written ({why}); logging to the console from now on");
     }
 
-    static void ToConsole(string text)
+    static void ToConsole(ReadOnlySpan<char> text)
     {
         try { Console.Error.WriteLine(text); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
-    public bool Contains(string line) => recentLines.Contains(line);
+    public bool Contains(string line)
+    {
+        Span<char> buf = stackalloc char[32];
+        foreach (var l in recentLines)
+        {
+            if (l.text != null) { if (l.text == line) return true; continue; }
+            if (l.number.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture) && buf[..n].SequenceEqual(line)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Writes buffered lines to the file (once a frame, and on errors at once).</summary>
     public void Flush()

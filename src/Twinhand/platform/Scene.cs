@@ -155,7 +155,64 @@ public sealed class Scene
     public void Prewarm(GameObject template, int count)
     {
         var pool = template.pool ??= new List<GameObject>();
-        while (pool.Count < count) pool.Add(template.CloneTree());
+        int made = Math.Max(0, count - pool.Count);
+        pool.EnsureCapacity(count);
+        while (pool.Count < count)
+        {
+            var copy = template.CloneTree();
+            PrepareCopy(copy);
+            pool.Add(copy);
+        }
+        if (made == 0) return;
+        // the lists copies pass through reach their size now, not while the copies come and go in play
+        // counted on a copy: what a copy builds for itself when made (a burst's particles) counts too
+        int objects = 0, steps = 0, draws = 0, floats = 0;
+        CountTree(pool[^1], ref objects, ref steps, ref draws, ref floats);
+        // copies are placed beside their template
+        var beside = template.parent != null ? template.parent.childList : rootList;
+        beside.Capacity = Math.Max(beside.Capacity, beside.Count) + made;
+        copies += made;
+        walk.EnsureCapacity(walk.Count + made * objects + copyObjects);
+        copyObjects += made * objects;
+        copySteps += made * steps;
+        copyDraws += made * draws;
+        copyFloats += made * floats;
+        if (stepList.Length < stepCount + copySteps) Array.Resize(ref stepList, stepCount + copySteps);
+        joined.EnsureCapacity(copies);
+        left.EnsureCapacity(copies);
+        timed.EnsureCapacity(copies);
+        scratchObjects.EnsureCapacity(objects);
+        scratchComponents.EnsureCapacity(steps);
+    }
+
+    int copies, copyObjects, copySteps;
+    /// <summary>What the copies made ahead can add to a frame's drawing: items, mesh floats, and the layers they are on.</summary>
+    internal int copyDraws, copyFloats, copyLayers;
+
+    void CountTree(GameObject o, ref int objects, ref int steps, ref int draws, ref int floats)
+    {
+        objects++;
+        copyLayers |= 1 << (o.layer & 31);
+        foreach (var c in o.componentList)
+        {
+            if (c.HasSteps) steps++;
+            if (c is not Renderer) continue;
+            draws++;
+            if (c is SpriteRenderer { hollow: > 0 }) floats += DrawListBuilder.RingFloats;
+            else if (c is MeshRenderer m && m.GetComponent<MeshFilter>()?.mesh is Mesh mesh) floats += mesh.triangles.Length * 4;
+        }
+        foreach (var ch in o.childList) CountTree(ch, ref objects, ref steps, ref draws, ref floats);
+    }
+
+    /// <summary>A copy made ahead gets now what its first use would make (its sound's voice, the copiers that reset it).</summary>
+    void PrepareCopy(GameObject o)
+    {
+        foreach (var c in o.componentList)
+        {
+            Cloning.Prepare(c.GetType());
+            if (c is AudioSource a) a.Prepare(host.audio);
+        }
+        foreach (var ch in o.childList) PrepareCopy(ch);
     }
 
     /// <summary>A released copy of the template made like new, or null.</summary>

@@ -142,7 +142,8 @@ public sealed class ScriptedInput : IInputSource
 
     void Apply(Event e, Input input)
     {
-        int idx = fingers.FindIndex(f => f.fingerId == e.finger);
+        int idx = -1;
+        for (int i = 0; i < fingers.Count; i++) if (fingers[i].fingerId == e.finger) { idx = i; break; }
         switch (e.phase)
         {
             case TouchPhase.Began:

@@ -72,7 +72,10 @@ public sealed class Text : Renderer
         if (!ReferenceEquals(splitFrom, text))
         {
             splitFrom = text;
-            lines = string.IsNullOrEmpty(text) ? [] : text.Split('\n');
+            // a one-line label changing its text (a grade, a count) reuses its one-line array
+            if (string.IsNullOrEmpty(text)) lines = [];
+            else if (lines is { Length: 1 } && !text.Contains('\n')) lines[0] = text;
+            else lines = text.Split('\n');
         }
         return lines;
     }

@@ -1,0 +1,64 @@
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.Tests.Fixtures;
+
+namespace Twinhand.Tests.Gameplay;
+
+/// <summary>
+/// A whole run of the densest built-in chart allocates nothing frame by frame once it is under way: the
+/// copies, their lists and the draw lists were sized when the chart was loaded. Allocation counts are
+/// exact, so this is no timing test.
+/// </summary>
+[Collection(PlaySceneCollection.Name)]
+public class RunAllocationTests
+{
+    static readonly string RealAssets = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Frames_of_a_dense_run_allocate_nothing(bool effects, bool autoplay)
+    {
+        var options = new PlayOptions
+        {
+            song = "Storm Gate", level = 2, autoplay = autoplay, assetsDir = RealAssets, data = { ["bias.txt"] = "0" },
+            prefs = { [prefkeys.effect] = effects ? 1 : 0, [prefkeys.highlight] = 1 },
+        };
+        using var h = PlayHarness.Ready(null, options);
+        Assert.Null(h.host.fatalError);
+        var c = h.conductor;
+        if (!autoplay)
+        {
+            // every tap note tapped on time by fingers in turn; the other notes are left to miss
+            int taps = 0;
+            for (int i = 0; i < c.count; i++)
+                if (c.types[i] == 0) h.TapAt(c.notes[i], 1 + taps++ % 8);
+            Assert.True(taps > 100);
+        }
+        h.Press();
+        // the first hits and the methods' first runs (and their recompiling) lie in the warm-up
+        h.Step(1200);
+        Assert.True(h.judge.perfect_num > 0, $"the warm-up judged too few notes: {h.judge.perfect_num} of {c.spawned} spawned, {c.count}, begun {c.begin}");
+
+        int measured = 0, allocating = 0;
+        long worst = 0, firstAt = -1;
+        while (h.geer.activeSelf && measured < 20000)
+        {
+            int gcs = GC.CollectionCount(0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // a collection started by other tests' threads may move the counter; such a frame is left out
+            if (GC.CollectionCount(0) != gcs || !h.geer.activeSelf) continue;
+            measured++;
+            if (bytes <= 0) continue;
+            allocating++;
+            if (firstAt < 0) firstAt = h.FramesSincePress;
+            worst = Math.Max(worst, bytes);
+        }
+        Assert.False(h.geer.activeSelf, "the run did not end");
+        Assert.True(measured > 5000, $"only {measured} frames measured");
+        Assert.True(allocating == 0, $"{allocating} of {measured} frames allocated, the first {firstAt} frames after the press, most {worst} B");
+        Assert.True(c.spawned == c.count);
+    }
+}
