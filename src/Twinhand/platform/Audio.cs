@@ -29,6 +29,9 @@ public sealed class Audio : IDisposable
         foreach (var (_, owner) in owners) if (owner.group == group) owner.ApplyVolume();
     }
 
+    /// <summary>The sources that hold a live voice (for checks that nothing outlives its scene).</summary>
+    internal IEnumerable<AudioSource> voiceOwners => owners.Values;
+
     internal void Release(IVoice v)
     {
         voices.Remove(v);

@@ -89,9 +89,11 @@ public sealed class AudioSource : Component
         if (voice == null) return;
         voice.Stop();
         pendingTime = 0;
-        // a removed copy goes back to its template's pool with its voice; the scene's end frees them all
-        if ((gameObject.destroyed && gameObject.origin == null) || scene == null) Release();
+        // a removed copy goes back to its template's pool with its voice, unless the scene is ending
+        if ((gameObject.destroyed && (gameObject.origin == null || scene == null || scene.unloading)) || scene == null) Release();
     }
+
+    internal override void OnDropped(GameHost owner) => Release(owner.audio);
 
     public override void OnCloned(Component original) { voice = null; voiceClip = null; }
 
@@ -110,10 +112,10 @@ public sealed class AudioSource : Component
         voiceClip = clip;
     }
 
-    internal void Release()
+    internal void Release(Audio audio = null)
     {
         if (voice == null) return;
-        host.audio.Release(voice);
+        (audio ?? host.audio).Release(voice);
         voice = null;
         voiceClip = null;
     }

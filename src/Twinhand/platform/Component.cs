@@ -60,6 +60,8 @@ public abstract class Component
     public virtual void OnCloned(Component original) { }
     /// <summary>Called on a released copy made like new again for reuse; by default the same as after a clone.</summary>
     public virtual void OnReused(Component original) => OnCloned(original);
+    /// <summary>A pooled copy is thrown away with its scene: let go of what it kept for reuse.</summary>
+    internal virtual void OnDropped(GameHost owner) { }
 
     internal void ResetFrom(Component template)
     {

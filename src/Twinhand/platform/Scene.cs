@@ -285,10 +285,32 @@ public sealed class Scene
         foreach (var ch in o.childList) MoveRegistrations(ch);
     }
 
-    /// <summary>Unloads the scene: every live component is told it stops.</summary>
+    /// <summary>Unloads the scene: every live component is told it stops, and what was kept for reuse (a disabled source's voice, pooled copies) is let go.</summary>
     internal void Unload()
     {
-        foreach (var r in rootList) if (!r.keepOnLoad) MarkDestroyed(r);
+        unloading = true;
+        foreach (var r in rootList)
+            if (!r.keepOnLoad) { DropPools(r, host); MarkDestroyed(r); Dropped(r, host); }
+    }
+
+    /// <summary>The scene is ending: copies are not coming back to their pools.</summary>
+    internal bool unloading { get; private set; }
+
+    // pooled copies are out of the scene's trees, so nothing else tells them the scene has ended
+    static void DropPools(GameObject o, GameHost host)
+    {
+        if (o.pool != null)
+        {
+            foreach (var copy in o.pool) { MarkDestroyed(copy); Dropped(copy, host); }
+            o.pool.Clear();
+        }
+        foreach (var c in o.childList) DropPools(c, host);
+    }
+
+    static void Dropped(GameObject o, GameHost host)
+    {
+        foreach (var c in o.componentList) c.OnDropped(host);
+        foreach (var ch in o.childList) Dropped(ch, host);
     }
 
     bool stepping;
