@@ -1,4 +1,5 @@
 using Twinhand.platform;
+using Twinhand.records;
 using Twinhand.scenes;
 using Twinhand.Tests.Fixtures;
 
@@ -123,5 +124,23 @@ public class LifetimeTests
         host.Step();
         Assert.Null(host.frames.lastPicture);
         Assert.Equal(0, host.headlessRender.liveTargets);
+    }
+
+    [Fact]
+    public void Leaving_a_run_frees_every_voice_its_note_copies_held()
+    {
+        // pooled copies keep their voices for reuse; the hundredth run must feed no more voices than the first
+        var options = new PlayOptions { song = "Storm Gate", level = 2, autoplay = true, assetsDir = Path.Combine(AppContext.BaseDirectory, "assets"), data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } };
+        using var h = PlayHarness.Ready(null, options);
+        h.Press();
+        h.Step(1500);
+        Assert.True(h.judge.perfect_num > 0, $"{h.judge.perfect_num} judged");
+        Assert.Contains(h.host.audio.voiceOwners, o => o.gameObject.origin != null);
+
+        h.host.scenes.Load(SceneList.Title);
+        h.Step(10);
+        Assert.Equal(TitleScene.Name, h.host.scene.name);
+        var stale = h.host.audio.voiceOwners.Where(o => o.scene != h.host.scene || o.gameObject.destroyed).Select(o => o.gameObject.name).ToList();
+        Assert.True(stale.Count == 0, $"{stale.Count} voices outlived the run: {string.Join(", ", stale.Distinct())}");
     }
 }
