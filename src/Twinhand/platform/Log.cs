@@ -72,6 +72,8 @@ public sealed class Log : IDisposable
 
     void Keep(Line line)
     {
+        // room for all that is kept from the first line on, so a run's judgements never grow the list
+        if (recentLines.Capacity < keepRecent) recentLines.Capacity = keepRecent;
         if (recentLines.Count >= keepRecent) recentLines.RemoveRange(0, recentLines.Count / 2);
         recentLines.Add(line);
     }

@@ -17,6 +17,7 @@ public class RunAllocationTests
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, true)]
+    [InlineData(true, false)]
     public void Frames_of_a_dense_run_allocate_nothing(bool effects, bool autoplay)
     {
         var options = new PlayOptions
