@@ -159,7 +159,11 @@ public sealed class RaylibRender : IRenderBackend
         if (t != current || inTexture != (t != null))
         {
             EndTarget();
-            if (t != null) { Raylib.BeginTextureMode(Target(t)); inTexture = true; targetW = t.width; targetH = t.height; }
+            if (t != null)
+            {
+                Raylib.BeginTextureMode(Target(t)); inTexture = true; targetW = t.width; targetH = t.height;
+                if (!t.unfinished) { t.unfinished = true; unfinished.Add(t); }
+            }
             else { targetW = Raylib.GetScreenWidth(); targetH = Raylib.GetScreenHeight(); }
             current = t;
         }
@@ -281,8 +285,25 @@ public sealed class RaylibRender : IRenderBackend
         if (t is Texture { handle: Texture2D tex }) Raylib.SetShaderValueTexture(sh, loc, tex);
         else if (t is RenderTexture rt)
         {
-            beforeTargetRead?.Invoke();
+            BeforeRead(rt);
             Raylib.SetShaderValueTexture(sh, loc, Target(rt).Texture);
+        }
+    }
+
+    readonly List<RenderTexture> unfinished = new();
+
+    // only a target drawn since the last wait has work the rasteriser must finish before it is read;
+    // a picture kept from an earlier frame (a held blur) is read at once
+    void BeforeRead(RenderTexture rt)
+    {
+        if (!rt.unfinished) return;
+        beforeTargetRead?.Invoke();
+        for (int i = unfinished.Count - 1; i >= 0; i--)
+        {
+            // the target being drawn now goes on past the wait
+            if (unfinished[i] == current) continue;
+            unfinished[i].unfinished = false;
+            unfinished.RemoveAt(i);
         }
     }
 
@@ -300,7 +321,7 @@ public sealed class RaylibRender : IRenderBackend
         else if (src is Texture { handle: Texture2D t }) { tex = t; flip = false; }
         else return;
         SetTarget(dst, vp);
-        if (flip) beforeTargetRead?.Invoke();
+        if (flip) BeforeRead((RenderTexture)src);
         bool shaded = m != null && !m.destroyed && m.shader.handle is RlShader;
         if (shaded) Begin(m);
         // a plain copy replaces what is there; through a material the shader decides

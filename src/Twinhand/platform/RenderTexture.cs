@@ -13,6 +13,8 @@ public sealed class RenderTexture
     internal bool pinned;
     internal object handle;
     internal bool released;
+    /// <summary>Drawn into since the window last waited for the rasteriser.</summary>
+    internal bool unfinished;
 
     public RenderTexture(int width, int height, bool bilinear = true, string name = null)
     {
