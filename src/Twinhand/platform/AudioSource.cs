@@ -89,8 +89,8 @@ public sealed class AudioSource : Component
         if (voice == null) return;
         voice.Stop();
         pendingTime = 0;
-        // a removed copy goes back to its template's pool with its voice, unless the scene is ending
-        if ((gameObject.destroyed && (gameObject.origin == null || scene == null || scene.unloading)) || scene == null) Release();
+        // a removed copy goes back to its template's pool with its voice; the scene's end drops them all
+        if ((gameObject.destroyed && gameObject.origin == null) || scene == null) Release();
     }
 
     internal override void OnDropped(GameHost owner) => Release(owner.audio);

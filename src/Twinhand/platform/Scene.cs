@@ -288,29 +288,20 @@ public sealed class Scene
     /// <summary>Unloads the scene: every live component is told it stops, and what was kept for reuse (a disabled source's voice, pooled copies) is let go.</summary>
     internal void Unload()
     {
-        unloading = true;
         foreach (var r in rootList)
-            if (!r.keepOnLoad) { DropPools(r, host); MarkDestroyed(r); Dropped(r, host); }
+            if (!r.keepOnLoad) { MarkDestroyed(r); Drop(r, host); }
     }
 
-    /// <summary>The scene is ending: copies are not coming back to their pools.</summary>
-    internal bool unloading { get; private set; }
-
-    // pooled copies are out of the scene's trees, so nothing else tells them the scene has ended
-    static void DropPools(GameObject o, GameHost host)
+    // a disabled source hears no OnDisable, and pooled copies are out of the scene's trees: tell them all it has ended
+    static void Drop(GameObject o, GameHost host)
     {
         if (o.pool != null)
         {
-            foreach (var copy in o.pool) { MarkDestroyed(copy); Dropped(copy, host); }
+            foreach (var copy in o.pool) { MarkDestroyed(copy); Drop(copy, host); }
             o.pool.Clear();
         }
-        foreach (var c in o.childList) DropPools(c, host);
-    }
-
-    static void Dropped(GameObject o, GameHost host)
-    {
         foreach (var c in o.componentList) c.OnDropped(host);
-        foreach (var ch in o.childList) Dropped(ch, host);
+        foreach (var ch in o.childList) Drop(ch, host);
     }
 
     bool stepping;
