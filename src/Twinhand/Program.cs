@@ -27,6 +27,7 @@ public static class Program
           --max-seconds S         stop after S seconds (headless: of game time; window: of real time)
           --stats                 window: print the same JSON line of figures on exit
           --uncapped              window: draw frames as fast as they come (to measure what a frame costs)
+          --polled-presses        window: time presses by the frame's own polling, without the listener thread
           --effects 0|1           set the graphic-effects preference before starting
           --screenshot FILE@S     window: save a PNG of the window once S seconds have passed (repeatable)
           --size WxH              window size in pixels (default: as the window was last closed, else 1280x720)
@@ -303,6 +304,7 @@ public static class Program
         var place = windowstate.Place(saved, host.Monitors(), Options.DefaultWidth, Options.DefaultHeight, o.sizeGiven ? (o.width, o.height) : null);
         if (place is WindowPlacement wp && (saved != null || wp.width != o.width || wp.height != o.height)) host.Place(wp);
         host.uncapped = o.uncapped;
+        host.noPressListener = o.polledPresses;
         if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
         SceneList.Register(host.scenes);
         if (!ResolveScene(o, host.scenes)) return 2;
@@ -333,7 +335,7 @@ public static class Program
         const int MaxSide = 16384;
         public string song, dataDir, input, checkChart, audio, scene;
         public int level;
-        public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped, generateConfig, verbose;
+        public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped, polledPresses, generateConfig, verbose;
         public int effects = -1;
         public double fps = 120, maxSeconds;
         public const int DefaultWidth = 1280, DefaultHeight = 720;
@@ -371,6 +373,7 @@ public static class Program
                     case "--input": o.input = Next(); break;
                     case "--stats": o.stats = true; break;
                     case "--uncapped": o.uncapped = true; break;
+                    case "--polled-presses": o.polledPresses = true; break;
                     case "--effects":
                         var fx = Next();
                         if (fx is not ("0" or "1")) throw new ArgumentException($"--effects: '{fx}' must be 0 or 1");

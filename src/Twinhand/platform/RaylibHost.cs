@@ -10,6 +10,8 @@ public sealed class RaylibHost : GameHost
     readonly List<(double at, string path)> screenshots = new();
     /// <summary>Runs after every frame (figures, tools).</summary>
     public Action frameHook;
+    /// <summary>Presses timed by the frame's polling only, without the listener thread (for comparing the two).</summary>
+    public bool noPressListener;
     /// <summary>Frames as fast as they come, whatever rate the game asks for (for measuring frame cost).</summary>
     public bool uncapped;
     /// <summary>Per-frame time to hand the drawing over, before the swap and the frame-rate wait (µs).</summary>
@@ -148,8 +150,14 @@ public sealed class RaylibHost : GameHost
         frameStats.skipFirst = 30;
         var rin = (RaylibInput)inputSource;
         rin.now = () => sw.Elapsed.TotalSeconds;
+        if (!noPressListener)
+        {
+            string why = null;
+            rin.presses ??= X11PressListener.Start(rin.now, out why);
+            if (rin.presses == null) log.Info($"presses: timed by the frame's polling ({why})");
+        }
         // with --verbose each press is logged on the monotonic clock, for checking stamps against an outside clock
-        if (log.consoleInfo) rin.onKeyStamp = (k, t) => log.Info($"key {k} stamped at {(zero + t) * 1000:F3} ms");
+        if (log.consoleInfo) rin.onKeyStamp = (k, t, seen) => log.Info($"key {k} stamped at {(zero + t) * 1000:F3} ms, seen by the frame {(seen - t) * 1000:F3} ms later");
         // frames are paced here, not by raylib: the wait polls input in short steps so presses are stamped when they happen
         Raylib.SetTargetFPS(0);
         fence ??= new GlFence();
@@ -167,6 +175,7 @@ public sealed class RaylibHost : GameHost
             rr0.midFrame = () => { if (rin.now() - rin.lastPoll >= pollStep) rin.PollNow(); };
         }
         UpdatePace();
+        bool listenerTold = false;
         double deadline = 0;
         // raylib keeps its close flag set once raised, so a held-open close is asked about only once
         bool closeAsked = false;
@@ -191,6 +200,12 @@ public sealed class RaylibHost : GameHost
             rin.Sample();
             if (FullScreenKeys()) ToggleFullScreen();
             else if (clock.frameCount % 30 == 0) TrackWindowed();
+            // told once the thread has settled its priority
+            if (!listenerTold && rin.presses != null && clock.frameCount == 30)
+            {
+                listenerTold = true;
+                log.Info($"presses: timed by a listener thread ({rin.presses.mappedKeys} keys placed, {rin.presses.priority} priority)");
+            }
             if (render is RaylibRender rr)
             {
                 issueStats.Add(rr.issueMicros);
@@ -307,6 +322,7 @@ public sealed class RaylibHost : GameHost
     public override void Dispose()
     {
         base.Dispose();
+        ((RaylibInput)inputSource).presses?.Dispose();
         Raylib.CloseWindow();
     }
 }

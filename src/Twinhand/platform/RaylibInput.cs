@@ -34,8 +34,10 @@ public sealed class RaylibInput : IInputSource
     static readonly Dictionary<int, Key> keyMap = BuildKeyMap();
     // raylib's queues and edge flags belong to its latest poll; reading them twice would repeat held keys
     bool fresh = true;
-    /// <summary>Told of each key press as it is stamped (real time in seconds), for timing checks.</summary>
-    public Action<Key, double> onKeyStamp;
+    /// <summary>When presses really happened, heard on a thread of its own (null: the polls' times stand).</summary>
+    public X11PressListener presses;
+    /// <summary>Told of each key press as it is stamped: its time and when the frame's poll saw it (real seconds), for timing checks.</summary>
+    public Action<Key, double, double> onKeyStamp;
 
 
     public RaylibInput() { Array.Fill(keyStamp, double.NaN); }
@@ -92,8 +94,9 @@ public sealed class RaylibInput : IInputSource
             anyPending = true;
             if (keyMap.TryGetValue(k, out var key) && double.IsNaN(keyStamp[(int)key]))
             {
-                keyStamp[(int)key] = t;
-                onKeyStamp?.Invoke(key, t);
+                double at = presses != null ? presses.times.When(presses.KeyCode(k), true, t) : t;
+                keyStamp[(int)key] = at;
+                onKeyStamp?.Invoke(key, at, t);
             }
         }
         // held editing keys repeat, as in any text box
@@ -104,11 +107,12 @@ public sealed class RaylibInput : IInputSource
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !mouseDown && double.IsNaN(pressStamp))
         {
-            pressStamp = t;
+            pressStamp = presses != null ? presses.times.When(X11PressListener.ButtonBase + 1, true, t) : t;
             var mp = Raylib.GetMousePosition();
             pressAt = new Vec3(mp.X, mp.Y);
         }
-        if (!down && mouseDown && double.IsNaN(releaseStamp)) releaseStamp = t;
+        if (!down && mouseDown && double.IsNaN(releaseStamp))
+            releaseStamp = presses != null ? presses.times.When(X11PressListener.ButtonBase + 1, false, t) : t;
         mouseDown = down;
         if (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) anyPending = true;
         wheelPending += Raylib.GetMouseWheelMove();
