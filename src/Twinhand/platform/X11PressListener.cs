@@ -150,6 +150,9 @@ public sealed unsafe class X11PressListener : IDisposable
                     fd.revents = 0;
                     // woken by the server's bytes; the timeout only lets a stop be noticed
                     Libc.poll(&fd, 1, 50);
+                    // a connection gone bad would wake the poll at once, for ever, on a thread that outranks the game
+                    const short ErrHupNval = 0x8 | 0x10 | 0x20;
+                    if ((fd.revents & ErrHupNval) != 0) break;
                     continue;
                 }
                 X.XNextEvent(display, ev);
