@@ -92,7 +92,7 @@ static class FrameProbe
         for (int k = timed.Count - 1; k >= 0; k--)
         {
             var o = timed[k];
-            if (o.destroyed) { timed.RemoveAt(k); continue; }
+            if (o.destroyed || float.IsNaN(o.destroyAt)) { timed.RemoveAt(k); continue; }
             if (now >= o.destroyAt) { timed.RemoveAt(k); scene.Destroy(o); }
         }
     }

@@ -24,12 +24,13 @@ public static partial class Program
         bool quick = args.Contains("--quick");
         if (args.Contains("--draw-lists")) return DrawListBench.Run(quick);
         if (args.Contains("--chart-load")) return ColdChartLoads(quick ? 5 : 15);
-        if (args.Contains("--alloc-frames")) return AllocFrames();
+        if (args.Contains("--alloc-frames")) return AllocFrames(args.SkipWhile(x => x != "--alloc-frames").Skip(1).FirstOrDefault());
         if (args.Any(a => a is "--help" or "-h"))
         {
             Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick] [--draw-lists] [--chart-load]");
             Console.WriteLine("  --chart-load   only the chart loads in new processes, repeated (medians of read, decode and both)");
-            Console.WriteLine("  --alloc-frames only the runs, probed frame by frame: every frame from the first press that allocates, and what allocated");
+            Console.WriteLine("  --alloc-frames [WORD]  only the runs (those whose label has WORD), probed frame by frame: every frame from the first press");
+            Console.WriteLine("                 that allocates, and what allocated; frames with a collection in them are marked, as the counter may move there");
             return 0;
         }
         var total = Stopwatch.StartNew();
@@ -363,36 +364,65 @@ public static partial class Program
         return FrameProbe.Run(host, frames).Where(p => keepAll || p.bytesPerFrame != 0).OrderByDescending(p => p.bytesPerFrame).ToList();
     }
 
-    /// <summary>Each run probed frame by frame from the first press to the end; prints the frames that allocated and by what.</summary>
-    static int AllocFrames()
+    /// <summary>
+    /// Each run stepped as the host steps it, counting every frame from the first press that allocates; the
+    /// same run is then played again on a new host and just those frames are taken apart by the probe. A
+    /// frame that allocates only in the first run did so once per process (a first call).
+    /// </summary>
+    static int AllocFrames(string only)
     {
         using var a = new BenchAssets();
         foreach (var (label, builtIn, effects, touches) in new[] { ("auto-play, effects on", false, true, false), ("auto-play, effects off", false, false, false),
-                     ("scripted touches, effects on", false, true, true), ($"{DensestSong}, effects on", true, true, false), ($"{DensestSong}, effects off", true, false, false) })
+                     ("scripted touches, effects on", false, true, true), ("scripted touches, effects off", false, false, true),
+                     ($"{DensestSong}, effects on", true, true, false), ($"{DensestSong}, effects off", true, false, false),
+                     ($"{DensestSong}, scripted touches, effects on", true, true, true) })
         {
-            using var host = builtIn ? BuiltInHost(a, "allocframes") : NewHost(a, "allocframes", touches ? TouchScript(a.playChart, out _, out _) : null);
-            SetEffects(host, effects);
-            var (conductor, _, _) = builtIn ? OpenPlay(host, DensestSong, true, level: DensestLevel, expectNotes: -1) : OpenPlay(host, BenchAssets.PlaySong, !touches);
-            host.script.timeSourceMs = () => conductor.chartms;
-            Press(host, conductor);
-            int allocating = 0, frames = 0;
-            long total = 0;
-            var lines = new List<string>();
-            while (conductor.gameObject.activeSelf && frames < 40000)
+            if (only != null && !label.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+            var found = new List<(int frame, long bytes, bool gc)>();
+            int frames = 0;
+            using (var host = AllocRun(a, builtIn, effects, touches, out var conductor))
             {
-                FrameProbe.Run(host, 1, (_, bytes) =>
+                while (conductor.gameObject.activeSelf && frames < 40000)
                 {
-                    if (bytes.Count == 0) return;
-                    allocating++;
-                    total += bytes.Values.Sum();
-                    if (lines.Count < 40) lines.Add($"  frame {frames,6}: " + string.Join(", ", bytes.OrderByDescending(p => p.Value).Select(p => $"{p.Value} B {p.Key}")));
-                });
-                frames++;
+                    int gcs = GC.CollectionCount(0);
+                    long b = GC.GetAllocatedBytesForCurrentThread();
+                    host.Step();
+                    long d = GC.GetAllocatedBytesForCurrentThread() - b;
+                    if (d != 0) found.Add((frames, d, GC.CollectionCount(0) != gcs));
+                    frames++;
+                }
             }
-            Console.WriteLine($"{label}: {frames} frames, {allocating} allocated, {total} B in all");
-            foreach (var l in lines) Console.WriteLine(l);
+            Console.WriteLine($"{label}: {frames} frames, {found.Count} allocated, {found.Sum(f => f.bytes)} B in all" +
+                              (found.Any(f => f.gc) ? $" ({found.Count(f => f.gc)} of them with a collection, where the counter may move)" : ""));
+            if (found.Count == 0) continue;
+            using (var host = AllocRun(a, builtIn, effects, touches, out var conductor))
+            {
+                int f = 0;
+                foreach (var (frame, bytes, gc) in found.Take(40))
+                {
+                    for (; f < frame; f++) host.Step();
+                    string parts = "";
+                    FrameProbe.Run(host, 1, (_, by) => parts = by.Count == 0 ? "nothing in the second run"
+                        : string.Join(", ", by.OrderByDescending(p => p.Value).Select(p => $"{p.Value} B {p.Key}")));
+                    f++;
+                    Console.WriteLine($"  frame {frame,6}{(gc ? " (gc)" : "")}: {bytes} B; {parts}");
+                }
+            }
         }
         return 0;
+    }
+
+    /// <summary>A host with the play scene open as the allocation run wants it, after the first press.</summary>
+    static HeadlessHost AllocRun(BenchAssets a, bool builtIn, bool effects, bool touches, out read conductor)
+    {
+        var host = builtIn ? BuiltInHost(a, "allocframes") : NewHost(a, "allocframes", touches ? TouchScript(a.playChart, out _, out _) : null);
+        SetEffects(host, effects);
+        var c = builtIn ? OpenPlay(host, DensestSong, !touches, level: DensestLevel, expectNotes: -1).conductor : OpenPlay(host, BenchAssets.PlaySong, !touches).conductor;
+        if (builtIn && touches) AddTaps(c, host.script);
+        host.script.timeSourceMs = () => c.chartms;
+        Press(host, c);
+        conductor = c;
+        return host;
     }
 
     /// <summary>
@@ -416,6 +446,19 @@ public static partial class Program
         var script = new ScriptedInput();
         foreach (var e in events.OrderBy(e => e.ms)) script.Add(e.ms, e.finger, e.phase);
         return script;
+    }
+
+    /// <summary>Every tap note of a loaded chart tapped on time by fingers in turn; the other notes are left to miss.</summary>
+    static void AddTaps(read conductor, ScriptedInput script)
+    {
+        int taps = 0;
+        for (int i = 0; i < conductor.count; i++)
+        {
+            if (conductor.types[i] != 0) continue;
+            int finger = 1 + taps++ % 8;
+            script.Add(conductor.notes[i], finger, TouchPhase.Began);
+            script.Add(conductor.notes[i] + 30, finger, TouchPhase.Ended);
+        }
     }
 
     // ---------- output ----------

@@ -31,7 +31,16 @@ public sealed class ScriptedInput : IInputSource
     {
         if (events.Count > next && events[^1].atMs > atMs) sorted = false;
         events.Add(new Event(atMs, finger, phase, screenPosition));
+        // room for every scripted finger down at once, made while the script is written rather than in play
+        if (fingerIds.Add(finger))
+        {
+            fingers.EnsureCapacity(fingerIds.Count);
+            deferred.EnsureCapacity(fingerIds.Count);
+            applying.EnsureCapacity(fingerIds.Count);
+        }
     }
+
+    readonly HashSet<int> fingerIds = new();
 
     public void AddRange(IEnumerable<Event> list) { foreach (var e in list) Add(e.atMs, e.finger, e.phase, e.position); }
 

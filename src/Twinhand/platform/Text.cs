@@ -9,8 +9,9 @@ public enum TextOverflow { Overflow, Clip, Truncate }
 public sealed class Text : Renderer
 {
     string value = "";
-    // a number shown through SetNumber lives here; its string is made only when someone asks for text
-    char[] digits;
+    // a number shown through SetNumber lives here; its string is made only when someone asks for text.
+    // Room for any long from the start: a label's first number may come in the middle of a run
+    [KeptOnReuse] char[] digits = new char[20];
     int digitCount;
     long number;
     bool showsNumber;
@@ -32,7 +33,7 @@ public sealed class Text : Renderer
     {
         before ??= "";
         if (showsNumber && number == n && ReferenceEquals(prefix, before)) return;
-        if (digits == null || digits.Length < before.Length + 20) digits = new char[before.Length + 20];
+        if (digits.Length < before.Length + 20) digits = new char[before.Length + 20];
         before.CopyTo(digits);
         n.TryFormat(digits.AsSpan(before.Length), out int written, default, System.Globalization.CultureInfo.InvariantCulture);
         digitCount = before.Length + written;
@@ -60,9 +61,11 @@ public sealed class Text : Renderer
 
     string splitFrom;
     string[] lines = [];
+    // made with the label, so its first one-line text (a grade shown at the first hit) splits into it
+    [KeptOnReuse] string[] oneLine = new string[1];
     string wrappedFrom;
     float wrappedPx, wrappedWidth;
-    readonly List<string> wrapped = new();
+    [KeptOnReuse] List<string> wrapped = new();
 
     public Text() { sortingLayer = "ui"; }
 
@@ -74,7 +77,7 @@ public sealed class Text : Renderer
             splitFrom = text;
             // a one-line label changing its text (a grade, a count) reuses its one-line array
             if (string.IsNullOrEmpty(text)) lines = [];
-            else if (lines is { Length: 1 } && !text.Contains('\n')) lines[0] = text;
+            else if (!text.Contains('\n')) { oneLine[0] = text; lines = oneLine; }
             else lines = text.Split('\n');
         }
         return lines;
@@ -114,7 +117,18 @@ public sealed class Text : Renderer
     public override void OnCloned(Component original)
     {
         splitFrom = null; lines = []; wrappedFrom = null;
-        // the copy must not write its digits into the original's buffer
-        if (digits != null) digits = (char[])digits.Clone();
+        // the copy must not write its digits or lines into the original's buffers
+        digits = (char[])digits.Clone();
+        oneLine = new string[1];
+        wrapped = new List<string>();
+    }
+
+    public override void OnReused(Component original)
+    {
+        splitFrom = null; lines = []; wrappedFrom = null;
+        // the copy kept its own buffers; the number it now shows is the original's
+        var o = (Text)original;
+        if (digits.Length < o.digits.Length) digits = new char[o.digits.Length];
+        o.digits.AsSpan(0, o.digitCount).CopyTo(digits);
     }
 }
