@@ -80,8 +80,7 @@ public sealed class RunWatch
         if (conductor.begin && !measuring && !Ended)
         {
             measuring = true;
-            // room for a long song up front: a sample array grown mid-run would count as the run's allocation
-            foreach (var st in new[] { host.updateStats, host.drawStats, divergence }) st.Reserve(1 << 17);
+            ReserveForSong();
             host.updateStats.Reset();
             startAlloc = GC.GetAllocatedBytesForCurrentThread();
             startFrame = host.clock.frameCount;
@@ -100,6 +99,24 @@ public sealed class RunWatch
     }
 
     double allocPerFrame, endSeconds;
+
+    /// <summary>
+    /// Room in every figure's samples for the whole song, made before the run: an array grown mid-run would
+    /// count as the run's allocation, and a full one would lose the run's first samples.
+    /// </summary>
+    void ReserveForSong()
+    {
+        double seconds = (conductor.GetComponent<AudioSource>()?.clip?.length ?? 0) + 10;
+        // a window may run uncapped, faster than the game's rate
+        double fps = host is HeadlessHost hh ? 1.0 / hh.stepSeconds : 2.0 * Math.Max(host.clock.targetFrameRate, (host as RaylibHost)?.pace.fps ?? 0);
+        int frames = (int)Math.Min(1 << 26, seconds * fps);
+        foreach (var st in new[] { host.updateStats, host.drawStats, divergence }) st.Reserve(frames);
+        if (host is not RaylibHost rh) return;
+        foreach (var st in new[] { host.frameStats, rh.issueStats, rh.finishStats, rh.swapStats, rh.targetWaitStats }) st.Reserve(st.count + frames);
+        // the input is read every poll step while frames wait, and a few times in every frame
+        var gaps = ((RaylibInput)rh.inputSource).pollGaps;
+        gaps.Reserve(gaps.count + (int)Math.Min(1 << 26, seconds / rh.pollStep + 4 * frames));
+    }
 
     public string Figures(bool window)
     {

@@ -168,11 +168,16 @@ public sealed class FontSet
         if (cache.TryGetValue(cp, out var hit)) return hit;
         (FontFace, float) found = (null, IsInvisible(cp) ? 0 : MissingWidthEm);
         if (!IsInvisible(cp))
-            foreach (var f in isBold ? bold : regular)
+        {
+            // indexed: a character first drawn mid-run must not box an enumerator
+            var faces = isBold ? bold : regular;
+            for (int i = 0; i < faces.Count; i++)
             {
+                var f = faces[i];
                 int g = f.GlyphIndex(cp);
                 if (g != 0) { found = (f, f.AdvanceUnits(g) / (float)f.unitsPerEm); break; }
             }
+        }
         cache[cp] = found;
         return found;
     }

@@ -194,10 +194,15 @@ public class GameHost : IDisposable
     }
 }
 
-/// <summary>Samples of a per-frame figure, for median and percentiles.</summary>
+/// <summary>
+/// Samples of a per-frame figure, for median and percentiles. The room is fixed once made: when it is full
+/// the oldest sample gives way, so a long session never grows it (a measurement reserves room for its run).
+/// </summary>
 public sealed class FrameStats
 {
     double[] samples = new double[1 << 14];
+    int next;
+    /// <summary>Samples held: all since the last reset, or the latest that fit.</summary>
     public int count { get; private set; }
     public int skipFirst = 0;
     int seen;
@@ -205,14 +210,24 @@ public sealed class FrameStats
     public void Add(double v)
     {
         if (seen++ < skipFirst) return;
-        if (count == samples.Length) Array.Resize(ref samples, samples.Length * 2);
-        samples[count++] = v;
+        samples[next] = v;
+        next = next + 1 == samples.Length ? 0 : next + 1;
+        if (count < samples.Length) count++;
     }
 
-    public void Reset() { count = 0; seen = 0; }
+    public void Reset() { count = 0; next = 0; seen = 0; }
 
-    /// <summary>Room for <paramref name="n"/> samples, so that a measured run does not grow the array mid-way.</summary>
-    public void Reserve(int n) { if (samples.Length < n) Array.Resize(ref samples, n); }
+    /// <summary>Room for <paramref name="n"/> samples, so that a measured run keeps every one of its samples.</summary>
+    public void Reserve(int n)
+    {
+        if (samples.Length >= n) return;
+        // the held samples stay, oldest first
+        var grown = new double[n];
+        int start = count < samples.Length ? 0 : next;
+        for (int i = 0; i < count; i++) grown[i] = samples[(start + i) % samples.Length];
+        samples = grown;
+        next = count;
+    }
 
     public double Percentile(double p)
     {

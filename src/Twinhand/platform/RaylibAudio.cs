@@ -117,7 +117,8 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             var v = StreamVoice.Open(clip, pcm, config.dspBufferSize);
             return v ?? (IVoice)new SilentVoice(clip);
         }
-        if (!aliases.TryGetValue(clip, out var pool)) aliases[clip] = pool = new List<Sound>();
+        // room for every alias a clip may get, so a burst of overlapping hits in a run grows no list
+        if (!aliases.TryGetValue(clip, out var pool)) aliases[clip] = pool = new List<Sound>(SoundVoice.MaxAliases);
         return new SoundVoice(clip, (Sound)clip.handle, pool);
     }
 
@@ -199,7 +200,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>A short clip; each play takes a free alias so that sounds overlap instead of restarting.</summary>
     sealed class SoundVoice : IVoice
     {
-        const int MaxAliases = 24;
+        internal const int MaxAliases = 24;
         readonly AudioClip clip;
         readonly Sound baseSound;
         readonly List<Sound> pool;

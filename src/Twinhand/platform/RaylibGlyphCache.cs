@@ -25,7 +25,7 @@ public sealed unsafe class RaylibGlyphCache : IDisposable
     sealed class Page
     {
         public Texture2D texture;
-        public readonly List<(int y, int height, int x)> shelves = new();
+        public readonly List<(int y, int height, int x)> shelves = new(64);
         public int nextY;
         public long lastUse;
     }
@@ -33,9 +33,12 @@ public sealed unsafe class RaylibGlyphCache : IDisposable
     struct Slot { public int page, x, y, w, h, left, top; }
 
     readonly List<Page> pages = new();
-    readonly Dictionary<long, Slot> slots = new();
+    // room for the glyphs of a session's texts at their many sizes (a popping label passes through dozens)
+    readonly Dictionary<long, Slot> slots = new(4096);
     readonly FontFace[] faces;
-    readonly List<int> pending = new();
+    const int Batch = 128;
+    readonly List<int> pending = new(Batch);
+    readonly int[] batch = new int[Batch];
     byte[] upload = new byte[64 * 64 * 2];
     byte[] blank;
     long serial;
@@ -113,7 +116,7 @@ public sealed unsafe class RaylibGlyphCache : IDisposable
         pending.Add(cp);
         foreach (var r in rest.EnumerateRunes())
         {
-            if (pending.Count >= 128) break;
+            if (pending.Count >= Batch) break;
             int c = r.Value;
             if (c != cp && !pending.Contains(c) && fonts.FaceFor(c, bold) == face && !slots.ContainsKey(Key(fi, size, c))) pending.Add(c);
         }
@@ -131,7 +134,9 @@ public sealed unsafe class RaylibGlyphCache : IDisposable
 
     void Rasterise(FontFace face, int fi, int size, List<int> cps)
     {
-        var codepoints = cps.ToArray();
+        // a glyph first drawn mid-run (a label at a new size) is rasterised without a new array
+        cps.CopyTo(batch);
+        var codepoints = batch.AsSpan(0, cps.Count);
         GlyphInfo* glyphs;
         fixed (byte* data = face.data)
         fixed (int* cp = codepoints)

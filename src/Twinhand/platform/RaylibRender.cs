@@ -267,9 +267,10 @@ public sealed class RaylibRender : IRenderBackend
         Raylib.BeginShaderMode(sh);
         foreach (var (n, v) in globalVectors) SetVector(sh, n, v);
         foreach (var (n, t) in globalTextures) SetTexture(sh, n, t);
-        foreach (var (n, v) in m.floats) { int loc = Raylib.GetShaderLocation(sh, n); if (loc >= 0) Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Float); }
-        foreach (var (n, v) in m.vectors) SetVector(sh, n, v);
-        foreach (var (n, t) in m.textures) SetTexture(sh, n, t);
+        // the dictionaries themselves: through their read-only views each walk would box an enumerator
+        foreach (var (n, v) in m.floatValues) { int loc = Raylib.GetShaderLocation(sh, n); if (loc >= 0) Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Float); }
+        foreach (var (n, v) in m.vectorValues) SetVector(sh, n, v);
+        foreach (var (n, t) in m.textureValues) SetTexture(sh, n, t);
     }
 
     static void SetVector(RlShader sh, string n, Vec4 v)
