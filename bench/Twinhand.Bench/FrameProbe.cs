@@ -75,6 +75,8 @@ static class FrameProbe
             Begin(); host.render.Execute(host.frames.Build(scene, false)); host.frames.EndFrame(false); End("draw lists");
             Begin(); host.prefs.Save(); End("Prefs.Save");
             Begin(); host.scenes.ApplyPending(); End("SceneDirector.ApplyPending");
+            // as the host's frame does: left unflushed, the log's writer would grow its buffers here and there
+            Begin(); host.log.Flush(); End("Log.Flush");
             if (eachFrame != null) { eachFrame(f, frameBytes); frameBytes.Clear(); }
         }
         double us = 1e6 / Stopwatch.Frequency / frames;

@@ -405,7 +405,8 @@ public static partial class Program
                     FrameProbe.Run(host, 1, (_, by) => parts = by.Count == 0 ? "nothing in the second run"
                         : string.Join(", ", by.OrderByDescending(p => p.Value).Select(p => $"{p.Value} B {p.Key}")));
                     f++;
-                    Console.WriteLine($"  frame {frame,6}{(gc ? " (gc)" : "")}: {bytes} B; {parts}");
+                    string end = conductor.gameObject.activeSelf ? "" : " (the run's end: results, and the score book saved unless auto-played)";
+                    Console.WriteLine($"  frame {frame,6}{(gc ? " (gc)" : "")}{end}: {bytes} B; {parts}");
                 }
             }
         }

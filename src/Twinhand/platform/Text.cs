@@ -10,8 +10,8 @@ public sealed class Text : Renderer
 {
     string value = "";
     // a number shown through SetNumber lives here; its string is made only when someone asks for text.
-    // Room for any long from the start: a label's first number may come in the middle of a run
-    [KeptOnReuse] char[] digits = new char[20];
+    // Room for any long after a short prefix ("fps:") from the start: a label's first number may come mid-run
+    [KeptOnReuse] char[] digits = new char[32];
     int digitCount;
     long number;
     bool showsNumber;

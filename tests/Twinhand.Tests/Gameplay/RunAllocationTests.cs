@@ -5,9 +5,9 @@ using Twinhand.Tests.Fixtures;
 namespace Twinhand.Tests.Gameplay;
 
 /// <summary>
-/// A whole run of the densest built-in chart allocates nothing frame by frame once it is under way: the
-/// copies, their lists and the draw lists were sized when the chart was loaded. Allocation counts are
-/// exact, so this is no timing test.
+/// A whole run of the densest built-in chart allocates nothing frame by frame from the frame after the
+/// first press: the copies, their lists, the labels and the draw lists were sized when the chart was
+/// loaded. Allocation counts are exact, so this is no timing test.
 /// </summary>
 [Collection(PlaySceneCollection.Name)]
 public class RunAllocationTests
@@ -18,6 +18,7 @@ public class RunAllocationTests
     [InlineData(true, true)]
     [InlineData(false, true)]
     [InlineData(true, false)]
+    [InlineData(false, false)]
     public void Frames_of_a_dense_run_allocate_nothing(bool effects, bool autoplay)
     {
         var options = new PlayOptions
@@ -37,9 +38,7 @@ public class RunAllocationTests
             Assert.True(taps > 100);
         }
         h.Press();
-        // the first hits and the methods' first runs (and their recompiling) lie in the warm-up
-        h.Step(1200);
-        Assert.True(h.judge.perfect_num > 0, $"the warm-up judged too few notes: {h.judge.perfect_num} of {c.spawned} spawned, {c.count}, begun {c.begin}");
+        Assert.True(c.begin, "the press did not start the run");
 
         int measured = 0, allocating = 0;
         long worst = 0, firstAt = -1;
@@ -61,5 +60,6 @@ public class RunAllocationTests
         Assert.True(measured > 5000, $"only {measured} frames measured");
         Assert.True(allocating == 0, $"{allocating} of {measured} frames allocated, the first {firstAt} frames after the press, most {worst} B");
         Assert.True(c.spawned == c.count);
+        Assert.True(h.judge.perfect_num > c.count / 4, $"too few notes judged: {h.judge.perfect_num} of {c.count}");
     }
 }
