@@ -36,6 +36,8 @@ public sealed class Camera : Component
 
     readonly List<(CameraEvent evt, CommandBuffer buffer)> buffers = new();
     Scene registeredIn;
+    /// <summary>The draw list this camera filled last, kept for it from frame to frame.</summary>
+    internal DrawList drawList;
 
     public override void OnEnable()
     {

@@ -12,7 +12,7 @@ public sealed class FrameRenderer
     internal readonly RenderTargetPool pool;
     public readonly Graphics graphics;
     readonly DrawListBuilder builder = new();
-    readonly List<DrawList> spare = new();
+    readonly List<DrawList> spare = new(), previous = new();
     readonly List<Camera> order = new();
     readonly List<IImageEffect> effects = new();
     readonly Dictionary<string, RenderTexture> named = new();
@@ -41,8 +41,8 @@ public sealed class FrameRenderer
     public RenderFrame Build(Scene scene, bool keepPicture)
     {
         frame.Clear();
-        // back in reverse, so each camera takes the list it had (and sized) last frame
-        for (int i = frame.lists.Count - 1; i >= 0; i--) spare.Add(frame.lists[i]);
+        previous.Clear();
+        previous.AddRange(frame.lists);
         frame.lists.Clear();
         frame.screenWidth = host.screen.width;
         frame.screenHeight = host.screen.height;
@@ -69,6 +69,9 @@ public sealed class FrameRenderer
         }
         foreach (var cam in order) DrawCamera(scene, cam, root);
         host.currentCamera = null;
+        // a list whose camera drew nothing this frame is free for another camera
+        foreach (var l in previous)
+            if (!frame.lists.Contains(l)) { if (l.camera?.drawList == l) l.camera.drawList = null; spare.Add(l); }
         if (root != null) Blit(root, null, null, toScreen: true);
         return frame;
     }
@@ -90,8 +93,15 @@ public sealed class FrameRenderer
     void DrawCamera(Scene scene, Camera cam, RenderTexture root)
     {
         host.currentCamera = cam;
-        var list = spare.Count > 0 ? spare[^1] : new DrawList();
-        if (spare.Count > 0) spare.RemoveAt(spare.Count - 1);
+        // each camera keeps the list it sized, even when another camera drew only in the frame before
+        // (a copied camera shares its template's field, but the list names the camera it was built for)
+        var list = cam.drawList?.camera == cam ? cam.drawList : null;
+        if (list == null)
+        {
+            list = spare.Count > 0 ? spare[^1] : new DrawList();
+            if (spare.Count > 0) spare.RemoveAt(spare.Count - 1);
+            cam.drawList = list;
+        }
         builder.Build(scene, cam, list);
         frame.lists.Add(list);
 

@@ -64,6 +64,38 @@ public class DrawListTests
         Assert.Same(world, host.scene.mainCamera);
     }
 
+    [Theory]
+    // three cameras by depth; one of them draws in the first frame only (a grab held afterwards), then again
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_camera_keeps_its_draw_list_while_another_stops_drawing(int stops)
+    {
+        using var bare = new BareHost();
+        var cams = new Camera[3];
+        var host = Host(bare, s =>
+        {
+            for (int i = 0; i < 3; i++)
+                cams[i] = s.Add("cam" + i, new Camera { depth = i, cullingMask = 1 << i, clearFlags = CameraClearFlags.Nothing }).GetComponent<Camera>();
+            for (int i = 0; i < 3; i++) s.Add("sprite" + i, new SpriteRenderer()).layer = i;
+        });
+        host.Step();
+        var first = cams.Select(c => host.headlessRender.lastFrame.ListOf(c)).ToArray();
+        cams[stops].enabled = false;
+        host.Step();
+        host.Step();
+        for (int i = 0; i < 3; i++)
+        {
+            if (i == stops) continue;
+            Assert.Same(first[i], host.headlessRender.lastFrame.ListOf(cams[i]));
+            Assert.Equal(["sprite" + i], Drawn(host, cams[i]));
+        }
+        cams[stops].enabled = true;
+        host.Step();
+        Assert.Equal(["sprite" + stops], Drawn(host, cams[stops]));
+        for (int i = 0; i < 3; i++) if (i != stops) Assert.Same(first[i], host.headlessRender.lastFrame.ListOf(cams[i]));
+    }
+
     [Fact]
     public void Lines_alpha_activity_and_pixel_sizes_are_what_the_player_sees()
     {
