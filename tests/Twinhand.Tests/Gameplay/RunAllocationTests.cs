@@ -1,5 +1,6 @@
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.scenes;
 using Twinhand.Tests.Fixtures;
 
 namespace Twinhand.Tests.Gameplay;
@@ -61,5 +62,47 @@ public class RunAllocationTests
         Assert.True(allocating == 0, $"{allocating} of {measured} frames allocated, the first {firstAt} frames after the press, most {worst} B");
         Assert.True(c.spawned == c.count);
         Assert.True(h.judge.perfect_num > c.count / 4, $"too few notes judged: {h.judge.perfect_num} of {c.count}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_run_begun_in_the_play_scenes_first_frame_allocates_nothing(bool effects)
+    {
+        // as the command line's headless run does it: the press comes with the play scene's very first frame
+        var data = Directory.CreateTempSubdirectory("twinhand-alloc-");
+        try
+        {
+            using var host = new HeadlessHost(data.FullName, RealAssets, 120);
+            host.prefs.SetInt(prefkeys.effect, effects ? 1 : 0);
+            host.services[typeof(Launch)] = new Launch { song = "Storm Gate", level = 2, autoplay = true, headless = true };
+            SceneList.Register(host.scenes);
+            var run = new RunWatch(host);
+            host.scenes.Load(0);
+            host.scenes.ApplyPending();
+            int measured = 0, allocating = 0;
+            long worst = 0, firstAt = -1;
+            for (int f = 0; f < 40000 && !run.Ended && host.fatalError == null; f++)
+            {
+                if (run.Waiting) host.script.PressAnyKey();
+                bool begun = run.Conductor?.begin == true;
+                int gcs = GC.CollectionCount(0);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                run.AfterFrame();
+                if (!begun || run.Ended || GC.CollectionCount(0) != gcs) continue;
+                measured++;
+                if (bytes <= 0) continue;
+                allocating++;
+                if (firstAt < 0) firstAt = measured;
+                worst = Math.Max(worst, bytes);
+            }
+            Assert.Null(host.fatalError);
+            Assert.True(run.Ended, "the run did not end");
+            Assert.True(measured > 5000, $"only {measured} frames measured");
+            Assert.True(allocating == 0, $"{allocating} of {measured} frames allocated, the first {firstAt} frames after the press, most {worst} B");
+        }
+        finally { data.Delete(recursive: true); }
     }
 }
