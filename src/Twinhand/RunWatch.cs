@@ -96,7 +96,11 @@ public sealed class RunWatch
             allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, endFrame - startFrame);
             gen2 = GC.CollectionCount(2) - startGen2;
         }
+        // a run stopped by the time limit is measured to its last frame, not to the moment its figures are asked for
+        if (measuring && !Ended) lastAlloc = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    long lastAlloc;
 
     double allocPerFrame, endSeconds;
 
@@ -124,7 +128,7 @@ public sealed class RunWatch
         long frames = (Ended ? endFrame : host.clock.frameCount) - startFrame;
         if (!Ended && measuring)
         {
-            allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, frames);
+            allocPerFrame = (lastAlloc - startAlloc) / (double)Math.Max(1, frames);
             gen2 = GC.CollectionCount(2) - startGen2;
         }
         var d = new Dictionary<string, object>
