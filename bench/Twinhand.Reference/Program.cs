@@ -91,6 +91,8 @@ public static class Program
         var sw = Stopwatch.StartNew();
         double last = 0;
         bool blurred = false;
+        TimeSpan cpuStart = default;
+        int cpuFrames = 0;
         while (!Raylib.WindowShouldClose() && sw.Elapsed.TotalSeconds < seconds)
         {
             float t = (float)sw.Elapsed.TotalSeconds;
@@ -147,9 +149,14 @@ public static class Program
             for (int k = 0; k < texts; k++) Raylib.DrawText("12345  perfect", 20, 20 + 30 * k, 24, Color.White);
             Raylib.EndDrawing();
             double now = sw.Elapsed.TotalSeconds;
-            if (now > 1) frame.Add((now - last) * 1e6);
+            if (now > 1)
+            {
+                frame.Add((now - last) * 1e6);
+                if (cpuFrames++ == 0) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+            }
             last = now;
         }
+        double cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMicroseconds / Math.Max(1, cpuFrames - 1);
         Raylib.CloseWindow();
         frame.Sort();
         double P(double p) => frame.Count == 0 ? 0 : frame[(int)Math.Clamp(Math.Ceiling(p / 100 * frame.Count) - 1, 0, frame.Count - 1)];
@@ -157,6 +164,7 @@ public static class Program
         {
             ["size"] = $"{width}x{height}", ["effects"] = effects, ["live_blur"] = liveBlur, ["quads"] = quads, ["circles"] = circles, ["texts"] = texts, ["particles"] = effects ? particles : 0,
             ["frames"] = frame.Count, ["frame_us_median"] = Math.Round(P(50), 1), ["frame_us_p99"] = Math.Round(P(99), 1),
+            ["cpu_us_per_frame"] = Math.Round(cpuPerFrame, 1),
         }));
         return 0;
     }

@@ -14,6 +14,7 @@ public sealed class RunWatch
     Scene seen;
     long startAlloc, startFrame, endFrame;
     int startGen2, gen2;
+    TimeSpan startCpu;
     readonly FrameStats divergence = new();
     bool measuring;
     public bool Ended;
@@ -85,6 +86,7 @@ public sealed class RunWatch
             startAlloc = GC.GetAllocatedBytesForCurrentThread();
             startFrame = host.clock.frameCount;
             startGen2 = GC.CollectionCount(2);
+            startCpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             divergence.Reset();
         }
         if (measuring && !Ended && !double.IsNaN(conductor.lastdivergence)) divergence.Add(Math.Abs(conductor.lastdivergence) * 1000);
@@ -174,6 +176,8 @@ public sealed class RunWatch
             d["frame_us_median"] = Math.Round(host.frameStats.median, 1);
             d["frame_us_p99"] = Math.Round(host.frameStats.Percentile(99), 1);
             d["fps_median"] = host.frameStats.median > 0 ? Math.Round(1e6 / host.frameStats.median, 1) : 0;
+            // all threads' processor time (the software rasteriser's too): steadier than wall time on a busy machine
+            if (measuring) d["cpu_us_per_frame"] = Math.Round((System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - startCpu).TotalMicroseconds / Math.Max(1, frames), 1);
             if (host is RaylibHost rh)
             {
                 d["draw_issue_us_median"] = Math.Round(rh.issueStats.median, 1);
