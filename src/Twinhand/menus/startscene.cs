@@ -21,7 +21,12 @@ public sealed class startscene : Component
     {
         float e = Time.time - begintime;
         if (e < lasttime) sprite.color = tempcolor.WithAlpha(1 - e / lasttime);
-        else enabled = false;
+        else
+        {
+            // the last step leaves a trace of the cover; a clear one is not drawn at all
+            sprite.color = tempcolor.WithAlpha(0);
+            enabled = false;
+        }
     }
 }
 

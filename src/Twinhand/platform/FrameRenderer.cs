@@ -124,7 +124,8 @@ public sealed class FrameRenderer
         activeTarget = target;
         activeViewport = viewport;
         SetTarget(cam, target, viewport);
-        if (cam.clearFlags == CameraClearFlags.SolidColor) { ref var c = ref frame.Add(RenderOp.Clear); c.camera = cam; c.color = cam.backgroundColor; }
+        // an opaque picture over the whole view replaces every pixel: clearing first would only cost fill
+        if (cam.clearFlags == CameraClearFlags.SolidColor && !Covers(list, viewport)) { ref var c = ref frame.Add(RenderOp.Clear); c.camera = cam; c.color = cam.backgroundColor; }
 
         Draw(cam, list, 0, list.skyEnd);
         if (Replay(cam, CameraEvent.AfterSkybox)) SetTarget(cam, target, viewport);
@@ -141,6 +142,18 @@ public sealed class FrameRenderer
             effects[i].OnRenderImage((RenderTexture)src, dst);
             src = dst;
         }
+    }
+
+    /// <summary>The list's first item is drawn unblended, unturned, unclipped and reaches past every edge of <paramref name="vp"/>.</summary>
+    internal static bool Covers(DrawList list, RectF vp)
+    {
+        if (list.count == 0) return false;
+        ref var it = ref list[0];
+        if (!it.opaque || it.material != null || it.clipped || it.kind is not (DrawKind.Sprite or DrawKind.Rect)) return false;
+        if (it.rotation % 360f != 0) return false;
+        float left = it.x - it.originX, top = it.y - it.originY;
+        const float slack = 0.01f;
+        return left <= vp.x + slack && top <= vp.y + slack && left + it.w >= vp.x + vp.width - slack && top + it.h >= vp.y + vp.height - slack;
     }
 
     void SetTarget(Camera cam, RenderTexture t, RectF vp)
