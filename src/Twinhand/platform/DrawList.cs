@@ -16,6 +16,10 @@ public struct DrawItem
     public Rgba color;
     public float x, y, w, h, originX, originY, rotation;
     public bool flipX, flipY, opaque;
+    /// <summary>Sprite or rectangle: above 0, only these triangles of it are drawn (in <see cref="DrawList.vertices"/>), the rest lying under an opaque disc drawn later.</summary>
+    public int cutStart, cutCount;
+    /// <summary>Above 0, nothing under this disc (centre and radius, target pixels) drawn before the item shows.</summary>
+    public float solidX, solidY, solidRadius;
     /// <summary>Mesh: vertices in <see cref="DrawList.vertices"/>, four floats each (x, y, u, v).</summary>
     public int vertexStart, vertexCount;
     string line;

@@ -30,10 +30,13 @@ internal sealed class DrawListBuilder
         if (cam.skyLayer != null)
             while (sky < list.count && cam.SkyIncludes(list[sky].layerIndex, list[sky].order, table)) sky++;
         list.skyEnd = sky;
+        if (solids) CutUnderSolids(list, cam.Buffers.Count > 0);
+        solids = false;
     }
 
     Camera cam;
     DrawList list;
+    bool solids;
     SortingLayerTable table;
     RectF pr;
     float ppu, cx, cy;
@@ -133,6 +136,113 @@ internal sealed class DrawListBuilder
         it.rotation = tr.rotation;
         it.flipX = fx; it.flipY = fy;
         it.opaque = s.opaque && s.color.a >= 0.999f;
+        if (s.solidCore > 0 && s.sprite != null && it.material == null && it.color.a >= 0.999f && !s.coverView)
+        {
+            // the disc is about the rectangle's centre, wherever the pivot is
+            float rad = it.rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+            float dx = w * 0.5f - it.originX, dy = h * 0.5f - it.originY;
+            it.solidX = px + dx * cos - dy * sin;
+            it.solidY = py + dx * sin + dy * cos;
+            it.solidRadius = Math.Clamp(s.solidCore, 0, 1) * Math.Min(w, h) * 0.5f;
+            solids = true;
+        }
+    }
+
+    /// <summary>Angles round a hole: this many evenly, and the cut rectangle's four corners.</summary>
+    const int CutSegments = 24;
+    const int CutAngles = CutSegments + 4;
+    /// <summary>Mesh floats one cut takes.</summary>
+    internal const int CutFloats = CutAngles * 6 * 4;
+    /// <summary>At most this many items are cut a frame; a smaller hole than this (pixels) is not worth its edges.</summary>
+    const int MaxCuts = 4;
+    const float MinCutRadius = 24;
+    readonly float[] angles = new float[CutAngles];
+
+    /// <summary>
+    /// Pictures drawn before an opaque disc and reaching under it are drawn as triangles round a hole
+    /// inside the disc, so the software rasteriser does not fill what is painted over.
+    /// </summary>
+    void CutUnderSolids(DrawList list, bool buffers)
+    {
+        int cuts = 0;
+        for (int j = 1; j < list.count && cuts < MaxCuts; j++)
+        {
+            ref var solid = ref list[j];
+            if (solid.solidRadius <= 0 || solid.clipped) continue;
+            for (int i = 0; i < j && cuts < MaxCuts; i++)
+            {
+                ref var it = ref list[i];
+                if (it.kind is not (DrawKind.Sprite or DrawKind.Rect) || it.material != null || it.cutCount > 0) continue;
+                // a buffer between the two may read the picture while the hole is still open
+                if (buffers && (i < list.skyEnd) != (j < list.skyEnd)) continue;
+                list.Reserve(0, list.vertexFloats + (MaxCuts - cuts) * CutFloats);
+                if (Cut(list, ref it, solid.solidX, solid.solidY, solid.solidRadius)) cuts++;
+            }
+        }
+    }
+
+    /// <summary>Triangles covering the item's rectangle except a polygon inside the disc; false when the hole would be too small.</summary>
+    bool Cut(DrawList list, ref DrawItem it, float sx, float sy, float radius)
+    {
+        float w = it.w, h = it.h;
+        float rad = it.rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        // the disc's centre in the rectangle's own pixels (0,0 top left)
+        float ex = sx - it.x, ey = sy - it.y;
+        float cx = ex * cos + ey * sin + it.originX, cy = -ex * sin + ey * cos + it.originY;
+        float r = Math.Min(radius, Math.Min(Math.Min(cx, w - cx), Math.Min(cy, h - cy)));
+        if (r < MinCutRadius) return false;
+        for (int k = 0; k < CutSegments; k++) angles[k] = k * 2 * MathF.PI / CutSegments;
+        // corners as angles too, so each stretch of the outline lies along one edge
+        angles[CutSegments] = Angle(w - cx, h - cy);
+        angles[CutSegments + 1] = Angle(-cx, h - cy);
+        angles[CutSegments + 2] = Angle(-cx, -cy);
+        angles[CutSegments + 3] = Angle(w - cx, -cy);
+        Array.Sort(angles);
+        int start = list.ReserveVertices(CutAngles * 6);
+        var v = list.vertices;
+        int n = start;
+        for (int k = 0; k < CutAngles; k++)
+        {
+            float a0 = angles[k], a1 = k + 1 < CutAngles ? angles[k + 1] : angles[0] + 2 * MathF.PI;
+            float c0 = MathF.Cos(a0), s0 = MathF.Sin(a0), c1 = MathF.Cos(a1), s1 = MathF.Sin(a1);
+            float t0 = Reach(cx, cy, w, h, c0, s0), t1 = Reach(cx, cy, w, h, c1, s1);
+            // inner points on the circle: the hole is a polygon inside the disc
+            Put(v, ref n, ref it, cx + r * c0, cy + r * s0, cos, sin);
+            Put(v, ref n, ref it, cx + t0 * c0, cy + t0 * s0, cos, sin);
+            Put(v, ref n, ref it, cx + t1 * c1, cy + t1 * s1, cos, sin);
+            Put(v, ref n, ref it, cx + r * c0, cy + r * s0, cos, sin);
+            Put(v, ref n, ref it, cx + t1 * c1, cy + t1 * s1, cos, sin);
+            Put(v, ref n, ref it, cx + r * c1, cy + r * s1, cos, sin);
+        }
+        it.cutStart = start;
+        it.cutCount = CutAngles * 6;
+        return true;
+    }
+
+    static float Angle(float x, float y)
+    {
+        float a = MathF.Atan2(y, x);
+        return a < 0 ? a + 2 * MathF.PI : a;
+    }
+
+    /// <summary>How far a ray from (cx, cy) inside the w × h rectangle goes before it leaves it.</summary>
+    static float Reach(float cx, float cy, float w, float h, float dx, float dy)
+    {
+        float t = float.MaxValue;
+        if (dx > 1e-6f) t = Math.Min(t, (w - cx) / dx); else if (dx < -1e-6f) t = Math.Min(t, -cx / dx);
+        if (dy > 1e-6f) t = Math.Min(t, (h - cy) / dy); else if (dy < -1e-6f) t = Math.Min(t, -cy / dy);
+        return t;
+    }
+
+    /// <summary>A point of the rectangle (its own pixels) placed and turned as the quad would be, with the quad's texture coordinates.</summary>
+    static void Put(float[] v, ref int n, ref DrawItem it, float lx, float ly, float cos, float sin)
+    {
+        float dx = lx - it.originX, dy = ly - it.originY;
+        v[n++] = it.x + dx * cos - dy * sin;
+        v[n++] = it.y + dx * sin + dy * cos;
+        float u = lx / it.w, t = ly / it.h;
+        v[n++] = it.flipX ? 1 - u : u;
+        v[n++] = it.flipY ? 1 - t : t;
     }
 
     const int RingSegments = 96;

@@ -200,7 +200,10 @@ public sealed class RaylibRender : IRenderBackend
             switch (it.kind)
             {
                 case DrawKind.Sprite:
-                case DrawKind.Rect: DrawQuad(ref it); break;
+                case DrawKind.Rect:
+                    if (it.cutCount > 0) DrawCut(list, ref it, shaded);
+                    else DrawQuad(ref it);
+                    break;
                 case DrawKind.Mesh: DrawMesh(list, ref it, shaded); break;
                 case DrawKind.Text: DrawText(ref it); break;
             }
@@ -227,21 +230,32 @@ public sealed class RaylibRender : IRenderBackend
         else Raylib.DrawRectanglePro(dest, origin, it.rotation, col);
     }
 
-    static void DrawMesh(DrawList list, ref DrawItem it, bool shaded)
+    /// <summary>A sprite with a hole where an opaque disc drawn later will cover it: its triangles, blended or not as the quad would be.</summary>
+    static void DrawCut(DrawList list, ref DrawItem it, bool shaded)
+    {
+        bool opaque = it.opaque && it.texture?.handle is Texture2D;
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        Triangles(list, ref it, it.cutStart, it.cutCount, shaded);
+        if (opaque) Rlgl.EnableColorBlend();
+    }
+
+    static void DrawMesh(DrawList list, ref DrawItem it, bool shaded) => Triangles(list, ref it, it.vertexStart, it.vertexCount, shaded);
+
+    static void Triangles(DrawList list, ref DrawItem it, int vertexStart, int vertexCount, bool shaded)
     {
         var col = C(it.color);
         // a flush would unbind the material's extra textures; starting the shader flushed already
         if (!shaded) Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.CheckRenderBatchLimit(it.vertexCount);
+        Rlgl.CheckRenderBatchLimit(vertexCount);
         uint texId = it.texture?.handle is Texture2D t ? t.Id : Rlgl.GetTextureIdDefault();
         // after Begin: a new kind of primitive starts a draw with the default texture
         Rlgl.Begin(4); // triangles
         Rlgl.SetTexture(texId);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         var v = list.vertices;
-        int k = it.vertexStart;
-        for (int i = 0; i < it.vertexCount; i++, k += 4)
+        int k = vertexStart;
+        for (int i = 0; i < vertexCount; i++, k += 4)
         {
             Rlgl.TexCoord2f(v[k + 2], v[k + 3]);
             Rlgl.Vertex2f(v[k], v[k + 1]);

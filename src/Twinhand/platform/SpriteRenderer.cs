@@ -21,4 +21,9 @@ public sealed class SpriteRenderer : Renderer
     /// costs no fill there, nor in its corners.
     /// </summary>
     public float hollow;
+    /// <summary>
+    /// Above 0, the picture is round and has no see-through pixel inside this part of its radius: what the
+    /// camera draws before it under that disc is left out (it would be painted over).
+    /// </summary>
+    public float solidCore;
 }

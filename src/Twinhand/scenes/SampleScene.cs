@@ -38,7 +38,8 @@ public static class SampleScene
 
         // the clock
         var clock = scene.Add("clock");
-        clock.Add("dial", new SpriteRenderer { sprite = T("dial"), size = new Vec3(DialRadius * 2, DialRadius * 2), sortingLayer = "default" });
+        // the face is opaque to 98 % of its radius: the backdrop under it is left undrawn
+        clock.Add("dial", new SpriteRenderer { sprite = T("dial"), size = new Vec3(DialRadius * 2, DialRadius * 2), sortingLayer = "default", solidCore = 0.97f });
         var progressline = clock.Add("progressline", new MeshFilter(), new MeshRenderer { color = new Rgba(1f, 0.93f, 0.75f, 0.6f) });
         var notehead = progressline.Add("note_head", new SpriteRenderer { sprite = T("notehead"), size = new Vec3(4.5f, 0.32f), color = Gold, sortingLayer = "fgeffect", sortingOrder = 3 });
         progressline.AddComponent(new creator { Radius = DialRadius + 0.22f, innerRadius = DialRadius + 0.08f, angleDegree = 0, Segments = 200, texture = T("ring"), note_head = notehead });
