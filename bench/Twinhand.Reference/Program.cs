@@ -10,8 +10,9 @@ namespace Twinhand.Reference;
 /// A bare raylib program that draws what a busy play frame draws — a backdrop, a dial of circles and
 /// rings, rotated textured quads and a few texts — with nothing of the game around it, uncapped, so the
 /// game's window figures can be read as ratios to it. The backdrop is blurred (two 9-tap passes at a
-/// quarter of the size; once at start, or every frame with --live-blur); effects add what the game's
-/// effects add: large translucent glow sprites turning behind the dial and bursts of small particles.
+/// quarter of the size; once at start, every frame with --live-blur, or every --reblur-ms); effects add what
+/// the game's effects add: large translucent glow sprites turning behind the dial, bursts of small particles
+/// and, with --glass, a frosted ring round the dial showing the blurred backdrop through a shader.
 /// </summary>
 public static class Program
 {
@@ -35,12 +36,31 @@ public static class Program
         }
         """;
 
+    const string GlassShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D blurred;
+        uniform vec2 screen;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = length(fragTexCoord - 0.5) * 2.0;
+            vec4 rim = texture(texture0, fragTexCoord) * fragColor;
+            vec3 behind = texture(blurred, gl_FragCoord.xy / screen).rgb;
+            float inside = 1.0 - smoothstep(0.84, 0.86, d);
+            finalColor = vec4(mix(behind * 1.08, fragColor.rgb, 0.12) + rim.rgb * rim.a * 0.6, max(inside * 0.92, rim.a));
+        }
+        """;
+
     public static int Main(string[] args)
     {
         int width = 1280, height = 720, quads = 160, circles = 12, texts = 6;
         double seconds = 8;
-        bool effects = true, liveBlur = false;
-        int particles = 60;
+        bool effects = true, liveBlur = false, glass = false;
+        int particles = 60, glows = 3;
+        double reblurMs = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -54,8 +74,11 @@ public static class Program
                 case "--effects": effects = Next() != "0"; break;
                 case "--particles": particles = int.Parse(Next()); break;
                 case "--live-blur": liveBlur = true; break;
+                case "--glows": glows = int.Parse(Next()); break;
+                case "--glass": glass = true; break;
+                case "--reblur-ms": reblurMs = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--help":
-                    Console.WriteLine("Usage: Twinhand.Reference [--size WxH] [--quads N] [--circles N] [--texts N] [--effects 0|1] [--particles N] [--live-blur] [--seconds S]");
+                    Console.WriteLine("Usage: Twinhand.Reference [--size WxH] [--quads N] [--circles N] [--texts N] [--effects 0|1] [--particles N] [--glows N] [--glass] [--live-blur | --reblur-ms MS] [--seconds S]");
                     return 0;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -85,20 +108,29 @@ public static class Program
         Raylib.SetTextureFilter(passA.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(passB.Texture, TextureFilter.Bilinear);
 
+        var glassShader = Raylib.LoadShaderFromMemory(null, GlassShader);
+        int blurredLoc = Raylib.GetShaderLocation(glassShader, "blurred"), screenLoc = Raylib.GetShaderLocation(glassShader, "screen");
+        // the ring from the dial's rim to the glass's edge, as the game's pane is drawn
+        const int GlassSegments = 96;
+        float glassInner = 0.714f;
+
         var rng = new Random(7);
         var spots = Enumerable.Range(0, quads).Select(_ => (a: rng.NextSingle() * 360f, r: 0.55f + 0.4f * rng.NextSingle(), s: 0.03f + 0.03f * rng.NextSingle())).ToArray();
         var frame = new List<double>();
         var sw = Stopwatch.StartNew();
         double last = 0;
         bool blurred = false;
+        double lastBlur = 0;
         TimeSpan cpuStart = default;
         int cpuFrames = 0;
         while (!Raylib.WindowShouldClose() && sw.Elapsed.TotalSeconds < seconds)
         {
             float t = (float)sw.Elapsed.TotalSeconds;
-            if (liveBlur || !blurred)
+            bool reblur = effects && reblurMs > 0 && (t - lastBlur) * 1000 >= reblurMs;
+            if (liveBlur || !blurred || reblur)
             {
                 blurred = true;
+                lastBlur = t;
                 // backdrop into a quarter-size target, then blurred across and down
                 Raylib.BeginTextureMode(passA);
                 Raylib.ClearBackground(Color.Black);
@@ -123,9 +155,36 @@ public static class Program
             var c = new Vector2(width / 2f, height / 2f);
             float dial = height * 0.42f;
             if (effects)
-                for (int g = 0; g < 3; g++)
+                for (int g = 0; g < glows; g++)
                     Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, 128, 128), new Rectangle(c.X, c.Y, dial * (2.4f + 0.2f * g), dial * (2.4f + 0.2f * g)),
                                           new Vector2(dial * (1.2f + 0.1f * g), dial * (1.2f + 0.1f * g)), t * 4 * (g + 1), new Color(140, 190, 255, 60));
+            if (effects && glass)
+            {
+                float outer = dial * 1.372f;
+                Raylib.BeginShaderMode(glassShader);
+                Raylib.SetShaderValue(glassShader, screenLoc, new Vector2(width, height), ShaderUniformDataType.Vec2);
+                Raylib.SetShaderValueTexture(glassShader, blurredLoc, passA.Texture);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.CheckRenderBatchLimit(GlassSegments * 6);
+                Rlgl.Begin(4);
+                Rlgl.SetTexture(sprite.Id);
+                Rlgl.Color4ub(140, 190, 255, 140);
+                for (int k = 0; k < GlassSegments; k++)
+                {
+                    float a0 = k * 2 * MathF.PI / GlassSegments, a1 = (k + 1) * 2 * MathF.PI / GlassSegments;
+                    void V(float a, float r)
+                    {
+                        Rlgl.TexCoord2f(0.5f + 0.5f * r * MathF.Cos(a), 0.5f + 0.5f * r * MathF.Sin(a));
+                        Rlgl.Vertex2f(c.X + outer * r * MathF.Cos(a), c.Y + outer * r * MathF.Sin(a));
+                    }
+                    V(a0, glassInner); V(a0, 1); V(a1, 1);
+                    V(a0, glassInner); V(a1, 1); V(a1, glassInner);
+                }
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableBackfaceCulling();
+                Raylib.EndShaderMode();
+            }
             Raylib.DrawCircleV(c, dial, new Color(20, 26, 48, 255));
             for (int k = 0; k < circles; k++)
                 Raylib.DrawRing(c, dial * (0.5f + 0.04f * k), dial * (0.5f + 0.04f * k) + 2, 0, 360, 96, new Color(120, 160, 220, 90));
@@ -163,6 +222,7 @@ public static class Program
         Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["size"] = $"{width}x{height}", ["effects"] = effects, ["live_blur"] = liveBlur, ["quads"] = quads, ["circles"] = circles, ["texts"] = texts, ["particles"] = effects ? particles : 0,
+            ["glows"] = effects ? glows : 0, ["glass"] = effects && glass, ["reblur_ms"] = effects ? reblurMs : 0,
             ["frames"] = frame.Count, ["frame_us_median"] = Math.Round(P(50), 1), ["frame_us_p99"] = Math.Round(P(99), 1),
             ["cpu_us_per_frame"] = Math.Round(cpuPerFrame, 1),
         }));
