@@ -144,7 +144,10 @@ public sealed class FrameRenderer
         }
     }
 
-    /// <summary>The list's first item is drawn unblended, unturned, unclipped and reaches past every edge of <paramref name="vp"/>.</summary>
+    /// <summary>
+    /// The list's first item is drawn unblended, unturned, unclipped and reaches past every edge of <paramref name="vp"/>
+    /// (a hole cut in it under an opaque disc is painted by that disc).
+    /// </summary>
     internal static bool Covers(DrawList list, RectF vp)
     {
         if (list.count == 0) return false;
