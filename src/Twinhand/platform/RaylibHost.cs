@@ -30,7 +30,10 @@ public sealed class RaylibHost : GameHost
         // no multisampling: the pictures carry their own soft edges, and on software GL it costs a frame's budget
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
+        bool ready = Raylib.IsWindowReady();
+        // the window's own connection now keeps the display from resetting
+        WindowProbe.Release();
+        if (!ready)
             throw new InvalidOperationException("cannot open a window (is there a display?); --headless runs without one");
         Raylib.SetWindowMinSize(480, 270);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -5,9 +5,23 @@ namespace Twinhand.platform;
 /// <summary>
 /// Looks for a display a window can open on before raylib tries: raylib crashes (inside its GL set-up)
 /// rather than fails when there is no X server, no GLX on it, or no GL configuration it can use.
+/// A display that passed keeps the probe's connection until <see cref="Release"/>: an X server whose last
+/// client leaves resets itself and drops whoever connects meanwhile, which would be the window (seen
+/// under Xvfb: an open right after the only client's close failed a third of the time, and raylib crashed).
 /// </summary>
 public static class WindowProbe
 {
+    static nint held;
+    static unsafe delegate* unmanaged<nint, int> heldClose;
+
+    /// <summary>Lets go of the probe's connection, once the window has its own.</summary>
+    public static unsafe void Release()
+    {
+        if (held == 0) return;
+        heldClose(held);
+        held = 0;
+    }
+
     /// <summary>Why no window can be opened here, or null when one can.</summary>
     public static string Check()
     {
@@ -45,12 +59,15 @@ public static class WindowProbe
                 nint configs = ((delegate* unmanaged<nint, int, int*, int*, nint>)chooseFb)(dpy, defaultScreen(dpy), attrs, &count);
                 if (configs != 0) free(configs);
                 if (configs == 0 || count == 0) return $"the X display \"{display}\" offers no OpenGL configuration for a window";
+                Release();
+                held = dpy;
+                heldClose = closeDisplay;
                 return null;
             }
             finally
             {
                 setErrorHandler(oldHandler);
-                closeDisplay(dpy);
+                if (held != dpy) closeDisplay(dpy);
             }
         }
     }
