@@ -165,6 +165,8 @@ internal sealed class DrawListBuilder
     void CutUnderSolids(DrawList list, bool buffers)
     {
         int cuts = 0;
+        // room for every cut this frame may make, so the hole's triangles never grow the mesh floats mid-run
+        list.Reserve(0, list.vertexFloats + MaxCuts * CutFloats);
         for (int j = 1; j < list.count && cuts < MaxCuts; j++)
         {
             ref var solid = ref list[j];
@@ -175,7 +177,6 @@ internal sealed class DrawListBuilder
                 if (it.kind is not (DrawKind.Sprite or DrawKind.Rect) || it.material != null || it.cutCount > 0) continue;
                 // a buffer between the two may read the picture while the hole is still open
                 if (buffers && (i < list.skyEnd) != (j < list.skyEnd)) continue;
-                list.Reserve(0, list.vertexFloats + (MaxCuts - cuts) * CutFloats);
                 if (Cut(list, ref it, solid.solidX, solid.solidY, solid.solidRadius)) cuts++;
             }
         }
@@ -234,15 +235,21 @@ internal sealed class DrawListBuilder
         return t;
     }
 
-    /// <summary>A point of the rectangle (its own pixels) placed and turned as the quad would be, with the quad's texture coordinates.</summary>
-    static void Put(float[] v, ref int n, ref DrawItem it, float lx, float ly, float cos, float sin)
+    static void Put(float[] v, ref int n, ref DrawItem it, float lx, float ly, float cos, float sin) =>
+        Place(v, ref n, lx, ly, it.x, it.y, it.originX, it.originY, it.w, it.h, cos, sin, it.flipX, it.flipY);
+
+    /// <summary>
+    /// A point of a w × h rectangle (its own pixels, 0,0 top left) placed at (px, py) and turned about its
+    /// pivot (ox, oy) as the quad would be, with the quad's texture coordinates.
+    /// </summary>
+    static void Place(float[] v, ref int n, float lx, float ly, float px, float py, float ox, float oy, float w, float h, float cos, float sin, bool fx, bool fy)
     {
-        float dx = lx - it.originX, dy = ly - it.originY;
-        v[n++] = it.x + dx * cos - dy * sin;
-        v[n++] = it.y + dx * sin + dy * cos;
-        float u = lx / it.w, t = ly / it.h;
-        v[n++] = it.flipX ? 1 - u : u;
-        v[n++] = it.flipY ? 1 - t : t;
+        float dx = lx - ox, dy = ly - oy;
+        v[n++] = px + dx * cos - dy * sin;
+        v[n++] = py + dx * sin + dy * cos;
+        float u = lx / w, t = ly / h;
+        v[n++] = fx ? 1 - u : u;
+        v[n++] = fy ? 1 - t : t;
     }
 
     const int RingSegments = 96;
@@ -260,17 +267,8 @@ internal sealed class DrawListBuilder
         int start = list.ReserveVertices(RingSegments * 6);
         var v = list.vertices;
         int k = start;
-        void Put(float[] v, ref int k, float a, float r)
-        {
-            // local point in the sprite's rectangle (0,0 top left), then the same turn about the pivot as a quad
-            float lx = w * 0.5f * (1 + r * MathF.Cos(a)), ly = h * 0.5f * (1 + r * MathF.Sin(a));
-            float dx = lx - ox, dy = ly - oy;
-            v[k++] = px + dx * cos - dy * sin;
-            v[k++] = py + dx * sin + dy * cos;
-            float u = lx / w, t = ly / h;
-            v[k++] = fx ? 1 - u : u;
-            v[k++] = fy ? 1 - t : t;
-        }
+        void Put(float[] v, ref int k, float a, float r) =>
+            Place(v, ref k, w * 0.5f * (1 + r * MathF.Cos(a)), h * 0.5f * (1 + r * MathF.Sin(a)), px, py, ox, oy, w, h, cos, sin, fx, fy);
         for (int i = 0; i < RingSegments; i++)
         {
             float a0 = i * 2 * MathF.PI / RingSegments, a1 = (i + 1) * 2 * MathF.PI / RingSegments;

@@ -157,7 +157,9 @@ public sealed class RaylibHost : GameHost
         {
             string why = null;
             rin.presses ??= X11PressListener.Start(rin.now, out why);
-            if (rin.presses == null) log.Info($"presses: timed by the frame's polling ({why})");
+            log.Info(rin.presses != null
+                ? $"presses: timed by a listener thread ({rin.presses.mappedKeys} keys placed, {rin.presses.priority} priority)"
+                : $"presses: timed by the frame's polling ({why})");
         }
         // with --verbose each press is logged on the monotonic clock, for checking stamps against an outside clock
         if (log.consoleInfo) rin.onKeyStamp = (k, t, seen) => log.Info($"key {k} stamped at {(zero + t) * 1000:F3} ms, seen by the frame {(seen - t) * 1000:F3} ms later");
@@ -178,7 +180,6 @@ public sealed class RaylibHost : GameHost
             rr0.midFrame = () => { if (rin.now() - rin.lastPoll >= pollStep) rin.PollNow(); };
         }
         UpdatePace();
-        bool listenerTold = false;
         double deadline = 0;
         // raylib keeps its close flag set once raised, so a held-open close is asked about only once
         bool closeAsked = false;
@@ -203,12 +204,6 @@ public sealed class RaylibHost : GameHost
             rin.Sample();
             if (FullScreenKeys()) ToggleFullScreen();
             else if (clock.frameCount % 30 == 0) TrackWindowed();
-            // told once the thread has settled its priority
-            if (!listenerTold && rin.presses != null && clock.frameCount == 30)
-            {
-                listenerTold = true;
-                log.Info($"presses: timed by a listener thread ({rin.presses.mappedKeys} keys placed, {rin.presses.priority} priority)");
-            }
             if (render is RaylibRender rr)
             {
                 issueStats.Add(rr.issueMicros);

@@ -94,7 +94,7 @@ public sealed class RaylibInput : IInputSource
             anyPending = true;
             if (keyMap.TryGetValue(k, out var key) && double.IsNaN(keyStamp[(int)key]))
             {
-                double at = presses != null ? presses.times.When(presses.KeyCode(k), true, t) : t;
+                double at = Heard(presses?.KeyCode(k) ?? -1, true, t);
                 keyStamp[(int)key] = at;
                 onKeyStamp?.Invoke(key, at, t);
             }
@@ -107,18 +107,21 @@ public sealed class RaylibInput : IInputSource
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !mouseDown && double.IsNaN(pressStamp))
         {
-            pressStamp = presses != null ? presses.times.When(X11PressListener.ButtonBase + 1, true, t) : t;
+            pressStamp = Heard(X11PressListener.ButtonBase + 1, true, t);
             var mp = Raylib.GetMousePosition();
             pressAt = new Vec3(mp.X, mp.Y);
         }
         if (!down && mouseDown && double.IsNaN(releaseStamp))
-            releaseStamp = presses != null ? presses.times.When(X11PressListener.ButtonBase + 1, false, t) : t;
+            releaseStamp = Heard(X11PressListener.ButtonBase + 1, false, t);
         mouseDown = down;
         if (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) anyPending = true;
         wheelPending += Raylib.GetMouseWheelMove();
         int tc = Raylib.GetTouchPointCount();
         for (int i = 0; i < tc; i++) touchBegan.TryAdd(TouchFingerBase + Raylib.GetTouchPointId(i), t);
     }
+
+    /// <summary>When an edge the poll saw at <paramref name="seenAt"/> happened: as the listener heard it, if it did.</summary>
+    double Heard(int code, bool down, double seenAt) => presses != null ? presses.times.When(code, down, seenAt) : seenAt;
 
     /// <summary>Game-clock time of something seen at real time <paramref name="stamp"/> in the frame now starting.</summary>
     static double GameTime(GameClock clock, double frameReal, double stamp)

@@ -16,6 +16,9 @@ public sealed unsafe class X11PressListener : IDisposable
     public const int ButtonBase = 1000;
 
     public readonly RawPressTimes times = new();
+    // XInput 2 raw events: key releases are not asked for, as nothing is timed by them
+    const int XI_RawKeyPress = 13, XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
+    readonly ManualResetEventSlim settled = new();
     readonly int[] keycodeOf = new int[512];   // by raylib key
     readonly nint display;
     readonly int xiOpcode;
@@ -55,6 +58,8 @@ public sealed unsafe class X11PressListener : IDisposable
         Select();
         thread = new Thread(Listen) { IsBackground = true, Name = "press listener", Priority = ThreadPriority.Highest };
         thread.Start();
+        // so the log can say how the thread runs
+        settled.Wait(500);
     }
 
     /// <summary>The X keycode raylib's key <paramref name="key"/> comes from, or -1 if unknown.</summary>
@@ -124,11 +129,10 @@ public sealed unsafe class X11PressListener : IDisposable
 
     void Select()
     {
-        const int XI_RawKeyPress = 13, XI_RawKeyRelease = 14, XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
         const int XIAllMasterDevices = 1;
         byte* bits = stackalloc byte[4];
         for (int i = 0; i < 4; i++) bits[i] = 0;
-        foreach (int e in new[] { XI_RawKeyPress, XI_RawKeyRelease, XI_RawButtonPress, XI_RawButtonRelease }) bits[e >> 3] |= (byte)(1 << (e & 7));
+        foreach (int e in new[] { XI_RawKeyPress, XI_RawButtonPress, XI_RawButtonRelease }) bits[e >> 3] |= (byte)(1 << (e & 7));
         var mask = new XIEventMask { deviceid = XIAllMasterDevices, mask_len = 4, mask = bits };
         Xi.XISelectEvents(display, X.XDefaultRootWindow(display), &mask, 1);
         X.XFlush(display);
@@ -137,8 +141,8 @@ public sealed unsafe class X11PressListener : IDisposable
     void Listen()
     {
         const int GenericEvent = 35;
-        const int XI_RawKeyPress = 13, XI_RawKeyRelease = 14, XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
         RaisePriority();
+        settled.Set();
         var ev = (byte*)NativeMemory.AllocZeroed(192);
         var fd = new PollFd { fd = X.XConnectionNumber(display), events = 1 };
         try
@@ -165,7 +169,6 @@ public sealed unsafe class X11PressListener : IDisposable
                 switch (type)
                 {
                     case XI_RawKeyPress: times.Add(detail, true, at); break;
-                    case XI_RawKeyRelease: times.Add(detail, false, at); break;
                     case XI_RawButtonPress: times.Add(ButtonBase + detail, true, at); break;
                     case XI_RawButtonRelease: times.Add(ButtonBase + detail, false, at); break;
                 }

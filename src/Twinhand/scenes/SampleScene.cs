@@ -38,7 +38,7 @@ public static class SampleScene
 
         // the clock
         var clock = scene.Add("clock");
-        // the face is opaque to 98 % of its radius: the backdrop under it is left undrawn
+        // the face is opaque to 98 % of its radius (0.97 leaves a margin): the backdrop under it is left undrawn
         clock.Add("dial", new SpriteRenderer { sprite = T("dial"), size = new Vec3(DialRadius * 2, DialRadius * 2), sortingLayer = "default", solidCore = 0.97f });
         var progressline = clock.Add("progressline", new MeshFilter(), new MeshRenderer { color = new Rgba(1f, 0.93f, 0.75f, 0.6f) });
         var notehead = progressline.Add("note_head", new SpriteRenderer { sprite = T("notehead"), size = new Vec3(4.5f, 0.32f), color = Gold, sortingLayer = "fgeffect", sortingOrder = 3 });
