@@ -1,3 +1,5 @@
+using Twinhand.rules;
+
 namespace Twinhand.gameplay;
 
 /// <summary>
@@ -8,7 +10,7 @@ public sealed class hitlog
 {
     public const byte Perfect = 0, Good = 1, Bad = 2, Miss = 3;
     /// <summary>The histogram's axis: the whole window in which a note can be hit.</summary>
-    public const float AxisFromMs = -150, AxisToMs = 125, BucketMs = 5;
+    public const float AxisFromMs = (float)(timingwindows.early * 1000), AxisToMs = (float)(timingwindows.late * 1000), BucketMs = 5;
     public const int Buckets = (int)((AxisToMs - AxisFromMs) / BucketMs);
     /// <summary>Taps needed before an offset is offered, and the widest spread (ms) it is offered for.</summary>
     public const int MinTaps = 20;
@@ -27,6 +29,11 @@ public sealed class hitlog
         taps = new bool[capacity];
         scratch = new float[capacity];
     }
+
+    /// <summary>The bar colour a grade counts under: early and late are both good.</summary>
+    public static byte Kind(grade g) => g switch { grade.perfect => Perfect, grade.early or grade.late => Good, grade.bad => Bad, _ => Miss };
+
+    public void Add(in judgement j) => Add((float)j.offset, Kind(j.grade), j.type == timingwindows.tap);
 
     public void Add(float seconds, byte grade, bool tap)
     {
@@ -51,8 +58,7 @@ public sealed class hitlog
     /// <summary>The grade a bar stands for, from its middle.</summary>
     public static byte BucketGrade(int bucket)
     {
-        float mid = Math.Abs(AxisFromMs + (bucket + 0.5f) * BucketMs);
-        return mid < 60 ? Perfect : mid < 120 ? Good : Bad;
+        return Kind(timingwindows.TapGrade((AxisFromMs + (bucket + 0.5f) * BucketMs) / 1000.0));
     }
 
     /// <summary>Hits (misses have no offset) per bar.</summary>

@@ -1,14 +1,16 @@
 using System.Globalization;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.gameplay;
 
 /// <summary>
-/// The judge: keeps the notes on the dial that are not yet decided, misses the overdue ones, grades
-/// touches (or auto-play) against the oldest fitting note, and keeps score, combo and counts.
+/// The judge: keeps the notes on the dial that are not yet decided and hands each frame's touches to the rules
+/// core, then turns the judgements it makes into score, combo, counts, labels, the timing bar, sounds, the notes'
+/// effects and the hit log.
 /// </summary>
-public sealed class note_arrange : Component
+public sealed class note_arrange : Component, ilivenotes
 {
     public const int max_num = read.max_num;
     public int previous_id;
@@ -21,10 +23,6 @@ public sealed class note_arrange : Component
     int maxcombo;
     public int note_num;
     public bool writelock;
-    float perfecttime = 0.06f;
-    float goodtime = 0.12f;
-    float badtime_b = -0.15f;
-    float badtime_e = 0.125f;
     float spn;
     public GameObject debugtext;
     public GameObject lighteffect;
@@ -37,11 +35,18 @@ public sealed class note_arrange : Component
     Animator gradeAnim;
     Slider timing;
     SpriteRenderer light;
+    read conductor;
     int shownScore = -1, shownCombo = -1;
+    /// <summary>Each live note's facts, beside its clone in <see cref="previous_note"/>.</summary>
+    note_info[] liveinfo;
+    contact[] contacts = new contact[16];
+    int[] order = new int[16];
 
     public int MaxCombo => maxcombo;
     /// <summary>Each judged note's offset and grade, for the results' timing graph.</summary>
     public readonly hitlog hits = new();
+    /// <summary>Told of every judgement as it is made, after the judge has acted on it.</summary>
+    public Action<judgement> judged;
 
     public override void Start()
     {
@@ -49,7 +54,9 @@ public sealed class note_arrange : Component
         score = 0;
         combo = 0;
         previous_note = new GameObject[max_num];
-        spn = Require(Require(geer, nameof(geer)).GetComponent<read>(), "geer.read").spn;
+        liveinfo = new note_info[max_num];
+        conductor = Require(Require(geer, nameof(geer)).GetComponent<read>(), "geer.read");
+        spn = conductor.spn;
         grade = debugtext?.GetComponent<Text>();
         gradeAnim = debugtext?.GetComponent<Animator>();
         timing = delay?.GetComponent<Slider>();
@@ -64,12 +71,23 @@ public sealed class note_arrange : Component
     /// <summary>Judge presses at the moment they happened (the "precise" preference, on unless set to 0).</summary>
     public bool precise = true;
 
+    /// <summary>Enters a clone at the end of the live-note list.</summary>
+    public void register(GameObject clone)
+    {
+        if (note_num >= max_num) return;
+        previous_note[note_num] = clone;
+        liveinfo[note_num] = clone.GetComponent<note_info>();
+        note_num++;
+    }
+
     /// <summary>Removes entry idx from the live-note list, shifting the later ones down.</summary>
     public void pop_note(int idx)
     {
         if (note_num < 1 || idx < 0 || idx >= note_num) return;
         Array.Copy(previous_note, idx + 1, previous_note, idx, note_num - idx - 1);
+        Array.Copy(liveinfo, idx + 1, liveinfo, idx, note_num - idx - 1);
         previous_note[note_num - 1] = null;
+        liveinfo[note_num - 1] = null;
         note_num--;
     }
 
@@ -106,7 +124,6 @@ public sealed class note_arrange : Component
 
     public override void Update()
     {
-        float now = Time.time;
         // 1. readouts; labels are rebuilt only when their number changes
         maxcombo = Math.Max(maxcombo, combo);
         clockeffect();
@@ -124,81 +141,82 @@ public sealed class note_arrange : Component
             tscore.SetNumber(whole);
         }
 
-        // 2. misses, oldest first
-        while (note_num > 0)
-        {
-            var N = previous_note[0];
-            var info = N.GetComponent<note_info>();
-            float limit = info.type == 1 ? goodtime : badtime_e;
-            if (now - info.outtime <= limit) break;
-            previous_id++;
-            var d = N.GetComponent<destroy>();
-            if (d != null) { d.lasttime = 0; d.enabled = true; }
-            combo = 0;
-            miss_num++;
-            hits.Add(now - info.outtime, hitlog.Miss, info.type == 0);
-            Timing(badtime_e);
-            Grade("miss");
-            pop_note(0);
-        }
-
-        // 3. guard against registrations in the same pass
+        if (conductor.charttime is not double now) return;
+        // 2. guard against registrations in the same pass
         if (writelock) return;
         writelock = true;
         try
         {
-            // 4. light while touched
+            // 3. light while touched
             if (Input.touchCount > 0 && light != null && !calm) light.SetAlpha(0.3f);
 
-            // 5. auto-play
-            if (autoplay)
+            // 4. misses, touches (or auto-play), misses: the rules core decides, Decide acts
+            int count = Input.touchCount;
+            if (contacts.Length < count) { contacts = new contact[count * 2]; order = new int[count * 2]; }
+            double begin = conductor.begintime;
+            for (int i = 0; i < count; i++)
             {
-                int idx = 0;
-                while (idx < note_num)
-                {
-                    var N = previous_note[idx];
-                    float t = now + Time.deltaTime * 0.5f - N.GetComponent<note_info>().outtime;
-                    if (t > 0)
-                    {
-                        HitSound(N, playNow: true);
-                        texteffect(t);
-                        Timing(t);
-                        score += spn; previous_id++; perfect_num++; combo++;
-                        hits.Add(t, hitlog.Perfect, N.GetComponent<note_info>().type == 0);
-                        var d = N.GetComponent<destroy>();
-                        if (d != null) { d.lasttime = destroytime; d.enabled = true; }
-                        pop_note(idx);
-                        Grade("perfect");
-                    }
-                    else idx++;
-                }
-                return;
-            }
-
-            // 6. no judging while paused or untouched
-            if (Time.timeScale == 0 || Input.touchCount == 0) return;
-
-            // 7. each touch judges at most the oldest note that fits it
-            for (int ti = 0; ti < Input.touchCount; ti++)
-            {
-                var touch = Input.GetTouch(ti);
-                var phase = touch.phase;
-                if (phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+                var touch = Input.GetTouch(i);
                 // with precise timing a press counts when it happened, not when the frame that saw it began
-                float at = precise && phase == TouchPhase.Began ? (float)touch.time : now;
-                for (int idx = 0; idx < note_num; idx++)
-                {
-                    var N = previous_note[idx];
-                    var info = N.GetComponent<note_info>();
-                    float t = at - info.outtime;
-                    if (t < badtime_b || t > badtime_e) continue;
-                    if (info.type == 0 && phase == TouchPhase.Began) { Tap(N, idx, t); break; }
-                    if (info.type == 1 && phase is TouchPhase.Began or TouchPhase.Moved or TouchPhase.Stationary) { Drag(N, idx, t); break; }
-                    if (info.type == 2 && phase == TouchPhase.Moved) { Slide(N, idx, t); break; }
-                }
+                contacts[i] = new contact(precise ? touch.time - begin : now, touch.phase, touch.fingerId);
             }
+            judging.Frame(this, now, Time.deltaTime, contacts.AsSpan(0, count), order, Time.timeScale != 0 && count > 0, autoplay);
         }
         finally { writelock = false; }
+    }
+
+    int ilivenotes.count => note_num;
+    double ilivenotes.DueOf(int index) => conductor.notes[liveinfo[index].id] / 1000.0;
+    int ilivenotes.TypeOf(int index) => liveinfo[index].type;
+    int ilivenotes.IdOf(int index) => liveinfo[index].id;
+
+    void ilivenotes.Decide(int index, in judgement j)
+    {
+        var N = previous_note[index];
+        float t = (float)j.offset;
+        previous_id++;
+        var d = N.GetComponent<destroy>();
+        if (j.missed)
+        {
+            if (d != null) { d.lasttime = 0; d.enabled = true; }
+            combo = 0;
+            miss_num++;
+            hits.Add(j);
+            Timing((float)timingwindows.late);
+            Grade("miss");
+        }
+        else if (j.auto)
+        {
+            HitSound(N, playNow: true);
+            texteffect(t);
+            Timing(t);
+            Perfect(j);
+            if (d != null) { d.lasttime = destroytime; d.enabled = true; }
+        }
+        else if (j.type == timingwindows.tap) Tap(N, d, j);
+        else
+        {
+            // drag and slide hits are always perfect; an early one keeps its note in view until about its due time
+            HitSound(N, playNow: false);
+            texteffect(t);
+            Timing(j.type == timingwindows.drag ? Math.Max(0, t) : t);
+            Perfect(j);
+            if (d != null)
+            {
+                d.lasttime = destroytime;
+                d.destroytime = Math.Max(0, -t - Time.deltaTime);
+                d.enabled = true;
+            }
+        }
+        pop_note(index);
+        judged?.Invoke(j);
+    }
+
+    void Perfect(in judgement j)
+    {
+        score += spn; perfect_num++; combo++;
+        hits.Add(j);
+        Grade("perfect");
     }
 
     void HitSound(GameObject N, bool playNow)
@@ -214,65 +232,37 @@ public sealed class note_arrange : Component
         }
     }
 
-    void Tap(GameObject N, int idx, float t)
+    void Tap(GameObject N, destroy d, in judgement j)
     {
+        float t = (float)j.offset;
         HitSound(N, playNow: true);
         texteffect(t);
         Timing(t);
         Log.Info("tap");
-        previous_id++;
-        var d = N.GetComponent<destroy>();
-        float at = Math.Abs(t);
-        if (at < perfecttime)
+        switch (j.grade)
         {
-            if (d != null) d.lasttime = destroytime;
-            score += spn; combo++; perfect_num++;
-            hits.Add(t, hitlog.Perfect, true);
-            Grade("perfect");
+            case rules.grade.perfect:
+                if (d != null) d.lasttime = destroytime;
+                Perfect(j);
+                break;
+            case rules.grade.early or rules.grade.late:
+                if (d != null) d.lasttime = destroytime;
+                combo++;
+                score += spn * timingwindows.Share(j.grade);
+                good_num++;
+                hits.Add(j);
+                if (j.grade == rules.grade.late) { Grade("late"); late_num++; }
+                else { Grade("early"); early_num++; }
+                break;
+            default:
+                if (d != null) d.lasttime = 0;
+                combo = 0; bad_num++;
+                hits.Add(j);
+                Grade("bad");
+                break;
         }
-        else if (at < goodtime)
-        {
-            if (d != null) d.lasttime = destroytime;
-            combo++;
-            score += spn * 0.5f;
-            good_num++;
-            hits.Add(t, hitlog.Good, true);
-            if (t > 0) { Grade("late"); late_num++; }
-            else { Grade("early"); early_num++; }
-        }
-        else
-        {
-            if (d != null) d.lasttime = 0;
-            combo = 0; bad_num++;
-            hits.Add(t, hitlog.Bad, true);
-            Grade("bad");
-        }
-        if (grade != null) grade.SetAlpha(1);
         if (d != null) d.enabled = true;
-        pop_note(idx);
         Log.Info(t);
-    }
-
-    // drag and slide hits are always perfect; an early one keeps its note in view until about its due time
-    void Drag(GameObject N, int idx, float t) => Held(N, idx, t, Math.Max(0, t));
-    void Slide(GameObject N, int idx, float t) => Held(N, idx, t, t);
-
-    void Held(GameObject N, int idx, float t, float shown)
-    {
-        HitSound(N, playNow: false);
-        texteffect(t);
-        Timing(shown);
-        score += spn; previous_id++; perfect_num++; combo++;
-        hits.Add(t, hitlog.Perfect, false);
-        Grade("perfect");
-        var d = N.GetComponent<destroy>();
-        if (d != null)
-        {
-            d.lasttime = destroytime;
-            d.destroytime = Math.Max(0, -t - Time.deltaTime);
-            d.enabled = true;
-        }
-        pop_note(idx);
     }
 
     /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played, and stops judging.</summary>

@@ -14,11 +14,7 @@ public sealed class putnote : Component
     {
         if (judge.writelock) return;
         judge.writelock = true;
-        if (judge.note_num < note_arrange.max_num)
-        {
-            judge.previous_note[judge.note_num] = gameObject;
-            judge.note_num++;
-        }
+        judge.register(gameObject);
         judge.writelock = false;
         enabled = false;
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.gameplay;
 
@@ -61,6 +62,7 @@ public sealed class read : Component
     public Action<string> refuse;
 
     AudioSource song;
+    needlemotion motion1, motion2;
     rotate rotate1, rotate2;
     creator ring;
     note_arrange judge;
@@ -116,6 +118,8 @@ public sealed class read : Component
         var problem = Unplayable(info);
         if (problem != null) { Refuse($"The chart \"{path}\" cannot be played: {problem}."); return; }
         count = info.notenum;
+        motion1 = needlemotion.Of(info, 0);
+        motion2 = needlemotion.Of(info, 1);
 
         bool highlight = host.prefs.GetInt(prefkeys.highlight) == 1;
         for (int i = 0; i < info.notenum; i++)
@@ -232,24 +236,26 @@ public sealed class read : Component
         // 4. progress ring
         if (ring != null) ring.angleDegree = clip.length > 0 ? cursor * 360f / clip.length : 0;
 
-        // 5, 6, 7. needles follow chart time; they stop on every chart-frame boundary
+        // 5, 6, 7. needles follow chart time; in the last frame before a chart-frame boundary they stand on it,
+        // and after a long frame they catch up one chart frame a frame
         rotate1.speed = 0;
         rotate2.speed = 0;
-        float T = 240f / info.bpm;
-        if (frame < info.speed1.Length - 1)
+        float T = (float)motion1.frameSeconds;
+        if (frame < motion1.lastFrame)
         {
             if (now - begintime + dt > T + T * frame)
             {
-                angle1_f += T * info.speed1[frame];
-                angle2_f += T * info.speed2[frame];
                 frame++;
+                angle1_f = (float)motion1.StartOf(frame);
+                angle2_f = (float)motion2.StartOf(frame);
                 angle1 = angle1_f;
                 angle2 = angle2_f;
             }
             else
             {
-                angle1 = angle1_f + (now - begintime - T * frame) * info.speed1[frame];
-                angle2 = angle2_f + (now - begintime - T * frame) * info.speed2[frame];
+                double at = now - begintime;
+                angle1 = (float)motion1.Within(frame, at);
+                angle2 = (float)motion2.Within(frame, at);
             }
         }
         rotate1.setangle(angle1);

@@ -10,3 +10,14 @@ public enum Key
     LeftAlt, RightAlt, Grave,
     Count
 }
+
+public static class KeyNames
+{
+    /// <summary>A key by its name ("D", "space", "LeftShift"), as files and scripts write them; never a number.</summary>
+    public static bool TryParse(string name, out Key k)
+    {
+        k = Key.None;
+        // names only: Enum.TryParse would take "5" as a number
+        return !string.IsNullOrEmpty(name) && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out k) && Enum.IsDefined(k) && k is not (Key.None or Key.Count);
+    }
+}

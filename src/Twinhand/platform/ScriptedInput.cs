@@ -3,13 +3,19 @@ using System.Globalization;
 namespace Twinhand.platform;
 
 /// <summary>
-/// Input from a script of timed finger events, for the headless backend. An event is delivered in the
+/// Input from a script of timed finger and key events, for the headless backend. An event is delivered in the
 /// first frame whose script time is at or after its time; a finger stays on the screen from its began
-/// frame to its ended frame, is stationary in frames without an event of its own, and a move lasts one frame.
+/// frame to its ended frame, is stationary in frames without an event of its own, and a move lasts one frame;
+/// a key is held from its down to its up, and goes down in its frame however soon it comes up again.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    public readonly record struct Event(double atMs, int finger, TouchPhase phase, Vec3 position);
+    /// <summary>A finger's event, or with <see cref="key"/> set a key's: <see cref="TouchPhase.Began"/> down, <see cref="TouchPhase.Ended"/> up.</summary>
+    public readonly record struct Event(double atMs, int finger, TouchPhase phase, Vec3 position, Key key = Key.None)
+    {
+        public static Event KeyDown(double atMs, Key key) => new(atMs, 0, TouchPhase.Began, new Vec3(-1, -1), key);
+        public static Event KeyUp(double atMs, Key key) => new(atMs, 0, TouchPhase.Ended, new Vec3(-1, -1), key);
+    }
 
     readonly List<Event> events = new();
     int next;
@@ -42,7 +48,14 @@ public sealed class ScriptedInput : IInputSource
 
     readonly HashSet<int> fingerIds = new();
 
-    public void AddRange(IEnumerable<Event> list) { foreach (var e in list) Add(e.atMs, e.finger, e.phase, e.position); }
+    public void AddRange(IEnumerable<Event> list) { foreach (var e in list) Add(e); }
+
+    public void Add(Event e)
+    {
+        if (e.key == Key.None) { Add(e.atMs, e.finger, e.phase, e.position); return; }
+        if (events.Count > next && events[^1].atMs > e.atMs) sorted = false;
+        events.Add(e);
+    }
 
     /// <summary>In the next frame a key goes down that is no finger.</summary>
     public void PressAnyKey() => keyPending = true;
@@ -81,6 +94,8 @@ public sealed class ScriptedInput : IInputSource
     public void Wheel(float amount, Vec3 at) { wheelPending += amount; pointerAt = at; }
 
     public int pending => events.Count - next;
+    /// <summary>An event is held over to the next frame (an end in the frame its finger went down).</summary>
+    public bool deferring => deferred.Count > 0;
 
     public void Poll(Input input, GameClock clock)
     {
@@ -151,6 +166,7 @@ public sealed class ScriptedInput : IInputSource
 
     void Apply(Event e, Input input)
     {
+        if (e.key != Key.None) { ApplyKey(e, input); return; }
         int idx = -1;
         for (int i = 0; i < fingers.Count; i++) if (fingers[i].fingerId == e.finger) { idx = i; break; }
         switch (e.phase)
@@ -185,12 +201,30 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    void ApplyKey(Event e, Input input)
+    {
+        int k = (int)e.key;
+        if (e.phase == TouchPhase.Began)
+        {
+            if (!held.Add(e.key)) return;
+            double at = TimeOf(e);
+            input.keysPressed[k] = true;
+            input.keysDown[k] = true;
+            input.keyTimes[k] = at;
+            if (!input.anyKeyDown || at < input.anyKeyDownTime) input.anyKeyDownTime = at;
+            input.anyKeyDown = true;
+        }
+        // up: it still counts as pressed in this frame if it went down in it
+        else if (held.Remove(e.key)) input.keysDown[k] = false;
+    }
+
     /// <summary>More events than this are no run anyone plays.</summary>
     public const int MaxEvents = 1_000_000;
 
     /// <summary>
-    /// Reads a script: one event per line, "&lt;ms&gt; &lt;finger&gt; &lt;began|moved|ended&gt;"; blank lines and
-    /// lines starting with '#' are skipped. Throws <see cref="FormatException"/> naming the bad line.
+    /// Reads a script: one event per line, "&lt;ms&gt; &lt;finger&gt; &lt;began|moved|ended&gt;" for a finger or
+    /// "&lt;ms&gt; key &lt;KEY&gt; &lt;down|up&gt;" for a key by its name; blank lines and lines starting with '#' are
+    /// skipped. Throws <see cref="FormatException"/> naming the bad line.
     /// </summary>
     public static List<Event> Parse(string text)
     {
@@ -202,10 +236,16 @@ public sealed class ScriptedInput : IInputSource
             var line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var parts = line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            if (list.Count >= MaxEvents) throw new FormatException($"line {i + 1}: more than {MaxEvents} events; a script holds at most that many");
+            if (parts.Length >= 2 && parts[1].Equals("key", StringComparison.OrdinalIgnoreCase))
+            {
+                list.Add(ParseKey(parts, i + 1, line));
+                continue;
+            }
             if (parts.Length != 3
                 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms)
                 || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var finger))
-                throw new FormatException($"line {i + 1}: expected '<ms> <finger> <began|moved|ended>', got '{(line.Length > 60 ? line[..60] + "…" : line)}'");
+                throw new FormatException($"line {i + 1}: expected '<ms> <finger> <began|moved|ended>' or '<ms> key <KEY> <down|up>', got '{Shown(line)}'");
             var phase = parts[2].ToLowerInvariant() switch
             {
                 "began" => TouchPhase.Began,
@@ -213,9 +253,39 @@ public sealed class ScriptedInput : IInputSource
                 "ended" => TouchPhase.Ended,
                 _ => throw new FormatException($"line {i + 1}: unknown phase '{parts[2]}' (began, moved or ended)"),
             };
-            if (list.Count >= MaxEvents) throw new FormatException($"line {i + 1}: more than {MaxEvents} events; a script holds at most that many");
             list.Add(new Event(ms, finger, phase, new Vec3(-1, -1)));
         }
         return list;
+    }
+
+    static string Shown(string line) => line.Length > 60 ? line[..60] + "…" : line;
+
+    static Event ParseKey(string[] parts, int lineNumber, string line)
+    {
+        if (parts.Length != 4 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms))
+            throw new FormatException($"line {lineNumber}: expected '<ms> key <KEY> <down|up>', got '{Shown(line)}'");
+        if (!KeyNames.TryParse(parts[2], out var key))
+            throw new FormatException($"line {lineNumber}: '{Shown(parts[2])}' is not a key name (as in keys.json: D, F, Space, ...)");
+        return parts[3].ToLowerInvariant() switch
+        {
+            "down" => Event.KeyDown(ms, key),
+            "up" => Event.KeyUp(ms, key),
+            _ => throw new FormatException($"line {lineNumber}: unknown key action '{Shown(parts[3])}' (down or up)"),
+        };
+    }
+
+    /// <summary>A script as <see cref="Parse"/> reads it, one event per line.</summary>
+    public static string Write(IEnumerable<Event> events)
+    {
+        var sb = new System.Text.StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        foreach (var e in events)
+        {
+            sb.Append(e.atMs.ToString("R", inv)).Append(' ');
+            if (e.key != Key.None) sb.Append("key ").Append(e.key).Append(e.phase == TouchPhase.Began ? " down" : " up");
+            else sb.Append(e.finger.ToString(inv)).Append(' ').Append(e.phase switch { TouchPhase.Began => "began", TouchPhase.Moved => "moved", _ => "ended" });
+            sb.Append('\n');
+        }
+        return sb.ToString();
     }
 }

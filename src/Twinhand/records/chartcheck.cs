@@ -1,5 +1,6 @@
 using System.Globalization;
-using System.Text.Json;
+using Twinhand.platform;
+using Twinhand.rules;
 
 namespace Twinhand.records;
 
@@ -19,8 +20,6 @@ public static class chartcheck
     public const long MinReadableMs = 120;
     /// <summary>The run stops this long before the clip ends.</summary>
     public const double EndMarginSeconds = 0.1;
-    /// <summary>A note counts as missed this long after it fell due.</summary>
-    public const double LateMissSeconds = 0.125;
     /// <summary>The song may start at most this far either side of chart time 0.</summary>
     public const int MaxSongDelayMs = 60000;
     /// <summary>Lines shown for one rule before the rest are only counted.</summary>
@@ -30,7 +29,7 @@ public static class chartcheck
 
     /// <summary>Latest starttime (ms) a note may have and still be judged before the run ends.</summary>
     public static double LastJudgeableMs(double clipSeconds, int songdelay) =>
-        (clipSeconds - EndMarginSeconds - songdelay / 1000.0 - LateMissSeconds) * 1000.0;
+        (clipSeconds - EndMarginSeconds - songdelay / 1000.0 - timingwindows.late) * 1000.0;
 
     /// <summary>Decodes chart text and checks it; text that is not a chart is one line, never an exception.</summary>
     public static List<string> CheckText(string text, double? clipSeconds)
@@ -91,10 +90,8 @@ public static class chartcheck
         if (notes.Length > MaxNotes && log.Keep(Rule.Limits)) log.Add(Rule.Limits, $"{notes.Length} notes; at most {MaxNotes} are allowed");
 
         double frameMs = bpmOk ? 240000.0 / bpm : 0;
-        double T = bpmOk ? 240.0 / bpm : 0;
-        // Angle at the start of each frame, summed in the same order as needlemotion so both agree to the bit.
-        double[] start1 = bpmOk && finite1 ? FrameStarts(speed1, T) : null;
-        double[] start2 = bpmOk && finite2 ? FrameStarts(speed2, T) : null;
+        var motion1 = bpmOk && finite1 ? new needlemotion(speed1, bpm) : null;
+        var motion2 = bpmOk && finite2 ? new needlemotion(speed2, bpm) : null;
 
         if ((chart.songdelay < -MaxSongDelayMs || chart.songdelay > MaxSongDelayMs) && log.Keep(Rule.Bound))
             log.Add(Rule.Bound, $"songdelay {chart.songdelay} ms lies beyond ±{MaxSongDelayMs} ms");
@@ -134,14 +131,13 @@ public static class chartcheck
                     if (log.Keep(Rule.Limits)) log.Add(Rule.Limits, $"chart frame {f} holds more than {MaxNotesPerFrame} notes");
                 }
 
-                var speeds = n.trace == 0 ? speed1 : speed2;
-                var starts = n.trace == 0 ? start1 : start2;
-                if (starts != null)
+                var motion = n.trace == 0 ? motion1 : motion2;
+                if (motion != null)
                 {
-                    double expected = AngleAt(speeds, starts, T, n.starttime / 1000.0);
+                    double expected = motion.AngleAt(n.starttime / 1000.0);
                     double off = CircleDelta(n.angle, expected);
                     if (Math.Abs(off) > AngleTolerance && log.Keep(Rule.Angle))
-                        log.Add(Rule.Angle, $"note {i} at {n.starttime} ms on needle {(n.trace == 0 ? 1 : 2)} sits at {n.angle}° but the needle points at {Num(Normalise(expected))}°");
+                        log.Add(Rule.Angle, $"note {i} at {n.starttime} ms on needle {(n.trace == 0 ? 1 : 2)} sits at {n.angle}° but the needle points at {Num(needlemotion.Fold(expected))}°");
                 }
             }
 
@@ -174,7 +170,7 @@ public static class chartcheck
     // ---------- readability: what a player sees and what a touch can do ----------
 
     /// <summary>How long before it is due a note shows on the dial.</summary>
-    public const long ShowAheadMs = 1500;
+    public const long ShowAheadMs = (long)replay.ShowAheadMs;
 
     /// <summary>
     /// A note that appears on top of an unhit note of its own needle: when it shows up, the earlier one is still
@@ -204,36 +200,30 @@ public static class chartcheck
     static void CheckPerfectPlay(note[] notes, Log log)
     {
         if (Array.IndexOf(notes, null) >= 0) return;
-        var grades = Replay(notes, PerfectPlay(notes));
+        var played = replay.Play(notes, PerfectPlay(notes));
         for (int i = 0; i < notes.Length; i++)
         {
-            if (grades[i] == Grade.Perfect || notes[i].type is < 0 or > 2) continue;
+            if (played[i].grade == grade.perfect || notes[i].type is < 0 or > 2) continue;
             if (log.Keep(Rule.Unperfectable))
-                log.Add(Rule.Unperfectable, $"note {i} at {notes[i].starttime} ms ({KindName(notes[i].type)}) cannot be taken perfectly: a finger for it or a nearby note gets it {grades[i].ToString().ToLowerInvariant()}");
+                log.Add(Rule.Unperfectable, $"note {i} at {notes[i].starttime} ms ({KindName(notes[i].type)}) cannot be taken perfectly: a finger for it or a nearby note gets it {played[i].grade}");
         }
     }
 
     static string KindName(int type) => type switch { 0 => "tap", 1 => "drag", _ => "slide" };
 
-    public enum Grade { Perfect, Early, Late, Bad, Miss }
-    public enum Phase { Began, Moved, Ended }
-    public readonly record struct Touch(double ms, int finger, Phase phase);
-
     /// <summary>Slides closer than this are one run, made by one finger that stays down.</summary>
     public const long SlideRunGapMs = 400;
     /// <summary>The sliding finger lands this long before the run's first slide and starts moving right after.</summary>
     public const long SlideLandMs = 60;
-    /// <summary>The frame rate the play is replayed at; the game's own.</summary>
-    public const double ReplayFps = 120;
 
     /// <summary>
     /// The play a player would try: a finger down and up for every tap and drag at its time, and for every run of
     /// slides one finger that lands just before it and keeps moving to its end (taking the drags on its way).
     /// Times are chart milliseconds, one touch event per line of a scripted run.
     /// </summary>
-    public static List<Touch> PerfectPlay(note[] notes)
+    public static List<ScriptedInput.Event> PerfectPlay(note[] notes)
     {
-        var events = new List<Touch>();
+        var events = new List<ScriptedInput.Event>();
         int finger = 0;
         var spans = new List<(long from, long to)>();
         for (int i = 0; i < notes.Length; i++)
@@ -248,10 +238,10 @@ public static class chartcheck
             }
             long first = notes[i].starttime, last = notes[j].starttime;
             int f = ++finger;
-            events.Add(new Touch(first - SlideLandMs, f, Phase.Began));
+            events.Add(Finger(first - SlideLandMs, f, TouchPhase.Began));
             // a move in every frame, so the finger never rests on a drag it should not take
-            for (double t = first - SlideLandMs + 4; t <= last + 20; t += 4) events.Add(new Touch(t, f, Phase.Moved));
-            events.Add(new Touch(last + 30, f, Phase.Ended));
+            for (double t = first - SlideLandMs + 4; t <= last + 20; t += 4) events.Add(Finger(t, f, TouchPhase.Moved));
+            events.Add(Finger(last + 30, f, TouchPhase.Ended));
             spans.Add((first - SlideLandMs + 4, last + 20));
             i = j;
         }
@@ -261,86 +251,13 @@ public static class chartcheck
             // a drag the moving finger passes over is taken by it
             if (n.type == 1 && spans.Exists(s => n.starttime >= s.from + 20 && n.starttime <= s.to + 100)) continue;
             int f = ++finger;
-            events.Add(new Touch(n.starttime, f, Phase.Began));
-            events.Add(new Touch(n.starttime + 1, f, Phase.Ended));
+            events.Add(Finger(n.starttime, f, TouchPhase.Began));
+            events.Add(Finger(n.starttime + 1, f, TouchPhase.Ended));
         }
-        return events.OrderBy(e => e.ms).ThenBy(e => e.finger).ToList();
+        return events.OrderBy(e => e.atMs).ThenBy(e => e.finger).ToList();
     }
 
-    /// <summary>
-    /// Replays touches against the notes as the judge grades them, frame by frame: each touch takes the oldest
-    /// fitting note in the window; taps are graded by time, drags and slides are always perfect.
-    /// </summary>
-    public static Grade[] Replay(note[] notes, List<Touch> touches, double fps = ReplayFps)
-    {
-        const double perfect = 0.06, good = 0.12, early = -0.15, late = 0.125, dragLate = 0.12;
-        var grades = new Grade[notes.Length];
-        var judged = new bool[notes.Length];
-        var live = new List<int>();
-        int spawn = 0, next = 0;
-        var fingers = new List<(int id, bool ended, bool moved)>();
-        var deferred = new List<Touch>();
-        double lastMs = notes.Length > 0 ? notes[^1].starttime + 1000 : 0;
-        if (touches.Count > 0) lastMs = Math.Max(lastMs, touches[^1].ms + 1000);
-        for (long frame = 0; frame / fps * 1000 <= lastMs; frame++)
-        {
-            double now = frame / fps, nowMs = now * 1000;
-            // fingers: ended ones leave, the rest rest unless they move this frame
-            fingers.RemoveAll(f => f.ended);
-            for (int k = 0; k < fingers.Count; k++) fingers[k] = (fingers[k].id, false, false);
-            var arriving = new List<Touch>(deferred);
-            deferred.Clear();
-            while (next < touches.Count && touches[next].ms <= nowMs + 1e-9) arriving.Add(touches[next++]);
-            var began = new HashSet<int>();
-            foreach (var e in arriving)
-            {
-                int at = fingers.FindIndex(f => f.id == e.finger);
-                if (e.phase == Phase.Began) { if (at < 0) { fingers.Add((e.finger, false, false)); began.Add(e.finger); } continue; }
-                if (at < 0) continue;
-                // a finger keeps its landing for the frame it lands in; an end then waits a frame
-                if (began.Contains(e.finger)) { if (e.phase == Phase.Ended) deferred.Add(e); continue; }
-                fingers[at] = (e.finger, e.phase == Phase.Ended, e.phase == Phase.Moved);
-            }
-            // notes show up ahead of time, in list order
-            while (spawn < notes.Length && notes[spawn].starttime - ShowAheadMs <= nowMs) live.Add(spawn++);
-            // overdue notes are missed, oldest first
-            while (live.Count > 0)
-            {
-                var n = notes[live[0]];
-                if (now - n.starttime / 1000.0 <= (n.type == 1 ? dragLate : late)) break;
-                grades[live[0]] = Grade.Miss; judged[live[0]] = true;
-                live.RemoveAt(0);
-            }
-            foreach (var f in fingers)
-            {
-                if (f.ended) continue;
-                bool isBegan = began.Contains(f.id), isMoved = !isBegan && f.moved;
-                for (int k = 0; k < live.Count; k++)
-                {
-                    var n = notes[live[k]];
-                    double t = now - n.starttime / 1000.0;
-                    if (t < early || t > late) continue;
-                    bool fits = n.type switch { 0 => isBegan, 1 => true, 2 => isMoved, _ => false };
-                    if (!fits) continue;
-                    grades[live[k]] = n.type != 0 || Math.Abs(t) < perfect ? Grade.Perfect : Math.Abs(t) < good ? (t > 0 ? Grade.Late : Grade.Early) : Grade.Bad;
-                    judged[live[k]] = true;
-                    live.RemoveAt(k);
-                    break;
-                }
-            }
-        }
-        for (int i = 0; i < notes.Length; i++) if (!judged[i]) grades[i] = Grade.Miss;
-        return grades;
-    }
-
-    /// <summary>The play as the text a scripted run reads: "ms finger phase" per line.</summary>
-    public static string PlayScript(List<Touch> touches)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var t in touches)
-            sb.Append(t.ms.ToString(inv)).Append(' ').Append(t.finger.ToString(inv)).Append(' ').Append(t.phase.ToString().ToLowerInvariant()).Append('\n');
-        return sb.ToString();
-    }
+    static ScriptedInput.Event Finger(double ms, int finger, TouchPhase phase) => new(ms, finger, phase, new Vec3(-1, -1));
 
     static bool CheckFinite(float[] speeds, string name, Log log)
     {
@@ -354,28 +271,6 @@ public static class chartcheck
         return ok;
     }
 
-    static double[] FrameStarts(float[] speeds, double T)
-    {
-        if (speeds.Length == 0) return [];
-        var starts = new double[speeds.Length];
-        double angle = 0;
-        for (int j = 0; j < speeds.Length; j++)
-        {
-            starts[j] = angle;
-            angle += T * speeds[j];
-        }
-        return starts;
-    }
-
-    static double AngleAt(float[] speeds, double[] starts, double T, double seconds)
-    {
-        if (speeds.Length == 0 || seconds <= 0) return 0;
-        int last = speeds.Length - 1;
-        long k = (long)Math.Floor(seconds / T);
-        if (k >= last) return starts[last];
-        return starts[k] + (seconds - k * T) * speeds[k];
-    }
-
     /// <summary>Signed difference a − b on the circle, folded into [−180, 180).</summary>
     public static double CircleDelta(double a, double b)
     {
@@ -383,12 +278,6 @@ public static class chartcheck
         if (d >= 180) d -= 360;
         else if (d < -180) d += 360;
         return d;
-    }
-
-    static double Normalise(double a)
-    {
-        a %= 360.0;
-        return a < 0 ? a + 360.0 : a;
     }
 
     static string Num(double v) => Math.Round(v, 2).ToString(inv);

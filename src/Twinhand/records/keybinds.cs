@@ -117,7 +117,7 @@ public sealed class keybinds
             var names = s == 1 ? f.slide : f.hold;
             for (int i = 0; i < names.Length; i++)
             {
-                if (!TryParse(names[i], out var k)) { why = $"\"{names[i]}\" is not a key name"; return null; }
+                if (!KeyNames.TryParse(names[i], out var k)) { why = $"\"{names[i]}\" is not a key name"; return null; }
                 var refusal = seen.Refusal(k, s == 1, i);
                 if (refusal != null) { why = refusal; return null; }
                 seen[s == 1, i] = k;
@@ -126,13 +126,6 @@ public sealed class keybinds
         }
         why = null;
         return b;
-    }
-
-    static bool TryParse(string name, out Key k)
-    {
-        k = Key.None;
-        // names only: Enum.TryParse would take "5" as a number
-        return !string.IsNullOrEmpty(name) && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out k) && Enum.IsDefined(k) && k is not (Key.None or Key.Count);
     }
 
     public string Encode() => JsonRecords.Encode(new keysfile { hold = hold.Select(k => k.ToString()).ToArray(), slide = slide.Select(k => k.ToString()).ToArray() }, keysjson.Records.keysfile) + "\n";

@@ -1,6 +1,8 @@
+using System.Globalization;
 using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.scenes;
 
@@ -68,10 +70,10 @@ public static class SampleScene
         var debugtext = canvas.Add("debugtext", new Text { text = "", fontSize = 0.6f, bold = true, color = new Rgba(1, 1, 1, 0) }, Popup());
         debugtext.transform.localPosition = new Vec3(6.6f, -0.4f);
         var delay = canvas.Add("delay", new SpriteRenderer { sprite = T("white"), size = new Vec3(3.2f, 0.05f), color = new Rgba(1, 1, 1, 0.4f), sortingLayer = "ui" },
-            new Slider { minValue = -0.15f, maxValue = 0.125f, width = 3.2f });
+            new Slider { minValue = (float)timingwindows.early, maxValue = (float)timingwindows.late, width = 3.2f });
         delay.transform.localPosition = new Vec3(6.6f, -1.35f);
         delay.Add("zero", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.04f, 0.32f), color = new Rgba(1, 1, 1, 0.6f), sortingLayer = "ui" })
-            .transform.localPosition = new Vec3((0.15f / 0.275f - 0.5f) * 3.2f, 0);
+            .transform.localPosition = new Vec3((float)(-timingwindows.early / (timingwindows.late - timingwindows.early) - 0.5) * 3.2f, 0);
         delay.Add("handle", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.09f, 0.42f), color = Gold, sortingLayer = "ui", sortingOrder = 1 });
         Anchor(songname.owner, 0, 1);
         Anchor(autoplayLabel, 0, 1);
@@ -284,9 +286,9 @@ public static class SampleScene
             .transform.localPosition = new Vec3(cx, baseY);
         detail.Add("zero", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.02f, 2.2f), pivotY = 0, color = new Rgba(1, 1, 1, 0.35f), sortingLayer = "overlay", sortingOrder = 4 })
             .transform.localPosition = new Vec3(X(0), baseY);
-        Label(detail, "axisfrom", X(hitlog.AxisFromMs), baseY - 0.3f, 0.2f, TextAlign.Left, new Rgba(1, 1, 1, 0.6f)).text = "-150";
+        Label(detail, "axisfrom", X(hitlog.AxisFromMs), baseY - 0.3f, 0.2f, TextAlign.Left, new Rgba(1, 1, 1, 0.6f)).text = hitlog.AxisFromMs.ToString("0", CultureInfo.InvariantCulture);
         Label(detail, "axiszero", X(0), baseY - 0.3f, 0.2f, TextAlign.Center, new Rgba(1, 1, 1, 0.6f)).text = "0";
-        Label(detail, "axisto", X(hitlog.AxisToMs), baseY - 0.3f, 0.2f, TextAlign.Right, new Rgba(1, 1, 1, 0.6f)).text = "+125 ms";
+        Label(detail, "axisto", X(hitlog.AxisToMs), baseY - 0.3f, 0.2f, TextAlign.Right, new Rgba(1, 1, 1, 0.6f)).text = hitlog.AxisToMs.ToString("+0", CultureInfo.InvariantCulture) + " ms";
         Label(detail, "earlyside", left, 2.75f, 0.2f, TextAlign.Left, new Rgba(1, 1, 1, 0.6f)).text = "early";
         Label(detail, "lateside", left + w, 2.75f, 0.2f, TextAlign.Right, new Rgba(1, 1, 1, 0.6f)).text = "late";
         fx.figures = Label(detail, "figures", cx, -1.0f, 0.26f, TextAlign.Center);

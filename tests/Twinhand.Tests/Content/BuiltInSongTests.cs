@@ -82,7 +82,7 @@ public class BuiltInSongTests
         {
             // the same text a player's script file gives the command line's --input
             var script = new ScriptedInput();
-            script.AddRange(ScriptedInput.Parse(chartcheck.PlayScript(chartcheck.PerfectPlay(chart.notelist))));
+            script.AddRange(ScriptedInput.Parse(ScriptedInput.Write(chartcheck.PerfectPlay(chart.notelist))));
             using var host = new HeadlessHost(data.FullName, Assets, 120, null, script);
             host.services[typeof(Launch)] = new Launch { song = song, level = level, headless = true };
             SceneList.Register(host.scenes);

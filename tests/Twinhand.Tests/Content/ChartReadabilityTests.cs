@@ -1,5 +1,6 @@
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 using Twinhand.Tests.Fixtures;
 
 namespace Twinhand.Tests.Content;
@@ -69,9 +70,9 @@ public class ChartReadabilityTests
 
         // the same play on the real judge loses exactly the notes the check's replay loses
         var touches = chartcheck.PerfectPlay(chart.notelist);
-        int perfect = chartcheck.Replay(chart.notelist, touches).Count(g => g == chartcheck.Grade.Perfect);
+        int perfect = replay.Play(chart.notelist, touches).Count(j => j.grade == grade.perfect);
         using var h = PlayHarness.Ready(chart, new PlayOptions { clipSeconds = 4 });
-        foreach (var e in ScriptedInput.Parse(chartcheck.PlayScript(touches))) h.Touch(e.atMs, e.finger, e.phase);
+        foreach (var e in ScriptedInput.Parse(ScriptedInput.Write(touches))) h.Touch(e.atMs, e.finger, e.phase);
         h.Press();
         h.StepUntil(() => h.ChartMs > chart.notelist[^1].starttime + 500, 1000);
         var j = h.judge;

@@ -1,6 +1,7 @@
 using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 using Twinhand.Tests.Fixtures;
 
 namespace Twinhand.Tests.Gameplay;
@@ -69,7 +70,7 @@ public class ConductorTests
         for (int f = 0; f < 60 * 120; f += 10)
         {
             h.StepToFrame(f);
-            double expected = needlemotion.AngleAt(chart.speed1, chart.bpm, h.FramesSincePress / 120.0);
+            double expected = new needlemotion(chart.speed1, chart.bpm).AngleAt(h.FramesSincePress / 120.0);
             Assert.True(Math.Abs(TurnDelta(h.needle1.angle, expected)) < 0.05, $"needle 1 at {h.needle1.angle}, chart says {expected}");
             worst = Math.Max(worst, Math.Abs(TurnDelta(h.needle1.transform.localRotation, h.needle1.angle)));
         }

@@ -1,4 +1,5 @@
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.Tests.Records;
 

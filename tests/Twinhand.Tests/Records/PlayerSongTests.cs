@@ -155,7 +155,7 @@ public class PlayerSongTests
         File.WriteAllText(Path.Combine(m.dirs.data, scorebook.FileName), JsonRecords.Encode(book) + "\n");
 
         var script = new ScriptedInput();
-        script.AddRange(ScriptedInput.Parse(chartcheck.PlayScript(chartcheck.PerfectPlay(Charts.Make().Taps(Taps).notelist))));
+        script.AddRange(ScriptedInput.Parse(ScriptedInput.Write(chartcheck.PerfectPlay(Charts.Make().Taps(Taps).notelist))));
         using var host = new HeadlessHost(m.dirs.data, m.dirs.assets, 120, null, script);
         SceneList.Register(host.scenes);
         host.services[typeof(Launch)] = new Launch { song = "My Song", level = 1, headless = true };

@@ -1,4 +1,5 @@
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.Content.Charts;
 
@@ -387,8 +388,8 @@ public static partial class ChartGenerator
         for (int round = 0; round < 500; round++)
         {
             var arr = notes.ToArray();
-            var grades = chartcheck.Replay(arr, chartcheck.PerfectPlay(arr));
-            int bad = Array.FindIndex(grades, g => g != chartcheck.Grade.Perfect);
+            var played = replay.Play(arr, chartcheck.PerfectPlay(arr));
+            int bad = Array.FindIndex(played, j => j.grade != grade.perfect);
             if (bad < 0) return notes;
             notes.RemoveAt(bad);
         }

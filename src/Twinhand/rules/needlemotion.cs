@@ -1,0 +1,104 @@
+using Twinhand.records;
+
+namespace Twinhand.rules;
+
+/// <summary>
+/// How one needle turns through a chart, the one place it is worked out: the needle starts at 0°, turns at
+/// speed[k] degrees a second through chart frame k (240 ÷ bpm seconds), and stands still from the start of the
+/// last entry's frame on. Angles are degrees turned (not folded into a circle), times chart seconds.
+/// </summary>
+public sealed class needlemotion
+{
+    readonly float[] speeds;
+    readonly double[] starts;
+
+    /// <summary>Length of a chart frame, seconds.</summary>
+    public readonly double frameSeconds;
+
+    /// <summary>The motion of a needle with these per-frame speeds; no speeds or no tempo: a needle that never turns.</summary>
+    public needlemotion(float[] speeds, float bpm)
+    {
+        this.speeds = speeds ?? [];
+        frameSeconds = bpm > 0 && float.IsFinite(bpm) ? 240.0 / bpm : 0;
+        starts = new double[this.speeds.Length];
+        double angle = 0;
+        for (int k = 0; k < this.speeds.Length; k++)
+        {
+            starts[k] = angle;
+            angle += frameSeconds * this.speeds[k];
+        }
+    }
+
+    /// <summary>Needle 1's or needle 2's motion in a chart (trace 0 is needle 1).</summary>
+    public static needlemotion Of(writeinfo chart, int trace) => new(trace == 0 ? chart.speed1 : chart.speed2, chart.bpm);
+
+    /// <summary>The entry the needle follows last, after which it stands still.</summary>
+    public int lastFrame => speeds.Length - 1;
+
+    bool turns => speeds.Length > 0 && frameSeconds > 0;
+
+    /// <summary>The chart frame a time falls in (0 before chart time 0).</summary>
+    public long FrameAt(double seconds) => turns && seconds > 0 ? (long)Math.Floor(seconds / frameSeconds) : 0;
+
+    /// <summary>The angle at the start of chart frame k; from the last entry's frame on, where the needle stays.</summary>
+    public double StartOf(long k)
+    {
+        if (!turns || k <= 0) return 0;
+        return starts[Math.Min(k, lastFrame)];
+    }
+
+    /// <summary>Where the needle points at a time, if it is still turning through frame k (the time lying in or near it).</summary>
+    public double Within(long k, double seconds)
+    {
+        if (!turns || k < 0) return 0;
+        if (k >= lastFrame) return starts[lastFrame];
+        return starts[k] + (seconds - k * frameSeconds) * speeds[k];
+    }
+
+    /// <summary>Where the needle points at a chart time.</summary>
+    public double AngleAt(double seconds) => !turns || seconds <= 0 ? 0 : Within(FrameAt(seconds), seconds);
+
+    /// <summary>Where the needle of a note's trace points when the note is due.</summary>
+    public static double AngleOf(writeinfo chart, note n) => Of(chart, n.trace).AngleAt(n.starttime / 1000.0);
+
+    /// <summary>
+    /// The first time at or after <paramref name="fromSeconds"/> at which the needle points at
+    /// <paramref name="degrees"/> on the dial (any whole number of turns away), or null when it never does
+    /// (it stands still elsewhere, or the chart ends first).
+    /// </summary>
+    public double? TimeOf(double degrees, double fromSeconds)
+    {
+        if (!turns || !double.IsFinite(degrees) || !double.IsFinite(fromSeconds)) return null;
+        double from = Math.Max(0, fromSeconds);
+        for (long k = FrameAt(from); k <= lastFrame; k++)
+        {
+            double t0 = Math.Max(from, k * frameSeconds);
+            double a0 = Within(k, t0);
+            if (k == lastFrame) return OnDial(a0 - degrees) ? t0 : null;
+            double speed = speeds[k], t1 = (k + 1) * frameSeconds;
+            if (speed == 0)
+            {
+                if (OnDial(a0 - degrees)) return t0;
+                continue;
+            }
+            // the nearest turn of the target ahead of the needle in its direction
+            double ahead = Fold(speed > 0 ? degrees - a0 : a0 - degrees);
+            double t = t0 + ahead / Math.Abs(speed);
+            if (t < t1) return t;
+        }
+        return null;
+    }
+
+    /// <summary>An angle folded into [0, 360).</summary>
+    public static double Fold(double degrees)
+    {
+        double a = degrees % 360.0;
+        return a < 0 ? a + 360.0 : a;
+    }
+
+    static bool OnDial(double difference)
+    {
+        double a = Fold(difference);
+        return a < 1e-9 || a > 360 - 1e-9;
+    }
+}

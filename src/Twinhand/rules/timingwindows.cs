@@ -1,0 +1,46 @@
+namespace Twinhand.rules;
+
+/// <summary>A judgement's grade; early and late are the two sides of good.</summary>
+public enum grade : byte { perfect, early, late, bad, miss }
+
+/// <summary>
+/// The timing windows, the one place they are declared. Offsets are seconds from a note's due time,
+/// negative when early.
+/// </summary>
+public static class timingwindows
+{
+    /// <summary>A tap nearer than this is perfect.</summary>
+    public const double perfect = 0.06;
+    /// <summary>A tap nearer than this is good; also how late a drag may be taken before it is missed.</summary>
+    public const double good = 0.12;
+    /// <summary>How early a touch may take a note: the window opens.</summary>
+    public const double early = -0.15;
+    /// <summary>How late a tap or slide may be taken before it is missed: the window closes.</summary>
+    public const double late = 0.125;
+
+    public const int tap = 0, drag = 1, slide = 2;
+
+    /// <summary>How late a note of this kind may be before it is missed.</summary>
+    public static double MissAfter(int type) => type == drag ? good : late;
+
+    /// <summary>The note is past its miss limit at this offset.</summary>
+    public static bool Overdue(int type, double offset) => offset > MissAfter(type);
+
+    /// <summary>A touch at this offset may take a note of this kind.</summary>
+    public static bool Open(int type, double offset) => offset >= early && offset <= MissAfter(type);
+
+    /// <summary>A tap's grade by its offset; drags and slides taken are always perfect.</summary>
+    public static grade TapGrade(double offset)
+    {
+        double a = Math.Abs(offset);
+        if (a < perfect) return grade.perfect;
+        if (a < good) return offset > 0 ? grade.late : grade.early;
+        return grade.bad;
+    }
+
+    /// <summary>A judgement that keeps the combo going and scores.</summary>
+    public static bool Scores(grade g) => g is grade.perfect or grade.early or grade.late;
+
+    /// <summary>The share of a note's score a grade earns.</summary>
+    public static float Share(grade g) => g switch { grade.perfect => 1f, grade.early or grade.late => 0.5f, _ => 0f };
+}
