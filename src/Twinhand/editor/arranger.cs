@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.editor;
 
@@ -147,7 +148,7 @@ public sealed partial class arranger : Component
     bool ReadTempo()
     {
         if (!float.TryParse(bpm.text, NumberStyles.Float, inv, out var b) || !(b > 0) || !float.IsFinite(b)) return false;
-        timeperframe = 240f / b;
+        timeperframe = (float)needlemotion.FrameSecondsOf(b);
         speedbase = 360f / timeperframe;
         return true;
     }
@@ -194,12 +195,7 @@ public sealed partial class arranger : Component
     }
 
     /// <summary>The angle a trace's needle has turned through by the start of chart frame f.</summary>
-    float FrameStart(float[] p, int f)
-    {
-        float sum = 0;
-        for (int i = 0; i < f; i++) sum += timeperframe * p[i];
-        return sum;
-    }
+    float FrameStart(float[] p, int f) => (float)needlemotion.WithFrames(p[..(f + 1)], timeperframe).StartOf(f);
 
     public void add(string s)
     {
@@ -496,7 +492,7 @@ public sealed partial class arranger : Component
         if (c.notelist.Any(n => n == null)) return "a note is empty";
         var counts = new int[maxframe];
         int j = 0;
-        float b = 0, len = 240f / c.bpm * 1000f;
+        float b = 0, len = (float)needlemotion.FrameSecondsOf(c.bpm) * 1000f;
         foreach (var n in c.notelist)
         {
             while (b + len - 10 <= n.starttime && j < maxframe) { b += len; j++; }
@@ -528,7 +524,7 @@ public sealed partial class arranger : Component
         songwriter.SetTextWithoutNotify(c.songwriter);
         bpm.SetTextWithoutNotify(c.bpm.ToString(inv));
         for (int i = 0; i < c.speed1.Length; i++) { speedperframe[i] = c.speed1[i]; speedperframe2[i] = c.speed2[i]; }
-        timeperframe = 240f / c.bpm;
+        timeperframe = (float)needlemotion.FrameSecondsOf(c.bpm);
         speedbase = 360f / timeperframe;
         int j = 0;
         float b = 0;

@@ -10,7 +10,4 @@ public class writeinfo
     public float[] speed1 = [];
     public float[] speed2 = [];
     public note[] notelist = [];
-
-    /// <summary>Length of one chart frame (four beats) in seconds.</summary>
-    public float FrameSeconds() => 240f / bpm;
 }

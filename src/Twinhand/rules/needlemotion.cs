@@ -16,10 +16,18 @@ public sealed class needlemotion
     public readonly double frameSeconds;
 
     /// <summary>The motion of a needle with these per-frame speeds; no speeds or no tempo: a needle that never turns.</summary>
-    public needlemotion(float[] speeds, float bpm)
+    public needlemotion(float[] speeds, float bpm) : this(speeds, FrameSecondsOf(bpm), 0) { }
+
+    /// <summary>The motion through frames of a length already worked out from the tempo.</summary>
+    public static needlemotion WithFrames(float[] speeds, double frameSeconds) => new(speeds, frameSeconds, 0);
+
+    /// <summary>A chart frame is four beats; 0 for a tempo that is no tempo.</summary>
+    public static double FrameSecondsOf(float bpm) => bpm > 0 && float.IsFinite(bpm) ? 240.0 / bpm : 0;
+
+    needlemotion(float[] speeds, double frameSeconds, int _)
     {
         this.speeds = speeds ?? [];
-        frameSeconds = bpm > 0 && float.IsFinite(bpm) ? 240.0 / bpm : 0;
+        this.frameSeconds = frameSeconds > 0 && double.IsFinite(frameSeconds) ? frameSeconds : 0;
         starts = new double[this.speeds.Length];
         double angle = 0;
         for (int k = 0; k < this.speeds.Length; k++)

@@ -1,6 +1,7 @@
 using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 using Twinhand.scenes;
 
 namespace Twinhand.Tests.Fixtures;
@@ -174,6 +175,21 @@ public sealed class PlayHarness : IDisposable
         Touch(ms, finger, TouchPhase.Began);
         Touch(ms + holdMs, finger, TouchPhase.Ended);
     }
+
+    readonly List<judgement> judgements = new();
+    note_arrange recorded;
+
+    /// <summary>From now on every judgement the play scene's judge makes, in the order made (call before the notes fall due).</summary>
+    public List<judgement> Record()
+    {
+        var j = judge;
+        Assert.NotNull(j);
+        if (j != recorded) { recorded = j; j.judged += judgements.Add; }
+        return judgements;
+    }
+
+    /// <summary>The recorded judgements as (note, grade), by note.</summary>
+    public List<(int note, grade grade)> Verdicts() => judgements.OrderBy(j => j.note).Select(j => (j.note, j.grade)).ToList();
 
     public int LogCount(string line) => host.log.recent.Count(l => l == line);
 

@@ -410,7 +410,7 @@ public static partial class ChartGenerator
     internal static (float[] speed1, float[] speed2) Speeds(SongPlan plan, Level level, List<Onset> onsets)
     {
         float bpm = plan.Bpm;
-        double T = 240.0 / bpm;
+        double T = needlemotion.FrameSecondsOf(bpm);
         int frames = (int)Math.Ceiling(Math.Max(0, plan.LengthSeconds - plan.FirstBeatSeconds) / T) + 3;
         frames = Math.Min(frames, chartcheck.MaxFrames);
         var s1 = new float[frames];
