@@ -153,7 +153,7 @@ public sealed class note_arrange : Component, ilivenotes
             // 4. misses, touches (or auto-play), misses: the rules core decides, Decide acts
             int count = Input.touchCount;
             if (contacts.Length < count) { contacts = new contact[count * 2]; order = new int[count * 2]; }
-            double begin = conductor.begintime;
+            double begin = conductor.beginExact;
             for (int i = 0; i < count; i++)
             {
                 var touch = Input.GetTouch(i);

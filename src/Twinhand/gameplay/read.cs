@@ -38,9 +38,11 @@ public sealed class read : Component
     public float fullscore = 1000000;
     public int frame;
     public float begintime;
+    /// <summary>Chart time 0 to the full precision of the game clock: a float drifts by a tenth of a millisecond within the hour.</summary>
+    public double beginExact;
 
     /// <summary>Chart time in seconds this frame, or null before the first press.</summary>
-    public double? charttime => begin ? Time.timeExact - begintime : null;
+    public double? charttime => begin ? Time.timeExact - beginExact : null;
     /// <summary>Chart time in milliseconds this frame, or null before the first press (what scripted touches are timed by).</summary>
     public double? chartms => charttime * 1000.0;
     public float angle1, angle2, angle1_f, angle2_f;
@@ -204,7 +206,8 @@ public sealed class read : Component
             begin = true;
             Log.Info("full notes:" + count);
             // chart time 0 is the moment of the press, which may lie a little before this frame
-            begintime = (float)Input.anyKeyDownTime;
+            beginExact = Input.anyKeyDownTime;
+            begintime = (float)beginExact;
             long start = bias_time + info.songdelay;
             // the song is where it would be had it started at the press itself
             if (start >= 0) StartSong(start / 1000f + (Time.time - begintime));

@@ -79,7 +79,7 @@ public static class judging
             for (int idx = 0; idx < live.count; idx++)
             {
                 int type = live.TypeOf(idx);
-                double t = c.time - live.DueOf(idx);
+                double t = Offset(c.time, live.DueOf(idx));
                 if (!Fits(type, c.phase) || !timingwindows.Open(type, t)) continue;
                 var g = type == timingwindows.tap ? timingwindows.TapGrade(t) : grade.perfect;
                 live.Decide(idx, new judgement(live.IdOf(idx), type, t, g, false));
@@ -99,18 +99,24 @@ public static class judging
         while (live.count > 0)
         {
             int type = live.TypeOf(0);
-            double t = now - live.DueOf(0);
+            double t = Offset(now, live.DueOf(0));
             if (!timingwindows.Overdue(type, t)) break;
             live.Decide(0, new judgement(live.IdOf(0), type, t, grade.miss, false));
         }
     }
+
+    /// <summary>
+    /// How far from its due time a moment is, to the microsecond: two clocks that differ only by rounding (a frame
+    /// time summed from steps, a press stamped back from it) then judge a moment on a window's edge alike.
+    /// </summary>
+    public static double Offset(double at, double due) => Math.Round((at - due) * 1e6) / 1e6;
 
     static void AutoPlay(ilivenotes live, double now, double frameSeconds)
     {
         int idx = 0;
         while (idx < live.count)
         {
-            double t = now + frameSeconds * 0.5 - live.DueOf(idx);
+            double t = Offset(now + frameSeconds * 0.5, live.DueOf(idx));
             if (t > 0) live.Decide(idx, new judgement(live.IdOf(idx), live.TypeOf(idx), t, grade.perfect, true));
             else idx++;
         }

@@ -78,7 +78,8 @@ public sealed class needlemotion
     {
         if (!turns || !double.IsFinite(degrees) || !double.IsFinite(fromSeconds)) return null;
         double from = Math.Max(0, fromSeconds);
-        for (long k = FrameAt(from); k <= lastFrame; k++)
+        // past the last entry's frame the needle still stands where that frame left it
+        for (long k = Math.Min(FrameAt(from), lastFrame); k <= lastFrame; k++)
         {
             double t0 = Math.Max(from, k * frameSeconds);
             double a0 = Within(k, t0);
