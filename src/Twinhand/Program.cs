@@ -21,9 +21,11 @@ public static class Program
           --headless              no window and no sound: run the play scene with a fixed time step and
                                   print one JSON line of figures when the run ends
           --fps N                 frames per second of the headless time step (default 120)
-          --input FILE            headless: replay scripted touches, one per line:
-                                  "<chart time ms> <finger id> <began|moved|ended>" ('#' starts a comment)
-          --precise-input         headless: judge scripted presses at their own times, not the frame's
+          --input FILE            headless: replay scripted touches and keys, one per line:
+                                  "<chart time ms> <finger id> <began|moved|ended>" for a finger,
+                                  "<chart time ms> key <KEY> <down|up>" for a key named as in keys.json
+                                  (D, Space, ...), played through the key bindings ('#' starts a comment)
+          --precise-input         headless: judge scripted presses and keys at their own times, not the frame's
           --max-seconds S         stop after S seconds (headless: of game time; window: of real time)
           --stats                 window: print the same JSON line of figures on exit
           --uncapped              window: draw frames as fast as they come (to measure what a frame costs)
