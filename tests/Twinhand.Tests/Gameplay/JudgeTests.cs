@@ -1,5 +1,6 @@
 using Twinhand.gameplay;
 using Twinhand.platform;
+using Twinhand.rules;
 using Twinhand.Tests.Fixtures;
 
 namespace Twinhand.Tests.Gameplay;
@@ -14,43 +15,49 @@ public class JudgeTests
 
     static string Grade(PlayHarness h) => h.Label("debugtext").text;
 
-    public static TheoryData<string, double, string> TapWindows => new()
+    public static TheoryData<string, double, grade> TapWindows => new()
     {
         //  note due at 1000 ms:  --[bad|good|==perfect==|good|]--
         //  touch began at 950 ms (−0.05 s) → perfect
-        { "perfect, a little early", 950, "perfect" },
+        { "perfect, a little early", 950, grade.perfect },
         //  touch began at 1050 ms (+0.05 s) → perfect
-        { "perfect, a little late", 1050, "perfect" },
+        { "perfect, a little late", 1050, grade.perfect },
         //  touch began at 900 ms (−0.1 s) → good, early
-        { "good, early", 900, "early" },
+        { "good, early", 900, grade.early },
         //  touch began at 1100 ms (+0.1 s) → good, late
-        { "good, late", 1100, "late" },
+        { "good, late", 1100, grade.late },
         //  touch began at 870 ms (−0.13 s) → bad, combo broken
-        { "bad, too early", 870, "bad" },
+        { "bad, too early", 870, grade.bad },
         //  touch began at 840 ms (−0.16 s) → before the window: nothing, the note is missed later
-        { "before the window", 840, null },
+        { "before the window", 840, grade.miss },
     };
 
     [Theory]
     [MemberData(nameof(TapWindows))]
-    public void A_tap_is_graded_by_how_far_the_touch_is_from_its_due_time(string why, double touchMs, string grade)
+    public void A_tap_is_graded_by_how_far_the_touch_is_from_its_due_time(string why, double touchMs, grade verdict)
     {
         // a perfect tap first, so a bad one visibly breaks the combo
         using var h = PlayHarness.Ready(Charts.Make().Taps(500, 1000), Opts());
         h.TapAt(500);
         h.Touch(touchMs, 1, TouchPhase.Began);
+        var judged = h.Record();
         h.Press();
         h.StepToFrame(138);   // 1150 ms: past the window of the second note
         var j = h.judge;
 
-        Assert.Equal(1 + (grade == "perfect" ? 1 : 0), j.perfect_num);
-        Assert.Equal(grade == "early" ? 1 : 0, j.early_num);
-        Assert.Equal(grade == "late" ? 1 : 0, j.late_num);
-        Assert.Equal(grade is "early" or "late" ? 1 : 0, j.good_num);
-        Assert.Equal(grade == "bad" ? 1 : 0, j.bad_num);
-        Assert.Equal(grade == null ? 1 : 0, j.miss_num);
-        Assert.Equal(grade switch { "perfect" or "early" or "late" => 2, _ => 0 }, j.combo);
-        Assert.True((grade ?? "miss") == Grade(h), $"{why}: shown \"{Grade(h)}\"");
+        Assert.Equal([(0, grade.perfect), (1, verdict)], h.Verdicts());
+        // judged at the frame that sees the touch, at most a frame later
+        if (verdict != grade.miss) Assert.InRange(judged.Single(r => r.note == 1).offset, (touchMs - 1000) / 1000, (touchMs - 1000) / 1000 + 1 / 120.0);
+        // the counts, the combo and the word shown follow from the judgement
+        string word = verdict.ToString();
+        Assert.Equal(1 + (verdict == grade.perfect ? 1 : 0), j.perfect_num);
+        Assert.Equal(verdict == grade.early ? 1 : 0, j.early_num);
+        Assert.Equal(verdict == grade.late ? 1 : 0, j.late_num);
+        Assert.Equal(verdict is grade.early or grade.late ? 1 : 0, j.good_num);
+        Assert.Equal(verdict == grade.bad ? 1 : 0, j.bad_num);
+        Assert.Equal(verdict == grade.miss ? 1 : 0, j.miss_num);
+        Assert.Equal(timingwindows.Scores(verdict) ? 2 : 0, j.combo);
+        Assert.True(word == Grade(h), $"{why}: shown \"{Grade(h)}\"");
         Assert.Equal(0, j.note_num);
     }
 
@@ -62,11 +69,14 @@ public class JudgeTests
     public void An_untouched_note_is_missed_in_the_first_frame_past_its_late_limit(int type, int lastWaitingFrame)
     {
         using var h = PlayHarness.Ready(Charts.Make().With((1004, type, 0)), Opts());
+        var judged = h.Record();
         h.Press();
         h.StepToFrame(lastWaitingFrame);
-        Assert.Equal(0, h.judge.miss_num);
+        Assert.Empty(judged);
         Assert.Equal(1, h.judge.note_num);
         h.Step();
+        var miss = Assert.Single(judged);
+        Assert.Equal((0, type, grade.miss), (miss.note, miss.type, miss.grade));
         Assert.Equal(1, h.judge.miss_num);
         Assert.Equal(0, h.judge.note_num);
         Assert.Equal("miss", Grade(h));

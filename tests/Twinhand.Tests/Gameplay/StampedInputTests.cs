@@ -21,13 +21,13 @@ public class StampedInputTests
         var chart = Charts.Make().With((1000, Charts.Tap, 0));
         using var h = PlayHarness.Ready(chart, new PlayOptions { fps = 30, clipSeconds = 3, data = { ["bias.txt"] = "0" }, prefs = { ["precise"] = 1 } });
         h.host.script.preciseTimes = precise;
+        var judged = h.Record();
         h.Press();
-        float? judged = null;
         h.TapAt(pressMs, holdMs: 60);
-        var slider = h.scene.Find("delay").GetComponent<Slider>();
-        Assert.True(h.StepUntil(() => h.judge.perfect_num + h.judge.good_num > 0, 200));
-        judged = slider.value;
-        Assert.Equal(judgedMs / 1000.0, judged.Value, 3);
+        Assert.True(h.StepUntil(() => judged.Count > 0, 200));
+        Assert.Equal(judgedMs / 1000.0, Assert.Single(judged).offset, 3);
+        // the timing bar shows it
+        Assert.Equal(judgedMs / 1000.0, h.scene.Find("delay").GetComponent<Slider>().value, 3);
     }
 
     [Fact]
@@ -36,10 +36,10 @@ public class StampedInputTests
         var chart = Charts.Make().With((1000, Charts.Tap, 0));
         using var h = PlayHarness.Ready(chart, new PlayOptions { fps = 30, clipSeconds = 3, data = { ["bias.txt"] = "0" }, prefs = { ["precise"] = 0 } });
         h.host.script.preciseTimes = true;
+        var judged = h.Record();
         h.Press();
         h.TapAt(1010, holdMs: 60);
-        var slider = h.scene.Find("delay").GetComponent<Slider>();
-        Assert.True(h.StepUntil(() => h.judge.perfect_num + h.judge.good_num > 0, 200));
-        Assert.Equal(0.0333, slider.value, 3);
+        Assert.True(h.StepUntil(() => judged.Count > 0, 200));
+        Assert.Equal(0.0333, Assert.Single(judged).offset, 3);
     }
 }
