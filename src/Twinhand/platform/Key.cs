@@ -17,7 +17,7 @@ public static class KeyNames
     public static bool TryParse(string name, out Key k)
     {
         k = Key.None;
-        // names only: Enum.TryParse would take "5" as a number
-        return !string.IsNullOrEmpty(name) && char.IsLetter(name[0]) && Enum.TryParse(name, ignoreCase: true, out k) && Enum.IsDefined(k) && k is not (Key.None or Key.Count);
+        // names only: Enum.TryParse would take "5" as a number and "D,F" as two keys or'd into a third
+        return !string.IsNullOrEmpty(name) && char.IsLetter(name[0]) && name.All(char.IsAsciiLetterOrDigit) && Enum.TryParse(name, ignoreCase: true, out k) && Enum.IsDefined(k) && k is not (Key.None or Key.Count);
     }
 }

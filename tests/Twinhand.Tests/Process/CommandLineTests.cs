@@ -55,6 +55,56 @@ public class CommandLineTests
 
     static string GameDll() => Path.Combine(AppContext.BaseDirectory, "Twinhand.dll");
 
+    // D's playing slot goes to Q; D is then bound to nothing
+    [Theory]
+    [InlineData("Q", true)]
+    [InlineData("d", false)]
+    public void A_headless_run_is_played_with_the_keys_in_keys_json(string played, bool hits)
+    {
+        using var dirs = new TempDirs();
+        dirs.Data("keys.json", """{"hold":["Q","F","J","K","S","L","E","I"],"slide":["Space","G","H"]}""");
+        dirs.Data("bias.txt", "0\n");
+        using var chart = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "texts", "firstlight_ez.json")));
+        // the first taps, each pressed on time and let go 40 ms later
+        var taps = chart.RootElement.GetProperty("notelist").EnumerateArray()
+            .Where(n => n.GetProperty("type").GetInt32() == 0).Select(n => n.GetProperty("starttime").GetInt64())
+            .Order().Distinct().Take(3).ToArray();
+        Assert.Equal(3, taps.Length);
+        var script = Path.Combine(dirs.root, "keys.txt");
+        File.WriteAllText(script, string.Concat(taps.Select(t => $"{t} key {played} down\n{t + 40} key {played} up\n")));
+
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList =
+            {
+                GameDll(), "--headless", "--song", "First Light", "--level", "0", "--data-dir", dirs.data, "--input", script, "--precise-input",
+                "--max-seconds", ((taps[^1] + 3000) / 1000.0).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            },
+            RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var errTask = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120000));
+        var err = errTask.Result;
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err}");
+        using var figures = System.Text.Json.JsonDocument.Parse(output.Split('\n').Single(l => l.StartsWith('{')));
+        var f = figures.RootElement;
+        int Count(string name) => f.GetProperty(name).GetInt32();
+        Assert.Equal("First Light", f.GetProperty("song").GetString());
+        if (hits)
+        {
+            Assert.True(Count("perfect") >= taps.Length, output);
+            Assert.True(f.GetProperty("score").GetDouble() > 0, output);
+        }
+        else
+        {
+            Assert.True(Count("perfect") + Count("early") + Count("late") + Count("bad") == 0, output);
+            Assert.Equal(0, f.GetProperty("score").GetDouble());
+            Assert.True(Count("miss") >= taps.Length, output);
+        }
+    }
+
     // no display server answers at any of these
     [Theory]
     [InlineData(":99", null, "cannot connect to the X display")]

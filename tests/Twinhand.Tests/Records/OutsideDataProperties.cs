@@ -19,7 +19,7 @@ public class OutsideDataProperties
     const string BookSample = """{"playername":"","songnum":2,"songlist":[{"songname":"A","level_num":0,"level":0,"score":912345,"perfect_num":1,"early_num":2,"late_num":3,"bad_num":4,"miss_num":5,"fullcombo":true,"rank":"B","able":true},{"songname":"A","level_num":0,"level":1,"score":0,"perfect_num":0,"early_num":0,"late_num":0,"bad_num":0,"miss_num":0,"fullcombo":false,"rank":"n","able":false}]}""";
     const string PrefsSample = """{"diff":2,"effect":1,"highlight":0,"prevnode":3}""";
     const string SongsSample = """{"songs":[{"songname":"A","artistname":"B","songpath":"audio/a","notepath":"texts/a","picture":"images/a","preview":"audio/a_p"}]}""";
-    const string ScriptSample = "2500 1 began\n2550 1 moved\n# a comment\n2600 1 ended\n";
+    const string ScriptSample = "2500 1 began\n2510 key D down\n2550 1 moved\n# a comment\n2580.5\tKEY space DOWN\n2600 1 ended\n2610 key d up\n";
 
     // pieces that break readers: structure, odd numbers, byte-order marks, line breaks, nothing at all
     static readonly string[] Tokens =
@@ -36,6 +36,17 @@ public class OutsideDataProperties
     static Gen<string> Mutated(string sample) => Mutations.Of(sample, Noise, 30, 5);
 
     static Gen<string> Inputs(string sample) => Gen.Frequency((1, Noise), (4, Mutated(sample)));
+
+    // a script's own words, so that mangled lines are often nearly right: a key by number, a finger's phase on a key
+    static readonly string[] ScriptWords =
+    [
+        "key", "KEY", "down", "up", "began", "moved", "ended", "D", "space", "LeftShift", "D5", "5", "None", "Count", "Nope",
+        " ", "\t", "\n", "#", "-1", "1e3", "NaN", "Infinity",
+    ];
+
+    static readonly Gen<string> ScriptNoise = Gen.Frequency((1, Noise), (2, Gen.OneOf(ScriptWords).Array[1, 6].Select(a => string.Join(" ", a))));
+
+    static readonly Gen<string> Scripts = Gen.Frequency((1, Noise), (4, Mutations.Of(ScriptSample, ScriptNoise, 30, 5)));
 
     [Fact]
     public void Chart_text_reads_to_a_chart_or_a_reason()
@@ -95,12 +106,16 @@ public class OutsideDataProperties
     [Fact]
     public void Input_scripts_parse_to_events_or_name_the_bad_line()
     {
-        Check.Sample(Inputs(ScriptSample), text =>
+        Check.Sample(Scripts, text =>
         {
             try
             {
                 var events = ScriptedInput.Parse(text);
                 Assert.All(events, e => Assert.True(double.IsFinite(e.atMs)));
+                // a key read is one the game has, going down or up
+                Assert.All(events.Where(e => e.key != Key.None), e =>
+                    Assert.True(Enum.IsDefined(e.key) && e.key != Key.Count && e.phase is TouchPhase.Began or TouchPhase.Ended, $"{e}"));
+                Assert.Equal(events, ScriptedInput.Parse(ScriptedInput.Write(events)));
             }
             catch (FormatException e) { Assert.StartsWith("line ", e.Message); }
         }, iter: Cases);
