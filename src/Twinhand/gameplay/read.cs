@@ -12,7 +12,7 @@ namespace Twinhand.gameplay;
 /// </summary>
 public sealed class read : Component
 {
-    public float display_time = 1.5f;
+    public float display_time = (float)(replay.ShowAheadMs / 1000);
     public const int max_num = chartcheck.MaxNotes;
     public string path;
     public string songpath;
