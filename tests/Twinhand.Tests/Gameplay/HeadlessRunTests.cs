@@ -7,27 +7,16 @@ namespace Twinhand.Tests.Gameplay;
 [Collection(PlaySceneCollection.Name)]
 public class HeadlessRunTests
 {
-    static readonly string RealAssets = Path.Combine(AppContext.BaseDirectory, "assets");
-
-    static songcatalog Catalog() =>
-        JsonRecords.Decode<songcatalog>(File.ReadAllText(Path.Combine(RealAssets, "configs", "songs.json")));
-
-    public static TheoryData<string, int> BuiltInCharts()
-    {
-        var d = new TheoryData<string, int>();
-        foreach (var s in Catalog().songs)
-            for (int level = 0; level < 3; level++) d.Add(s.songname, level);
-        return d;
-    }
+    public static TheoryData<string, int> BuiltInCharts() => BuiltIns.Charts();
 
     static PlayOptions BuiltIn(songentry s, int level) =>
-        new() { song = s.songname, level = level, autoplay = true, assetsDir = RealAssets, data = { ["bias.txt"] = "0" } };
+        new() { song = s.songname, level = level, autoplay = true, assetsDir = BuiltIns.Assets, data = { ["bias.txt"] = "0" } };
 
     [Theory]
     [MemberData(nameof(BuiltInCharts))]
     public void A_built_in_chart_plays_to_its_end(string song, int level)
     {
-        var entry = Catalog().songs.Single(s => s.songname == song);
+        var entry = BuiltIns.Song(song);
         using var h = PlayHarness.Ready(null, BuiltIn(entry, level));
         Assert.Null(h.host.fatalError);
         Assert.True(h.InPlayScene);

@@ -9,21 +9,9 @@ namespace Twinhand.Tests.Rules;
 [Collection(PlaySceneCollection.Name)]
 public class FrameRateTests
 {
-    static readonly string RealAssets = Path.Combine(AppContext.BaseDirectory, "assets");
     static readonly double[] Rates = [30, 64, 144, 256];
 
-    static songcatalog Catalog() => JsonRecords.Decode<songcatalog>(File.ReadAllText(Path.Combine(RealAssets, "configs", "songs.json")));
-
-    static writeinfo BuiltIn(string notepath, int level) =>
-        chartfile.TryRead(File.ReadAllText(Path.Combine(RealAssets, notepath + songinfo.Suffix(level) + ".json")), out _);
-
-    public static TheoryData<string, int> BuiltInCharts()
-    {
-        var d = new TheoryData<string, int>();
-        foreach (var s in Catalog().songs)
-            for (int level = 0; level < 3; level++) d.Add(s.songname, level);
-        return d;
-    }
+    public static TheoryData<string, int> BuiltInCharts() => BuiltIns.Charts();
 
     static List<(int, grade)> Verdicts(judgement[] js) => js.Select(j => (j.note, j.grade)).ToList();
 
@@ -31,7 +19,7 @@ public class FrameRateTests
     [MemberData(nameof(BuiltInCharts))]
     public void A_built_in_chart_played_cleanly_or_messily_is_judged_alike_at_every_frame_rate(string song, int level)
     {
-        var chart = BuiltIn(Catalog().songs.Single(s => s.songname == song).notepath, level);
+        var chart = BuiltIns.Chart(song, level);
         for (int seed = 0; seed <= 3; seed++)
         {
             var play = seed == 0 ? Plays.Clean(chart.notelist) : Plays.Messy(chart.notelist, seed, shiftRuns: false);
@@ -66,15 +54,15 @@ public class FrameRateTests
     [Fact]
     public void A_run_played_on_rebound_keys_is_judged_alike_at_every_frame_rate()
     {
-        var entry = Catalog().songs.Single(s => s.songname == "Paper Lanterns");
-        var chart = BuiltIn(entry.notepath, 1);
+        var entry = BuiltIns.Song("Paper Lanterns");
+        var chart = BuiltIns.Chart(entry.songname, 1);
         Key[] hold = [Key.A, Key.Z, Key.X, Key.C, Key.V, Key.B, Key.N, Key.M], slide = [Key.Q, Key.W, Key.O];
         var keysJson = new keybinds { hold = hold, slide = slide }.Encode();
         var play = OnKeys(Plays.Messy(chart.notelist, 5, shiftRuns: false), hold, slide);
         List<(int, grade)> first = null;
         foreach (var fps in Rates)
         {
-            var options = new PlayOptions { fps = fps, song = entry.songname, level = 1, assetsDir = RealAssets, data = { ["bias.txt"] = "0", [keybinds.FileName] = keysJson } };
+            var options = new PlayOptions { fps = fps, song = entry.songname, level = 1, assetsDir = BuiltIns.Assets, data = { ["bias.txt"] = "0", [keybinds.FileName] = keysJson } };
             using var h = PlayHarness.Ready(null, options);
             h.host.script.preciseTimes = true;
             h.host.script.AddRange(play);
