@@ -524,6 +524,8 @@ public sealed partial class arranger : Component
         songwriter.SetTextWithoutNotify(c.songwriter);
         bpm.SetTextWithoutNotify(c.bpm.ToString(inv));
         for (int i = 0; i < c.speed1.Length; i++) { speedperframe[i] = c.speed1[i]; speedperframe2[i] = c.speed2[i]; }
+        // frames past the chart's own are unset again, not left over from what was edited before
+        for (int i = c.speed1.Length; i < maxframe; i++) speedperframe[i] = speedperframe2[i] = -1;
         timeperframe = (float)needlemotion.FrameSecondsOf(c.bpm);
         speedbase = 360f / timeperframe;
         int j = 0;
@@ -537,7 +539,8 @@ public sealed partial class arranger : Component
             fr.angle[fr.notenum] = n.angle;
             fr.notenum++;
         }
-        framecount = c.speed1.Length;
+        // the last frame of the chart is its last entry's: an export then writes the same list back
+        framecount = c.speed1.Length - 1;
         Changed();
         state.savedVersion = state.version;
         findings = chartcheck.CheckText(text, clipSeconds?.Invoke());

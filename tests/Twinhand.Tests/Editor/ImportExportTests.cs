@@ -37,7 +37,8 @@ public class ImportExportTests
         Assert.True(h.ed.loadjson(), h.message);
         var got = Enumerable.Range(0, 8).SelectMany(f => h.Frame(f).Select(n => (n.ms, f)));
         Assert.Equal(ms.Zip(frames), got);
-        Assert.Equal(8, h.ed.lastframe);
+        // eight entries: frames 0 to 7
+        Assert.Equal(7, h.ed.lastframe);
         Assert.Equal(("120", "0", "test"), (h.Get("bpm"), h.Get("delay"), h.Get("songwriter")));
         Assert.Equal(("1", "0.5"), (h.Get("speed"), h.Get("speed2")));
     }
@@ -137,15 +138,32 @@ public class ImportExportTests
         h.ed.clear();
         h.Set("delay", "0").Set("bpm", "90");
         Assert.True(h.ed.loadjson(), h.message);
-        Assert.Equal(4, h.ed.lastframe);
+        Assert.Equal(3, h.ed.lastframe);
         Assert.Equal(("120", "250"), (h.Get("bpm"), h.Get("delay")));
         Assert.Equal([(500L, 0, 0, 90), (1000L, 0, 0, 180)], h.Frame(0));
         Assert.Equal(2, h.ed.Shown().Count());
         Assert.True(h.ed.savejson(), h.message);
         var second = chartfile.Read(File.ReadAllBytes(h.Exported("mine")));
         Assert.Equal(JsonRecords.Encode(first.notelist), JsonRecords.Encode(second.notelist));
-        Assert.Equal(first.speed1, second.speed1[..4]);
-        Assert.Equal(5, second.speed1.Length);
+        // the same list back, not one entry longer for every round
+        Assert.Equal(first.speed1, second.speed1);
+        Assert.Equal(first.speed2, second.speed2);
+    }
+
+    [Fact]
+    public void A_chart_of_the_most_frames_the_check_allows_imports_checks_and_exports()
+    {
+        // 1000 entries; the note's place does not matter, the frame count does
+        var c = Charts.Make(frames: chartcheck.MaxFrames).With((1000, Charts.Tap, 0));
+        Assert.Empty(chartcheck.Check(c, 30));
+        using var h = new EditorHarness(assets: d => d.Asset("texts/long.json", ChartText(c)));
+        h.Set("savepath", "long");
+        Assert.True(h.ed.loadjson(), h.message);
+        Assert.Equal(chartcheck.MaxFrames - 1, h.ed.lastframe);
+        Assert.True(h.ed.savejson(), h.message);
+        var back = chartfile.Read(File.ReadAllBytes(h.Exported("long")));
+        Assert.Equal(c.speed1, back.speed1);
+        Assert.Equal(c.notelist.Select(n => (n.starttime, n.angle)), back.notelist.Select(n => (n.starttime, n.angle)));
     }
 
     [Fact]
