@@ -41,15 +41,17 @@ public static class Program
           --audio FILE            with --check-chart: the song's audio, to check notes against its length
           --scene NAME|INDEX      open this scene of the list (startup, SampleScene, title, songselect,
                                   settings, calibration, dialog, editor, or its number); with --headless it runs
-                                  for --max-seconds and prints the JSON line
+                                  for --max-seconds and prints the JSON line; SampleScene (the run) plays
+                                  --song, or the first song
           --generate-config       write the first copy of the score book, built from the song list, to
                                   <data dir>/Resources/configs/config.json (an authoring command)
           --verbose               show every log line on the console, not only errors
           --help                  show this text
 
         Exit status: 0 done; 1 the game could not start or run (the reason is on stderr); 2 a bad
-        command line or data folder; 3 (headless) the run was played but scores or settings could not
-        be read or saved (each problem on stderr).
+        command line or data folder, or (headless) a song that cannot be played (the reason on stderr);
+        3 (headless) the run was played but scores or settings could not be read or saved (each
+        problem on stderr).
         """;
 
     public static int Main(string[] args)
@@ -145,6 +147,11 @@ public static class Program
         if (problems.Count > 0) return 1;
         Console.WriteLine($"{o.checkChart}: ok" + (clip is double d ? $" (song {d.ToString("0.00", CultureInfo.InvariantCulture)} s)" : ""));
         return 0;
+    }
+
+    static void PickFirstSong(Options o, string assets)
+    {
+        if (o.firstSong && o.song == null) o.song = ReadCatalog(assets, out _)?.songs.FirstOrDefault()?.songname ?? "";
     }
 
     static Launch MakeLaunch(Options o, bool headless) => new() { song = o.song, level = o.level, autoplay = o.autoplay, headless = headless, scene = o.scene };
@@ -263,10 +270,12 @@ public static class Program
         SceneList.Register(host.scenes);
         if (!ResolveScene(o, host.scenes)) return 2;
         // a headless run with nothing named plays the first song, as it always has
-        if (o.scene == null && o.song == null) o.song = ReadCatalog(assets, out _)?.songs.FirstOrDefault()?.songname ?? "";
-        host.services[typeof(Launch)] = MakeLaunch(o, headless: true);
+        if (o.scene == null && o.song == null) o.firstSong = true;
+        PickFirstSong(o, assets);
+        var launch = MakeLaunch(o, headless: true);
+        host.services[typeof(Launch)] = launch;
         var run = RunWatch.PlayHeadless(host, o.maxSeconds);
-        if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return 1; }
+        if (host.fatalError != null) { Console.Error.WriteLine(host.fatalError); return launch.refused ? 2 : 1; }
         Console.WriteLine(run.Figures(window: false));
         // the run is played, but the player's files are not as they should be
         foreach (var w in host.warnings) Console.Error.WriteLine(w);
@@ -310,6 +319,7 @@ public static class Program
         if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
         SceneList.Register(host.scenes);
         if (!ResolveScene(o, host.scenes)) return 2;
+        PickFirstSong(o, assets);
         host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
         foreach (var (at, path) in o.screenshots) host.ScreenshotAt(at, Path.GetFullPath(path));
         var run = new RunWatch(host);
@@ -327,8 +337,11 @@ public static class Program
     static bool ResolveScene(Options o, SceneDirector d)
     {
         if (o.scene == null) return true;
-        try { o.scene = SceneName(d, o.scene); return true; }
+        try { o.scene = SceneName(d, o.scene); }
         catch (ArgumentException e) { Console.Error.WriteLine(e.Message); return false; }
+        // the run needs a song: the one named, else the first, as a headless run with nothing named plays
+        if (o.scene == SampleScene.Name) { o.scene = null; o.firstSong = true; }
+        return true;
     }
 
     sealed class Options
@@ -337,6 +350,8 @@ public static class Program
         const int MaxSide = 16384;
         public string song, dataDir, input, checkChart, audio, scene;
         public int level;
+        /// <summary>No song named where a run is asked for: the first of the list.</summary>
+        public bool firstSong;
         public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped, polledPresses, generateConfig, verbose;
         public int effects = -1;
         public double fps = 120, maxSeconds;

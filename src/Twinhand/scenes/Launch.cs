@@ -70,10 +70,17 @@ public sealed class Launch
         return data;
     }
 
-    /// <summary>Refuses a run: headless runs end with the message, window runs show it to the player.</summary>
-    public static void Refuse(GameHost host, string message)
+    /// <summary>A run was refused because its song cannot be played (not because the game cannot run).</summary>
+    public bool refused;
+
+    /// <summary>
+    /// Refuses a run: headless runs end with the message, window runs show it to the player.
+    /// <paramref name="theSong"/>: the song asked for is at fault, not the game's own files.
+    /// </summary>
+    public static void Refuse(GameHost host, string message, bool theSong = true)
     {
         var launch = host.Service<Launch>();
+        if (launch != null && theSong) launch.refused = true;
         if (launch == null || launch.headless) { host.Fail(message); return; }
         launch.message = message;
         host.scenes.Load(MessageScene.Name);

@@ -61,7 +61,7 @@ public static class StartupScene
             }
             if (launch.song == null) return;
             var cat = Launch.Catalog(host);
-            if (cat == null || cat.songs.Length == 0) { Launch.Refuse(host, "No songs are installed: the song list \"configs/songs\" is missing or empty."); return; }
+            if (cat == null || cat.songs.Length == 0) { Launch.Refuse(host, "No songs are installed: the song list \"configs/songs\" is missing or empty.", theSong: false); return; }
             var song = Launch.FindSong(cat, launch.song);
             if (song == null)
             {

@@ -28,6 +28,8 @@ public class CommandLineTests
         { "a script that is a folder", ["--headless", "--input", "{dir}", "--data-dir", "{data}"], 2, "folder" },
         { "a script without end", ["--headless", "--input", "/dev/zero", "--data-dir", "{data}"], 2, "longer than" },
         { "a screenshot into no folder", ["--screenshot", "{dir}/no/shot.png@1"], 2, "does not exist" },
+        { "a song that is not there", ["--headless", "--song", "Nope", "--data-dir", "{data}"], 2, "There is no song called \"Nope\"" },
+        { "a song without audio", ["--headless", "--song", "Bad Song", "--data-dir", "{songs}"], 2, "\"Bad Song\" cannot be played: it has no audio" },
     };
 
     [Theory]
@@ -37,9 +39,29 @@ public class CommandLineTests
         using var dirs = new TempDirs();
         var file = Path.Combine(dirs.root, "a-file");
         File.WriteAllText(file, "x");
-        var (code, err) = Run(args.Select(a => a.Replace("{file}", file).Replace("{dir}", dirs.assets).Replace("{data}", dirs.data)).ToArray());
+        // {songs}: a data folder with one song folder that holds no audio
+        var songs = Path.Combine(dirs.root, "songs-data");
+        Directory.CreateDirectory(Path.Combine(songs, "songs", "bad"));
+        File.WriteAllText(Path.Combine(songs, "songs", "bad", "info.json"), """{"songname":"Bad Song"}""");
+        var (code, err) = Run(args.Select(a => a.Replace("{file}", file).Replace("{dir}", dirs.assets).Replace("{data}", dirs.data).Replace("{songs}", songs)).ToArray());
         Assert.True(exit == code, $"{why}: exit {code}, {err}");
         Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void The_run_scene_named_headless_plays_the_first_song()
+    {
+        using var dirs = new TempDirs();
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        int code;
+        try { code = Run("--headless", "--scene", "SampleScene", "--data-dir", dirs.data, "--max-seconds", "2").exit; }
+        finally { Console.SetOut(old); }
+        Assert.Equal(0, code);
+        using var figures = System.Text.Json.JsonDocument.Parse(output.ToString().Split('\n').Single(l => l.StartsWith('{')));
+        Assert.Equal(BuiltIns.Catalog().songs[0].songname, figures.RootElement.GetProperty("song").GetString());
+        Assert.True(figures.RootElement.GetProperty("notes").GetInt32() > 0);
     }
 
     [Fact]
