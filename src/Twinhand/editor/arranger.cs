@@ -528,7 +528,7 @@ public sealed partial class arranger : Component
         for (int i = c.speed1.Length; i < maxframe; i++) speedperframe[i] = speedperframe2[i] = -1;
         timeperframe = (float)needlemotion.FrameSecondsOf(c.bpm);
         speedbase = 360f / timeperframe;
-        int j = 0;
+        int j = 0, lastNoteFrame = -1;
         float b = 0;
         for (int k = 0; k < c.notenum; k++)
         {
@@ -538,9 +538,13 @@ public sealed partial class arranger : Component
             fr.notelist[fr.notenum] = new note { starttime = n.starttime, trace = n.trace, type = n.type };
             fr.angle[fr.notenum] = n.angle;
             fr.notenum++;
+            lastNoteFrame = Math.Max(lastNoteFrame, j);
         }
-        // the last frame of the chart is its last entry's: an export then writes the same list back
-        framecount = c.speed1.Length - 1;
+        // the last frame of the chart is its last entry's, so an export writes the same list back; notes where the
+        // needles already stand still keep them still there, or an export would set them turning under those notes
+        int standing = c.speed1.Length - 1;
+        for (int f = standing; f <= lastNoteFrame; f++) speedperframe[f] = speedperframe2[f] = 0;
+        framecount = Math.Max(standing, lastNoteFrame);
         Changed();
         state.savedVersion = state.version;
         findings = chartcheck.CheckText(text, clipSeconds?.Invoke());

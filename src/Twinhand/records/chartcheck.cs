@@ -225,7 +225,8 @@ public static class chartcheck
     {
         var events = new List<ScriptedInput.Event>();
         int finger = 0;
-        var spans = new List<(long from, long to)>();
+        // times as doubles: a chart's times may lie at either end of a long, where sums wrap
+        var spans = new List<(double from, double to)>();
         for (int i = 0; i < notes.Length; i++)
         {
             if (notes[i].type != 2) continue;
@@ -233,16 +234,19 @@ public static class chartcheck
             for (int k = i + 1; k < notes.Length; k++)
             {
                 if (notes[k].type != 2) continue;
-                if (notes[k].starttime - notes[j].starttime > SlideRunGapMs) break;
+                if ((double)notes[k].starttime - notes[j].starttime > SlideRunGapMs) break;
                 j = k;
             }
-            long first = notes[i].starttime, last = notes[j].starttime;
+            double first = notes[i].starttime, last = notes[j].starttime;
             int f = ++finger;
             events.Add(Finger(first - SlideLandMs, f, TouchPhase.Began));
-            // a move in every frame, so the finger never rests on a drag it should not take
-            for (double t = first - SlideLandMs + 4; t <= last + 20; t += 4) events.Add(Finger(t, f, TouchPhase.Moved));
+            // a move in every frame, so the finger never rests on a drag it should not take; counted, not summed,
+            // so a run where 4 ms is below the times' precision still ends
+            double from = first - SlideLandMs + 4;
+            long moves = (long)Math.Floor((last + 20 - from) / 4) + 1;
+            for (long m = 0; m < moves; m++) events.Add(Finger(from + 4 * m, f, TouchPhase.Moved));
             events.Add(Finger(last + 30, f, TouchPhase.Ended));
-            spans.Add((first - SlideLandMs + 4, last + 20));
+            spans.Add((from, last + 20));
             i = j;
         }
         foreach (var n in notes)
@@ -252,7 +256,7 @@ public static class chartcheck
             if (n.type == 1 && spans.Exists(s => n.starttime >= s.from + 20 && n.starttime <= s.to + 100)) continue;
             int f = ++finger;
             events.Add(Finger(n.starttime, f, TouchPhase.Began));
-            events.Add(Finger(n.starttime + 1, f, TouchPhase.Ended));
+            events.Add(Finger(n.starttime + 1.0, f, TouchPhase.Ended));
         }
         return events.OrderBy(e => e.atMs).ThenBy(e => e.finger).ToList();
     }

@@ -13,6 +13,11 @@ public static class replay
     public const double Fps = 120;
     /// <summary>How long before it is due a note shows on the dial (and can be judged).</summary>
     public const double ShowAheadMs = 1500;
+    /// <summary>
+    /// Notes and touches further than this from chart time 0 are not played: no song lasts a day, and so far out a
+    /// frame's step falls below the clock's precision. Such notes are misses.
+    /// </summary>
+    public const double HorizonMs = 24 * 3600 * 1000.0;
 
     /// <summary>
     /// What becomes of each note when these touches (chart milliseconds, chart time 0 the first press) are played
@@ -22,7 +27,7 @@ public static class replay
     public static judgement[] Play(note[] notes, IEnumerable<ScriptedInput.Event> touches, double fps = Fps, bool stamped = false)
     {
         if (Array.IndexOf(notes, null) >= 0) throw new ArgumentException("a note of the chart is missing", nameof(notes));
-        var events = touches.OrderBy(e => e.atMs).ToList();
+        var events = touches.Where(e => Math.Abs(e.atMs) <= HorizonMs).OrderBy(e => e.atMs).ToList();
         var script = new ScriptedInput { preciseTimes = stamped };
         script.AddRange(events);
         var clock = new GameClock();
@@ -34,7 +39,8 @@ public static class replay
         var contacts = new contact[16];
         var order = new int[16];
         double step = 1 / fps;
-        double lastMs = notes.Length > 0 ? notes.Max(n => n.starttime) + 1000.0 : 0;
+        bool Playable(note n) => Math.Abs((double)n.starttime) <= HorizonMs;
+        double lastMs = notes.Length > 0 ? notes.Where(Playable).Select(n => n.starttime + 1000.0).DefaultIfEmpty(0).Max() : 0;
         if (events.Count > 0) lastMs = Math.Max(lastMs, events[^1].atMs + 1000);
         int spawn = 0;
         // a few frames' more than the song's frames, whatever the notes' times claim
@@ -48,7 +54,11 @@ public static class replay
             started = true;
             // the conductor's notes join the judge's list a frame after they are placed
             live.Join();
-            while (spawn < notes.Length && notes[spawn].starttime - now * 1000 < ShowAheadMs) live.Place(spawn++);
+            while (spawn < notes.Length && notes[spawn].starttime - now * 1000 < ShowAheadMs)
+            {
+                if (Playable(notes[spawn])) live.Place(spawn);
+                spawn++;
+            }
             int count = input.touchCount;
             if (contacts.Length < count) { contacts = new contact[count * 2]; order = new int[count * 2]; }
             for (int i = 0; i < count; i++)

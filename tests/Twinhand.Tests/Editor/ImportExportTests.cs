@@ -151,6 +151,21 @@ public class ImportExportTests
     }
 
     [Fact]
+    public void Notes_where_the_needles_already_stand_still_are_exported_with_them_still()
+    {
+        // two entries at 120 bpm: the needles turn through frame 0 and stand from 2 s on; notes at 2.5 s and 5 s
+        var c = Charts.Make(frames: 2).With((1000, Charts.Tap, 0), (2500, Charts.Tap, 1), (5000, Charts.Tap, 0));
+        Assert.Empty(chartcheck.Check(c, 30));
+        using var h = new EditorHarness(assets: d => d.Asset("texts/still.json", ChartText(c)));
+        h.Set("savepath", "still");
+        Assert.True(h.ed.loadjson(), h.message);
+        Assert.True(h.ed.savejson(), h.message);
+        var back = chartfile.Read(File.ReadAllBytes(h.Exported("still")));
+        Assert.Equal(c.notelist.Select(n => (n.starttime, n.angle)), back.notelist.Select(n => (n.starttime, n.angle)));
+        Assert.Empty(chartcheck.Check(back, 30));
+    }
+
+    [Fact]
     public void A_chart_of_the_most_frames_the_check_allows_imports_checks_and_exports()
     {
         // 1000 entries; the note's place does not matter, the frame count does

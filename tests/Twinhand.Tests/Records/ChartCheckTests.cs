@@ -198,4 +198,25 @@ public class ChartCheckTests
         var bytes = chartfile.Write(Valid(), _ => { });
         Assert.Empty(chartcheck.CheckText(System.Text.Encoding.UTF8.GetString(bytes), Clip));
     }
+
+    public static TheoryData<string, long[], int> FarNotes => new()
+    {
+        // where 4 ms is below a double's precision, a slide run's moves once never ended
+        { "a slide run far out", [2781, 4611686020427391470, 4611686020427391795], 2 },
+        { "at the ends of a long", [long.MinValue, 500, long.MaxValue], 0 },
+        { "taps far out", [500, 4611686018427390684, 4611686020427397171], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FarNotes))]
+    public void A_chart_with_notes_at_absurd_times_is_checked_in_bounded_time(string why, long[] ms, int type)
+    {
+        var chart = Valid();
+        chart.notelist = ms.Select((t, i) => new note { starttime = t, type = i == 0 ? 0 : type, trace = 0 }).ToArray();
+        chart.notenum = ms.Length;
+        // a hang guard, not a speed check
+        var check = Task.Run(() => chartcheck.Check(chart, Clip));
+        Assert.True(check.Wait(TimeSpan.FromSeconds(60)), $"{why}: the check did not end");
+        Assert.Contains(check.Result, l => l.Contains("after the run ends") || l.Contains("comes after"));
+    }
 }
