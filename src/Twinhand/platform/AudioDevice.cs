@@ -69,6 +69,30 @@ public sealed class SilentVoice : IVoice
     public void Dispose() { }
 }
 
+/// <summary>
+/// How a device that plays nothing loads a clip: the built-in QOA files from their headers alone; anything
+/// else is decoded once (and the sound dropped), so that audio a real device would refuse is refused here too.
+/// </summary>
+public static class SilentLoad
+{
+    public static AudioClip Load(string filePath, string name, out string problem)
+    {
+        var clip = AudioClip.FromHeader(filePath, name, out problem);
+        if (clip == null || clip.format == AudioFormat.Qoa) return clip;
+        var count = new AudioDecoders.Counter();
+        try { AudioDecoders.DecodeTo(filePath, DecodeLimits.Default, count, clip.samples); }
+        catch (InvalidDataException e) { problem = e.Message; return null; }
+        if (count.frames == 0) { problem = "it holds no sound"; return null; }
+        // a header may claim more than there is: the clip ends where the sound does
+        if (count.frames < clip.samples)
+        {
+            clip.samples = count.frames;
+            clip.length = (float)((double)count.frames / clip.frequency);
+        }
+        return clip;
+    }
+}
+
 /// <summary>No sound device: every voice is silent.</summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
@@ -77,7 +101,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public bool isReal => false;
     public AudioClip Load(string filePath, string name)
     {
-        var c = AudioClip.FromHeader(filePath, name);
+        var c = SilentLoad.Load(filePath, name, out _);
         if (c != null) loaded.Add(c);
         return c;
     }

@@ -4,24 +4,66 @@ namespace Twinhand.platform;
 
 /// <summary>
 /// A song's samples, interleaved 16-bit, possibly still being decoded on a worker: frames up to
-/// <see cref="framesReady"/> are there, later ones play as silence until they are.
+/// <see cref="framesReady"/> are there, later ones play as silence until they are. A growing one keeps
+/// its sound in fixed pieces allocated as the decoder fills them, so a header that claims more than the
+/// file holds costs nothing but a short table.
 /// </summary>
 public sealed class Pcm
 {
-    public readonly short[] samples;
+    const int PieceShift = 16, PieceFrames = 1 << PieceShift;
+    readonly short[] whole;
+    readonly short[][] pieces;
     public readonly int channels;
-    long ready;
+    readonly long capacity;
+    long ready, written;
 
+    /// <summary>Samples already there (all or the first <paramref name="framesReady"/> frames).</summary>
     public Pcm(short[] samples, int channels, long framesReady)
     {
-        this.samples = samples;
+        whole = samples;
         this.channels = Math.Max(1, channels);
-        ready = framesReady;
+        capacity = samples.Length / this.channels;
+        ready = written = framesReady;
     }
 
-    public long frames => samples.Length / channels;
+    /// <summary>Room for <paramref name="frames"/> frames, filled by <see cref="Append"/>.</summary>
+    public Pcm(int channels, long frames)
+    {
+        this.channels = Math.Max(1, channels);
+        capacity = Math.Max(0, frames);
+        pieces = new short[checked((int)((capacity + PieceFrames - 1) >> PieceShift))][];
+    }
+
+    public long frames => capacity;
     public long framesReady => Volatile.Read(ref ready);
     public void MarkReady(long frames) => Volatile.Write(ref ready, frames);
+
+    /// <summary>
+    /// Decoder thread: adds interleaved frames after those already there and publishes them; returns how
+    /// many frames it took (fewer than given once the room is full).
+    /// </summary>
+    public long Append(ReadOnlySpan<short> interleaved)
+    {
+        if (pieces == null) throw new InvalidOperationException("this sound was given whole");
+        long n = Math.Min(interleaved.Length / channels, capacity - written);
+        for (long done = 0; done < n;)
+        {
+            long at = written + done;
+            int piece = (int)(at >> PieceShift), offset = (int)(at & (PieceFrames - 1));
+            var p = pieces[piece] ??= new short[PieceFrames * channels];
+            int take = (int)Math.Min(n - done, PieceFrames - offset);
+            interleaved.Slice((int)(done * channels), take * channels).CopyTo(p.AsSpan(offset * channels));
+            done += take;
+        }
+        written += n;
+        Volatile.Write(ref ready, written);
+        return n;
+    }
+
+    /// <summary>One sample; only frames below <see cref="framesReady"/> may be asked for.</summary>
+    public short Sample(long frame, int channel) => whole != null
+        ? whole[frame * channels + channel]
+        : pieces[frame >> PieceShift][(frame & (PieceFrames - 1)) * channels + channel];
 }
 
 /// <summary>
@@ -254,7 +296,7 @@ public sealed class FeedVoice : IVoice
     float Sample(long frame, int ch)
     {
         if (pcm == null || frame < 0 || frame >= ready) return 0;
-        return pcm.samples[frame * channels + ch];
+        return pcm.Sample(frame, ch);
     }
     long ready;
 

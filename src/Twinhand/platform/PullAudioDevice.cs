@@ -77,7 +77,7 @@ public sealed class PullAudioDevice : IAudioDevice
 
     public AudioClip Load(string filePath, string name)
     {
-        var c = AudioClip.FromHeader(filePath, name);
+        var c = SilentLoad.Load(filePath, name, out _);
         if (c != null) lock (gate) loaded.Add(c);
         return c;
     }

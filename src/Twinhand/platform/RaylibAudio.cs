@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Raylib_cs;
 
@@ -6,17 +7,22 @@ namespace Twinhand.platform;
 /// <summary>
 /// Sound through raylib. When no device opens, every voice is silent (seeking or aliasing sounds without
 /// a device would crash the process). Songs are decoded whole at load and fed from raylib's audio
-/// thread; short ones overlap through aliases.
+/// thread; short ones overlap through aliases. raylib decodes only the built-in QOA files: a player's
+/// audio goes through the managed decoders, and reaches raylib as samples.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
     readonly bool ready;
+    readonly Log log;
     AudioConfiguration config;
     readonly Dictionary<AudioClip, List<Sound>> aliases = new();
     readonly HashSet<AudioClip> sounds = new(), streams = new();
+    // decodes that failed on a worker, told on the game thread (the log is not shared between threads)
+    readonly ConcurrentQueue<string> failures = new();
 
     public RaylibAudioDevice(int bufferSize, Log log)
     {
+        this.log = log;
         config = new AudioConfiguration { dspBufferSize = bufferSize, sampleRate = 44100 };
         Raylib.SetAudioStreamBufferSizeDefault(bufferSize);
         Raylib.InitAudioDevice();
@@ -30,40 +36,46 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public AudioClip Load(string filePath, string name)
     {
-        var clip = AudioClip.FromHeader(filePath, name);
         if (!ready)
         {
-            if (clip != null) (clip.streamed ? streams : sounds).Add(clip);
-            return clip;
+            var silent = SilentLoad.Load(filePath, name, out var why);
+            if (silent == null) { log.Error($"audio \"{name}\" is not played: {why}"); return null; }
+            (silent.streamed ? streams : sounds).Add(silent);
+            return silent;
         }
-        if (clip == null || clip.streamed)
+        var clip = AudioClip.FromHeader(filePath, name, out var problem);
+        if (clip == null) { log.Error($"audio \"{name}\" is not played: {problem}"); return null; }
+        // the header's claims are checked against the file and the limits by now, so the room for the
+        // sound is bounded; it is still only taken as the decoder fills it
+        bool builtIn = clip.format == AudioFormat.Qoa;
+        if (clip.streamed)
         {
-            if (clip != null && clip.frequency > 0 && clip.channels > 0 && clip.samples > 0)
+            if (!builtIn && AudioDecoders.Probe(filePath, DecodeLimits.Default) is string bad)
             {
-                // the header gives the size: decode on a worker while the game goes on; a song is
-                // rarely asked to play within the ~0.1 s that takes, and plays silence until it is there
-                var pcm = new Pcm(new short[clip.samples * clip.channels], clip.channels, 0);
-                clip.handle = pcm;
-                var c = clip;
-                Task.Run(() => DecodeInto(filePath, c, pcm));
+                log.Error($"audio \"{name}\" is not played: {bad}");
+                return null;
             }
-            else
-            {
-                var data = Decode(filePath, out int rate, out int channels);
-                if (data == null) return null;
-                clip ??= new AudioClip { name = name, filePath = filePath };
-                clip.frequency = rate;
-                clip.channels = channels;
-                clip.samples = data.Length / channels;
-                clip.length = (float)((double)clip.samples / rate);
-                clip.handle = new Pcm(data, channels, clip.samples);
-            }
-            clip.streamed = true;
+            // decode on a worker while the game goes on; a song is rarely asked to play within the
+            // time that takes, and plays silence until its samples are there
+            var pcm = new Pcm(clip.channels, clip.samples);
+            clip.handle = pcm;
+            var c = clip;
+            Task.Run(() => DecodeOnWorker(filePath, c, pcm, builtIn));
             streams.Add(clip);
+        }
+        else if (builtIn)
+        {
+            var sound = Raylib.LoadSound(filePath);
+            if (!Raylib.IsSoundValid(sound)) return null;
+            clip.handle = sound;
+            sounds.Add(clip);
         }
         else
         {
-            var sound = Raylib.LoadSound(filePath);
+            DecodedAudio audio;
+            try { audio = AudioDecoders.Decode(filePath, DecodeLimits.Default, clip.samples); }
+            catch (InvalidDataException e) { log.Error($"audio \"{name}\" is not played: {e.Message}"); return null; }
+            var sound = SoundFrom(audio);
             if (!Raylib.IsSoundValid(sound)) return null;
             clip.handle = sound;
             sounds.Add(clip);
@@ -71,28 +83,58 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return clip;
     }
 
-    static void DecodeInto(string filePath, AudioClip clip, Pcm pcm)
+    /// <summary>A raylib sound made from samples decoded here: raylib copies them and never sees the file.</summary>
+    static Sound SoundFrom(DecodedAudio audio)
     {
-        var data = Decode(filePath, out int rate, out int channels);
-        if (data == null || rate != clip.frequency || channels != clip.channels) return;
-        long n = Math.Min(data.Length, pcm.samples.Length);
-        Array.Copy(data, pcm.samples, n);
-        pcm.MarkReady(n / channels);
+        fixed (short* p = audio.samples)
+        {
+            var wave = new Wave { SampleCount = (uint)audio.frames, SampleRate = (uint)audio.rate, SampleSize = 16, Channels = (uint)audio.channels, Data = p };
+            return Raylib.LoadSoundFromWave(wave);
+        }
     }
 
-    /// <summary>The whole file as interleaved 16-bit samples, or null.</summary>
-    static short[] Decode(string filePath, out int rate, out int channels)
+    void DecodeOnWorker(string filePath, AudioClip clip, Pcm pcm, bool builtIn)
     {
-        rate = channels = 0;
+        try
+        {
+            if (builtIn) DecodeBuiltIn(filePath, clip, pcm);
+            else AudioDecoders.DecodeTo(filePath, DecodeLimits.Default, new PcmFill(clip, pcm), clip.samples);
+        }
+        catch (Exception e)
+        {
+            // whatever the cause, the song must not take the game down with it: it is marked, and told
+            clip.failure = e is InvalidDataException ? e.Message : $"it could not be decoded ({e.GetType().Name}: {e.Message})";
+            failures.Enqueue($"audio \"{clip.name}\" stopped decoding: {clip.failure}");
+        }
+    }
+
+    static void DecodeBuiltIn(string filePath, AudioClip clip, Pcm pcm)
+    {
         var wave = Raylib.LoadWave(filePath);
-        if (wave.Data == null || wave.SampleCount == 0) { Raylib.UnloadWave(wave); return null; }
-        if (wave.SampleSize != 16) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
-        rate = (int)wave.SampleRate;
-        channels = (int)wave.Channels;
-        var pcm = new short[(long)wave.SampleCount * channels];
-        new ReadOnlySpan<short>(wave.Data, pcm.Length).CopyTo(pcm);
-        Raylib.UnloadWave(wave);
-        return pcm;
+        try
+        {
+            if (wave.Data == null || wave.SampleCount == 0) throw new InvalidDataException("it does not decode");
+            if (wave.SampleSize != 16) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
+            if (wave.SampleRate != clip.frequency || wave.Channels != clip.channels) throw new InvalidDataException("its header and its sound disagree");
+            long frames = Math.Min(wave.SampleCount, pcm.frames);
+            pcm.Append(new ReadOnlySpan<short>(wave.Data, checked((int)(frames * clip.channels))));
+        }
+        finally { Raylib.UnloadWave(wave); }
+    }
+
+    /// <summary>Takes a decoder's sound into a song's samples; stops once they are full or the song was let go.</summary>
+    sealed class PcmFill(AudioClip clip, Pcm pcm) : IPcmSink
+    {
+        public void Begin(int rate, int channels)
+        {
+            if (rate != clip.frequency || channels != clip.channels) throw new InvalidDataException("its header and its sound disagree");
+        }
+
+        public bool Write(ReadOnlySpan<short> interleaved)
+        {
+            long took = pcm.Append(interleaved);
+            return took * pcm.channels == interleaved.Length && clip.handle == pcm;
+        }
     }
 
     public void Unload(AudioClip clip)
@@ -133,7 +175,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         return true;
     }
 
-    public void Update(double realSeconds) { }
+    public void Update(double realSeconds)
+    {
+        while (failures.TryDequeue(out var line)) log.Error(line);
+    }
 
     public void Dispose()
     {
