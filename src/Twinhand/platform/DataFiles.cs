@@ -13,23 +13,11 @@ public enum EntryKind { Missing, File, Other }
 /// </summary>
 public class FileSystem
 {
-    public virtual EntryKind KindOf(string path)
-    {
-        if (File.Exists(path)) return EntryKind.File;
-        // a dangling link or a folder is something, not nothing: it must not be written over
-        return Directory.Exists(path) || new FileInfo(path).LinkTarget != null ? EntryKind.Other : EntryKind.Missing;
-    }
+    /// <summary>A regular file is a file; a folder, a dangling link, a pipe or a device is something else, never written over.</summary>
+    public virtual EntryKind KindOf(string path) => OutsideFiles.Kind(path);
 
-    /// <summary>The whole file; longer than <paramref name="maxBytes"/> is refused rather than read.</summary>
-    public virtual byte[] ReadAll(string path, long maxBytes)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (!fs.CanSeek) throw new IOException("not a regular file");
-        if (fs.Length > maxBytes) throw new IOException($"{fs.Length} bytes, more than the {maxBytes} allowed");
-        var bytes = new byte[fs.Length];
-        fs.ReadExactly(bytes);
-        return bytes;
-    }
+    /// <summary>The whole regular file; longer than <paramref name="maxBytes"/> is refused rather than read.</summary>
+    public virtual byte[] ReadAll(string path, long maxBytes) => OutsideFiles.ReadAll(path, maxBytes);
 
     /// <summary>Creates a new file (never an existing one), writes it and flushes it to the disk.</summary>
     public virtual void WriteNew(string path, byte[] bytes)
@@ -66,7 +54,7 @@ public class FileSystem
 /// one rename; a symbolic link is written through to its target. Reads and writes report failures as
 /// a reason (never an exception), so a bad disk never stops the game.
 /// </summary>
-public sealed class DataFiles
+public sealed partial class DataFiles
 {
     public readonly string directory;
     public readonly FileSystem fs;
@@ -82,23 +70,55 @@ public sealed class DataFiles
         RemoveOrphans();
     }
 
-    /// <summary>Temporary files left by a process that was killed mid-write; a living writer's are left alone.</summary>
+    /// <summary>
+    /// Temporary files of <see cref="WriteAtomically(FileSystem, string, byte[])"/> left by a process that was
+    /// killed mid-write, here and in the folders below (resources, song folders); a living writer's are left
+    /// alone unless they are older than any write takes.
+    /// </summary>
     void RemoveOrphans()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        try
+        var folders = new Queue<(string dir, int depth)>();
+        folders.Enqueue((directory, 0));
+        int seen = 0;
+        while (folders.Count > 0 && seen++ < MaxOrphanFolders)
         {
-            foreach (var f in Directory.EnumerateFiles(directory, ".*.tmp"))
+            var (dir, depth) = folders.Dequeue();
+            try
             {
-                var parts = Path.GetFileName(f).Split('.');
-                if (parts.Length < 4) continue;
-                var stamp = parts[^2];
-                int dash = stamp.IndexOf('-');
-                if (dash <= 0 || !int.TryParse(stamp[..dash], out var pid) || pid == Environment.ProcessId) continue;
-                if (!Directory.Exists($"/proc/{pid}")) fs.Delete(f);
+                foreach (var entry in new DirectoryInfo(dir).EnumerateFileSystemInfos())
+                {
+                    // a link leads out of the data folder: what is there is not ours to clear
+                    if (entry.LinkTarget != null) continue;
+                    if (entry is DirectoryInfo sub) { if (depth < MaxOrphanDepth) folders.Enqueue((sub.FullName, depth + 1)); continue; }
+                    if (IsOrphan(entry.Name, entry.LastWriteTimeUtc, DateTime.UtcNow, ProcessRuns) && OutsideFiles.IsRegularFile(entry.FullName))
+                        try { fs.Delete(entry.FullName); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    const int MaxOrphanDepth = 3, MaxOrphanFolders = 2000;
+    /// <summary>No write takes this long: an older temporary of a running process is one of a reused process id.</summary>
+    public static readonly TimeSpan OrphanAge = TimeSpan.FromMinutes(10);
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"^\..+\.([0-9]{1,10})-[0-9a-f]{32}\.tmp$")]
+    private static partial System.Text.RegularExpressions.Regex TempName();
+
+    /// <summary>Whether a file of this name and age is a temporary whose write can no longer finish.</summary>
+    public static bool IsOrphan(string name, DateTime writtenUtc, DateTime nowUtc, Func<int, bool> processRuns)
+    {
+        var m = TempName().Match(name);
+        if (!m.Success || !int.TryParse(m.Groups[1].Value, out var pid) || pid == Environment.ProcessId) return false;
+        return nowUtc - writtenUtc > OrphanAge || !processRuns(pid);
+    }
+
+    static bool ProcessRuns(int pid)
+    {
+        if (OperatingSystem.IsLinux()) return Directory.Exists($"/proc/{pid}");
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException) { return true; }
     }
 
     readonly HashSet<string> kept = new(StringComparer.Ordinal);

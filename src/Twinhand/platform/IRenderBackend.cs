@@ -3,7 +3,8 @@ namespace Twinhand.platform;
 /// <summary>Loads and frees pictures, shaders and render targets, reports the window's size, and executes built frames.</summary>
 public interface IRenderBackend : IDisposable
 {
-    Texture LoadTexture(string filePath, string name);
+    /// <summary>A picture from a PNG file's bytes (checked by <see cref="PngFile.Check"/> again here); null when it is refused or does not decode.</summary>
+    Texture LoadTexture(byte[] png, string name);
     void UnloadTexture(Texture t);
     /// <summary>Compiles a shader, setting <see cref="Shader.isSupported"/> (and its error when it fails).</summary>
     void CompileShader(Shader s);
@@ -32,18 +33,9 @@ public sealed class HeadlessRender : IRenderBackend
     public int liveTextures, liveShaders, liveTargets;
     readonly HashSet<RenderTexture> targets = new();
 
-    public Texture LoadTexture(string filePath, string name)
+    public Texture LoadTexture(byte[] png, string name)
     {
-        int w = 1, h = 1;
-        using (var fs = File.OpenRead(filePath))
-        {
-            var head = new byte[24];
-            if (fs.Read(head, 0, 24) == 24 && head[1] == 'P' && head[2] == 'N' && head[3] == 'G')
-            {
-                w = head[16] << 24 | head[17] << 16 | head[18] << 8 | head[19];
-                h = head[20] << 24 | head[21] << 16 | head[22] << 8 | head[23];
-            }
-        }
+        if (PngFile.Check(png, out int w, out int h) != null) return null;
         liveTextures++;
         (w, h) = Texture.Fit(w, h);
         return new Texture { name = name, width = w, height = h, handle = this };

@@ -19,9 +19,12 @@ public sealed class RaylibRender : IRenderBackend
         fonts = fontSet ?? throw new ArgumentNullException(nameof(fontSet));
     }
 
-    public Texture LoadTexture(string filePath, string name)
+    public Texture LoadTexture(byte[] png, string name)
     {
-        var img = Raylib.LoadImage(filePath);
+        // the decoder makes room for the size the header claims before it reads a pixel
+        if (PngFile.Check(png, out _, out _) != null) return null;
+        var img = Raylib.LoadImageFromMemory(".png", png);
+        if (!Raylib.IsImageValid(img)) { Raylib.UnloadImage(img); return null; }
         var (fw, fh) = Texture.Fit(img.Width, img.Height);
         if (fw != img.Width || fh != img.Height) Raylib.ImageResize(ref img, fw, fh);
         // big pictures are drawn near their own size: mipmaps would only cost fill rate; smaller ones get

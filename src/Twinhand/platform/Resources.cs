@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text;
 
 namespace Twinhand.platform;
 
@@ -36,8 +35,20 @@ public sealed class Resources
 
     internal void SetLog(Log l) => log = l;
 
-    /// <summary>Adds a store looked up before the ones already there (the player's own folder).</summary>
-    public void AddStoreFirst(string folder) => storeList.Insert(0, Path.GetFullPath(folder));
+    /// <summary>Adds a store looked up before the ones already there (the player's own folder): nothing in it may be a link.</summary>
+    public void AddStoreFirst(string folder)
+    {
+        var full = Path.GetFullPath(folder);
+        storeList.Insert(0, full);
+        linkFree.Add(full);
+    }
+
+    // stores the player fills, where a link could reach any file on the machine
+    readonly HashSet<string> linkFree = new(StringComparer.Ordinal);
+
+    /// <summary>Texts longer than this are not read (a chart of 10000 notes is about 1 MB).</summary>
+    public long maxTextBytes = 64L << 20;
+    const long MaxShaderBytes = 1 << 20;
 
     public IReadOnlyList<string> stores => storeList;
 
@@ -54,30 +65,44 @@ public sealed class Resources
         mounts.Add((prefix, Path.GetFullPath(folder)));
     }
 
-    /// <summary>The file behind a resource path in the first store that has it, or null. Paths that leave their store find nothing.</summary>
+    /// <summary>
+    /// The regular file behind a resource path in the first store that has it, or null; the extension is matched
+    /// whatever its case ("Song.OGG"), the exact one first. Paths that leave their store find nothing.
+    /// </summary>
     public string Resolve(string path, string[] exts)
     {
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains('\0')) return null;
         var norm = path.Replace('\\', '/');
         if (norm.Split('/').Any(p => p == ".." || p == ".")) return null;
         foreach (var (prefix, folder) in mounts)
-        {
-            if (!norm.StartsWith(prefix, StringComparison.Ordinal)) continue;
-            foreach (var e in exts)
-            {
-                var f = Path.GetFullPath(Path.Combine(folder, norm[prefix.Length..] + e));
-                if (Inside(folder, f) && File.Exists(f) && NoLinksBetween(folder, f)) return f;
-            }
-            return null;
-        }
+            if (norm.StartsWith(prefix, StringComparison.Ordinal)) return Find(folder, norm[prefix.Length..], exts, noLinks: true);
         foreach (var store in storeList)
-            foreach (var e in exts)
-            {
-                var f = Path.GetFullPath(Path.Combine(store, norm + e));
-                if (Inside(store, f) && File.Exists(f) && LinkStaysInside(store, f)) return f;
-            }
+            if (Find(store, norm, exts, linkFree.Contains(store)) is string f) return f;
         return null;
     }
+
+    static string Find(string store, string relative, string[] exts, bool noLinks)
+    {
+        var stem = Path.GetFullPath(Path.Combine(store, relative));
+        if (!Inside(store, stem)) return null;
+        var dir = Path.GetDirectoryName(stem);
+        var stemName = Path.GetFileName(stem);
+        if (dir == null || stemName.Length == 0 || !Directory.Exists(dir)) return null;
+        List<string> names = null;
+        foreach (var e in exts)
+        {
+            if (Usable(store, stem + e, noLinks)) return stem + e;
+            if (e.Length == 0) continue;
+            names ??= OutsideFiles.Listing(dir);
+            foreach (var n in names.Where(n => n.Length == stemName.Length + e.Length && n.StartsWith(stemName, StringComparison.Ordinal)
+                                             && n.EndsWith(e, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
+                if (Usable(store, Path.Combine(dir, n), noLinks)) return Path.Combine(dir, n);
+        }
+        return null;
+    }
+
+    static bool Usable(string store, string full, bool noLinks) =>
+        OutsideFiles.IsRegularFile(full) && (noLinks ? NoLinksBetween(store, full) : LinkStaysInside(store, full));
 
     static bool Inside(string store, string full) => full.StartsWith(store + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 
@@ -109,7 +134,7 @@ public sealed class Resources
     {
         var f = Resolve(path, textExts);
         if (f == null) return null;
-        try { return File.ReadAllText(f, Encoding.UTF8); }
+        try { return OutsideFiles.ReadText(f, maxTextBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log?.Error($"cannot read {f}: {e.Message}"); return null; }
     }
 
@@ -130,7 +155,9 @@ public sealed class Resources
         if (path != null && textures.TryGetValue(path, out var t)) { textures[path] = (t.tex, generation); return t.tex; }
         var f = Resolve(path, imageExts);
         if (f == null) return null;
-        var tex = render.LoadTexture(f, path);
+        var png = PngFile.Read(f, out _, out _, out var why);
+        if (png == null) { log?.Error($"the picture {f} is not shown: {why}"); return null; }
+        var tex = render.LoadTexture(png, path);
         if (tex != null) textures[path] = (tex, generation);
         return tex;
     }
@@ -145,7 +172,10 @@ public sealed class Resources
         var fs = Resolve(path, [".fs"]);
         if (fs == null) return null;
         var vs = Resolve(path, [".vs"]);
-        var sh = new Shader { name = path, fragmentSource = File.ReadAllText(fs), vertexSource = vs != null ? File.ReadAllText(vs) : null };
+        string fragment, vertex;
+        try { fragment = OutsideFiles.ReadText(fs, MaxShaderBytes); vertex = vs != null ? OutsideFiles.ReadText(vs, MaxShaderBytes) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log?.Error($"shader {path} cannot be read: {e.Message}"); return null; }
+        var sh = new Shader { name = path, fragmentSource = fragment, vertexSource = vertex };
         render.CompileShader(sh);
         if (!sh.isSupported) log?.Error($"shader {path} unavailable: {sh.error}");
         shaders[path] = (sh, generation);

@@ -258,7 +258,7 @@ public sealed class ScriptedInput : IInputSource
         return list;
     }
 
-    static string Shown(string line) => line.Length > 60 ? line[..60] + "…" : line;
+    static string Shown(string line) => ShownText.Escape(line, 60);
 
     static Event ParseKey(string[] parts, int lineNumber, string line)
     {

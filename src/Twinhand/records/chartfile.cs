@@ -98,7 +98,7 @@ static class chartreader
         else if (p.Peek == '{') chart = Chart(ref p);
         else { p.SkipValue(); throw p.NotA(typeof(writeinfo)); }
         p.Space();
-        if (!p.AtEnd) throw p.Fail($"'{p.Peek}' is invalid after a single JSON value.");
+        if (!p.AtEnd) throw p.Fail($"{ShownText.Char(p.Peek)} is invalid after a single JSON value.");
         return chart;
     }
 
@@ -213,7 +213,7 @@ static class chartreader
         // a literal or number must be followed by a delimiter
         readonly void EndOfToken()
         {
-            if (i < s.Length && s[i] is not (' ' or '\t' or '\n' or '\r' or ',' or '}' or ']')) throw Fail($"'{s[i]}' is an invalid end of a number or literal.");
+            if (i < s.Length && s[i] is not (' ' or '\t' or '\n' or '\r' or ',' or '}' or ']')) throw Fail($"{ShownText.Char(s[i])} is an invalid end of a number or literal.");
         }
 
         public void Open(char bracket)
@@ -232,7 +232,7 @@ static class chartreader
         {
             key = default;
             if (!Separator('}', "Expected a property name.", out _)) return false;
-            if (s[i] != '"') throw Fail($"'{s[i]}' is an invalid start of a property name. Expected a '\"'.");
+            if (s[i] != '"') throw Fail($"{ShownText.Char(s[i])} is an invalid start of a property name. Expected a '\"'.");
             var raw = SkipString(out bool escaped);
             if (named) key = escaped ? Unescape(raw).AsSpan() : raw;
             Space();
@@ -261,7 +261,7 @@ static class chartreader
             if (s[i] == close) { i++; depth--; return false; }
             if (!first)
             {
-                if (s[i] != ',') throw Fail($"'{s[i]}' is invalid after a value. Expected either ',' or '{close}'.");
+                if (s[i] != ',') throw Fail($"{ShownText.Char(s[i])} is invalid after a value. Expected either ',' or '{close}'.");
                 i++;
                 Space();
                 if (AtEnd) throw Fail(missing);
@@ -314,7 +314,7 @@ static class chartreader
                             for (int k = 1; k <= 4; k++) if (!char.IsAsciiHexDigit(s[i + k])) throw Fail("Invalid hex digit in a \\u escape.");
                             i += 4;
                             break;
-                        default: throw Fail($"'{s[i]}' is an invalid escapable character within a JSON string.");
+                        default: throw Fail($"{ShownText.Char(s[i])} is an invalid escapable character within a JSON string.");
                     }
                 }
                 else if (char.IsHighSurrogate(ch))
@@ -380,7 +380,7 @@ static class chartreader
             if (Peek == '-') i++;
             if (Peek == '0') i++;
             else if (Peek is >= '1' and <= '9') while (Peek is >= '0' and <= '9') i++;
-            else throw Fail($"'{Peek}' is an invalid start of a value.");
+            else throw Fail($"{ShownText.Char(Peek)} is an invalid start of a value.");
             if (Peek == '.')
             {
                 whole = false; i++;

@@ -117,7 +117,7 @@ public sealed class keybinds
             var names = s == 1 ? f.slide : f.hold;
             for (int i = 0; i < names.Length; i++)
             {
-                if (!KeyNames.TryParse(names[i], out var k)) { why = $"\"{names[i]}\" is not a key name"; return null; }
+                if (!KeyNames.TryParse(names[i], out var k)) { why = $"{ShownText.Quote(names[i])} is not a key name"; return null; }
                 var refusal = seen.Refusal(k, s == 1, i);
                 if (refusal != null) { why = refusal; return null; }
                 seen[s == 1, i] = k;

@@ -66,7 +66,7 @@ public static partial class playersongs
                 e = Entry(d, logError);
                 if (stamp != null && cache != null) cache.folders[d] = (stamp, e.Copy());
             }
-            if (e.problem == null && names.Contains(e.songname)) e.problem = $"a song called \"{e.songname}\" is already installed";
+            if (e.problem == null && names.Contains(e.songname)) e.problem = $"a song called {ShownText.Quote(e.songname)} is already installed";
             if (e.problem == null) names.Add(e.songname);
             list.Add(e);
         }
@@ -89,9 +89,11 @@ public static partial class playersongs
     static songentry Entry(string dir, Action<string> logError)
     {
         var folder = Path.GetFileName(dir);
-        var e = new songentry { songname = folder, folder = dir, levelproblems = new string[3] };
+        // until info.json names it, the song goes by its folder's name, which may hold anything
+        var e = new songentry { songname = ShownText.HasHidden(folder) ? ShownText.Escape(folder) : folder, folder = dir, levelproblems = new string[3] };
         e.problem = Check(dir, folder, e);
-        if (e.problem != null) logError?.Invoke($"song folder \"{folder}\" is unavailable: {e.problem}");
+        if (e.problem != null) logError?.Invoke($"song folder {ShownText.Quote(folder)} is unavailable: {e.problem}");
+        else if (e.pictureproblem != null) logError?.Invoke($"song folder {ShownText.Quote(folder)}: {e.pictureproblem}");
         return e;
     }
 
@@ -99,19 +101,19 @@ public static partial class playersongs
     {
         if (!SafeName().IsMatch(folder)) return "its folder name may only hold letters, digits, spaces and _ ( ) . , ' & + -";
         if (IsLink(dir)) return "its folder is a link";
-        var infoPath = Path.Combine(dir, InfoFile);
-        if (!File.Exists(infoPath)) return $"it has no {InfoFile}";
+        var infoName = OutsideFiles.FindFile(dir, InfoFile);
+        if (infoName == null) return $"it has no {InfoFile}";
+        var infoPath = Path.Combine(dir, infoName);
         if (IsLink(infoPath)) return $"its {InfoFile} is a link";
         string text;
-        try
-        {
-            if (new FileInfo(infoPath).Length > MaxInfoBytes) return $"its {InfoFile} is larger than {MaxInfoBytes >> 10} KB";
-            text = File.ReadAllText(infoPath);
-        }
+        try { text = OutsideFiles.ReadText(infoPath, MaxInfoBytes); }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return $"its {InfoFile} cannot be read ({x.Message})"; }
         if (!JsonRecords.TryDecode(text, recordjson.Records.songfolderinfo, out var info, out var why) || info == null)
             return $"its {InfoFile} is not valid JSON ({Brief(why)})";
         if (string.IsNullOrWhiteSpace(info.songname)) return $"its {InfoFile} has no songname";
+        // names are drawn as they are: a control character would garble the screen
+        if (ShownText.HasHidden(info.songname)) return $"its songname {ShownText.Quote(info.songname)} holds control or invisible characters";
+        if (ShownText.HasHidden(info.artistname)) return $"its artistname {ShownText.Quote(info.artistname)} holds control or invisible characters";
         e.songname = info.songname.Trim();
         e.artistname = info.artistname ?? "";
 
@@ -123,10 +125,12 @@ public static partial class playersongs
             if (found.Count > 1) return $"it has {found.Count} audio files; name one as \"audio\" in {InfoFile}";
             audio = Path.GetFileName(found[0]);
         }
-        if (FileProblem(dir, audio, "audio") is string ap) return ap;
+        if (FileProblem(dir, ref audio, "audio") is string ap) return ap;
         if (!AudioExts.Contains(Path.GetExtension(audio).ToLowerInvariant())) return $"its audio \"{audio}\" is not OGG, MP3, FLAC or WAV";
-        var clip = AudioClip.FromHeader(Path.Combine(dir, audio), audio);
-        if (clip == null) return $"its audio \"{audio}\" does not decode";
+        var clip = AudioClip.FromHeader(Path.Combine(dir, audio), audio, out var unheard);
+        if (clip == null) return $"its audio \"{audio}\" does not decode ({unheard})";
+        // the header's word is not enough: the first block must decode through the decoder that will play it
+        if (AudioDecoders.Probe(Path.Combine(dir, audio), DecodeLimits.Default) is string unplayable) return $"its audio \"{audio}\" does not decode ({unplayable})";
         // the resource store adds the extension itself, and would pick another format of the same name first
         var stem = Path.GetFileNameWithoutExtension(audio);
         var twin = System.IO.Directory.EnumerateFiles(dir, stem + ".*").Select(Path.GetFileName).FirstOrDefault(f => f != audio && Path.GetFileNameWithoutExtension(f) == stem && AudioExts.Concat([".qoa"]).Contains(Path.GetExtension(f).ToLowerInvariant()));
@@ -141,13 +145,13 @@ public static partial class playersongs
         for (int l = 0; l < 3; l++)
         {
             var file = chart + songcatalog.Suffixes[l] + ".json";
-            var path = Path.Combine(dir, file);
-            if (!File.Exists(path)) { e.levelproblems[l] = $"it has no {file}"; continue; }
+            var real = OutsideFiles.FindFile(dir, file);
+            if (real == null) { e.levelproblems[l] = $"it has no {file}"; continue; }
+            var path = Path.Combine(dir, real);
             if (IsLink(path)) { e.levelproblems[l] = $"its {file} is a link"; continue; }
             string ct;
-            try { ct = new FileInfo(path).Length > MaxChartBytes ? null : File.ReadAllText(path); }
+            try { ct = OutsideFiles.ReadText(path, MaxChartBytes); }
             catch (Exception x) when (x is IOException or UnauthorizedAccessException) { e.levelproblems[l] = $"its {file} cannot be read ({x.Message})"; continue; }
-            if (ct == null) { e.levelproblems[l] = $"its {file} is too large"; continue; }
             var findings = chartcheck.CheckText(ct, clip.length);
             if (findings.Count > 0) { e.levelproblems[l] = $"its {file} fails the chart check: {findings[0]}"; continue; }
             playable++;
@@ -156,20 +160,41 @@ public static partial class playersongs
 
         if (info.picture != null)
         {
-            if (FileProblem(dir, info.picture, "picture") is string pp) return pp;
-            if (!info.picture.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"its picture \"{info.picture}\" is not a PNG file";
-            e.picture = Prefix + folder + "/" + info.picture[..^4];
+            var picture = info.picture;
+            if (FileProblem(dir, ref picture, "picture") is string pp) return pp;
+            if (!picture.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"its picture {ShownText.Quote(picture)} is not a PNG file";
+            // a picture the game will not decode costs the song its picture, not its place
+            if (PictureProblem(Path.Combine(dir, picture)) is string refused) e.pictureproblem = $"its picture {ShownText.Quote(picture)} is not shown: {refused}";
+            else e.picture = Prefix + folder + "/" + picture[..^4];
         }
         return null;
     }
 
-    /// <summary>Why a file name from "info.json" cannot be used: it must name a plain file in the folder itself.</summary>
-    static string FileProblem(string dir, string name, string what)
+    static string PictureProblem(string path)
+    {
+        try
+        {
+            using var fs = OutsideFiles.OpenRead(path, PngFile.MaxFileBytes);
+            var head = new byte[Math.Min(PngFile.HeaderBytes, fs.Length)];
+            fs.ReadExactly(head);
+            return PngFile.Check(head, out _, out _);
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return x.Message; }
+    }
+
+    /// <summary>
+    /// Why a file name from "info.json" cannot be used: it must name a regular file in the folder itself. The
+    /// name comes back as it stands in the folder, its extension in the file's own case.
+    /// </summary>
+    static string FileProblem(string dir, ref string name, string what)
     {
         if (NameProblem(name, what) is string p) return p;
-        var path = Path.Combine(dir, name);
-        if (IsLink(path)) return $"its {what} \"{name}\" is a link";
-        if (!File.Exists(path)) return $"its {what} \"{name}\" is missing";
+        var real = OutsideFiles.FindFile(dir, name);
+        if (real == null) return $"its {what} {ShownText.Quote(name)} is missing";
+        var path = Path.Combine(dir, real);
+        if (IsLink(path)) return $"its {what} {ShownText.Quote(name)} is a link";
+        if (OutsideFiles.NotRegular(path) is string kind) return $"its {what} {ShownText.Quote(name)} is {kind}, not a file";
+        name = real;
         return null;
     }
 
@@ -187,7 +212,8 @@ public static partial class playersongs
 
     static string NameProblem(string name, string what) =>
         string.IsNullOrWhiteSpace(name) || name.Contains('/') || name.Contains('\\') || name.Contains('\0') || name == "." || name == ".." || Path.IsPathRooted(name)
-            ? $"its {what} \"{name}\" is not a file name inside the folder" : null;
+            ? $"its {what} {ShownText.Quote(name)} is not a file name inside the folder"
+            : ShownText.HasHidden(name) ? $"its {what} {ShownText.Quote(name)} holds control or invisible characters" : null;
 
     static bool IsLink(string path)
     {

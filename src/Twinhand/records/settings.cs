@@ -62,7 +62,7 @@ public static class settings
         return ms;
     }
 
-    static string Shorten(string s) => s.Length <= 40 ? s : s[..40] + "…";
+    static string Shorten(string s) => ShownText.Escape(s, 40);
 
     /// <summary>Replaces the file by one holding <paramref name="value"/> as its single line.</summary>
     public static void writesetting(GameHost host, string name, string value)

@@ -18,6 +18,8 @@ public class songentry
     [System.Text.Json.Serialization.JsonIgnore] public string audioFile;
     /// <summary>Why the song cannot be played at all, or null.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public string problem;
+    /// <summary>Why the song's picture is not shown (the song plays without it), or null.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public string pictureproblem;
     /// <summary>Why each level cannot be played, or null; null as a whole when not known here.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public string[] levelproblems;
 

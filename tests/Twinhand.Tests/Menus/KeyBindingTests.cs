@@ -132,6 +132,9 @@ public class KeyBindingTests
     [InlineData("{\"hold\":[\"D\",\"F\",\"J\",\"K\",\"S\",\"L\",\"E\",\"Banana\"],\"slide\":[\"Space\",\"G\",\"H\"]}", "\"Banana\" is not a key name")]
     [InlineData("{\"hold\":[\"D\",\"F\",\"J\",\"K\",\"S\",\"L\",\"E\",\"17\"],\"slide\":[\"Space\",\"G\",\"H\"]}", "\"17\" is not a key name")]
     [InlineData("{\"hold\":[\"D\",\"F\",\"J\",\"K\",\"S\",\"L\",\"E\",\"A,B\"],\"slide\":[\"Space\",\"G\",\"H\"]}", "\"A,B\" is not a key name")]   // not Q, A and B or'd
+    // control characters are shown escaped, never raw on the screen
+    [InlineData("{\"hold\":[\"D\",\"F\",\"J\",\"K\",\"S\",\"L\",\"E\",\"\\u0000\"],\"slide\":[\"Space\",\"G\",\"H\"]}", "\"\\u0000\" is not a key name")]
+    [InlineData("{\"hold\":[\"D\",\"F\",\"J\",\"K\",\"S\",\"L\",\"E\",\"I\"],\"slide\":[\"Space\",\"G\",\"\\u001b[2J\\\\\"]}", "\"\\u001B[2J\\\\\" is not a key name")]
     [InlineData("{\"hold\":[\"D\",\"F\",\"J\",\"K\",\"S\",\"L\",\"E\",\"I\"]}", "\"hold\" and \"slide\"")]
     public void A_damaged_file_is_moved_aside_untouched_and_the_default_keys_are_used(string text, string why)
     {

@@ -132,6 +132,77 @@ public class OutsideDataProperties
         }, iter: Cases);
     }
 
+    // ---- song folders and pictures ------------------------------------------------------------------
+
+    const string InfoSample = """{"songname":"Fuzz","artistname":"Me","picture":"cover.png","chart":"fuzz"}""";
+    // pieces of a field's value as they stand in the JSON: escapes of characters a name must not show, names of the folder's files, ways out
+    static readonly string[] InfoPieces = ["Fuzz", "\\u0000", "\\u001b[2J", "\\u202e", "\\t", "\\n", "cover.png", "cover.PNG", "track.wav", "track", "fuzz", "..", "/", "\\\\", " ", ".png", "é"];
+    static readonly Gen<string> InfoValue = Gen.Frequency((1, Gen.Const((string)null)), (4, Gen.OneOf(InfoPieces).Array[1, 3].Select(a => "\"" + string.Concat(a) + "\"")));
+    /// <summary>An info.json that reads, with each field made of those pieces.</summary>
+    static readonly Gen<string> Infos = Gen.Frequency((2, Inputs(InfoSample)), (1, Gen.Select(InfoValue.Array[5], v =>
+        "{" + string.Join(",", new[] { "songname", "artistname", "picture", "chart", "audio" }.Zip(v).Where(f => f.Second != null).Select(f => $"\"{f.First}\":{f.Second}")) + "}")));
+    static readonly byte[] PictureSample = Twinhand.Content.Art.Png.Encode(5, 4, Enumerable.Range(0, 80).Select(i => (byte)(i * 37)).ToArray());
+
+    /// <summary>A sample with bits flipped, bytes set, now and then the size fields overwritten, and cut anywhere.</summary>
+    static Gen<byte[]> Damaged(byte[] sample) =>
+        Gen.Select(Gen.Int[0, sample.Length * 8 - 1].Array[0, 6], Gen.Select(Gen.Int[0, sample.Length - 1], Gen.Byte).Array[0, 3],
+                   Gen.Frequency((3, Gen.Const(-1L)), (1, Gen.Long[0, uint.MaxValue])), Gen.Frequency((3, Gen.Const(sample.Length)), (1, Gen.Int[0, sample.Length])),
+            (flips, sets, size, cut) =>
+            {
+                var b = (byte[])sample.Clone();
+                foreach (var f in flips) b[f / 8] ^= (byte)(1 << (f % 8));
+                foreach (var (at, v) in sets) b[at] = v;
+                if (size >= 0) System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(b.AsSpan(16 + (int)(size & 4)), (uint)size);
+                return b[..cut];
+            });
+
+    [Fact]
+    public void A_picture_header_gives_a_size_within_bounds_or_a_reason()
+    {
+        var render = new HeadlessRender();
+        Check.Sample(Damaged(PictureSample), bytes =>
+        {
+            var why = PngFile.Check(bytes, out int w, out int h);
+            var tex = render.LoadTexture(bytes, "fuzz");
+            if (why != null) { Assert.Null(tex); Assert.False(ShownText.HasHidden(why)); return; }
+            // believed only as the header says it, and never more than a texture may hold
+            Assert.Equal(((int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(16)), (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(20))), (w, h));
+            Assert.True(w > 0 && h > 0 && (long)w * h <= PngFile.MaxPixels, $"{w} x {h}");
+            Assert.Equal(Texture.Fit(w, h), (tex.width, tex.height));
+        }, iter: Cases * 10);
+    }
+
+    [Fact]
+    public void A_song_folder_of_damaged_files_reads_to_a_playable_song_or_a_reason()
+    {
+        using var m = new MenuHost(1);
+        var root = Path.Combine(m.dirs.data, playersongs.FolderName);
+        var dir = Path.Combine(root, "fuzz");
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "track.wav"), Fixtures.Charts.SilentWav(3));
+        var r = m.host.resources;
+        r.Mount(playersongs.Prefix, root);
+        Check.Sample(Gen.Select(Infos, Inputs(ChartSample), Inputs(ChartSample), Damaged(PictureSample)), (info, ez, hd, picture) =>
+        {
+            foreach (var f in Directory.GetFiles(dir).Where(f => !f.EndsWith("track.wav"))) File.Delete(f);
+            File.WriteAllText(Path.Combine(dir, "info.json"), info);
+            File.WriteAllText(Path.Combine(dir, "fuzz_ez.json"), ez);
+            File.WriteAllText(Path.Combine(dir, "fuzz_hd.json"), hd);
+            File.WriteAllBytes(Path.Combine(dir, "cover.png"), picture);
+            var e = Assert.Single(playersongs.Read(root, ["Song 0"], null));
+            // whatever the files hold, nothing they say reaches the screen raw
+            Assert.All(new[] { e.problem, e.pictureproblem, e.songname, e.artistname }.Concat(e.levelproblems), t => Assert.False(ShownText.HasHidden(t), t));
+            if (e.problem != null) { Assert.NotEmpty(e.problem); return; }
+            Assert.NotNull(r.LoadClip(e.songpath));
+            Assert.Contains(e.levelproblems, p => p == null);
+            for (int l = 0; l < 3; l++)
+                if (e.levelproblems[l] == null) Assert.NotNull(chartfile.TryRead(r.LoadText(e.notepath + songcatalog.Suffixes[l]), out _));
+            if (string.IsNullOrEmpty(e.picture)) return;
+            Assert.Null(e.pictureproblem);
+            Assert.NotNull(r.LoadTexture(e.picture));
+        }, iter: Cases, threads: 1);
+    }
+
     // ---- round trips -----------------------------------------------------------------------------
 
     static readonly Gen<string> Text = Gen.Char[' ', '\u2FFF'].Array[0, 12].Select(c => new string(c));

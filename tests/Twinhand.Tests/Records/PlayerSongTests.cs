@@ -16,7 +16,7 @@ public class PlayerSongTests
     static string ChartText() => System.Text.Encoding.UTF8.GetString(chartfile.Write(Charts.Make().Taps(Taps), null));
 
     /// <summary>A playable folder: info, a silent WAV and all three charts.</summary>
-    static string GoodSong(string data, string folder, string name, double seconds = 3)
+    internal static string GoodSong(string data, string folder, string name, double seconds = 3)
     {
         var dir = Path.Combine(data, playersongs.FolderName, folder);
         Directory.CreateDirectory(dir);
@@ -134,13 +134,13 @@ public class PlayerSongTests
         using var m = new MenuHost(1);
         var dir = GoodSong(m.dirs.data, "big", "Big Picture");
         File.WriteAllText(Path.Combine(dir, "info.json"), """{"songname":"Big Picture","picture":"cover.png"}""");
-        // a PNG's signature and size header: 6000 × 3000
-        byte[] png = [0x89, .. "PNG\r\n\x1a\n"u8, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0x17, 0x70, 0, 0, 0x0B, 0xB8, 8, 6, 0, 0, 0];
+        // a PNG's signature and size header: 8192 × 2048, as many pixels as a picture may have, but too wide
+        byte[] png = [0x89, .. "PNG\r\n\x1a\n"u8, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0x20, 0x00, 0, 0, 0x08, 0x00, 8, 6, 0, 0, 0];
         File.WriteAllBytes(Path.Combine(dir, "cover.png"), png);
         m.Open(SceneList.SongSelect);
         var node = m.Find<slide>().content.children[1].GetComponent<info>();
         Assert.Null(node.problem);
-        Assert.Equal((4096, 2048), (node.picture.width, node.picture.height));
+        Assert.Equal((4096, 1024), (node.picture.width, node.picture.height));
     }
 
     [Fact]
