@@ -32,6 +32,9 @@ public static class Program
           --polled-presses        window: time presses by the frame's own polling, without the listener thread
           --effects 0|1           set the graphic-effects preference before starting
           --screenshot FILE@S     window: save a PNG of the window once S seconds have passed (repeatable)
+          --soak N                window: play N cycles by itself (song select, a few auto-played seconds of
+                                  the next built-in song, results, song select), printing memory and live
+                                  counts as a JSON line every 10 cycles, then quit
           --size WxH              window size in pixels (default: as the window was last closed, else 1280x720)
           --data-dir DIR          where scores, settings and the log live
                                   (default $XDG_DATA_HOME/twinhand or ~/.local/share/twinhand)
@@ -326,6 +329,7 @@ public static class Program
         host.scenes.Load(0);
         host.scenes.ApplyPending();
         host.frameHook = run.AfterFrame;
+        if (o.soak > 0) SoakDriver.Attach(host, o.soak);
         host.Run(o.maxSeconds);
         var now = host.placement;
         if (now != saved) windowstate.Write(host, now);
@@ -354,6 +358,7 @@ public static class Program
         public bool firstSong;
         public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped, polledPresses, generateConfig, verbose;
         public int effects = -1;
+        public int soak;
         public double fps = 120, maxSeconds;
         public const int DefaultWidth = 1280, DefaultHeight = 720;
         public int width = DefaultWidth, height = DefaultHeight;
@@ -418,11 +423,13 @@ public static class Program
                     case "--scene": o.scene = Next(); break;
                     case "--generate-config": o.generateConfig = true; break;
                     case "--verbose": o.verbose = true; break;
+                    case "--soak": o.soak = (int)Number(1, 1e6); break;
                     case "--help" or "-h": o.help = true; break;
                     default: throw new ArgumentException($"unknown option '{a}'");
                 }
             }
             if (o.input != null && !o.headless) throw new ArgumentException("--input works with --headless");
+            if (o.soak > 0 && (o.headless || o.song != null || o.scene != null)) throw new ArgumentException("--soak drives the window from its start, without --headless, --song or --scene");
             return o;
         }
     }

@@ -32,7 +32,8 @@ public sealed class AudioSource : Component
         if (clip == null) return null;
         if (voice == null || voiceClip != clip)
         {
-            voice?.Dispose();
+            // out of the host's lists too: a voice left there keeps this source, and its whole scene, alive
+            Release();
             voice = host.audio.CreateVoice(this, clip);
             voiceClip = clip;
             ApplyVolume();
@@ -107,7 +108,7 @@ public sealed class AudioSource : Component
     internal void Prepare(Audio audio, bool streamed = false)
     {
         if (clip == null || (clip.streamed && !streamed) || (voice != null && voiceClip == clip)) return;
-        voice?.Dispose();
+        Release(audio);
         voice = audio.CreateVoice(this, clip);
         voiceClip = clip;
     }

@@ -69,9 +69,10 @@ public sealed class FrameRenderer
         }
         foreach (var cam in order) DrawCamera(scene, cam, root);
         host.currentCamera = null;
-        // a list whose camera drew nothing this frame is free for another camera
+        // a list whose camera drew nothing this frame is free for another camera; emptied, so that a spare
+        // does not keep a scene that is gone (its camera, renderers and textures) reachable
         foreach (var l in previous)
-            if (!frame.lists.Contains(l)) { if (l.camera?.drawList == l) l.camera.drawList = null; spare.Add(l); }
+            if (!frame.lists.Contains(l)) { if (l.camera?.drawList == l) l.camera.drawList = null; l.Clear(); l.camera = null; spare.Add(l); }
         if (root != null) Blit(root, null, null, toScreen: true);
         return frame;
     }
