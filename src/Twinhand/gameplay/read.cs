@@ -104,6 +104,7 @@ public sealed class read : Component
 
         var clip = host.resources.LoadClip(songpath);
         if (clip == null) { Refuse($"The chart \"{path}\" of \"{S.songname}\" cannot be played: its song's audio \"{songpath}\" is missing or unreadable."); return; }
+        if (clip.failure != null) { Refuse($"The song \"{songpath}\" of \"{S.songname}\" cannot be played: {clip.failure}."); return; }
         song.clip = clip;
         // the song's voice is opened now rather than at its start in the run
         song.Prepare(host.audio, streamed: true);
@@ -221,6 +222,8 @@ public sealed class read : Component
         if (!songisonplay && now + startSeconds - begintime >= 0) StartSong(now + startSeconds - begintime);
 
         var clip = song.clip;
+        // a player's song decodes while the run goes on; one that turns out damaged ends the run with the reason
+        if (clip.failure is string broken) { Refuse($"The song \"{songpath}\" stopped playing: {broken}."); return; }
         float cursor = song.time;
         lastdivergence = double.NaN;
         if (songisonplay && song.isPlaying && dt > 0)

@@ -368,4 +368,18 @@ public class ConductorTests
         Assert.True(h.results.enabled);
         Assert.False(h.scene.Find("pausebutton").activeSelf);
     }
+
+    [Fact]
+    public void A_song_whose_decoding_fails_during_the_run_ends_it_with_the_reason()
+    {
+        using var h = PlayHarness.Ready(Charts.Make().Taps(500, 1500, 2500), new PlayOptions { clipSeconds = 4, data = { ["bias.txt"] = "0" } });
+        h.Press();
+        h.Step(60);
+        Assert.Null(h.host.fatalError);
+        // as the decoding worker marks a clip that turns out damaged
+        h.song.clip.failure = "its Vorbis sound is damaged";
+        h.Step(2);
+        Assert.Contains("stopped playing: its Vorbis sound is damaged", h.host.fatalError);
+        Assert.False(h.conductor?.enabled ?? false);
+    }
 }
