@@ -180,21 +180,12 @@ public static class Program
 
     const long MaxScriptBytes = 16 << 20, MaxChartBytes = 64 << 20;
 
-    /// <summary>A regular file's text, refusing folders, devices and anything longer than <paramref name="maxBytes"/>.</summary>
+    /// <summary>A regular file's text, refusing folders, pipes, devices and anything longer than <paramref name="maxBytes"/>.</summary>
     static string ReadBounded(string path, long maxBytes)
     {
         if (Directory.Exists(path)) throw new IOException("is a folder, not a file");
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new MemoryStream();
-        var chunk = new byte[81920];
-        int n;
-        // a device or pipe has no honest length, so count what arrives
-        while ((n = fs.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (buffer.Length + n > maxBytes) throw new IOException($"longer than {maxBytes >> 20} MB; not a file this game reads");
-            buffer.Write(chunk, 0, n);
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        // a pipe would hold the game until a writer came; a device has no honest length
+        return OutsideFiles.ReadText(path, maxBytes);
     }
 
     /// <summary>The data folder, ready, locked for this process; null (after saying why) when the game must not start.</summary>

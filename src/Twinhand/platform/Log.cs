@@ -30,6 +30,9 @@ public sealed class Log : IDisposable
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
                 // keep one older log beside the current one instead of growing without end
+                // a pipe in the log's place would hold the game at its start until something read it; a device
+                // (a log sent to /dev/null) is fine
+                if (OutsideFiles.WaitsForAPeer(filePath)) throw new IOException($"it is {OutsideFiles.NotRegular(filePath)}, not a file");
                 var info = new FileInfo(filePath);
                 if (info.Exists && info.Length > MaxFileBytes) File.Move(filePath, filePath + ".1", overwrite: true);
                 file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };

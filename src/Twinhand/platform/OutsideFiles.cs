@@ -21,6 +21,9 @@ public static class OutsideFiles
     /// <summary>Null when a regular file is there; otherwise what is there instead ("a named pipe", "nothing").</summary>
     public static string NotRegular(string path) => Look(path, out var what) == EntryKind.File ? null : what;
 
+    /// <summary>A named pipe or a socket stands there: opening it would wait for the other end (a device would not).</summary>
+    public static bool WaitsForAPeer(string path) => Look(path, out var what) == EntryKind.Other && what is "a named pipe" or "a socket";
+
     /// <summary>A regular file opened for reading; refused when it is anything else or longer than <paramref name="maxBytes"/>.</summary>
     public static FileStream OpenRead(string path, long maxBytes)
     {

@@ -62,7 +62,9 @@ public class ImportFuzzTests
             if (!clean) return;
             passed++;
             Assert.True(exported, $"a chart that passes the check is not exported: {h.message}\n{text}");
-            var original = chartfile.TryRead(text, out _);
+            // as the game reads a text file: one byte-order mark is the encoding's, not the text's
+            var original = chartfile.TryRead(text.StartsWith('\uFEFF') ? text[1..] : text, out var why);
+            Assert.True(original != null, why);
             var back = chartfile.Read(File.ReadAllBytes(h.Exported("out")));
             Assert.Equal(original.notelist.Select(x => (x.starttime, x.type, x.trace, x.angle)), back.notelist.Select(x => (x.starttime, x.type, x.trace, x.angle)));
         }, iter: Cases, threads: 1);

@@ -26,7 +26,9 @@ public class CommandLineTests
         { "a data folder that is a device", ["--headless", "--data-dir", "/dev/null"], 2, "is a file" },
         { "a data folder that holds no files", ["--headless", "--data-dir", "/proc/self"], 2, "cannot hold files" },
         { "a script that is a folder", ["--headless", "--input", "{dir}", "--data-dir", "{data}"], 2, "folder" },
-        { "a script without end", ["--headless", "--input", "/dev/zero", "--data-dir", "{data}"], 2, "longer than" },
+        { "a script without end", ["--headless", "--input", "/dev/zero", "--data-dir", "{data}"], 2, "not a file" },
+        { "a script that is a named pipe", ["--headless", "--input", "{fifo}", "--data-dir", "{data}"], 2, "named pipe" },
+        { "a chart to check that is a named pipe", ["--check-chart", "{fifo}"], 1, "named pipe" },
         { "a screenshot into no folder", ["--screenshot", "{dir}/no/shot.png@1"], 2, "does not exist" },
         { "a song that is not there", ["--headless", "--song", "Nope", "--data-dir", "{data}"], 2, "There is no song called \"Nope\"" },
         { "a song without audio", ["--headless", "--song", "Bad Song", "--data-dir", "{songs}"], 2, "\"Bad Song\" cannot be played: it has no audio" },
@@ -43,7 +45,12 @@ public class CommandLineTests
         var songs = Path.Combine(dirs.root, "songs-data");
         Directory.CreateDirectory(Path.Combine(songs, "songs", "bad"));
         File.WriteAllText(Path.Combine(songs, "songs", "bad", "info.json"), """{"songname":"Bad Song"}""");
-        var (code, err) = Run(args.Select(a => a.Replace("{file}", file).Replace("{dir}", dirs.assets).Replace("{data}", dirs.data).Replace("{songs}", songs)).ToArray());
+        // {fifo}: a named pipe no one writes to
+        var fifo = Path.Combine(dirs.root, "pipe");
+        Fifos.Make(fifo);
+        var run = Task.Run(() => Run(args.Select(a => a.Replace("{file}", file).Replace("{dir}", dirs.assets).Replace("{data}", dirs.data).Replace("{songs}", songs).Replace("{fifo}", fifo)).ToArray()));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(60)), $"{why}: the game did not end");
+        var (code, err) = run.Result;
         Assert.True(exit == code, $"{why}: exit {code}, {err}");
         Assert.Contains(message, err);
     }

@@ -113,4 +113,21 @@ public class FileFaultTests
         Assert.Single(err.ToString().Split('\n'), l => l.Contains("cannot be written"));
         Assert.Contains("[error] line", err.ToString());
     }
+
+    [Fact]
+    public void A_named_pipe_in_the_logs_place_does_not_hold_the_game_at_its_start()
+    {
+        if (!Fifos.Supported) return;
+        using var dirs = new TempDirs();
+        var pipe = Fifos.Make(Path.Combine(dirs.data, "twinhand.log"));
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        Log log;
+        try { log = Fifos.Within(20, () => new Log(pipe, toConsole: false), pipe); log.Error("line"); log.Dispose(); }
+        finally { Console.SetError(old); }
+        Assert.True(log.fileFailed);
+        Assert.Contains("named pipe", err.ToString());
+        Assert.Contains("[error] line", err.ToString());
+    }
 }
