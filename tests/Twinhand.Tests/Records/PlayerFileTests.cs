@@ -220,13 +220,7 @@ public class PlayerFileTests
         Assert.Equal((3, 2), (r.LoadTexture(s.picture).width, r.LoadTexture(s.picture).height));
         Assert.NotNull(chartfile.TryRead(r.LoadText(s.notepath + "_hd"), out _));
 
-        using var host = new HeadlessHost(m.dirs.data, m.dirs.assets, 120);
-        SceneList.Register(host.scenes);
-        host.services[typeof(Launch)] = new Launch { song = "Loud Song", level = 0, autoplay = true, headless = true };
-        var run = RunWatch.PlayHeadless(host, maxSeconds: 30);
-        Assert.Null(host.fatalError);
-        Assert.True(run.Ended);
-        Assert.Equal(1000000, (int)run.Judge.score);
+        PlayerSongTests.PlaysToFullScore(m.dirs, "Loud Song", 0);
     }
 
     [Theory]

@@ -87,9 +87,15 @@ public class PlayerSongTests
         var book = m.Find<switchinfo>().readConfig();
         Assert.Equal(["Song 0", "Song 0", "Song 0", "Good Song", "Good Song", "Good Song"], book.songlist.Select(e => e.songname));
 
-        using var host = new HeadlessHost(m.dirs.data, m.dirs.assets, 120);
+        PlaysToFullScore(m.dirs, "Good Song", 2);
+    }
+
+    /// <summary>A song of the folders plays headless, auto-played, to the end and full score.</summary>
+    internal static void PlaysToFullScore(TempDirs dirs, string song, int level)
+    {
+        using var host = new HeadlessHost(dirs.data, dirs.assets, 120);
         SceneList.Register(host.scenes);
-        host.services[typeof(Launch)] = new Launch { song = "Good Song", level = 2, autoplay = true, headless = true };
+        host.services[typeof(Launch)] = new Launch { song = song, level = level, autoplay = true, headless = true };
         var run = RunWatch.PlayHeadless(host, maxSeconds: 30);
         Assert.Null(host.fatalError);
         Assert.True(run.Ended);
