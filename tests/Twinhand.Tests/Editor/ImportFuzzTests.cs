@@ -66,7 +66,9 @@ public class ImportFuzzTests
             var original = chartfile.TryRead(text.StartsWith('\uFEFF') ? text[1..] : text, out var why);
             Assert.True(original != null, why);
             var back = chartfile.Read(File.ReadAllBytes(h.Exported("out")));
-            Assert.Equal(original.notelist.Select(x => (x.starttime, x.type, x.trace, x.angle)), back.notelist.Select(x => (x.starttime, x.type, x.trace, x.angle)));
+            // the same notes; an export puts them in time order, as the play scene needs them
+            Assert.Equal(original.notelist.Select(x => (x.starttime, x.type, x.trace, x.angle)).Order(), back.notelist.Select(x => (x.starttime, x.type, x.trace, x.angle)).Order());
+            Assert.True(back.notelist.Zip(back.notelist.Skip(1)).All(p => p.First.starttime <= p.Second.starttime), "exported out of time order");
         }, iter: Cases, threads: 1);
         // the generator makes charts the check passes, or the property above says little
         Assert.True(passed > Cases / 20, $"only {passed} of {Cases} charts passed the check");
