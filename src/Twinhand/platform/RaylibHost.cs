@@ -181,13 +181,11 @@ public sealed class RaylibHost : GameHost
         }
         UpdatePace();
         double deadline = 0;
-        // raylib keeps its close flag set once raised, so a held-open close is asked about only once
-        bool closeAsked = false;
         while (!quitRequested)
         {
-            if (!closeAsked && Raylib.WindowShouldClose())
+            // every close press is asked about: one the game holds open (a question on screen) may come again
+            if (rin.TakeClose())
             {
-                closeAsked = true;
                 RequestClose();
                 if (quitRequested) break;
             }

@@ -64,14 +64,37 @@ public sealed class RaylibInput : IInputSource
     }
 
     /// <summary>Raylib has polled the window's events (inside its frame end); the next <see cref="Sample"/> reads them.</summary>
-    public void Polled() => fresh = true;
+    public void Polled()
+    {
+        fresh = true;
+        LatchClose();
+    }
 
     /// <summary>Polls the window's events and stamps what they bring.</summary>
     public void PollNow()
     {
         Raylib.PollInputEvents();
+        LatchClose();
         fresh = true;
         Sample();
+    }
+
+    /// <summary>The window's close button was pressed since the game last asked (<see cref="TakeClose"/>).</summary>
+    bool closeSeen;
+
+    // each poll replaces raylib's close flag with what that poll alone brought, so between two frames the flag
+    // from one close message is gone again a quarter millisecond later: keep it until the frame asks
+    void LatchClose()
+    {
+        if (Raylib.WindowShouldClose()) closeSeen = true;
+    }
+
+    /// <summary>Whether the close button was pressed since the last call; asking clears it.</summary>
+    public bool TakeClose()
+    {
+        bool seen = closeSeen;
+        closeSeen = false;
+        return seen;
     }
 
     /// <summary>Time between one reading of the window's events and the next (µs): a press waits at most this long for its stamp.</summary>
