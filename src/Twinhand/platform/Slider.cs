@@ -56,15 +56,19 @@ public sealed class Slider : PointerTarget
     public override bool HitTest(Vec3 world)
     {
         var local = transform.InverseTransformPoint(world);
-        return Math.Abs(local.x) <= width / 2 + 0.3f && Math.Abs(local.y) <= 0.5f;
+        return Math.Abs(local.x) <= HalfWidth && Math.Abs(local.y) <= HalfHeight;
     }
 
     public override RectF HitRect()
     {
         var p = transform.position; var s = transform.lossyScale;
-        float w = (width + 0.6f) * Math.Abs(s.x), h = Math.Abs(s.y);
+        float w = 2 * HalfWidth * Math.Abs(s.x), h = 2 * HalfHeight * Math.Abs(s.y);
         return new RectF(p.x - w / 2, p.y - h / 2, w, h);
     }
+
+    // a slider laid out in pixels gives its catch area as its size; half a unit would be half a pixel there
+    float HalfWidth => Math.Max(width / 2 + 0.3f, Math.Abs(size.x) / 2);
+    float HalfHeight => Math.Max(0.5f, Math.Abs(size.y) / 2);
 
     public override bool takesDrag => true;
     public override void OnPointerDown(PointerEvent e) => Follow(e.worldPosition);

@@ -132,4 +132,21 @@ public class SettingsScreenTests
         Assert.Equal(1, m.host.prefs.GetInt(prefkeys.reduceflash));
         Assert.Equal((0.8f, 0.2f), (Alpha(m, "on4"), Alpha(m, "off4")));
     }
+
+    [Theory]
+    //  a click on the track's right end, on it and a little above and below it (the handle is 44 px tall)
+    [InlineData(0f)]
+    [InlineData(18f)]
+    [InlineData(-18f)]
+    public void A_click_on_a_slider_near_its_track_moves_it(float above)
+    {
+        using var m = new MenuHost(1);
+        m.Open(SceneList.Settings);
+        var slider = m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>();
+        m.Find<settingspages>().Show(Array.FindIndex(m.Find<settingspages>().pages, p => p.Contains(slider.gameObject)));
+        m.host.Step();
+        Assert.Equal(0f, slider.value);
+        m.Click(slider.transform.TransformPoint(new Vec3(slider.width / 2, above)));
+        Assert.Equal(slider.maxValue, slider.value);
+    }
 }
