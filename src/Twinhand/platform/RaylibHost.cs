@@ -26,7 +26,7 @@ public sealed class RaylibHost : GameHost
         // raylib crashes rather than fails when it finds no usable display, so look first
         var noWindow = WindowProbe.Check();
         if (noWindow != null) throw new InvalidOperationException($"cannot open a window: {noWindow}; --headless runs without one");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeLogs.Install();
         // no multisampling: the pictures carry their own soft edges, and on software GL it costs a frame's budget
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
@@ -196,6 +196,7 @@ public sealed class RaylibHost : GameHost
             if (clock.frameCount > 0) frameStats.Add(dt * 1e6);
             // asked before the clocks tick: a frame that follows a minimised spell must not carry its time into the game
             SetAway(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+            NativeLogs.Drain(log);
             Frame(dt);
             // raylib polled at the end of drawing
             rin.Polled();
