@@ -35,7 +35,7 @@ public sealed class hitlog
 
     public void Add(in judgement j) => Add((float)j.offset, Kind(j.grade), j.type == timingwindows.tap);
 
-    public void Add(float seconds, byte grade, bool tap)
+    void Add(float seconds, byte grade, bool tap)
     {
         if (count == offsets.Length) { dropped++; return; }
         offsets[count] = seconds;

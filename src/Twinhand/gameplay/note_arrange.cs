@@ -39,8 +39,7 @@ public sealed class note_arrange : Component, ilivenotes
     int shownScore = -1, shownCombo = -1;
     /// <summary>Each live note's facts, beside its clone in <see cref="previous_note"/>.</summary>
     note_info[] liveinfo;
-    contact[] contacts = new contact[16];
-    int[] order = new int[16];
+    readonly touchjudge touches = new();
 
     public int MaxCombo => maxcombo;
     /// <summary>Each judged note's offset and grade, for the results' timing graph.</summary>
@@ -150,17 +149,9 @@ public sealed class note_arrange : Component, ilivenotes
             // 3. light while touched
             if (Input.touchCount > 0 && light != null && !calm) light.SetAlpha(0.3f);
 
-            // 4. misses, touches (or auto-play), misses: the rules core decides, Decide acts
-            int count = Input.touchCount;
-            if (contacts.Length < count) { contacts = new contact[count * 2]; order = new int[count * 2]; }
-            double begin = conductor.beginExact;
-            for (int i = 0; i < count; i++)
-            {
-                var touch = Input.GetTouch(i);
-                // with precise timing a press counts when it happened, not when the frame that saw it began
-                contacts[i] = new contact(precise ? touch.time - begin : now, touch.phase, touch.fingerId);
-            }
-            judging.Frame(this, now, Time.deltaTime, contacts.AsSpan(0, count), order, Time.timeScale != 0 && count > 0, autoplay);
+            // 4. misses, touches (or auto-play), misses: the rules core decides, Decide acts; with precise timing
+            // a press counts when it happened, not when the frame that saw it began
+            touches.Frame(this, Input, now, conductor.beginExact, Time.deltaTime, precise, Time.timeScale == 0, autoplay);
         }
         finally { writelock = false; }
     }

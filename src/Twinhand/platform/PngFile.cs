@@ -41,30 +41,43 @@ public static class PngFile
         return null;
     }
 
+    /// <summary>Null when the file is a PNG the game will decode; otherwise why not. Only its header is read.</summary>
+    public static string CheckFile(string path)
+    {
+        try
+        {
+            using var fs = OutsideFiles.OpenRead(path, MaxFileBytes);
+            return CheckHead(fs, out _, out _, out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
+
     /// <summary>The whole file when it is a PNG the game will decode; null with <paramref name="error"/> otherwise.</summary>
     public static byte[] Read(string path, out int width, out int height, out string error)
     {
-        width = height = 0;
         try
         {
-            byte[] bytes;
-            using (var fs = OutsideFiles.OpenRead(path, MaxFileBytes))
-            {
-                // the header first: a refused picture is never read whole
-                var head = new byte[Math.Min(HeaderBytes, fs.Length)];
-                fs.ReadExactly(head);
-                error = Check(head, out width, out height);
-                if (error != null) return null;
-                bytes = new byte[fs.Length];
-                head.CopyTo(bytes, 0);
-                fs.ReadExactly(bytes.AsSpan(head.Length));
-            }
+            using var fs = OutsideFiles.OpenRead(path, MaxFileBytes);
+            // the header first: a refused picture is never read whole
+            error = CheckHead(fs, out var head, out width, out height);
+            if (error != null) return null;
+            var bytes = new byte[fs.Length];
+            head.CopyTo(bytes, 0);
+            fs.ReadExactly(bytes.AsSpan(head.Length));
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            width = height = 0;
             error = e.Message;
             return null;
         }
+    }
+
+    static string CheckHead(FileStream fs, out byte[] head, out int width, out int height)
+    {
+        head = new byte[Math.Min(HeaderBytes, fs.Length)];
+        fs.ReadExactly(head);
+        return Check(head, out width, out height);
     }
 }

@@ -88,15 +88,11 @@ public sealed class Resources
         var dir = Path.GetDirectoryName(stem);
         var stemName = Path.GetFileName(stem);
         if (dir == null || stemName.Length == 0 || !Directory.Exists(dir)) return null;
-        List<string> names = null;
         foreach (var e in exts)
         {
             if (Usable(store, stem + e, noLinks)) return stem + e;
             if (e.Length == 0) continue;
-            names ??= OutsideFiles.Listing(dir);
-            foreach (var n in names.Where(n => n.Length == stemName.Length + e.Length && n.StartsWith(stemName, StringComparison.Ordinal)
-                                             && n.EndsWith(e, StringComparison.OrdinalIgnoreCase)).Order(StringComparer.Ordinal))
-                if (Usable(store, Path.Combine(dir, n), noLinks)) return Path.Combine(dir, n);
+            if (OutsideFiles.FindFile(dir, stemName + e) is string n && Usable(store, Path.Combine(dir, n), noLinks)) return Path.Combine(dir, n);
         }
         return null;
     }

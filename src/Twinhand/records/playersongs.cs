@@ -164,22 +164,10 @@ public static partial class playersongs
             if (FileProblem(dir, ref picture, "picture") is string pp) return pp;
             if (!picture.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"its picture {ShownText.Quote(picture)} is not a PNG file";
             // a picture the game will not decode costs the song its picture, not its place
-            if (PictureProblem(Path.Combine(dir, picture)) is string refused) e.pictureproblem = $"its picture {ShownText.Quote(picture)} is not shown: {refused}";
+            if (PngFile.CheckFile(Path.Combine(dir, picture)) is string refused) e.pictureproblem = $"its picture {ShownText.Quote(picture)} is not shown: {refused}";
             else e.picture = Prefix + folder + "/" + picture[..^4];
         }
         return null;
-    }
-
-    static string PictureProblem(string path)
-    {
-        try
-        {
-            using var fs = OutsideFiles.OpenRead(path, PngFile.MaxFileBytes);
-            var head = new byte[Math.Min(PngFile.HeaderBytes, fs.Length)];
-            fs.ReadExactly(head);
-            return PngFile.Check(head, out _, out _);
-        }
-        catch (Exception x) when (x is IOException or UnauthorizedAccessException) { return x.Message; }
     }
 
     /// <summary>

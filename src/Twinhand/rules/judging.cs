@@ -122,3 +122,29 @@ public static class judging
         }
     }
 }
+
+/// <summary>
+/// A frame's touches as the judge takes them, in room kept from frame to frame so judging allocates nothing:
+/// the play scene's judge and the replay both hand their input through here.
+/// </summary>
+public sealed class touchjudge
+{
+    contact[] contacts = new contact[16];
+    int[] order = new int[16];
+
+    /// <summary>
+    /// Judges one frame at chart time <paramref name="now"/>. With <paramref name="stamped"/> each touch counts at its
+    /// own time (game clock, <paramref name="chartZero"/> being chart time 0), else at the frame's.
+    /// </summary>
+    public void Frame(ilivenotes live, Input input, double now, double chartZero, double frameSeconds, bool stamped, bool paused, bool autoplay)
+    {
+        int count = input.touchCount;
+        if (contacts.Length < count) { contacts = new contact[count * 2]; order = new int[count * 2]; }
+        for (int i = 0; i < count; i++)
+        {
+            var t = input.GetTouch(i);
+            contacts[i] = new contact(stamped ? t.time - chartZero : now, t.phase, t.fingerId);
+        }
+        judging.Frame(live, now, frameSeconds, contacts.AsSpan(0, count), order, !paused && count > 0, autoplay);
+    }
+}

@@ -36,8 +36,7 @@ public static class replay
         script.timeSourceMs = () => started ? clock.timeExact * 1000 : null;
         var input = new Input();
         var live = new notelist(notes);
-        var contacts = new contact[16];
-        var order = new int[16];
+        var judge = new touchjudge();
         double step = 1 / fps;
         bool Playable(note n) => Math.Abs((double)n.starttime) <= HorizonMs;
         double lastMs = notes.Length > 0 ? notes.Where(Playable).Select(n => n.starttime + 1000.0).DefaultIfEmpty(0).Max() : 0;
@@ -59,17 +58,10 @@ public static class replay
                 if (Playable(notes[spawn])) live.Place(spawn);
                 spawn++;
             }
-            int count = input.touchCount;
-            if (contacts.Length < count) { contacts = new contact[count * 2]; order = new int[count * 2]; }
-            for (int i = 0; i < count; i++)
-            {
-                var t = input.GetTouch(i);
-                contacts[i] = new contact(stamped ? t.time : now, t.phase, t.fingerId);
-            }
-            judging.Frame(live, now, step, contacts.AsSpan(0, count), order, count > 0, autoplay: false);
+            judge.Frame(live, input, now, 0, step, stamped, paused: false, autoplay: false);
 
             // nothing on the dial, no finger down, nothing waiting: skip ahead to the frame before the next thing
-            if (live.idle && count == 0 && !script.deferring)
+            if (live.idle && input.touchCount == 0 && !script.deferring)
             {
                 double nextMs = spawn < notes.Length ? notes[spawn].starttime - ShowAheadMs : double.PositiveInfinity;
                 int consumed = events.Count - script.pending;
