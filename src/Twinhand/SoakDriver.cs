@@ -64,12 +64,12 @@ public sealed class SoakDriver
     float seenAt;
     bool acted, played;
     int target = -1;
-    presser keys;
 
     public SoakDriver(GameHost host, int cycles)
     {
         this.host = host;
         this.cycles = cycles;
+        host.onInput += Inject;
         builtIn = Math.Max(1, Launch.Catalog(host)?.songs.Count(s => s.folder == null) ?? 1);
     }
 
@@ -95,7 +95,6 @@ public sealed class SoakDriver
             seenAt = now;
             acted = played = false;
             target = -1;
-            keys = null;
         }
         if (now - seenAt > stuckSeconds) { done = true; host.Fail($"soak: stuck on {scene.name} in cycle {cycle + 1}"); return; }
         bool settled = now - seenAt >= settleSeconds;
@@ -140,7 +139,7 @@ public sealed class SoakDriver
         var auto = scene.FindComponent<autostart>();
         if (carousel == null || panel == null || auto == null || target < 0) return;
         if (carousel.node != target || panel.shownNode != target) return;
-        if (keys?.pending == true) return;
+        if (pressPending) return;
         // auto play is the fifth tap on the best-score area, or A five times
         if (!auto.isAuto) { Press(scene, Key.A); return; }
         if (!played) { played = true; Press(scene, Key.Enter); }
@@ -153,20 +152,27 @@ public sealed class SoakDriver
         if (conductor.enabled && !conductor.begin && !acted && now - seenAt >= 0.3f) { acted = true; Press(scene, Key.None); return; }
         if (conductor.begin && conductor.charttime >= playSeconds) conductor.songfinished = true;
         var quit = scene.Find("quitbutton");
-        if (quit != null && quit.activeSelf && keys?.pending != true && !played) { played = true; Press(scene, Key.Q); }
+        if (quit != null && quit.activeSelf && !pressPending && !played) { played = true; Press(scene, Key.Q); }
     }
 
     /// <summary>A key goes down in the next frame, before any of the scene's own steps look (Key.None: a key that is no control's).</summary>
     void Press(Scene scene, Key key)
     {
-        if (keys == null || keys.gameObject == null || keys.gameObject.destroyed)
-        {
-            var first = scene.roots.FirstOrDefault(o => !o.destroyed && o.activeSelf);
-            if (first == null) return;
-            keys = first.AddComponent(new presser());
-        }
-        keys.key = key;
-        keys.pending = true;
+        pressKey = key;
+        pressPending = true;
+    }
+
+    Key pressKey;
+    bool pressPending;
+
+    // into the frame's input as it is read, so the press goes where a player's would
+    void Inject(Input input)
+    {
+        if (!pressPending) return;
+        pressPending = false;
+        if (pressKey != Key.None) input.keysPressed[(int)pressKey] = true;
+        else input.anyKeyDown = true;
+        input.anyKeyDownTime = input.frameTime;
     }
 
     public SoakSample Sample()
@@ -206,21 +212,5 @@ public sealed class SoakDriver
     {
         var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         return parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var kb) ? kb * 1024 : -1;
-    }
-
-    /// <summary>Sits on the scene's first object, so the press is in this frame's input before anything else reads it.</summary>
-    sealed class presser : Component
-    {
-        public Key key;
-        public bool pending;
-
-        public override void Update()
-        {
-            if (!pending) return;
-            pending = false;
-            if (key != Key.None) Input.keysPressed[(int)key] = true;
-            Input.anyKeyDown = true;
-            Input.anyKeyDownTime = Input.frameTime;
-        }
     }
 }

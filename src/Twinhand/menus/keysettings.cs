@@ -16,6 +16,7 @@ public sealed class keycapture : PointerTarget
 
     public bool isWaiting => waiting;
     public override bool isEditingText => waiting;
+    public override bool takesEveryKey => waiting;
 
     public override void OnPointerUp(PointerEvent e, bool inside) { if (inside) Begin(); }
     public override void OnSubmit() => Begin();

@@ -237,7 +237,7 @@ public sealed class framelimitarrange : Component
 /// The settings pages: one tab button and one set of objects per page; only the open page's objects are
 /// live, and <see cref="marker"/> sits under the open tab. PageUp and PageDown turn the pages too.
 /// </summary>
-public sealed class settingspages : Component
+public sealed class settingspages : KeyTaker
 {
     public GameObject[] tabs = [];
     public GameObject[][] pages = [];
@@ -273,10 +273,12 @@ public sealed class settingspages : Component
         }
     }
 
-    public override void Update()
+    /// <summary>PageUp and PageDown turn the pages.</summary>
+    public override bool OnKeyDown(Key key, KeyMods mods)
     {
-        if (host.router.textEditing) return;
-        if (Input.GetKeyDown(Key.PageDown)) Show((open + 1) % pages.Length);
-        else if (Input.GetKeyDown(Key.PageUp)) Show((open + pages.Length - 1) % pages.Length);
+        if (key == Key.PageDown) Show((open + 1) % pages.Length);
+        else if (key == Key.PageUp) Show((open + pages.Length - 1) % pages.Length);
+        else return false;
+        return true;
     }
 }

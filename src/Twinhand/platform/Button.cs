@@ -12,11 +12,12 @@ public sealed class Button : PointerTarget
     /// <summary>Key that presses the button too.</summary>
     public Key shortcut = Key.None;
 
-    public override void Update()
+    public override bool hasShortcut => shortcut != Key.None;
+    public override bool OnShortcut(Key k, KeyMods mods)
     {
-        if (!interactable || shortcut == Key.None || !Input.GetKeyDown(shortcut)) return;
-        if (host.router.BlockedByModal(this)) return;
+        if (k != shortcut || !interactable || (mods & (KeyMods.Control | KeyMods.Alt)) != 0) return false;
         Fire();
+        return true;
     }
 
     public override void OnPointerDown(PointerEvent e) { if (onPress) Fire(); }

@@ -151,6 +151,29 @@ public class GameHost : IDisposable
 
     public T Service<T>() where T : class => services.TryGetValue(typeof(T), out var o) ? (T)o : null;
 
+    /// <summary>F11 or Alt+Enter: the window fills the screen or goes back; taken before any screen hears it.</summary>
+    internal bool WindowKey(Key k, KeyMods mods)
+    {
+        if (k != Key.F11 && !(k == Key.Enter && (mods & KeyMods.Alt) != 0)) return false;
+        fullScreenAsked = true;
+        fullScreenPresses++;
+        return true;
+    }
+
+    bool fullScreenAsked;
+    /// <summary>Whether a full-screen key came since the last call (the window acts on it after the frame).</summary>
+    protected bool TakeFullScreenAsk()
+    {
+        bool a = fullScreenAsked;
+        fullScreenAsked = false;
+        return a;
+    }
+    /// <summary>Times the full-screen keys were pressed (the headless window only counts them).</summary>
+    public int fullScreenPresses { get; protected set; }
+
+    /// <summary>Sees each frame's input as it is read, before anything takes from it (tools that press keys).</summary>
+    public Action<Input> onInput;
+
     /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time.</summary>
     public void Frame(double realSeconds)
     {
@@ -159,6 +182,7 @@ public class GameHost : IDisposable
         screen.Set(sw, sh);
         input.frameTime = clock.timeExact;
         inputSource.Poll(input, clock);
+        onInput?.Invoke(input);
         if (scenes.current is Scene routed)
         {
             router.Route(routed);

@@ -13,10 +13,31 @@ public sealed class Input
     internal readonly double[] keyTimes = new double[(int)Key.Count];
     internal readonly System.Text.StringBuilder typed = new();
 
+    internal readonly bool[] keysUsed = new bool[(int)Key.Count];
+    internal readonly KeyMods[] keyMods = new KeyMods[(int)Key.Count];
+
     public int touchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
-    /// <summary>Any key, mouse button or touch went down in this frame.</summary>
-    public bool anyKeyDown { get; internal set; }
+    /// <summary>
+    /// Any key, mouse button or touch went down in this frame that nothing took: a key a control, a dialog or
+    /// the window used, or a press on a control, is not "any key". Shift, Control and Alt alone are only halves
+    /// of a chord and never count.
+    /// </summary>
+    public bool anyKeyDown
+    {
+        get
+        {
+            if (anyOther && !pressTaken) return true;
+            for (int i = 0; i < keysPressed.Length; i++)
+                if (keysPressed[i] && !keysUsed[i] && !IsModifier((Key)i)) return true;
+            return false;
+        }
+        // a backend's press that is no named key (a touch, a mouse button, a key the game has no name for)
+        internal set => anyOther = value;
+    }
+    bool anyOther;
+    /// <summary>The pointer's press went to a control (a button, a dialog's backdrop).</summary>
+    internal bool pressTaken;
     /// <summary>When the first of them went down, in game-clock seconds (this frame's time unless stamped earlier).</summary>
     public double anyKeyDownTime { get; internal set; }
     /// <summary>Pointer position in screen pixels (y down).</summary>
@@ -31,18 +52,38 @@ public sealed class Input
     public float wheel { get; internal set; }
     /// <summary>Text typed this frame.</summary>
     public string typedText => typed.ToString();
-    public bool GetKeyDown(Key k) => keysPressed[(int)k];
+    /// <summary>The key went down this frame and nothing has taken it yet.</summary>
+    public bool GetKeyDown(Key k) => keysPressed[(int)k] && !keysUsed[(int)k];
     public bool GetKey(Key k) => keysDown[(int)k];
     /// <summary>When a key pressed this frame went down, in game-clock seconds.</summary>
     public double GetKeyDownTime(Key k) => keyTimes[(int)k];
+    /// <summary>The modifiers held as the key went down (a quick chord counts, however soon they let go).</summary>
+    public KeyMods ModsOf(Key k) => keyMods[(int)k];
+    /// <summary>The press is taken: nothing after this sees it.</summary>
+    public void Use(Key k) => keysUsed[(int)k] = true;
+    /// <summary>Whether the key went down untaken; if so it is taken now.</summary>
+    public bool TakeKeyDown(Key k)
+    {
+        if (!GetKeyDown(k)) return false;
+        Use(k);
+        return true;
+    }
+
+    public static bool IsModifier(Key k) => k is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt;
+
+    /// <summary>The modifier keys held now.</summary>
+    public KeyMods heldMods =>
+        (GetKey(Key.LeftShift) || GetKey(Key.RightShift) ? KeyMods.Shift : 0)
+        | (GetKey(Key.LeftControl) || GetKey(Key.RightControl) ? KeyMods.Control : 0)
+        | (GetKey(Key.LeftAlt) || GetKey(Key.RightAlt) ? KeyMods.Alt : 0);
 
     /// <summary>A text field took this frame's keys: nothing else sees them.</summary>
     internal void ConsumeKeys()
     {
-        Array.Clear(keysPressed);
+        Array.Fill(keysUsed, true);
         Array.Clear(keysDown);
         typed.Clear();
-        anyKeyDown = pointerPressed;
+        anyOther = pointerPressed;
     }
 
     /// <summary>This frame's game-clock time, for fingers that did nothing new.</summary>
@@ -53,8 +94,10 @@ public sealed class Input
         touches.Clear();
         Array.Clear(keysPressed);
         Array.Clear(keysDown);
+        Array.Clear(keysUsed);
+        Array.Clear(keyMods);
         typed.Clear();
-        anyKeyDown = false;
+        anyOther = pressTaken = false;
         anyKeyDownTime = frameTime;
         pointerPressed = pointerReleased = false;
         wheel = 0;

@@ -16,6 +16,7 @@ public sealed class InputRouter
     struct Hold { public int id; public PointerTarget target; public PointerEvent e; public bool dragging; }
     readonly List<Hold> holds = new();
     readonly List<PointerTarget> candidates = new();
+    readonly List<int> endedOnControl = new(4);
     readonly GameObject[] pathA = new GameObject[64], pathB = new GameObject[64];
 
     public PointerTarget hovered { get; private set; }
@@ -118,6 +119,7 @@ public sealed class InputRouter
                     if (hi < 0) continue;
                     var u = holds[hi];
                     holds.RemoveAt(hi);
+                    endedOnControl.Add(u.id);
                     Move(ref u, touch.position);
                     if (touch.phase == TouchPhase.Canceled) { u.target.OnPointerCancel(); continue; }
                     bool inside = !u.dragging || !u.target.takesDrag ? TopAt(scene, touch.position, out _, out _) == u.target : false;
@@ -125,6 +127,13 @@ public sealed class InputRouter
                     break;
             }
         }
+        // a finger a control holds (or took at its end) is that control's, not the play field's
+        for (int i = 0; i < input.touches.Count; i++)
+        {
+            var touch = input.touches[i];
+            if (HoldIndex(touch.fingerId) >= 0 || endedOnControl.Contains(touch.fingerId)) { touch.onControl = true; input.touches[i] = touch; }
+        }
+        endedOnControl.Clear();
         // a finger that vanished without an end (scene change, lost device) lets go
         for (int k = holds.Count - 1; k >= 0; k--)
         {
@@ -201,9 +210,12 @@ public sealed class InputRouter
         int na = Path(a, pathA), nb = Path(b, pathB);
         int i = 0;
         while (i < na && i < nb && pathA[i] == pathB[i]) i++;
+        var pa = i < na ? pathA[i] : null; var pb = i < nb ? pathB[i] : null;
+        // the room must not keep a scene that is left
+        Array.Clear(pathA, 0, na);
+        Array.Clear(pathB, 0, nb);
         if (i == na) return -1;   // a is an ancestor of b: drawn before it
         if (i == nb) return 1;
-        var pa = pathA[i]; var pb = pathB[i];
         var siblings = pa.parent != null ? (IReadOnlyList<GameObject>)pa.parent.children : pa.scene.roots;
         for (int k = 0; k < siblings.Count; k++)
         {
@@ -246,6 +258,10 @@ public sealed class InputRouter
     void RouteKeys(Scene scene, Input input)
     {
         if (selected != null && (!selected.isActiveAndEnabled || !selected.interactable)) Select(null);
+        // the window's own chords (full screen) first: nothing on a screen means them, except a slot waiting for any key
+        if (selected == null || !selected.takesEveryKey)
+            for (var k = Key.None + 1; k < Key.Count; k++)
+                if (input.GetKeyDown(k) && host.WindowKey(k, input.ModsOf(k))) input.Use(k);
         textEditing = selected != null && selected.isEditingText;
         if (textEditing)
         {
@@ -255,31 +271,114 @@ public sealed class InputRouter
             input.ConsumeKeys();
             return;
         }
-        if (input.GetKeyDown(Key.Tab))
+        // earliest press first, so a field a press opens gets the presses after it
+        pressed.Clear();
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (input.GetKeyDown(k)) pressed.Add(k);
+        if (pressed.Count > 1) { sortingInput = input; pressed.Sort(byPressTime ??= ByPressTime); }
+        foreach (var k in pressed)
         {
-            bool back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-            Select(Next(scene, selected, back));
-        }
-        else if (selected != null)
-        {
-            foreach (var k in NavKeys)
-            {
-                if (!input.GetKeyDown(k)) continue;
-                if (selected.OnNavigateKey(k)) continue;
-                var n = Toward(scene, selected, k);
-                if (n != null) Select(n);
-                break;
-            }
-            if (selected != null && (input.GetKeyDown(Key.Enter) || (input.GetKeyDown(Key.Space) && selected is not InputField && !IsFinger(scene, Key.Space))) && !BlockedByModal(selected)) selected.OnSubmit();
+            if (!input.GetKeyDown(k)) continue;
+            // a press that leaves the screen is the last one it hears
+            if (host.scenes.hasPending || (selected != null && selected.isEditingText)) break;
+            if (Dispatch(scene, input, k)) input.Use(k);
         }
         if (selected != null && selected.isEditingText) { textEditing = true; input.ConsumeKeys(); }
+    }
+
+    readonly List<Key> pressed = new((int)Key.Count);
+    Input sortingInput;
+    Comparison<Key> byPressTime;
+    int ByPressTime(Key a, Key b)
+    {
+        double ta = sortingInput.GetKeyDownTime(a), tb = sortingInput.GetKeyDownTime(b);
+        return ta != tb ? ta.CompareTo(tb) : a.CompareTo(b);
+    }
+
+    /// <summary>Offers one press to each place in turn, top-most first; true when one took it.</summary>
+    bool Dispatch(Scene scene, Input input, Key k)
+    {
+        var mods = input.ModsOf(k);
+        bool covered = AnyModal(scene);
+        // a key that is a finger plays, unless a dialog is over the play
+        if (!covered && IsFinger(scene, k)) return false;
+        if (k == Key.Tab)
+        {
+            bool back = (mods & KeyMods.Shift) != 0 || input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+            Select(Next(scene, selected, back));
+            nav.Clear();
+            return true;
+        }
+        if (selected != null && !BlockedByModal(selected))
+        {
+            if (Array.IndexOf(NavKeys, k) >= 0 && selected.OnNavigateKey(k)) return true;
+            if (k == Key.Enter || (k == Key.Space && selected is not InputField)) { selected.OnSubmit(); return true; }
+        }
+        if (OfferTakers(scene, k, mods, covered)) return true;
+        if (Array.IndexOf(NavKeys, k) >= 0)
+        {
+            // the arrows move the selection, and start it where Tab would (not in a scene that plays)
+            if (selected == null && scene.keyFingers != null) return false;
+            var n = selected == null ? Next(scene, null, false) : Toward(scene, selected, k);
+            nav.Clear();
+            if (n != null) Select(n);
+            return selected != null;
+        }
+        return false;
+    }
+
+    struct Taker { public PointerTarget scope; public KeyTaker taker; public PointerTarget shortcut; }
+    readonly List<Taker> takers = new();
+
+    bool OfferTakers(Scene scene, Key k, KeyMods mods, bool covered)
+    {
+        takers.Clear();
+        foreach (var t in scene.keyTakers)
+        {
+            if (!t.isActiveAndEnabled) continue;
+            var sc = t.Scope();
+            if (sc == null ? covered : BlockedByModal(sc)) continue;
+            Insert(new Taker { scope = sc, taker = t });
+        }
+        foreach (var t in scene.pointerTargets)
+        {
+            if (!t.hasShortcut || !t.interactable || !t.isActiveAndEnabled || BlockedByModal(t)) continue;
+            Insert(new Taker { scope = t, shortcut = t });
+        }
+        bool taken = false;
+        foreach (var t in takers)
+            if (t.taker != null ? t.taker.OnKeyDown(k, mods) : t.shortcut.OnShortcut(k, mods)) { taken = true; break; }
+        // the list must not keep a scene that is left
+        takers.Clear();
+        return taken;
+    }
+
+    // top-most first; the screen's own (no scope) after every scoped one, in the order they came
+    void Insert(Taker t)
+    {
+        int i = takers.Count;
+        if (t.scope != null)
+        {
+            var table = host.sortingLayers;
+            var o = t.scope.DrawOrder(table);
+            float d = DepthOf(t.scope.scene, t.scope);
+            while (i > 0 && (takers[i - 1].scope == null || (takers[i - 1].scope != t.scope && Above(d, o, t.scope, DepthOf(t.scope.scene, takers[i - 1].scope), takers[i - 1].scope.DrawOrder(table), takers[i - 1].scope)))) i--;
+        }
+        takers.Insert(i, t);
+    }
+
+    /// <summary>A dialog is open: an interactable backdrop is showing.</summary>
+    static bool AnyModal(Scene scene)
+    {
+        foreach (var t in scene.pointerTargets) if (t is Modal && t.interactable && t.isActiveAndEnabled) return true;
+        return false;
     }
 
     // a key that is a finger in this scene plays; it does not press controls (and Space never opens a text field)
     static bool IsFinger(Scene scene, Key k)
     {
-        var f = scene.FindComponent<KeyFingers>();
-        return f != null && f.isActiveAndEnabled && ((f.holdKeys?.Contains(k) ?? false) || (f.slideKeys?.Contains(k) ?? false));
+        var f = scene.keyFingers;
+        return f != null && f.isActiveAndEnabled && (Array.IndexOf(f.holdKeys ?? [], k) >= 0 || Array.IndexOf(f.slideKeys ?? [], k) >= 0);
     }
 
     static readonly Key[] NavKeys = [Key.Up, Key.Down, Key.Left, Key.Right];

@@ -11,6 +11,10 @@ public enum Key
     Count
 }
 
+/// <summary>Modifier keys held with a press.</summary>
+[Flags]
+public enum KeyMods { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
 public static class KeyNames
 {
     /// <summary>A key by its name ("D", "space", "LeftShift"), as files and scripts write them; never a number.</summary>

@@ -56,7 +56,8 @@ public abstract class PointerTarget : Component
     public virtual RectF HitRect()
     {
         var ui = GetComponent<UiRect>();
-        if (ui != null) return ui.worldRect;
+        // a rectangle of no size only anchors the object (a corner button): its size is the hit area then
+        if (ui != null && ui.worldRect is { width: > 0, height: > 0 } r) return r;
         var p = transform.position;
         var s = transform.lossyScale;
         float w = Math.Abs(size.x * s.x), h = Math.Abs(size.y * s.y);
@@ -89,6 +90,12 @@ public abstract class PointerTarget : Component
     public virtual void OnSubmit() { }
     /// <summary>A key while selected (arrows, Home, End…); true when used, so it does not move the selection.</summary>
     public virtual bool OnNavigateKey(Key k) => false;
+    /// <summary>A key that nothing above took, while nothing covers this target (its own shortcut); true takes it.</summary>
+    public virtual bool OnShortcut(Key k, KeyMods mods) => false;
+    /// <summary>Answers <see cref="OnShortcut"/> at all (asked only of those that do).</summary>
+    public virtual bool hasShortcut => false;
+    /// <summary>While editing it wants every key, the window's own (full screen) too.</summary>
+    public virtual bool takesEveryKey => false;
     /// <summary>While selected and editing, keys and typed text go here before any shortcut.</summary>
     public virtual bool isEditingText => false;
     public virtual void OnTextInput(Input input) { }

@@ -101,12 +101,6 @@ public sealed class RaylibHost : GameHost
     /// <summary>Screenshots that could not be written.</summary>
     public int failedScreenshots;
 
-    /// <summary>F11 or Alt+Enter: the window fills the screen, or goes back to its size.</summary>
-    // presses come from the frame's input, which queues them between polls; held Alt is still down at the poll
-    bool FullScreenKeys() =>
-        input.GetKeyDown(Key.F11)
-        || (input.GetKeyDown(Key.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
-
     /// <summary>Saves a picture of the window once the real-time clock passes a time.</summary>
     public void ScreenshotAt(double seconds, string path) => screenshots.Add((seconds, path));
 
@@ -201,7 +195,7 @@ public sealed class RaylibHost : GameHost
             // raylib polled at the end of drawing
             rin.Polled();
             rin.Sample();
-            if (FullScreenKeys()) ToggleFullScreen();
+            if (TakeFullScreenAsk()) ToggleFullScreen();
             else if (clock.frameCount % 30 == 0) TrackWindowed();
             if (render is RaylibRender rr)
             {

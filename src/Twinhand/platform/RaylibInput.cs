@@ -25,6 +25,8 @@ public sealed class RaylibInput : IInputSource
 
     // edges seen since the last frame, with when they were seen (NaN: none)
     readonly double[] keyStamp = new double[(int)Key.Count];
+    readonly KeyMods[] keyModStamp = new KeyMods[(int)Key.Count];
+    KeyMods modsHeld;
     bool anyPending;
     readonly System.Text.StringBuilder typedPending = new();
     bool mouseDown;
@@ -112,16 +114,21 @@ public sealed class RaylibInput : IInputSource
         if (lastPoll > 0) pollGaps.Add((t - lastPoll) * 1e6);
         lastPoll = t;
         int k;
+        // a chord let go within one poll still counts: a modifier held at the last poll, or pressed before the key in this one
+        var mods = modsHeld;
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
-            anyPending = true;
-            if (keyMap.TryGetValue(k, out var key) && double.IsNaN(keyStamp[(int)key]))
+            if (!keyMap.TryGetValue(k, out var key)) { anyPending = true; continue; }
+            mods |= ModOf(key);
+            if (double.IsNaN(keyStamp[(int)key]))
             {
                 double at = Heard(presses?.KeyCode(k) ?? -1, true, t);
                 keyStamp[(int)key] = at;
+                keyModStamp[(int)key] = mods | ModsDown();
                 onKeyStamp?.Invoke(key, at, t);
             }
         }
+        modsHeld = ModsDown();
         // held editing keys repeat, as in any text box
         foreach (var rk in RepeatKeys)
             if (Raylib.IsKeyPressedRepeat(rk) && keyMap.TryGetValue((int)rk, out var rkey) && double.IsNaN(keyStamp[(int)rkey])) keyStamp[(int)rkey] = t;
@@ -142,6 +149,19 @@ public sealed class RaylibInput : IInputSource
         int tc = Raylib.GetTouchPointCount();
         for (int i = 0; i < tc; i++) touchBegan.TryAdd(TouchFingerBase + Raylib.GetTouchPointId(i), t);
     }
+
+    static KeyMods ModOf(Key k) => k switch
+    {
+        Key.LeftShift or Key.RightShift => KeyMods.Shift,
+        Key.LeftControl or Key.RightControl => KeyMods.Control,
+        Key.LeftAlt or Key.RightAlt => KeyMods.Alt,
+        _ => KeyMods.None,
+    };
+
+    static KeyMods ModsDown() =>
+        (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyMods.Shift : 0)
+        | (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ? KeyMods.Control : 0)
+        | (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? KeyMods.Alt : 0);
 
     /// <summary>When an edge the poll saw at <paramref name="seenAt"/> happened: as the listener heard it, if it did.</summary>
     double Heard(int code, bool down, double seenAt) => presses != null ? presses.times.When(code, down, seenAt) : seenAt;
@@ -167,6 +187,7 @@ public sealed class RaylibInput : IInputSource
         {
             if (double.IsNaN(keyStamp[i])) { input.keyTimes[i] = clock.timeExact; continue; }
             input.keysPressed[i] = true;
+            input.keyMods[i] = keyModStamp[i];
             input.keyTimes[i] = GameTime(clock, fr, keyStamp[i]);
             if (!(first <= keyStamp[i])) first = keyStamp[i];
             keyStamp[i] = double.NaN;

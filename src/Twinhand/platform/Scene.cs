@@ -28,6 +28,7 @@ public sealed class Scene
 
     internal readonly List<Camera> cameraList = new();
     internal readonly List<PointerTarget> pointerTargets = new();
+    internal readonly List<KeyTaker> keyTakers = new();
     /// <summary>The keys that are fingers in this scene, when it plays.</summary>
     internal KeyFingers keyFingers;
     /// <summary>Laid-out components ever added (the layout pass is skipped while there are none).</summary>
@@ -280,6 +281,7 @@ public sealed class Scene
                 case Camera cam: cam.Reregister(this); break;
                 case PointerTarget t: t.Reregister(this); break;
                 case KeyFingers k: k.Reregister(this); break;
+                case KeyTaker kt: kt.Reregister(this); break;
             }
         }
         foreach (var ch in o.childList) MoveRegistrations(ch);

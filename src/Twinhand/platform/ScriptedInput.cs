@@ -110,7 +110,7 @@ public sealed class ScriptedInput : IInputSource
             sorted = true;
         }
         if (keyPending) { input.anyKeyDown = true; keyPending = false; }
-        foreach (var k in keysPending) { input.keysPressed[(int)k] = true; input.anyKeyDown = true; }
+        foreach (var k in keysPending) { input.keysPressed[(int)k] = true; input.keyMods[(int)k] = HeldMods(); }
         keysPending.Clear();
         Array.Clear(input.keysDown);
         foreach (var k in held) input.keysDown[(int)k] = true;
@@ -119,7 +119,6 @@ public sealed class ScriptedInput : IInputSource
             input.typed.Append(typing);
             foreach (var ch in typing)
                 if (KeyOf(ch) is var k && k != Key.None) { input.keysPressed[(int)k] = true; input.keysDown[(int)k] = true; }
-            input.anyKeyDown = true;
             typing = null;
         }
 
@@ -174,7 +173,7 @@ public sealed class ScriptedInput : IInputSource
             case TouchPhase.Began:
                 if (idx >= 0) return;
                 fingers.Add(new Touch { fingerId = e.finger, phase = TouchPhase.Began, position = e.position, time = TimeOf(e) });
-                if (!input.anyKeyDown || TimeOf(e) < input.anyKeyDownTime) input.anyKeyDownTime = TimeOf(e);
+                if (!AnyKeyPressed(input) || TimeOf(e) < input.anyKeyDownTime) input.anyKeyDownTime = TimeOf(e);
                 input.anyKeyDown = true;
                 if (e.position.x >= 0) { input.pointerPressed = true; input.mousePosition = e.position; }
                 break;
@@ -208,14 +207,29 @@ public sealed class ScriptedInput : IInputSource
         {
             if (!held.Add(e.key)) return;
             double at = TimeOf(e);
+            // the modifiers held before it, itself not counted
+            held.Remove(e.key);
+            input.keyMods[k] = HeldMods();
+            held.Add(e.key);
+            if (!AnyKeyPressed(input) || at < input.anyKeyDownTime) input.anyKeyDownTime = at;
             input.keysPressed[k] = true;
             input.keysDown[k] = true;
             input.keyTimes[k] = at;
-            if (!input.anyKeyDown || at < input.anyKeyDownTime) input.anyKeyDownTime = at;
-            input.anyKeyDown = true;
         }
         // up: it still counts as pressed in this frame if it went down in it
         else if (held.Remove(e.key)) input.keysDown[k] = false;
+    }
+
+    KeyMods HeldMods() =>
+        (held.Contains(Key.LeftShift) || held.Contains(Key.RightShift) ? KeyMods.Shift : 0)
+        | (held.Contains(Key.LeftControl) || held.Contains(Key.RightControl) ? KeyMods.Control : 0)
+        | (held.Contains(Key.LeftAlt) || held.Contains(Key.RightAlt) ? KeyMods.Alt : 0);
+
+    static bool AnyKeyPressed(Input input)
+    {
+        if (input.anyKeyDown) return true;
+        foreach (var p in input.keysPressed) if (p) return true;
+        return false;
     }
 
     /// <summary>More events than this are no run anyone plays.</summary>

@@ -30,9 +30,12 @@ public sealed class Toggle : PointerTarget
         checkmark?.SetActive(on);
     }
 
-    public override void Update()
+    public override bool hasShortcut => shortcut != Key.None;
+    public override bool OnShortcut(Key k, KeyMods mods)
     {
-        if (interactable && shortcut != Key.None && Input.GetKeyDown(shortcut) && !host.router.BlockedByModal(this)) isOn = !isOn;
+        if (k != shortcut || !interactable || (mods & (KeyMods.Control | KeyMods.Alt)) != 0) return false;
+        isOn = !isOn;
+        return true;
     }
 
     public override void OnPointerUp(PointerEvent e, bool inside) { if (inside && interactable) isOn = !isOn; }

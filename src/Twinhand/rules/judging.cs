@@ -138,12 +138,14 @@ public sealed class touchjudge
     /// </summary>
     public void Frame(ilivenotes live, Input input, double now, double chartZero, double frameSeconds, bool stamped, bool paused, bool autoplay)
     {
-        int count = input.touchCount;
-        if (contacts.Length < count) { contacts = new contact[count * 2]; order = new int[count * 2]; }
-        for (int i = 0; i < count; i++)
+        int all = input.touchCount, count = 0;
+        if (contacts.Length < all) { contacts = new contact[all * 2]; order = new int[all * 2]; }
+        for (int i = 0; i < all; i++)
         {
             var t = input.GetTouch(i);
-            contacts[i] = new contact(stamped ? t.time - chartZero : now, t.phase, t.fingerId);
+            // a press on the pause button pauses; it is no tap
+            if (t.onControl) continue;
+            contacts[count++] = new contact(stamped ? t.time - chartZero : now, t.phase, t.fingerId);
         }
         judging.Frame(live, now, frameSeconds, contacts.AsSpan(0, count), order, !paused && count > 0, autoplay);
     }

@@ -35,9 +35,15 @@ public static class DialogScene
         public override void Update() { if (!shown) { shown = true; GetComponent<interaction>().setdialog(""); } }
     }
 
-    sealed class spacekey : Component
+    // Space as well as Enter: the selected control, if any, hears it first
+    sealed class spacekey : KeyTaker
     {
         public interaction talk;
-        public override void Update() { if (Input.GetKeyDown(Key.Space) && host.router.selected == null) talk.setdialog(""); }
+        public override bool OnKeyDown(Key key, KeyMods mods)
+        {
+            if (key != Key.Space) return false;
+            talk.setdialog("");
+            return true;
+        }
     }
 }

@@ -209,7 +209,8 @@ public static class EditorScene
         ask.SetActive(false);
         tester.ask = ask;
 
-        scene.Add("keys", new editorkeys { editor = ed, tester = tester, ask = ask });
+        ask.AddComponent(new askkeys { tester = tester });
+        scene.Add("keys", new editorkeys { editor = ed, tester = tester });
         scene.Add("tapalong", new tapmarks { editor = ed, marks = tapalong, readout = readout.GetComponent<Text>() });
         // closing the window with unexported work asks too; other scenes close at once
         host.onCloseRequest = () =>
@@ -302,34 +303,45 @@ public static class EditorScene
         }
     }
 
-    /// <summary>The editor's keys; a text field being edited takes them all first.</summary>
-    sealed class editorkeys : Component
+    /// <summary>The editor's keys; a text field being edited or a selected control takes its keys first.</summary>
+    sealed class editorkeys : KeyTaker
     {
         public arranger editor;
         public testplay tester;
-        public GameObject ask;
 
-        public override void Update()
+        public override bool OnKeyDown(Key key, KeyMods mods)
         {
-            if (ask.activeSelf)
+            bool ctrl = (mods & KeyMods.Control) != 0;
+            switch (key)
             {
-                // Esc on the question means stay
-                if (Input.GetKeyDown(Key.Escape)) { ask.SetActive(false); tester.quitting = false; }
-                return;
+                case Key.PageUp: editor.getframe("-1"); break;
+                case Key.PageDown: editor.getframe("1"); break;
+                case Key.Space: editor.play(editor.playing ? "stop" : "play"); break;
+                case Key.Delete: editor.del(""); break;
+                case Key.F5: tester.Go(); break;
+                case Key.Escape: tester.Leave(); break;
+                case Key.C when ctrl: editor.copy(); break;
+                case Key.V when ctrl: editor.paste(); break;
+                case Key.S when ctrl: editor.savejson(); break;
+                case Key.Z when ctrl: editor.undo(); break;
+                case Key.Y when ctrl: editor.redo(); break;
+                case Key.A when !ctrl: editor.add(""); break;
+                default: return false;
             }
-            bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
-            if (Input.GetKeyDown(Key.PageUp)) editor.getframe("-1");
-            else if (Input.GetKeyDown(Key.PageDown)) editor.getframe("1");
-            else if (Input.GetKeyDown(Key.Space)) editor.play(editor.playing ? "stop" : "play");
-            else if (Input.GetKeyDown(Key.Delete)) editor.del("");
-            else if (Input.GetKeyDown(Key.F5)) tester.Go();
-            else if (Input.GetKeyDown(Key.Escape)) tester.Leave();
-            else if (ctrl && Input.GetKeyDown(Key.C)) editor.copy();
-            else if (ctrl && Input.GetKeyDown(Key.V)) editor.paste();
-            else if (ctrl && Input.GetKeyDown(Key.S)) editor.savejson();
-            else if (ctrl && Input.GetKeyDown(Key.Z)) editor.undo();
-            else if (ctrl && Input.GetKeyDown(Key.Y)) editor.redo();
-            else if (!ctrl && Input.GetKeyDown(Key.A)) editor.add("");
+            return true;
+        }
+    }
+
+    /// <summary>Esc on the leave question means stay.</summary>
+    sealed class askkeys : KeyTaker
+    {
+        public testplay tester;
+        public override bool OnKeyDown(Key key, KeyMods mods)
+        {
+            if (key != Key.Escape) return false;
+            gameObject.SetActive(false);
+            tester.quitting = false;
+            return true;
         }
     }
 

@@ -95,21 +95,20 @@ public sealed class fitline : Component
     }
 }
 
-/// <summary>Esc leaves the screen for <see cref="target"/>, unless a text field has the keys or a dialog is open.</summary>
-public sealed class backkey : Component
+/// <summary>Esc leaves the screen for <see cref="target"/>; a text field or a dialog that is open hears it first.</summary>
+public sealed class backkey : KeyTaker
 {
     public switchscene mask;
     public int target;
     /// <summary>When set, Esc calls this instead of leaving.</summary>
     public Action onBack;
-    public Func<bool> blocked;
 
-    public override void Update()
+    public override bool OnKeyDown(Key key, KeyMods mods)
     {
-        if (!Input.GetKeyDown(Key.Escape) || host.router.textEditing) return;
-        if (blocked != null && blocked()) return;
+        if (key != Key.Escape) return false;
         if (onBack != null) onBack();
         else mask.go(target);
+        return true;
     }
 }
 

@@ -314,6 +314,8 @@ public static class SampleScene
         }
         Choice("applyyes", "Apply  (Y)", -1.6f, Key.Y, fx.Confirm);
         Choice("applyno", "Cancel  (N)", 1.6f, Key.N, fx.Cancel);
+        // Esc on the question keeps the offset as it is
+        confirm.AddComponent(new KeyHandler { onKey = (k, _) => { if (k != Key.Escape) return false; fx.Cancel(); return true; } });
         fx.confirm = confirm;
         confirm.SetActive(false);
         detail.SetActive(false);
@@ -355,7 +357,8 @@ public static class SampleScene
 
         var p = pausebutton.GetComponent<pause>();
         pausebutton.GetComponent<Button>().onClick = () => OpenPause(p, pausesystem, geer.GetComponent<read>());
-        scene.Add("pausekeys", new pausekeys { button = p, overlay = pausesystem, countdown = resumer, conductor = geer.GetComponent<read>() });
+        // on the menu Esc belongs to it: the menu's backdrop is its scope
+        scene.Add("pausekeys", new pausekeys { button = p, overlay = pausesystem, countdown = resumer, conductor = geer.GetComponent<read>(), scope = pausesystem.Find("dim").GetComponent<Modal>() });
         return pausebutton;
     }
 
@@ -417,37 +420,41 @@ public static class SampleScene
         scene.host.scenes.Load(QuitTo);
     }
 
-    /// <summary>Esc or leaving the window pauses a running run; Esc during the overlay starts the resume countdown.</summary>
-    sealed class pausekeys : Component
+    /// <summary>Esc or leaving the window pauses a running run; Esc on the pause menu starts the resume countdown.</summary>
+    sealed class pausekeys : KeyTaker
     {
         public pause button;
         public GameObject overlay;
         public resume countdown;
         public read conductor;
 
-        bool begunBefore;
-
         public override void Update()
         {
-            // the press that starts the run is not also a command
-            bool begun = begunBefore;
-            begunBefore = conductor.begin;
             // leaving the window during a run pauses it at once
-            if (host.away && conductor.begin && !overlay.activeSelf) { OpenPause(button, overlay, conductor); return; }
-            if (!Input.GetKeyDown(Key.Escape)) return;
-            if (overlay.activeSelf) { if (!countdown.enabled) countdown.enabled = true; }
-            else if (begun) OpenPause(button, overlay, conductor);
+            if (host.away && conductor.begin && !overlay.activeSelf) OpenPause(button, overlay, conductor);
+        }
+
+        public override bool OnKeyDown(Key key, KeyMods mods)
+        {
+            if (key != Key.Escape) return false;
+            if (overlay.activeSelf) { if (!countdown.enabled) countdown.enabled = true; return true; }
+            // before the first press Esc is that press: the run starts
+            if (!conductor.begin) return false;
+            OpenPause(button, overlay, conductor);
+            return true;
         }
     }
 
     /// <summary>A second key for a button on the same object.</summary>
-    sealed class alsokey : Component
+    sealed class alsokey : KeyTaker
     {
         public Key key;
-        public override void Update()
+        public override bool OnKeyDown(Key k, KeyMods mods)
         {
             var b = GetComponent<Button>();
-            if (b != null && b.interactable && Input.GetKeyDown(key) && !host.router.BlockedByModal(b)) b.onClick?.Invoke();
+            if (k != key || b == null || !b.interactable) return false;
+            b.onClick?.Invoke();
+            return true;
         }
     }
 

@@ -158,21 +158,24 @@ public static class SongSelectScene
         }
     }
 
-    /// <summary>Arrow keys and Enter while no control has the keyboard.</summary>
-    sealed class selectkeys : Component
+    /// <summary>Up and Down step the songs and Left and Right the difficulty, whatever has the selection; Enter and Space start unless a control takes them.</summary>
+    sealed class selectkeys : KeyTaker
     {
         public slide carousel;
         public Slider slider;
         public Action start;
 
-        public override void Update()
+        public override bool OnKeyDown(Key key, KeyMods mods)
         {
-            if (host.router.selected != null || host.router.textEditing) return;
-            if (Input.GetKeyDown(Key.Up)) carousel.addnode(-1);
-            if (Input.GetKeyDown(Key.Down)) carousel.addnode(1);
-            if (Input.GetKeyDown(Key.Left)) slider.value -= 1;
-            if (Input.GetKeyDown(Key.Right)) slider.value += 1;
-            if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) start();
+            switch (key)
+            {
+                case Key.Up: carousel.addnode(-1); return true;
+                case Key.Down: carousel.addnode(1); return true;
+                case Key.Left: slider.value -= 1; return true;
+                case Key.Right: slider.value += 1; return true;
+                case Key.Enter or Key.Space: start(); return true;
+                default: return false;
+            }
         }
     }
 }

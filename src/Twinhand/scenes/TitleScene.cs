@@ -56,46 +56,32 @@ public static class TitleScene
         for (int i = 0; i < buttons.Length; i++)
             tall.Tall(buttons[i], i < 3 ? Place.At(0.5f, 0, (i - 1) * 275, 200, 250, 76) : Place.At(0.5f, 0, (i - 3.5f) * 275, 100, 250, 76));
         var host = scene.host;
-        Key[] own = [Key.S, Key.C, Key.T, Key.E, Key.Escape, Key.Tab, Key.Up, Key.Down, Key.Left, Key.Right, Key.LeftShift, Key.RightShift];
         var title = scene.Add("title-keys", new shine
         {
             text = prompt, mask = mask.gameObject,
-            // the title's own buttons, keys and question take their presses
-            pressCounts = () =>
-            {
-                if (ask.activeSelf || mask.leaving) return false;
-                if (host.input.pointerPressed && host.router.hovered != null) return false;
-                foreach (var k in own) if (host.input.GetKeyDown(k)) return false;
-                if (host.router.selected != null && host.input.GetKeyDown(Key.Enter)) return false;
-                return true;
-            },
-        }, new backkey { mask = mask, onBack = () => confirm.open(), blocked = () => ask.activeSelf });
+            // the title's buttons, keys and question have taken their presses already
+            pressCounts = () => !ask.activeSelf && !mask.leaving,
+        }, new backkey { mask = mask, onBack = () => confirm.open() });
         mask.scene = SceneList.SongSelect;
         MenuEffects.StartPrompt(prompt, mask, SceneList.SongSelect);
         MenuEffects.ClickPops(canvas);
     }
 
-    /// <summary>The quit question: Enter quits, Esc or the Stay button closes it; the key that opened it does not also close it.</summary>
-    public sealed class confirm : Component
+    /// <summary>The quit question: Enter quits, Esc or the Stay button closes it (a selected button hears Enter first).</summary>
+    public sealed class confirm : KeyTaker
     {
         public GameObject panel;
-        long openedFrame = -1, closedFrame = -1;
 
-        public void open()
+        public void open() => panel.SetActive(true);
+
+        public void close() { panel.SetActive(false); host.router.Select(null); }
+
+        public override bool OnKeyDown(Key key, KeyMods mods)
         {
-            // the Esc that closed it is not also the Esc that opens it again
-            if (panel.activeSelf || host.clock.frameCount == closedFrame) return;
-            openedFrame = host.clock.frameCount;
-            panel.SetActive(true);
-        }
-
-        public void close() { panel.SetActive(false); closedFrame = host.clock.frameCount; host.router.Select(null); }
-
-        public override void Update()
-        {
-            if (host.clock.frameCount == openedFrame) return;
-            if (Input.GetKeyDown(Key.Escape)) close();
-            else if (Input.GetKeyDown(Key.Enter) && host.router.selected == null) host.Quit();
+            if (key == Key.Escape) close();
+            else if (key == Key.Enter) host.Quit();
+            else return false;
+            return true;
         }
     }
 }
