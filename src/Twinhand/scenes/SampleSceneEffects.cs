@@ -21,7 +21,8 @@ public static class SampleSceneEffects
     static void MoveOverlays(GameObject o)
     {
         foreach (var c in o.components)
-            if (c is Renderer rd && rd.sortingLayer is "overlay" or "top") { SetLayer(o, OverlayLayer); return; }
+            // a dialog's backdrop draws nothing itself but must sit with what it covers, or it blocks nothing
+            if ((c is Renderer rd && rd.sortingLayer is "overlay" or "top") || (c is PointerTarget pt && pt.sortingLayer is "overlay" or "top")) { SetLayer(o, OverlayLayer); return; }
         foreach (var ch in o.children) MoveOverlays(ch);
     }
 

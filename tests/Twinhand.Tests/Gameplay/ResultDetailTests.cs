@@ -82,11 +82,14 @@ public class ResultDetailTests
 
     [Theory]
     // from 480 an offer of −(−30) = +30 stops at 499, as the calibration's steps do
-    [InlineData("480", new[] { -38, -34, -30, -26, -22 }, true, "499\n")]
-    [InlineData("-5", new[] { 4, 8, 12, 16, 20 }, true, "-17\n")]
-    [InlineData("-5", new[] { 4, 8, 12, 16, 20 }, false, "-5\n")]
-    public void The_offer_asks_and_writes_only_when_confirmed(string bias, int[] around, bool yes, string file)
+    [InlineData("480", new[] { -38, -34, -30, -26, -22 }, Key.Y, "499\n")]
+    [InlineData("-5", new[] { 4, 8, 12, 16, 20 }, Key.Y, "-17\n")]
+    [InlineData("-5", new[] { 4, 8, 12, 16, 20 }, Key.N, "-5\n")]
+    // Esc answers the question alone: the results stay
+    [InlineData("-5", new[] { 4, 8, 12, 16, 20 }, Key.Escape, "-5\n")]
+    public void The_offer_asks_and_writes_only_when_confirmed(string bias, int[] around, Key answer, string file)
     {
+        bool yes = answer == Key.Y;
         using var h = Run(Cycle(24, around), bias);
         PastReveal(h);
         var confirm = h.scene.Find("applyconfirm");
@@ -96,8 +99,11 @@ public class ResultDetailTests
         Assert.True(confirm.activeSelf);
         var before = File.ReadAllText(h.DataFile("bias.txt"));
         Assert.Equal(bias, before.TrimEnd());   // asking alone changes nothing
-        h.host.script.PressKey(yes ? Key.Y : Key.N);
+        var results = h.scene;
+        h.host.script.PressKey(answer);
         h.Step(3);
+        Assert.Same(results, h.scene);
+        Assert.False(h.host.scenes.hasPending);
         Assert.False(confirm.activeSelf);
         Assert.Equal(yes ? file : before, File.ReadAllText(h.DataFile("bias.txt")));
         Assert.Equal(!yes, h.scene.Find("applyoffset").activeSelf);
