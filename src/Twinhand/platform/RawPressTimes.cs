@@ -60,6 +60,39 @@ public sealed class RawPressTimes
         return at;
     }
 
+    /// <summary>
+    /// A press and release of <paramref name="code"/> the window never reported (both came within one of its
+    /// polls, so its button state never changed): the oldest such pair heard at least <paramref name="settle"/>
+    /// before <paramref name="now"/>, and no older than <see cref="MaxAge"/> then. Reported edges are spent by
+    /// <see cref="When"/>, so what is left this long is lost.
+    /// </summary>
+    public bool TakeUnreportedClick(int code, double now, double settle, out double down, out double up)
+    {
+        Drain();
+        down = up = double.NaN;
+        int di = -1, ui = -1;
+        for (int i = 0; i < waitingCount; i++)
+        {
+            ref var e = ref waiting[i];
+            if (e.code != code || !e.down || e.at > now - settle || e.at < now - settle - MaxAge) continue;
+            if (di < 0 || e.at < waiting[di].at) di = i;
+        }
+        if (di < 0) return false;
+        for (int i = 0; i < waitingCount; i++)
+        {
+            ref var e = ref waiting[i];
+            if (e.code != code || e.down || e.at < waiting[di].at || e.at > now - settle) continue;
+            if (ui < 0 || e.at < waiting[ui].at) ui = i;
+        }
+        if (ui < 0) return false;
+        down = waiting[di].at;
+        up = waiting[ui].at;
+        // the later index first, so the earlier stays where it is
+        RemoveAt(Math.Max(di, ui));
+        RemoveAt(Math.Min(di, ui));
+        return true;
+    }
+
     void Drain()
     {
         long w = Volatile.Read(ref written);

@@ -42,6 +42,9 @@ public sealed class RaylibInput : IInputSource
     public Action<Key, double, double> onKeyStamp;
 
 
+    /// <summary>How long a heard click waits for the window's own report before it counts as lost (s).</summary>
+    const double LostClickSettle = 0.012;
+
     public RaylibInput() { Array.Fill(keyStamp, double.NaN); }
 
     static Dictionary<int, Key> BuildKeyMap()
@@ -144,6 +147,17 @@ public sealed class RaylibInput : IInputSource
         if (!down && mouseDown && double.IsNaN(releaseStamp))
             releaseStamp = Heard(X11PressListener.ButtonBase + 1, false, t);
         mouseDown = down;
+        // a click whose press and release both came inside one poll never changed the button's state: the
+        // listener heard it, and it counts when the pointer is on this window, which has the keyboard
+        if (presses != null && !down && double.IsNaN(pressStamp) && double.IsNaN(releaseStamp)
+            && presses.times.TakeUnreportedClick(X11PressListener.ButtonBase + 1, t, LostClickSettle, out double lostDown, out double lostUp)
+            && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            pressStamp = lostDown;
+            releaseStamp = lostUp;
+            var mp = Raylib.GetMousePosition();
+            pressAt = new Vec3(mp.X, mp.Y);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle)) anyPending = true;
         wheelPending += Raylib.GetMouseWheelMove();
         int tc = Raylib.GetTouchPointCount();

@@ -37,7 +37,9 @@ public sealed unsafe class X11PressListener : IDisposable
             if (d == 0) { why = "cannot open the X display"; return null; }
             int op, ev, err;
             if (X.XQueryExtension(d, "XInputExtension", &op, &ev, &err) == 0) { X.XCloseDisplay(d); why = "no XInput extension"; return null; }
-            int major = 2, minor = 0;
+            // 2.1 or later: raw events come during grabs too, so the release of a click (inside the window's own
+            // grab from its press) is heard
+            int major = 2, minor = 2;
             if (Xi.XIQueryVersion(d, &major, &minor) != 0) { X.XCloseDisplay(d); why = "XInput older than 2.0"; return null; }
             return new X11PressListener(d, op, now);
         }

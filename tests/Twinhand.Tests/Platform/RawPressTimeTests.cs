@@ -48,4 +48,32 @@ public class RawPressTimeTests
         double last = 999 * 0.0001;
         Assert.Equal(last, t.When(8 + 999 % 50, true, last + 0.001), 9);
     }
+
+    const int Button = X11PressListener.ButtonBase + 1;
+
+    // heard edges, then at `now` the window has reported `reported` (down edges it saw) → the lost click found, if any
+    public static TheoryData<string, (bool down, double at)[], double[], double, (double down, double up)?> LostClicks => new()
+    {
+        { "press and release inside one poll, never reported", [(true, 10.000), (false, 10.0002)], [], 10.020, (10.000, 10.0002) },
+        { "too fresh: the window may still report it", [(true, 10.000), (false, 10.0002)], [], 10.005, null },
+        { "reported: the window saw the press", [(true, 10.000), (false, 10.050)], [10.001], 10.080, null },
+        { "a press still held is no click", [(true, 10.000)], [], 10.050, null },
+        { "too old to be this window's", [(true, 9.800), (false, 9.801)], [], 10.000, null },
+        { "the oldest of two lost clicks first", [(true, 10.000), (false, 10.001), (true, 10.040), (false, 10.041)], [], 10.060, (10.000, 10.001) },
+    };
+
+    [Theory, MemberData(nameof(LostClicks))]
+    public void A_click_the_window_never_reported_is_found_once(string name, (bool down, double at)[] heard, double[] reported, double now, (double down, double up)? want)
+    {
+        var t = new RawPressTimes();
+        foreach (var h in heard) t.Add(Button, h.down, h.at);
+        foreach (var r in reported) t.When(Button, true, r);
+        bool found = t.TakeUnreportedClick(Button, now, 0.012, out double down, out double up);
+        Assert.Equal(want.HasValue, found);
+        if (!found) return;
+        Assert.Equal(want.Value.down, down, 9);
+        Assert.Equal(want.Value.up, up, 9);
+        // spent: the same pair is not found again
+        if (heard.Length == 2) Assert.False(t.TakeUnreportedClick(Button, now, 0.012, out _, out _), name);
+    }
 }
