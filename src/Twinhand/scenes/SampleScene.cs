@@ -273,6 +273,7 @@ public static class SampleScene
         fx.songline = Label(detail, "songline", -4.9f, 3.8f, 0.34f, color: new Rgba(1, 1, 1, 0.85f));
         fx.autotag = Label(detail, "autotag", 4.9f, 3.8f, 0.34f, TextAlign.Right, Warm, bold: true);
         fx.earlylate = Label(detail, "earlylate", -4.9f, -1.95f, 0.36f, color: Cool);
+        fx.meanline = Label(detail, "meanline", -4.9f, -2.45f, 0.3f, color: Cool);
 
         // beside the panel: 2.9 units fit between it and the edge of a 16:9 view
         const float cx = 7.28f, w = 2.7f, baseY = 0.2f;
@@ -394,7 +395,7 @@ public static class SampleScene
         public override void Start()
         {
             var s = scene.Find("data")?.GetComponent<songinfo>();
-            host.SetWindowTitle(s == null ? GameName : $"{GameName} — {s.songname}{songinfo.Suffix(s.level)}");
+            host.SetWindowTitle(s == null ? GameName : songinfo.RunTitle(GameName, s.songname, s.level));
         }
 
         public override void OnDisable() => host.SetWindowTitle(GameName);
