@@ -31,7 +31,7 @@ public sealed class setting : Component
         field = Require(inputtext.GetComponent<InputField>(), "inputtext.InputField");
         var ph = inputtext.Find("Placeholder")?.GetComponent<Text>();
         if (ph != null) ph.text = line;
-        if (notice != null) notice.text = $"Stored now: {line} ms. Enter stores a new one, Esc keeps it; either restarts the song.";
+        if (notice != null) notice.text = $"Stored now: {line} ms.\nEnter stores a new one, Esc keeps it;\neither restarts the song.";
         inputtext.SetActive(true);
         field.onEndEdit += Endinput;
         field.ActivateInputField();

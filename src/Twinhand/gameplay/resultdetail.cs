@@ -1,6 +1,7 @@
 using System.Globalization;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.gameplay;
 
@@ -19,7 +20,7 @@ public sealed class resultdetail : Component
     public rank results;
     public note_arrange judge;
     public GameObject detail, apply, confirm;
-    public Text songline, autotag, earlylate, figures, applylabel, question, notice;
+    public Text songline, autotag, earlylate, meanline, figures, applylabel, question, notice;
     public SpriteRenderer[] bars = [];
     public Rgba[] gradeColors = [Rgba.white, Rgba.white, Rgba.white];
     public float barHeight = 2f;
@@ -54,6 +55,8 @@ public sealed class resultdetail : Component
             b.color = gradeColors[hitlog.BucketGrade(i)];
         }
         var s = log.Stats(tapsOnly: false);
+        // the histogram's mean in words under the counts: perfect hits can all lean one way with none early or late
+        Set(meanline, s.n == 0 ? "" : MeanLine(s.meanMs));
         Set(figures, s.n == 0 ? "No hits"
             : $"Mean {Ms(s.meanMs)}\nMedian {Ms(s.medianMs)}\nSpread ±{s.spreadMs.ToString("0.0", CultureInfo.InvariantCulture)} ms");
         // an auto-played run says nothing about the player's latency
@@ -86,6 +89,12 @@ public sealed class resultdetail : Component
     public void Cancel() => confirm?.SetActive(false);
 
     static string Level(int level) => level switch { 0 => "EZ", 1 => "HD", 2 => "SP", _ => "" };
+    /// <summary>"mean +33 ms late", "mean -12 ms early", "mean 0 ms": whole milliseconds, rounded before the side is chosen.</summary>
+    public static string MeanLine(float meanMs)
+    {
+        long r = (long)MathF.Round(meanMs, MidpointRounding.AwayFromZero);
+        return r == 0 ? "mean 0 ms" : $"mean {Signed(r)} ms {(timingwindows.IsLate(r) ? "late" : "early")}";
+    }
     static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
     static string Signed(long d) => (d > 0 ? "+" : "-") + Math.Abs(d).ToString(CultureInfo.InvariantCulture);
     static string Ms(float ms)

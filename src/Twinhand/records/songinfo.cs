@@ -15,6 +15,19 @@ public sealed class songinfo : Component
 
     public override void Start() => scene.KeepOnLoad(gameObject);
 
+    /// <summary>What the player calls each difficulty level, in order.</summary>
+    public static readonly string[] LevelNames = ["Easy", "Hard", "Special"];
+
+    /// <summary>Name of a difficulty level ("Easy", "Hard", "Special"), or "" for another value.</summary>
+    public static string LevelName(int level) => level is >= 0 and <= 2 ? LevelNames[level] : "";
+
+    /// <summary>The window's title during a run: the song and its level by name.</summary>
+    public static string RunTitle(string game, string songname, int level)
+    {
+        var name = LevelName(level);
+        return name.Length == 0 ? $"{game} — {songname}" : $"{game} — {songname} ({name})";
+    }
+
     /// <summary>Suffix of a difficulty level ("_ez", "_hd", "_sp"), or "" for another value.</summary>
     public static string Suffix(int level) => level is >= 0 and <= 2 ? songcatalog.Suffixes[level] : "";
 }

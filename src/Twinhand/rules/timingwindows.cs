@@ -20,6 +20,9 @@ public static class timingwindows
 
     public const int tap = 0, drag = 1, slide = 2;
 
+    /// <summary>Which side of its due time an offset lies: late when positive.</summary>
+    public static bool IsLate(double offset) => offset > 0;
+
     /// <summary>How late a note of this kind may be before it is missed.</summary>
     public static double MissAfter(int type) => type == drag ? good : late;
 
@@ -34,7 +37,7 @@ public static class timingwindows
     {
         double a = Math.Abs(offset);
         if (a < perfect) return grade.perfect;
-        if (a < good) return offset > 0 ? grade.late : grade.early;
+        if (a < good) return IsLate(offset) ? grade.late : grade.early;
         return grade.bad;
     }
 

@@ -75,7 +75,7 @@ public sealed class focusframe : Component
     }
 }
 
-/// <summary>Shrinks a one-line text whose words are too wide for <see cref="width"/> (canvas units), down to half its size.</summary>
+/// <summary>Shrinks a text whose widest line is too wide for <see cref="width"/> (in the text's own units), down to half its size.</summary>
 public sealed class fitline : Component
 {
     public float width;
@@ -90,7 +90,9 @@ public sealed class fitline : Component
         if (ReferenceEquals(measured, label.text)) return;
         measured = label.text;
         // measured at the text's own size: a width in pixels at px = size is a width in canvas units
-        float w = host.fonts?.MeasureWidth(measured, size, size * 0.02f, label.bold) ?? measured.Length * size * 0.55f;
+        float w = 0;
+        foreach (var line in measured.AsSpan().EnumerateLines())
+            w = Math.Max(w, host.fonts?.MeasureWidth(line, size, size * 0.02f, label.bold) ?? line.Length * size * 0.55f);
         label.fontSize = w > width ? Math.Max(size * 0.5f, size * width / w) : size;
     }
 }

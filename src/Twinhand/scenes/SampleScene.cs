@@ -148,37 +148,43 @@ public static class SampleScene
     }
 
     /// <summary>
-    /// The pause panel's row of world-space buttons (close the game, restart, type the offset) and the
-    /// offset field they open. Each button is a one-unit sprite scaled to its size, as the presses are tested.
+    /// The pause panel's world-space buttons: the bottom row (close the game, type the offset) and the
+    /// panel's own Restart, which reloads the run from a press as from its key. Each is a one-unit sprite
+    /// scaled to its size, as the presses are tested; the offset field they open comes with them.
     /// </summary>
     static void BuildMenuButtons(Scene scene, GameObject geer, Func<string, Texture> T)
     {
         var panel = scene.Find("pausesystem")?.Find("bg");
-        if (panel == null) return;
+        var restart = panel?.Find(PauseRestart);
+        if (panel == null || restart == null) return;
         GameObject WorldButton(string name, string label, float x)
         {
-            var at = new Vec3(x, -2.45f);
+            var at = new Vec3(x, PauseRowY);
             var b = panel.Add(name, new SpriteRenderer { sprite = T("button"), color = new Rgba(0.32f, 0.34f, 0.44f, 1), sortingLayer = "top", sortingOrder = 2 });
             b.transform.localPosition = at;
-            b.transform.localScale = new Vec3(1.9f, 0.62f, 1);
+            b.transform.localScale = new Vec3(PauseRowButtonWidth, 0.62f, 1);
             panel.Add(name + "label", new Text { text = label, fontSize = 0.28f, bold = true, sortingLayer = "top", sortingOrder = 3 }).transform.localPosition = at;
             return b;
         }
-        var start = WorldButton("closegame", "Close game", -2.05f);
-        var restart = WorldButton("restartrun", "Restart", 0);
-        var offset = WorldButton("offset", "Offset (ms)", 2.05f);
+        float rowX = (PauseRowButtonWidth + PauseRowGap) / 2;
+        var start = WorldButton("closegame", "Close game", -rowX);
+        var offset = WorldButton("offset", "Offset (ms)", rowX);
 
         // the typed offset, above the pause panel: the field carries its dialog with it
         var field = scene.Add("biasinput", new SpriteRenderer { sprite = T("white"), size = new Vec3(3.6f, 0.8f), color = new Rgba(1, 1, 1, 0.12f), sortingLayer = "top", sortingOrder = 21 },
             new InputField { size = new Vec3(3.6f, 0.8f), contentType = ContentType.IntegerNumber, characterLimit = 7 });
         field.transform.localPosition = new Vec3(0, 0.2f);
-        field.Add("blocker", new Modal { sortingLayer = "top", sortingOrder = 19 });
-        field.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(7.4f, 3.6f), color = new Rgba(0.08f, 0.1f, 0.17f, 0.98f), sortingLayer = "top", sortingOrder = 20 })
+        // the pause menu under it is dimmed and hidden by the panel, so its labels do not read through
+        field.Add("blocker", new Modal { sortingLayer = "top", sortingOrder = 19 },
+            new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), coverView = true, color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top", sortingOrder = 19 });
+        field.Add("panel", new SpriteRenderer { sprite = T("panel"), size = OffsetPanelSize, color = new Rgba(0.08f, 0.1f, 0.17f, 1), sortingLayer = "top", sortingOrder = 20 })
             .transform.localPosition = new Vec3(0, -0.2f);
         field.Add("title", new Text { text = "Offset in milliseconds", fontSize = 0.42f, bold = true, sortingLayer = "top", sortingOrder = 22 }).transform.localPosition = new Vec3(0, 0.95f);
         field.Add("Text", new Text { fontSize = 0.45f, bold = true, sortingLayer = "top", sortingOrder = 23 });
         field.Add("Placeholder", new Text { fontSize = 0.45f, color = new Rgba(1, 1, 1, 0.4f), sortingLayer = "top", sortingOrder = 23 });
-        var notice = field.Add("notice", new Text { text = "", fontSize = 0.26f, color = new Rgba(1, 1, 1, 0.7f), sortingLayer = "top", sortingOrder = 22 });
+        // the hint's lines shrink to the panel's width, less a margin each side
+        var notice = field.Add("notice", new Text { text = "", fontSize = 0.26f, color = new Rgba(1, 1, 1, 0.7f), sortingLayer = "top", sortingOrder = 22 },
+            new fitline { width = OffsetPanelSize.x - 0.8f });
         notice.transform.localPosition = new Vec3(0, -1.1f);
         field.SetActive(false);
         offset.AddComponent(new calibration.setting { inputtext = field, mainobject = geer, notice = notice.GetComponent<Text>(), enabled = false });
@@ -267,6 +273,7 @@ public static class SampleScene
         fx.songline = Label(detail, "songline", -4.9f, 3.8f, 0.34f, color: new Rgba(1, 1, 1, 0.85f));
         fx.autotag = Label(detail, "autotag", 4.9f, 3.8f, 0.34f, TextAlign.Right, Warm, bold: true);
         fx.earlylate = Label(detail, "earlylate", -4.9f, -1.95f, 0.36f, color: Cool);
+        fx.meanline = Label(detail, "meanline", -4.9f, -2.45f, 0.3f, color: Cool);
 
         // beside the panel: 2.9 units fit between it and the edge of a 16:9 view
         const float cx = 7.28f, w = 2.7f, baseY = 0.2f;
@@ -322,6 +329,13 @@ public static class SampleScene
         results.AddComponent(fx);
     }
 
+    /// <summary>The pause panel: its size and centre, and its bottom row of two buttons kept clear of its edges.</summary>
+    static readonly Vec3 PausePanelSize = new(6.4f, 6.6f);
+    const float PausePanelY = -0.05f, PauseRowY = -2.55f, PauseRowButtonWidth = 2.3f, PauseRowGap = 0.5f;
+    static readonly Vec3 OffsetPanelSize = new(7.4f, 3.6f);
+    /// <summary>The pause menu's one Restart.</summary>
+    public const string PauseRestart = "restartrun";
+
     static GameObject BuildPause(Scene scene, GameObject canvas, GameObject geer, Func<string, Texture> T)
     {
         var pausebutton = canvas.Add("pausebutton", new SpriteRenderer { sprite = T("pause"), size = new Vec3(0.62f, 0.62f), color = new Rgba(1, 1, 1, 0.8f), sortingLayer = "ui" },
@@ -333,8 +347,9 @@ public static class SampleScene
         // the dim blocks presses and shortcuts below the menu
         pausesystem.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" }, new Modal());
         var bg = pausesystem.Add("bg");
-        bg.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(6.4f, 6.2f), color = new Rgba(0.1f, 0.12f, 0.2f, 0.95f), sortingLayer = "top", sortingOrder = 1 });
-        bg.Add("title", new Text { text = "Paused", fontSize = 0.8f, bold = true, sortingLayer = "top", sortingOrder = 3 }).transform.localPosition = new Vec3(0, 2.1f);
+        bg.Add("panel", new SpriteRenderer { sprite = T("panel"), size = PausePanelSize, color = new Rgba(0.1f, 0.12f, 0.2f, 0.95f), sortingLayer = "top", sortingOrder = 1 })
+            .transform.localPosition = new Vec3(0, PausePanelY);
+        bg.Add("title", new Text { text = "Paused", fontSize = 0.8f, bold = true, sortingLayer = "top", sortingOrder = 3 }).transform.localPosition = new Vec3(0, 2.35f);
         var tx = pausesystem.Add("tx");
         var textbg = tx.Add("textbg", new SpriteRenderer { sprite = T("blurcircle"), size = new Vec3(4.2f, 4.2f), color = new Rgba(0.3f, 0.55f, 1f, 1), sortingLayer = "top", sortingOrder = 2 });
         var countText = tx.Add("Text", new Text { text = "3", fontSize = 2.2f, bold = true, sortingLayer = "top", sortingOrder = 3 });
@@ -342,17 +357,21 @@ public static class SampleScene
         var resumer = new resume { pausebutton = pausebutton, bg = bg, tx = tx, pausesystem = pausesystem, enabled = false };
         pausesystem.AddComponent(resumer);
 
-        GameObject MenuButton(string label, float y, Action click, Key key)
+        // a one-unit sprite scaled to its size: the world-space presses of the menu buttons test it so
+        GameObject MenuButton(string name, string label, float y, Action click, Key key)
         {
-            var b = bg.Add(label, new SpriteRenderer { sprite = T("button"), size = new Vec3(4.2f, 0.9f), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "top", sortingOrder = 2 },
-                new Button { size = new Vec3(4.2f, 0.9f), onClick = click, shortcut = key });
-            b.Add("label", new Text { text = label, fontSize = 0.4f, bold = true, sortingLayer = "top", sortingOrder = 3 });
+            var b = bg.Add(name, new SpriteRenderer { sprite = T("button"), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "top", sortingOrder = 2 },
+                new Button { onClick = click, shortcut = key });
+            b.transform.localScale = new Vec3(4.2f, 0.9f, 1);
             b.transform.localPosition = new Vec3(0, y);
+            bg.Add(name + "label", new Text { text = label, fontSize = 0.4f, bold = true, sortingLayer = "top", sortingOrder = 3 }).transform.localPosition = new Vec3(0, y);
             return b;
         }
-        MenuButton("Resume  (Esc)", 0.8f, () => resumer.enabled = true, Key.None);
-        MenuButton("Restart  (R)", -0.4f, () => Restart(scene), Key.R);
-        MenuButton("Quit  (Q)", -1.6f, () => Quit(scene), Key.Q);
+        MenuButton("resumerun", "Resume  (Esc)", 1.05f, () => resumer.enabled = true, Key.None);
+        MenuButton(PauseRestart, "Restart  (R)", -0.1f, () => Restart(scene), Key.R);
+        // says where Q leads: a test play from the editor goes back to it
+        var leaveTo = scene.Find(EditorScene.StateName) != null ? "Editor" : "Song select";
+        MenuButton("leaverun", leaveTo + "  (Q)", -1.25f, () => Quit(scene), Key.Q);
         pausesystem.SetActive(false);
 
         var p = pausebutton.GetComponent<pause>();
@@ -379,7 +398,7 @@ public static class SampleScene
         public override void Start()
         {
             var s = scene.Find("data")?.GetComponent<songinfo>();
-            host.SetWindowTitle(s == null ? GameName : $"{GameName} — {s.songname}{songinfo.Suffix(s.level)}");
+            host.SetWindowTitle(s == null ? GameName : songinfo.RunTitle(GameName, s.songname, s.level));
         }
 
         public override void OnDisable() => host.SetWindowTitle(GameName);

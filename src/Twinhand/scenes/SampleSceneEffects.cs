@@ -192,7 +192,7 @@ public static class SampleSceneEffects
     {
         public GameObject detail;
         /// <summary>The detail's texts that sit on the main panel.</summary>
-        public string[] onMain = ["songline", "autotag", "earlylate"];
+        public string[] onMain = ["songline", "autotag", "earlylate", "meanline"];
         public float sideX = 7.28f, drop = 8.9f, width = 12.2f, height = 17.5f, fieldWidth = 17.7f;
         readonly List<(Transform t, Vec3 wide)> side = new();
         int state = -1;

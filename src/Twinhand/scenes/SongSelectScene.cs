@@ -13,7 +13,7 @@ public static class SongSelectScene
 {
     public const string Name = "songselect";
     public const float NodeHeight = 240;
-    static readonly string[] LevelNames = ["Easy", "Hard", "Special"];
+    static readonly string[] LevelNames = songinfo.LevelNames;
 
     public static void Build(Scene scene)
     {
@@ -84,7 +84,8 @@ public static class SongSelectScene
         MenuKit.Label(pc, "bestlabel", "Best", 0.5f, 0.5f, -170, 80, 30, color: new Rgba(1, 1, 1, 0.6f));
         var trank = MenuKit.Label(pc, "rank", "", 0.5f, 0.5f, 170, 40, 170, bold: true);
         var tscore = MenuKit.Label(pc, "score", "", 0.5f, 0.5f, -170, 20, 64, bold: true);
-        var light = pc.Add("autolight", new SpriteRenderer { sprite = T("button"), size = new Vec3(260, 56), color = MenuKit.Gold.WithAlpha(0) }, UiRect.At(0.5f, 0.5f, -170, -50, 0, 0));
+        // under the rank letter, clear of its line and of the slider: the best score's column keeps its level number ("Lv 7") in view
+        var light = pc.Add("autolight", new SpriteRenderer { sprite = T("button"), size = new Vec3(240, 48), color = MenuKit.Gold.WithAlpha(0) }, UiRect.At(0.5f, 0.5f, 170, -76, 0, 0));
         light.Add("label", new Text { text = "AUTO PLAY", fontSize = 30, bold = true, color = MenuKit.Ink.WithAlpha(0), sortingOrder = 6 }, new followalpha());
 
         // difficulty

@@ -31,7 +31,7 @@ public static class TitleScene
         // the quit question
         var ask = canvas.Add("ask", new Modal { sortingLayer = "overlay", sortingOrder = 0 }, UiRect.Fill());
         ask.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(4000, 3000), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "overlay" });
-        ask.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(700, 340), color = new Rgba(0.1f, 0.12f, 0.2f, 0.96f), sortingLayer = "overlay", sortingOrder = 1 });
+        ask.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(700, 340), color = new Rgba(0.1f, 0.12f, 0.2f, 1), sortingLayer = "overlay", sortingOrder = 1 });
         MenuKit.Label(ask, "question", "Leave Twinhand?", 0.5f, 0.5f, 0, 70, 56, bold: true, layer: "overlay", order: 3);
         var confirm = new confirm { panel = ask };
         ask.AddComponent(confirm);

@@ -11,7 +11,7 @@ namespace Twinhand.Tests.Effects;
 public class LayoutFitTests
 {
     // the game's own fonts, so that texts are measured and wrapped as the window draws them
-    static readonly Lazy<FontSet> Fonts = new(() =>
+    internal static readonly Lazy<FontSet> Fonts = new(() =>
     {
         using var dirs = new TempDirs();
         using var log = new Log(Path.Combine(dirs.data, "fonts.log"), toConsole: false);

@@ -51,13 +51,18 @@ public class QuickRestartTests
 [Collection(PlaySceneCollection.Name)]
 public class WindowTitleTests
 {
-    [Fact]
-    public void The_title_names_the_song_and_level_during_a_run_and_only_the_game_after()
+    [Theory]
+    [InlineData(0, "Easy", "_ez")]
+    [InlineData(1, "Hard", "_hd")]
+    [InlineData(2, "Special", "_sp")]
+    public void The_title_names_the_song_and_level_during_a_run_and_only_the_game_after(int level, string named, string suffix)
     {
         var chart = Charts.Make().Taps(500);
-        using var h = PlayHarness.Ready(chart, new PlayOptions { level = 1, clipSeconds = 3, data = { ["bias.txt"] = "0" } });
+        using var h = PlayHarness.Ready(chart, new PlayOptions { level = level, clipSeconds = 3, data = { ["bias.txt"] = "0" } });
         h.Step(2);
-        Assert.Equal("Twinhand — " + PlayHarness.SongName + "_hd", h.host.windowTitle);
+        // the level as song select names it; the run's own label keeps the chart's suffix
+        Assert.Equal($"Twinhand — {PlayHarness.SongName} ({named})", h.host.windowTitle);
+        Assert.Equal(PlayHarness.SongName + suffix, h.Label("songname").text);
         h.Press();
         h.host.script.PressKey(Key.Escape);
         h.Step(2);

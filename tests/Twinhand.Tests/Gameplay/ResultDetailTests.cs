@@ -126,4 +126,27 @@ public class ResultDetailTests
             Assert.False(h.scene.Find("applyoffset").activeSelf);   // the clock's timing says nothing about the player
         }
     }
+
+    public static TheoryData<int[], string, string> Leanings => new()
+    {
+        // every tap perfect but 33 ms late: no early or late good, and the mean says which way they lean
+        { Cycle(8, 33), "Early 0   Late 0", "mean +33 ms late" },
+        { Cycle(8, -12), "Early 0   Late 0", "mean -12 ms early" },
+        // two early goods, one late, three on time: (-90 - 80 + 70) / 6 = -16.7
+        { Cycle(6, -90, -80, 70, 0, 0, 0), "Early 2   Late 1", "mean -17 ms early" },
+        { Cycle(8, -20, 20), "Early 0   Late 0", "mean 0 ms" },
+    };
+
+    [Theory, MemberData(nameof(Leanings))]
+    public void The_mean_offset_stands_under_the_early_and_late_counts(int[] offsets, string counts, string mean)
+    {
+        using var h = Run(offsets);
+        PastReveal(h);
+        Assert.Equal(counts, h.Label("earlylate").text);
+        Assert.Equal(mean, h.Label("meanline").text);
+        // the same log the histogram is drawn from
+        var s = h.judge.hits.Stats(tapsOnly: false);
+        Assert.Equal(offsets.Average(), s.meanMs, 1);
+        Assert.Equal(resultdetail.MeanLine(s.meanMs), h.Label("meanline").text);
+    }
 }

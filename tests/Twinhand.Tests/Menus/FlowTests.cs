@@ -171,9 +171,9 @@ public class FlowTests
 
     [Theory]
     [InlineData(0f, 0f, true)]
-    [InlineData(0.949f, 0f, true)]
-    [InlineData(0.95f, 0f, false)]   // exactly on the edge: nothing
-    [InlineData(0f, 0.33f, false)]
+    [InlineData(2.099f, 0f, true)]
+    [InlineData(2.1f, 0f, false)]   // exactly on the edge: nothing
+    [InlineData(0f, 0.46f, false)]
     public void The_restart_button_acts_only_on_presses_strictly_inside_it(float dx, float dy, bool restarts)
     {
         using var h = PlayHarness.Ready(Charts.Make().Taps(3000));
@@ -181,7 +181,7 @@ public class FlowTests
         h.Step(5);
         h.host.script.PressKey(Key.Escape);
         h.Step(2);
-        var restart = h.scene.Find("pausesystem").FindPath("bg/restartrun");
+        var restart = h.scene.Find("pausesystem").FindPath("bg/" + SampleScene.PauseRestart);
         var at = h.scene.mainCamera.WorldToScreenPoint(WorldCentre(restart) + new Vec3(dx, dy));
         var quit = h.scene.FindComponent<menus.quit>();
         var before = h.host.scene;

@@ -166,6 +166,40 @@ public class PanelTests
         Assert.Equal("", m.Label("levelnum").text);   // no number for that chart: nothing shown
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(2520, 1080)]
+    public void The_auto_play_light_covers_none_of_the_best_result_s_texts(int w, int h)
+    {
+        using var m = WithBook(Book(("Song 0", 0, 0, "n", true)));
+        m.dirs.Asset("configs/config.json", JsonRecords.Encode(new config
+        {
+            songnum = 1,
+            songlist = [new songscore { songname = "Song 0", level = 0, level_num = 3, rank = "n" }],
+        }) + "\n");
+        m.host.fonts = Twinhand.Tests.Effects.LayoutFitTests.Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.Open(SceneList.SongSelect);
+        m.host.Step(40);
+        for (int i = 0; i < 5; i++) { m.host.script.PressKey(Key.A); m.host.Step(3); }
+        Assert.True(m.Find<autostart>().isAuto);
+        m.host.Step(60);
+        var items = m.host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray()).Where(i => i.source != null).ToArray();
+        var light = items.Single(i => i.source.gameObject.name == "autolight");
+        Assert.True(light.color.a > 0.5f);
+        var lr = new RectF(light.x - light.originX, light.y - light.originY, light.w, light.h);
+        foreach (var name in new[] { "levelnum", "score", "rank", "bestlabel" })
+        {
+            var t = items.Single(i => i.kind == DrawKind.Text && i.source.gameObject.name == name && i.source.gameObject.parent?.name == "inside");
+            float tw = m.host.fonts.MeasureWidth(t.text, t.px, t.spacing, t.bold);
+            var tr = new RectF(t.x - tw / 2, t.y, tw, t.px);
+            bool overlap = tr.x < lr.xMax && lr.x < tr.xMax && tr.y < lr.yMax && lr.y < tr.yMax;
+            Assert.False(overlap, $"\"{t.text}\" ({name}) at {tr.x:0},{tr.y:0} {tr.width:0}x{tr.height:0} under the light at {lr.x:0},{lr.y:0} {lr.width:0}x{lr.height:0}");
+        }
+        Assert.Equal("Lv 3", m.Label("levelnum").text);
+    }
+
     [Fact]
     public void The_frame_round_the_centred_song_breathes()
     {
