@@ -65,9 +65,7 @@ public static class SettingsScene
                 new Slider { minValue = min, maxValue = max, wholeNumbers = true, step = step, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(row), 0, 0)));
             Under(s, row, -40);
             s.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
-            // a slider chosen with the keyboard shows it, as the buttons do
-            s.Add("frame", new SpriteRenderer { sprite = T("button"), size = new Vec3(490, 64), color = MenuKit.Gold.WithAlpha(0.3f), sortingOrder = -1 }).SetActive(false);
-            s.AddComponent(new focusframe());
+            s.AddComponent(new selectionring());
             return s;
         }
 
@@ -166,10 +164,8 @@ public static class SettingsScene
         var tex = canvas.scene.host.resources.LoadTexture("images/ui/button");
         const float w = 130, h = 84;
         var o = canvas.Add(name, new SpriteRenderer { sprite = tex, size = new Vec3(w, h), color = MenuKit.ButtonBlue, sortingLayer = "ui", sortingOrder = 2 },
-            new keycapture(), new focusframe(), UiRect.At(0.5f, 0.5f, x, y, w, h, 0.5f, 0.5f));
+            new keycapture(), new selectionring(), UiRect.At(0.5f, 0.5f, x, y, w, h, 0.5f, 0.5f));
         o.Add("label", new Text { text = "", fontSize = 34, bold = true, sortingLayer = "ui", sortingOrder = 4 });
-        var frame = o.Add("frame", new SpriteRenderer { sprite = tex, size = new Vec3(w + 10, h + 10), color = MenuKit.Gold.WithAlpha(0.9f), sortingLayer = "ui", sortingOrder = 1 });
-        frame.SetActive(false);
         return o;
     }
 }

@@ -91,6 +91,8 @@ public static class SongSelectScene
         var slider = pc.Add("difficulty", new SpriteRenderer { sprite = T("white"), size = new Vec3(440, 8), color = new Rgba(1, 1, 1, 0.5f) },
             new Slider { minValue = 0, maxValue = 2, wholeNumbers = true, width = 440, interactable = true, size = new Vec3(480, 60) }, UiRect.At(0.5f, 0.5f, 0, -140, 0, 0));
         slider.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
+        // the ring takes in the level names under the track, which belong to the slider
+        slider.AddComponent(new selectionring { area = new RectF(-270, -72, 540, 110) });
         for (int l = 0; l < 3; l++)
             slider.Add("mark" + l, new Text { text = LevelNames[l], fontSize = 28, color = new Rgba(1, 1, 1, 0.8f) }).transform.localPosition = new Vec3((l - 1) * 220, -46);
         MenuKit.Label(pc, "levelkeys", "← → difficulty     ↑ ↓ song", 0.5f, 0.5f, 0, -235, 24, color: new Rgba(1, 1, 1, 0.5f));
