@@ -63,7 +63,7 @@ public class SelectionLookTests
     [Theory]
     // screen, Tab presses, controls that must have been outlined on the way (sliders, buttons, key slots, text fields)
     [InlineData(SceneList.SongSelect, 6, "difficulty,start,back,editor")]
-    [InlineData(SceneList.Settings, 16, "tabgame,on1,off1,limit3,back")]
+    [InlineData(SceneList.Settings, 22, "tabgame,on1,off1,limit3,back")]
     [InlineData(SceneList.Calibration, 8, "store,back")]
     [InlineData(SceneList.Title, 6, "settings,calibrate,quit")]
     [InlineData(SceneList.Editor, 12, "bpm,delay")]
