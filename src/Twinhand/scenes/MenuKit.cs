@@ -11,6 +11,8 @@ public static class MenuKit
     public static readonly Rgba ButtonBlue = new(0.25f, 0.5f, 0.9f, 1);
     public static readonly Rgba ButtonGrey = new(0.32f, 0.34f, 0.44f, 1);
     public static readonly Rgba Gold = Rgba.Hex("#FFE27A");
+    /// <summary>The least room, in pixels, between a control and the window's edge.</summary>
+    public const float EdgeMarginPx = 24;
 
     /// <summary>Camera, canvas, the fade-in cover and the fade-out mask (disabled until a control leaves).</summary>
     public static (GameObject canvas, switchscene mask) Frame(Scene scene, string backdrop = null)
@@ -120,6 +122,32 @@ public sealed class selectionring : Component
     {
         sides[i].size = new Vec3(w, h, 1);
         sides[i].transform.localPosition = new Vec3(x, y);
+    }
+}
+
+/// <summary>
+/// A centred band of the canvas for a screen's content: no wider than <see cref="maxWidth"/> canvas units on a
+/// wide window, and at least <see cref="marginPx"/> pixels in from the window's left and right edges at any size,
+/// so what is anchored to its sides neither drifts to the far edges nor touches them.
+/// </summary>
+public sealed class contentarea : Component
+{
+    public Canvas canvas;
+    public float maxWidth = MenuKit.Reference.x;
+    public float marginPx = MenuKit.EdgeMarginPx;
+    UiRect rect;
+
+    public override void Start() => rect = Require(GetComponent<UiRect>(), "UiRect");
+
+    public override void Update()
+    {
+        float w = canvas.rect.width;
+        if (!(w > 0) || host.screen.width <= 0) return;
+        float margin = marginPx * w / host.screen.width;
+        float inner = Math.Max(0, Math.Min(w - 2 * margin, maxWidth));
+        rect.anchorMin = new Vec3(0.5f, 0);
+        rect.anchorMax = new Vec3(0.5f, 1);
+        rect.sizeDelta = new Vec3(inner, 0);
     }
 }
 

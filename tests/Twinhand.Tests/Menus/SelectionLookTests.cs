@@ -109,7 +109,7 @@ public class SelectionLookTests
         using var m = new MenuHost(2);
         m.Open(SceneList.SongSelect);
         m.host.Step(30);
-        var start = m.Obj("canvas").Find("start");
+        var start = m.Obj("start");
         m.host.script.Wheel(0, m.host.scene.mainCamera.WorldToScreenPoint(start.transform.position));
         m.host.Step(2);
         Assert.Same(start.GetComponent<Button>(), m.host.router.hovered);
