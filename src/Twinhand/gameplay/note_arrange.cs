@@ -59,6 +59,7 @@ public sealed class note_arrange : Component, ilivenotes
         grade = debugtext?.GetComponent<Text>();
         gradeAnim = debugtext?.GetComponent<Animator>();
         timing = delay?.GetComponent<Slider>();
+        delay?.SetActive(prefkeys.ShowTimingBar(host));
         light = lighteffect?.GetComponent<SpriteRenderer>();
         calm = prefkeys.ReduceFlashing(host);
         precise = !host.prefs.HasKey(prefkeys.precise) || host.prefs.GetInt(prefkeys.precise) != 0;

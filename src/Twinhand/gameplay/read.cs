@@ -94,6 +94,8 @@ public sealed class read : Component
         var bgSprite = bgimg?.GetComponent<SpriteRenderer>();
         if (bgSprite != null && S.bgimg != null) bgSprite.sprite = S.bgimg;
 
+        fps?.gameObject.SetActive(prefkeys.ShowFps(host));
+
         bool effects = host.prefs.GetInt(prefkeys.effect) == 1;
         blurcircle?.SetActive(effects);
         bgeffect?.SetActive(effects);

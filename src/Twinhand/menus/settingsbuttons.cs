@@ -61,7 +61,7 @@ public abstract class prefswitch : Component
     /// <summary>An absent key is written with that meaning when the screen opens.</summary>
     protected virtual bool seeds => false;
 
-    public bool on => host.prefs.HasKey(key) ? host.prefs.GetInt(key) != 0 : absentOn;
+    public virtual bool on => host.prefs.HasKey(key) ? host.prefs.GetInt(key) != 0 : absentOn;
 
     public override void Start()
     {
@@ -113,6 +113,22 @@ public sealed class reduceflasharrange : prefswitch
 {
     protected override string key => prefkeys.reduceflash;
     public void setreduce(bool r) => Set(r);
+}
+
+/// <summary>The run's frame-rate readout shown or hidden ("showfps"; shown unless 0).</summary>
+public sealed class fpsarrange : prefswitch
+{
+    protected override string key => prefkeys.showfps;
+    public override bool on => prefkeys.ShowFps(host);
+    public void setshown(bool s) => Set(s);
+}
+
+/// <summary>The run's timing bar shown or hidden ("showtimingbar"; shown unless 0).</summary>
+public sealed class timingbararrange : prefswitch
+{
+    protected override string key => prefkeys.showtimingbar;
+    public override bool on => prefkeys.ShowTimingBar(host);
+    public void setshown(bool s) => Set(s);
 }
 
 /// <summary>The audio buffer size as a power of two times the base size stored at first launch.</summary>

@@ -23,6 +23,16 @@ public static class prefkeys
     public const string musicvolume = "musicvolume", hitvolume = "hitvolume", uivolume = "uivolume";
     /// <summary>Song-select entry nearest the centre.</summary>
     public const string prevnode = "prevnode";
+    /// <summary>0: the run hides its frame-rate readout, or its timing bar under the combo (each shown when absent).</summary>
+    public const string showfps = "showfps", showtimingbar = "showtimingbar";
+
+    /// <summary>The run shows its frame-rate readout.</summary>
+    public static bool ShowFps(platform.GameHost host) => ShownUnlessOff(host, showfps);
+    /// <summary>The run shows its timing bar.</summary>
+    public static bool ShowTimingBar(platform.GameHost host) => ShownUnlessOff(host, showtimingbar);
+
+    // a settings file from before these keys existed has neither: what it showed then stays shown
+    static bool ShownUnlessOff(platform.GameHost host, string key) => !host.prefs.HasKey(key) || host.prefs.GetInt(key) != 0;
 
     /// <summary>The player asked for less flashing.</summary>
     public static bool ReduceFlashing(platform.GameHost host) => host.prefs.GetInt(reduceflash) == 1;

@@ -116,8 +116,7 @@ public static class EditorScene
             o.transform.localPosition = new Vec3(x, y);
             o.Add("Text", new Text { fontSize = 0.3f, sortingLayer = "ui", sortingOrder = 3 });
             o.Add("Placeholder", new Text { text = placeholder, fontSize = 0.26f, color = new Rgba(1, 1, 1, 0.3f), sortingLayer = "ui", sortingOrder = 3 });
-            o.Add("focus", new SpriteRenderer { sprite = T("white"), size = new Vec3(w, 0.04f), color = SampleScene.Warm, sortingLayer = "ui", sortingOrder = 2 }, new focusmark())
-                .transform.localPosition = new Vec3(0, -0.25f);
+            o.AddComponent(new selectionring());
             return o.GetComponent<InputField>();
         }
         Button Btn(string label, float x, float y, float w, Action click, Rgba? color = null, Key key = Key.None)
@@ -125,8 +124,7 @@ public static class EditorScene
             var o = ui.Add(label, new SpriteRenderer { sprite = T("button"), size = new Vec3(w, 0.52f), color = color ?? Blue, sortingLayer = "ui", sortingOrder = 1 },
                 new Button { size = new Vec3(w, 0.52f), onClick = click, shortcut = key });
             o.Add("label", new Text { text = label, fontSize = 0.26f, bold = true, sortingLayer = "ui", sortingOrder = 3 });
-            o.Add("hover", new SpriteRenderer { sprite = T("white"), size = new Vec3(w, 0.04f), color = Rgba.white, sortingLayer = "ui", sortingOrder = 2 }, new focusmark())
-                .transform.localPosition = new Vec3(0, -0.26f);
+            o.AddComponent(new selectionring());
             o.transform.localPosition = new Vec3(x, y);
             return o.GetComponent<Button>();
         }
@@ -199,7 +197,7 @@ public static class EditorScene
         GameObject AskButton(string label, float x, Action click, Key key)
         {
             var b = ask.Add(label, new SpriteRenderer { sprite = T("button"), size = new Vec3(2.8f, 0.7f), color = Blue, sortingLayer = "top", sortingOrder = 2 },
-                new Button { size = new Vec3(2.8f, 0.7f), onClick = click, shortcut = key });
+                new Button { size = new Vec3(2.8f, 0.7f), onClick = click, shortcut = key }, new selectionring());
             b.Add("label", new Text { text = label, fontSize = 0.3f, bold = true, sortingLayer = "top", sortingOrder = 3 });
             b.transform.localPosition = new Vec3(x, -0.8f);
             return b;
@@ -267,23 +265,6 @@ public static class EditorScene
             float k = now == 1 ? dialScale : 1;
             clock.transform.localScale = new Vec3(k, k, 1);
             panel.transform.localPosition = now == 1 ? panelAt : wide.panel;
-        }
-    }
-
-    /// <summary>A thin bar under a field or button that shows while it has the keyboard.</summary>
-    sealed class focusmark : Component
-    {
-        SpriteRenderer bar;
-        PointerTarget target;
-        public override void Start()
-        {
-            bar = GetComponent<SpriteRenderer>();
-            target = gameObject.parent.GetComponent<PointerTarget>();
-        }
-        public override void Update()
-        {
-            bool on = target.isSelected || (target is InputField f && f.isFocused) || target.isHovered;
-            bar.SetAlpha(on ? 0.9f : 0);
         }
     }
 

@@ -11,6 +11,8 @@ public static class MenuKit
     public static readonly Rgba ButtonBlue = new(0.25f, 0.5f, 0.9f, 1);
     public static readonly Rgba ButtonGrey = new(0.32f, 0.34f, 0.44f, 1);
     public static readonly Rgba Gold = Rgba.Hex("#FFE27A");
+    /// <summary>The least room, in pixels, between a control and the window's edge.</summary>
+    public const float EdgeMarginPx = 24;
 
     /// <summary>Camera, canvas, the fade-in cover and the fade-out mask (disabled until a control leaves).</summary>
     public static (GameObject canvas, switchscene mask) Frame(Scene scene, string backdrop = null)
@@ -42,11 +44,9 @@ public static class MenuKit
     {
         var tex = parent.scene.host.resources.LoadTexture("images/ui/button");
         var b = parent.Add(name, new SpriteRenderer { sprite = tex, size = new Vec3(w, h), color = color ?? ButtonBlue, sortingLayer = layer, sortingOrder = order },
-            new Button { size = new Vec3(w, h), onClick = click, shortcut = key }, new focusframe());
+            new Button { size = new Vec3(w, h), onClick = click, shortcut = key }, new selectionring());
         b.AddComponent(UiRect.At(ax, ay, x, y, w, h, 0.5f, 0.5f));
         b.Add("label", new Text { text = label, fontSize = textSize > 0 ? textSize : h * 0.42f, bold = true, sortingLayer = layer, sortingOrder = order + 2 });
-        var frame = b.Add("frame", new SpriteRenderer { sprite = tex, size = new Vec3(w + 10, h + 10), color = Gold.WithAlpha(0.9f), sortingLayer = layer, sortingOrder = order - 1 });
-        frame.SetActive(false);
         return b;
     }
 
@@ -61,17 +61,93 @@ public static class MenuKit
     public static void Go(switchscene mask, int index) => mask.go(index);
 }
 
-/// <summary>Shows the child "frame" while the control is selected by the keyboard or under the pointer.</summary>
-public sealed class focusframe : Component
+/// <summary>
+/// The one mark of "this control has the keyboard selection", on every screen and for every kind of control:
+/// a gold outline just outside what the control takes presses on, the same few pixels thick at any window
+/// size. The pointer's hover only brightens a control, so the two are never mistaken for each other.
+/// </summary>
+public sealed class selectionring : Component
 {
-    GameObject frame;
+    public static readonly Rgba Color = MenuKit.Gold;
+    public const float ThicknessPx = 3, GapPx = 3;
+    /// <summary>The outlined area in the object's own units, centred on it; empty: the control's catch area.</summary>
+    public RectF area;
+    /// <summary>Drawn this far above the control's own picture, over its neighbours' edges.</summary>
+    public int above = 20;
     PointerTarget target;
-    public override void Start() { frame = gameObject.Find("frame"); target = GetComponent<PointerTarget>(); }
+    GameObject ring;
+    readonly SpriteRenderer[] sides = new SpriteRenderer[4];
+
+    public bool shown => ring != null && ring.activeSelf;
+
+    public override void Start()
+    {
+        target = Require(GetComponent<PointerTarget>(), "PointerTarget");
+        var own = GetComponent<Renderer>();
+        string layer = target.sortingLayer ?? own?.sortingLayer ?? "ui";
+        int order = (target.sortingLayer != null ? target.sortingOrder : own?.sortingOrder ?? 0) + above;
+        var white = host.resources.LoadTexture("images/ui/white");
+        ring = gameObject.Add("selectionring");
+        for (int i = 0; i < sides.Length; i++)
+            sides[i] = ring.Add("side" + i, new SpriteRenderer { sprite = white, color = Color, sortingLayer = layer, sortingOrder = order }).GetComponent<SpriteRenderer>();
+        ring.SetActive(false);
+    }
+
     public override void Update()
     {
-        if (frame == null || target == null) return;
-        bool on = target.interactable && (target.isSelected || target.isHovered);
-        if (frame.activeSelf != on) frame.SetActive(on);
+        bool on = target.isSelected && target.interactable;
+        if (ring.activeSelf != on) ring.SetActive(on);
+        if (!on) return;
+        var cam = scene.mainCamera;
+        float perPx = cam != null && host.screen.height > 0 ? cam.worldRect.height / host.screen.height : 1;
+        var s = transform.lossyScale;
+        float sx = Math.Abs(s.x) > 1e-9f ? Math.Abs(s.x) : 1, sy = Math.Abs(s.y) > 1e-9f ? Math.Abs(s.y) : 1;
+        var r = area;
+        if (!(r.width > 0 && r.height > 0))
+        {
+            var hit = target.HitRect();
+            var p = transform.position;
+            r = new RectF((hit.x - p.x) / sx, (hit.y - p.y) / sy, hit.width / sx, hit.height / sy);
+        }
+        float tx = ThicknessPx * perPx / sx, ty = ThicknessPx * perPx / sy;
+        float gx = GapPx * perPx / sx, gy = GapPx * perPx / sy;
+        float w = r.width + 2 * (gx + tx), h = r.height + 2 * gy;
+        Side(0, r.centerX, r.yMax + gy + ty / 2, w, ty);
+        Side(1, r.centerX, r.y - gy - ty / 2, w, ty);
+        Side(2, r.x - gx - tx / 2, r.centerY, tx, h);
+        Side(3, r.xMax + gx + tx / 2, r.centerY, tx, h);
+    }
+
+    void Side(int i, float x, float y, float w, float h)
+    {
+        sides[i].size = new Vec3(w, h, 1);
+        sides[i].transform.localPosition = new Vec3(x, y);
+    }
+}
+
+/// <summary>
+/// A centred band of the canvas for a screen's content: no wider than <see cref="maxWidth"/> canvas units on a
+/// wide window, and at least <see cref="marginPx"/> pixels in from the window's left and right edges at any size,
+/// so what is anchored to its sides neither drifts to the far edges nor touches them.
+/// </summary>
+public sealed class contentarea : Component
+{
+    public Canvas canvas;
+    public float maxWidth = MenuKit.Reference.x;
+    public float marginPx = MenuKit.EdgeMarginPx;
+    UiRect rect;
+
+    public override void Start() => rect = Require(GetComponent<UiRect>(), "UiRect");
+
+    public override void Update()
+    {
+        float w = canvas.rect.width;
+        if (!(w > 0) || host.screen.width <= 0) return;
+        float margin = marginPx * w / host.screen.width;
+        float inner = Math.Max(0, Math.Min(w - 2 * margin, maxWidth));
+        rect.anchorMin = new Vec3(0.5f, 0);
+        rect.anchorMax = new Vec3(0.5f, 1);
+        rect.sizeDelta = new Vec3(inner, 0);
     }
 }
 

@@ -239,12 +239,12 @@ public static class SampleScene
         arrange.AddComponent(rk);
 
         var restart = results.Add("restartbutton", new SpriteRenderer { sprite = T("button"), size = new Vec3(3.4f, 0.85f), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "overlay", sortingOrder = 6 },
-            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.R, onClick = () => Restart(scene) });
+            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.R, onClick = () => Restart(scene) }, new selectionring());
         restart.Add("label", new Text { text = "Restart  (R)", fontSize = 0.38f, bold = true, sortingLayer = "overlay", sortingOrder = 7 });
         restart.transform.localPosition = new Vec3(-2.1f, -3.35f);
         restart.SetActive(false);
         var quit = results.Add("quitbutton", new SpriteRenderer { sprite = T("button"), size = new Vec3(3.4f, 0.85f), color = new Rgba(0.35f, 0.35f, 0.45f, 1), sortingLayer = "overlay", sortingOrder = 6 },
-            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.Q, onClick = () => { rk.Destroydata(); Quit(scene); } }, new alsokey { key = Key.Escape });
+            new Button { size = new Vec3(3.4f, 0.85f), shortcut = Key.Q, onClick = () => { rk.Destroydata(); Quit(scene); } }, new alsokey { key = Key.Escape }, new selectionring());
         quit.Add("label", new Text { text = "Quit  (Q)", fontSize = 0.38f, bold = true, sortingLayer = "overlay", sortingOrder = 7 });
         quit.transform.localPosition = new Vec3(2.1f, -3.35f);
         quit.SetActive(false);
@@ -302,7 +302,7 @@ public static class SampleScene
         fx.notice = Label(detail, "notice", cx, -3.35f, 0.22f, TextAlign.Center, Cool);
 
         var apply = detail.Add("applyoffset", new SpriteRenderer { sprite = T("button"), size = new Vec3(2.7f, 0.7f), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "overlay", sortingOrder = 6 },
-            new Button { size = new Vec3(2.7f, 0.7f), onClick = fx.Ask });
+            new Button { size = new Vec3(2.7f, 0.7f), onClick = fx.Ask }, new selectionring());
         apply.transform.localPosition = new Vec3(cx, -3.35f);
         fx.applylabel = Label(apply, "label", 0, 0, 0.22f, TextAlign.Center, order: 7, bold: true);
         fx.apply = apply;
@@ -314,7 +314,7 @@ public static class SampleScene
         GameObject Choice(string name, string label, float x, Key key, Action click)
         {
             var b = confirm.Add(name, new SpriteRenderer { sprite = T("button"), size = new Vec3(2.6f, 0.75f), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "overlay", sortingOrder = 22 },
-                new Button { size = new Vec3(2.6f, 0.75f), shortcut = key, onClick = click });
+                new Button { size = new Vec3(2.6f, 0.75f), shortcut = key, onClick = click }, new selectionring());
             b.transform.localPosition = new Vec3(x, -0.7f);
             Label(b, "label", 0, 0, 0.32f, TextAlign.Center, order: 23, bold: true).text = label;
             return b;

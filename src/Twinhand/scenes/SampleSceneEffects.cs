@@ -197,9 +197,14 @@ public static class SampleSceneEffects
         readonly List<(Transform t, Vec3 wide)> side = new();
         int state = -1;
 
+        /// <summary>How far right of the middle the timing panel reaches, side by side.</summary>
+        float sideReach = float.NaN;
+
         public override void Start()
         {
             if (detail == null) return;
+            if (detail.Find("sidepanel")?.GetComponent<SpriteRenderer>() is SpriteRenderer sp)
+                sideReach = sp.transform.localPosition.x + sp.size.x / 2;
             foreach (var c in detail.children)
                 if (Array.IndexOf(onMain, c.name) < 0) side.Add((c.transform, c.transform.localPosition));
         }
@@ -217,6 +222,9 @@ public static class SampleSceneEffects
             }
             // a view narrowed for a near-square window shrinks them back to the size they have on the field's full width
             float k = now == 1 ? Math.Min(wr.width / width, wr.height / height) : Math.Min(1, wr.width / fieldWidth);
+            // side by side, the timing panel keeps the menus' margin from the window's right edge
+            float margin = MenuKit.EdgeMarginPx * wr.height / Math.Max(1, host.screen.height);
+            if (now == 0 && sideReach > 0) k = Math.Min(k, (wr.width / 2 - margin) / sideReach);
             transform.localScale = new Vec3(k, k, 1);
             transform.localPosition = now == 1 ? new Vec3(wr.centerX, wr.centerY + drop / 2 * k) : Vec3.zero;
         }

@@ -7,13 +7,14 @@ namespace Twinhand.scenes;
 
 /// <summary>
 /// Settings on three pages. Game: graphic effects, highlighting of notes that fall together, exact timing
-/// of presses, less flashing, the frame limiter. Sound: hit sounds, the three volumes, the audio buffer.
+/// of presses, less flashing, the run's frame-rate readout and timing bar, the frame limiter. Sound: hit sounds, the three volumes, the audio buffer.
 /// Keys: the playing and slide keys. Esc goes back to the title.
 /// </summary>
 public static class SettingsScene
 {
     public const string Name = "settings";
     public static readonly string[] PageNames = ["Game", "Sound", "Keys"];
+    const float RowHeight = 66;
 
     public static void Build(Scene scene)
     {
@@ -47,16 +48,17 @@ public static class SettingsScene
         int building = 0;
         GameObject On(GameObject o) { pages[building].Add(o); return o; }
 
-        float rowY(int i) => 150 - i * 90;
-        float tallY(int i) => 270 - i * 165;
+        // seven rows on the Game page fit above the Back button
+        float rowY(int i) => 160 - i * 78;
+        float tallY(int i) => 290 - i * 140;
         GameObject RowLabel(string name, int row, string label) => Tall(On(MenuKit.Label(canvas, name, label, 0.5f, 0.5f, -420, rowY(row), 40, TextAlign.Left)), -400, tallY(row) + 42);
         // on a tall window a row's controls sit under its label, centred
         GameObject Under(GameObject o, int row, float x, float dy = 0) => Tall(o, x, tallY(row) - 28 + dy);
         (GameObject on, GameObject off) Pair(int id, int row, string label, Action on, Action off)
         {
             RowLabel("label" + id, row, label);
-            var b1 = Under(On(MenuKit.Button(canvas, "on" + id, "On", 0.5f, 0.5f, 200, rowY(row), 200, 80, on, color: MenuKit.ButtonBlue, textSize: 36)), row, -115);
-            var b2 = Under(On(MenuKit.Button(canvas, "off" + id, "Off", 0.5f, 0.5f, 430, rowY(row), 200, 80, off, color: MenuKit.ButtonBlue, textSize: 36)), row, 115);
+            var b1 = Under(On(MenuKit.Button(canvas, "on" + id, "On", 0.5f, 0.5f, 200, rowY(row), 200, RowHeight, on, color: MenuKit.ButtonBlue, textSize: 34)), row, -115);
+            var b2 = Under(On(MenuKit.Button(canvas, "off" + id, "Off", 0.5f, 0.5f, 430, rowY(row), 200, RowHeight, off, color: MenuKit.ButtonBlue, textSize: 34)), row, 115);
             return (b1, b2);
         }
         GameObject Bar(string name, int row, float min, float max, float step = 0)
@@ -65,9 +67,7 @@ public static class SettingsScene
                 new Slider { minValue = min, maxValue = max, wholeNumbers = true, step = step, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(row), 0, 0)));
             Under(s, row, -40);
             s.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
-            // a slider chosen with the keyboard shows it, as the buttons do
-            s.Add("frame", new SpriteRenderer { sprite = T("button"), size = new Vec3(490, 64), color = MenuKit.Gold.WithAlpha(0.3f), sortingOrder = -1 }).SetActive(false);
-            s.AddComponent(new focusframe());
+            s.AddComponent(new selectionring());
             return s;
         }
 
@@ -87,12 +87,16 @@ public static class SettingsScene
         (pr.button1, pr.button2) = Pair(3, 2, "Time presses exactly", () => pr.setprecise(true), () => pr.setprecise(false));
         var rf = new reduceflasharrange();
         (rf.button1, rf.button2) = Pair(4, 3, "Reduce flashing", () => rf.setreduce(true), () => rf.setreduce(false));
-        RowLabel("labellimit", 4, "Frame limiter");
+        var sf = new fpsarrange();
+        (sf.button1, sf.button2) = Pair(6, 4, "Frame rate readout", () => sf.setshown(true), () => sf.setshown(false));
+        var tb = new timingbararrange();
+        (tb.button1, tb.button2) = Pair(7, 5, "Timing bar", () => tb.setshown(true), () => tb.setshown(false));
+        RowLabel("labellimit", 6, "Frame limiter");
         var fl = new framelimitarrange { buttons = new GameObject[framelimit.Labels.Length] };
         for (int i = 0; i < fl.buttons.Length; i++)
         {
             int c = i;
-            fl.buttons[i] = Under(On(MenuKit.Button(canvas, "limit" + i, framelimit.Labels[i], 0.5f, 0.5f, 315 + (i - 1.5f) * 142, rowY(4), 134, 80, () => fl.setlimit(c), color: MenuKit.ButtonBlue, textSize: 27)), 4, (i - 1.5f) * 150);
+            fl.buttons[i] = Under(On(MenuKit.Button(canvas, "limit" + i, framelimit.Labels[i], 0.5f, 0.5f, 315 + (i - 1.5f) * 142, rowY(6), 134, RowHeight, () => fl.setlimit(c), color: MenuKit.ButtonBlue, textSize: 27)), 6, (i - 1.5f) * 150);
         }
 
         // Sound
@@ -155,8 +159,8 @@ public static class SettingsScene
             book.marker.GetComponent<UiRect>().anchoredPosition = new Vec3(at.x, at.y - book.markerDrop);
         };
 
-        scene.Add("settings", tap, fx, hl, pr, rf, fl, vm, vh, vu, dsp, kb, book);
-        Tall(MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -370, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30), 0, -680);
+        scene.Add("settings", tap, fx, hl, pr, rf, sf, tb, fl, vm, vh, vu, dsp, kb, book);
+        Tall(MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -394, 260, 72, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30), 0, -700);
         scene.Add("keys", new backkey { mask = mask, target = SceneList.Title });
     }
 
@@ -166,10 +170,8 @@ public static class SettingsScene
         var tex = canvas.scene.host.resources.LoadTexture("images/ui/button");
         const float w = 130, h = 84;
         var o = canvas.Add(name, new SpriteRenderer { sprite = tex, size = new Vec3(w, h), color = MenuKit.ButtonBlue, sortingLayer = "ui", sortingOrder = 2 },
-            new keycapture(), new focusframe(), UiRect.At(0.5f, 0.5f, x, y, w, h, 0.5f, 0.5f));
+            new keycapture(), new selectionring(), UiRect.At(0.5f, 0.5f, x, y, w, h, 0.5f, 0.5f));
         o.Add("label", new Text { text = "", fontSize = 34, bold = true, sortingLayer = "ui", sortingOrder = 4 });
-        var frame = o.Add("frame", new SpriteRenderer { sprite = tex, size = new Vec3(w + 10, h + 10), color = MenuKit.Gold.WithAlpha(0.9f), sortingLayer = "ui", sortingOrder = 1 });
-        frame.SetActive(false);
         return o;
     }
 }

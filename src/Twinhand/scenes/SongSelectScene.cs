@@ -28,11 +28,13 @@ public static class SongSelectScene
         var data = scene.Add("data", new songinfo());
 
         var songs = Launch.Catalog(host)?.songs ?? [];
+        // the list, the panel and the buttons keep to a centred band, clear of the window's sides
+        var area = canvas.Add("area", new UiRect(), new contentarea { canvas = canvas.GetComponent<Canvas>() });
         var back = scene.Add("bg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.28f, 0.28f, 0.34f, 1), sortingLayer = "background" });
 
         // the carousel
         // the column runs the window's full height; its content follows the view's height
-        var view = canvas.Add("scrollview", new UiRect { anchorMin = new Vec3(0, 0), anchorMax = new Vec3(0, 1), anchoredPosition = new Vec3(380, 0), sizeDelta = new Vec3(640, 0) });
+        var view = area.Add("scrollview", new UiRect { anchorMin = new Vec3(0, 0), anchorMax = new Vec3(0, 1), anchoredPosition = new Vec3(380, 0), sizeDelta = new Vec3(640, 0) });
         var content = view.Add("content");
         float viewH = 900;
         float contentH = Math.Max(0, songs.Length - 1) * NodeHeight + viewH;
@@ -67,10 +69,10 @@ public static class SongSelectScene
             var who = n.Add("artist", new Text { text = problem != null ? "unavailable" : s.artistname, fontSize = 28, align = TextAlign.Left, color = new Rgba(1, 1, 1, 0.7f), sortingOrder = 3 });
             who.transform.localPosition = new Vec3(-70, -30);
         }
-        if (songs.Length == 0) MenuKit.Label(canvas, "nosongs", "No songs are installed.", 0, 0.5f, 380, 0, 40);
+        if (songs.Length == 0) MenuKit.Label(area, "nosongs", "No songs are installed.", 0, 0.5f, 380, 0, 40);
 
         // the panel
-        var panel = canvas.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(760, 640), color = new Rgba(0.08f, 0.1f, 0.17f, 0.88f) },
+        var panel = area.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(760, 640), color = new Rgba(0.08f, 0.1f, 0.17f, 0.88f) },
             new UiRect { anchorMin = new Vec3(1, 0.5f), anchorMax = new Vec3(1, 0.5f), pivot = new Vec3(1, 0.5f), anchoredPosition = new Vec3(-60, 85), sizeDelta = new Vec3(760, 600), sizeSprite = true });
         var pc = panel.Add("inside", UiRect.Fill());
         var tname = MenuKit.Label(pc, "songname", "", 0.5f, 1, 0, -80, 58, bold: true);
@@ -92,6 +94,8 @@ public static class SongSelectScene
         var slider = pc.Add("difficulty", new SpriteRenderer { sprite = T("white"), size = new Vec3(440, 8), color = new Rgba(1, 1, 1, 0.5f) },
             new Slider { minValue = 0, maxValue = 2, wholeNumbers = true, width = 440, interactable = true, size = new Vec3(480, 60) }, UiRect.At(0.5f, 0.5f, 0, -140, 0, 0));
         slider.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
+        // the ring takes in the level names under the track, which belong to the slider
+        slider.AddComponent(new selectionring { area = new RectF(-270, -72, 540, 110) });
         for (int l = 0; l < 3; l++)
             slider.Add("mark" + l, new Text { text = LevelNames[l], fontSize = 28, color = new Rgba(1, 1, 1, 0.8f) }).transform.localPosition = new Vec3((l - 1) * 220, -46);
         MenuKit.Label(pc, "levelkeys", "← → difficulty     ↑ ↓ song", 0.5f, 0.5f, 0, -235, 24, color: new Rgba(1, 1, 1, 0.5f));
@@ -104,7 +108,7 @@ public static class SongSelectScene
         // the hidden toggle: the best-score area takes the taps (or the A key)
         pc.Add("autotap", new Button { size = new Vec3(300, 120), onClick = auto.setauto, shortcut = Key.A, navigable = false, sortingLayer = "ui", sortingOrder = 9 }, UiRect.At(0.5f, 0.5f, -170, 40, 300, 140));
 
-        var notice = MenuKit.Label(canvas, "notice", "", 1, 0, -520, 198, 28, color: new Rgba(1, 0.6f, 0.5f, 1));
+        var notice = MenuKit.Label(area, "notice", "", 1, 0, -520, 198, 28, color: new Rgba(1, 0.6f, 0.5f, 1));
         // a long reason wraps instead of running off the window
         notice.GetComponent<Text>().box = true;
         notice.GetComponent<Text>().overflow = TextOverflow.Truncate;
@@ -117,26 +121,29 @@ public static class SongSelectScene
             sw.quit("");
             mask.go(SceneList.Play);
         }
-        MenuKit.Button(canvas, "start", "Start  (Enter)", 1, 0, -440, 110, 380, 96, Start, textSize: 40);
-        MenuKit.Button(canvas, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneList.Title); }, color: MenuKit.ButtonGrey, textSize: 28);
+        MenuKit.Button(area, "start", "Start  (Enter)", 1, 0, -440, 110, 380, 96, Start, textSize: 40);
+        MenuKit.Button(area, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneList.Title); }, color: MenuKit.ButtonGrey, textSize: 28);
         // chart authors open the editor from here, as players open a run
-        MenuKit.Button(canvas, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneList.Editor); }, color: MenuKit.ButtonGrey, textSize: 26);
+        MenuKit.Button(area, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneList.Editor); }, color: MenuKit.ButtonGrey, textSize: 26);
         view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = songs.Length, height = NodeHeight });
 
-        // a tall window: the panel on top, the column under it, the buttons in a row at the bottom
-        MenuKit.Orient(canvas)
-            .Tall(panel, Place.At(0.5f, 1, 0, -20, 760, 600, 0.5f, 1))
-            .Tall(notice, Place.At(0.5f, 1, 0, -592, 720, 40))
-            .Tall(view, new Place(new Vec3(0.5f, 0), new Vec3(0.5f, 1), new Vec3(0.5f, 0.5f), new Vec3(0, -250), new Vec3(640, -760)))
-            .Tall(canvas.Find("start"), Place.At(0.5f, 0, -235, 70, 380, 96))
-            .Tall(canvas.Find("editor"), Place.At(0.5f, 0, 83, 70, 220, 64))
-            .Tall(canvas.Find("back"), Place.At(0.5f, 0, 318, 70, 220, 76));
+        // a tall window: the panel on top, the buttons in a row at the bottom, the column between them;
+        // the row is narrower there, so the buttons' pictures follow their places
+        foreach (var name in new[] { "start", "editor", "back" }) area.Find(name).GetComponent<UiRect>().sizeSprite = true;
+        var orient = MenuKit.Orient(canvas)
+            .Tall(panel, Place.At(0.5f, 1, 0, -40, 760, 600, 0.5f, 1))
+            .Tall(notice, Place.At(0.5f, 1, 0, -612, 720, 40))
+            .Tall(area.Find("start"), Place.At(0.5f, 0, -230, 90, 320, 96))
+            .Tall(area.Find("editor"), Place.At(0.5f, 0, 50, 90, 200, 64))
+            .Tall(area.Find("back"), Place.At(0.5f, 0, 280, 90, 220, 76));
+        view.AddComponent(new tallcolumn { orient = orient, area = area.GetComponent<UiRect>(), panel = panel.GetComponent<UiRect>(),
+            buttons = [.. new[] { "start", "editor", "back" }.Select(b => area.Find(b).GetComponent<UiRect>())], height = NodeHeight });
 
         back.AddComponent(new switchbackground { scrollview = view });
         scene.Add("keys", new selectkeys { carousel = carousel, slider = slider.GetComponent<Slider>(), start = Start },
             new backkey { mask = mask, target = SceneList.Title });
         foreach (var node in content.children) MenuEffects.ClickPop(node.GetComponent<Button>(), 0.96f);
-        foreach (var b in new[] { "start", "back", "editor" }) MenuEffects.ClickPop(canvas.Find(b).GetComponent<Button>(), 0.9f);
+        foreach (var b in new[] { "start", "back", "editor" }) MenuEffects.ClickPop(area.Find(b).GetComponent<Button>(), 0.9f);
     }
 
     /// <summary>Keeps the column's content one view taller than its songs, so song 0 and the last can both be centred in a view of any height.</summary>
@@ -156,6 +163,44 @@ public static class SongSelectScene
             float ch = Math.Max(0, count - 1) * height + vh;
             content.sizeDelta = new Vec3(content.sizeDelta.x, ch);
             content.pivot = new Vec3(0.5f, 1 - vh / 2 / ch);
+        }
+    }
+
+    /// <summary>
+    /// On a tall window the column takes the room between the panel and the buttons, as many whole songs
+    /// high as fit there, an odd number so the centred song's neighbours show whole too.
+    /// </summary>
+    sealed class tallcolumn : Component
+    {
+        public orientlayout orient;
+        public UiRect area, panel;
+        public UiRect[] buttons;
+        public float height, gap = 20;
+        UiRect view;
+        Place wide;
+        bool wasTall;
+
+        public override void Start() { view = GetComponent<UiRect>(); wide = Place.Of(view); }
+
+        public override void Update()
+        {
+            if (!orient.tall)
+            {
+                if (wasTall) { wide.To(view); wasTall = false; }
+                return;
+            }
+            wasTall = true;
+            // in the area's own units, from its centre
+            var a = area.worldRect;
+            float k = a.height / Math.Max(1e-6f, area.rect.height), mid = a.centerY;
+            float top = (panel.worldRect.y - mid) / k - gap;
+            float bottom = float.MinValue;
+            foreach (var b in buttons) bottom = Math.Max(bottom, (b.worldRect.yMax - mid) / k);
+            bottom += gap;
+            int n = (int)Math.Floor((top - bottom) / height);
+            if (n % 2 == 0) n--;
+            n = Math.Max(1, n);
+            Place.At(0.5f, 0.5f, 0, (top + bottom) / 2, wide.size.x, n * height).To(view);
         }
     }
 

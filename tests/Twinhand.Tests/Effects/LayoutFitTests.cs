@@ -318,6 +318,71 @@ public class LayoutFitTests
         Assert.True(smallest >= 0.014f * Math.Min(w, h), $"smallest text {smallest} px");
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(2520, 1080)]
+    [InlineData(3440, 1080)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    public void Song_select_keeps_its_content_in_a_centred_band_clear_of_the_edges_and_a_tall_column_uncut(int w, int h)
+    {
+        using var m = new MenuHost(6);
+        m.host.fonts = Fonts.Value;
+        m.host.SetScreenSize(w, h);
+        m.Open(SceneList.SongSelect);
+        m.host.Step(90);
+        m.host.script.PressKey(Key.Down);   // a song with neighbours on both sides
+        m.host.Step(120);
+        var buttons = new[] { "start", "editor", "back" }.Select(b => Drawn(m.host, b)).ToArray();
+        var panel = Drawn(m.host, "panel");
+        foreach (var r in buttons.Append(panel))
+            Assert.True(r.x >= MenuKit.EdgeMarginPx - 0.5f && r.xMax <= w - MenuKit.EdgeMarginPx + 0.5f && r.y >= 0 && r.yMax <= h, $"{r} at {w}x{h}");
+        var pictures = m.host.headlessRender.lastFrame.lists.SelectMany(l => l.items.ToArray())
+            .Where(i => i.source?.gameObject.name == "picture" && i.clipped).ToArray();
+        Assert.NotEmpty(pictures);
+        var column = pictures[0].clip;
+        if (h > w)
+        {
+            // between the panel and the buttons, and every song in it whole
+            Assert.True(column.y >= panel.yMax && column.yMax <= buttons.Min(b => b.y), $"column {column}, panel {panel}");
+            foreach (var p in pictures)
+            {
+                var r = new RectF(p.x - p.originX, p.y - p.originY, p.w, p.h);
+                bool inside = r.y >= column.y - 0.5f && r.yMax <= column.yMax + 0.5f;
+                bool outside = r.yMax <= column.y + 0.5f || r.y >= column.yMax - 0.5f;
+                Assert.True(inside || outside, $"a song cut by the column's edge: {r} in {column}");
+            }
+            Assert.True(pictures.Count(p => p.y - p.originY >= column.y - 0.5f && p.y - p.originY + p.h <= column.yMax + 0.5f) >= 3);
+        }
+        else
+        {
+            // the column and the panel sit as far from the window's left and right edges
+            float left = pictures.Min(p => p.x - p.originX), right = w - panel.xMax;
+            Assert.True(Math.Abs(left - right) < 0.05f * w, $"left {left} right {right} at {w}x{h}");
+            // and no further apart than the screen's design width at its scale
+            float scale = Math.Min(w / MenuKit.Reference.x, h / MenuKit.Reference.y);
+            Assert.True(panel.xMax - pictures.Min(p => p.x - p.originX) <= MenuKit.Reference.x * scale, $"content {panel.xMax - left} px wide at {w}x{h}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_results_timing_panel_keeps_the_margin_from_the_right_edge(int w, int h)
+    {
+        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600), new PlayOptions { autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" } });
+        p.host.SetScreenSize(w, h);
+        p.Press();
+        Assert.True(p.StepUntil(() => p.scene.Find("detail").activeSelf, 1600));
+        p.Step(2);
+        var side = Drawn(p.host, "sidepanel");
+        Assert.True(w - side.xMax >= MenuKit.EdgeMarginPx - 0.5f, $"{w - side.xMax} px at {w}x{h}");
+        Assert.True(side.x >= Drawn(p.host, "panel").xMax - 1);
+    }
+
     static string SceneName(int i) => i switch
     {
         SceneList.Title => "title", SceneList.SongSelect => "song select", SceneList.Calibration => "calibration",

@@ -92,7 +92,7 @@ public class PanelTests
         m.Open(SceneList.SongSelect);
         var auto = m.Find<autostart>();
         var carrier = m.Obj("data").GetComponent<songinfo>();
-        var light = m.host.scene.Find("canvas").FindPath("panel/inside/autolight").GetComponent<SpriteRenderer>();
+        var light = m.host.scene.Find("canvas").FindPath("area/panel/inside/autolight").GetComponent<SpriteRenderer>();
         var sound = m.Obj("autosound").GetComponent<AudioSource>();
         for (int i = 0; i < 4; i++) { m.host.script.PressKey(Key.A); m.host.Step(); }
         Assert.False(auto.isAuto);

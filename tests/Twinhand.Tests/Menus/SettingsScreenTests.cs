@@ -149,4 +149,49 @@ public class SettingsScreenTests
         m.Click(slider.transform.TransformPoint(new Vec3(slider.width / 2, above)));
         Assert.Equal(slider.maxValue, slider.value);
     }
+
+    /// <summary>Whether the run's frame-rate readout and timing bar are drawn, a second into play.</summary>
+    static (bool fps, bool bar) RunShows(MenuHost m)
+    {
+        m.Open(SceneList.SongSelect);
+        m.host.Step(30);
+        m.host.script.PressKey(Key.Enter);
+        Assert.True(m.StepUntilScene(SceneList.Play, 200));
+        m.host.Step(5);
+        m.host.script.PressAnyKey();
+        m.host.Step(120);
+        bool Drawn(string name)
+        {
+            var o = m.Obj("canvas").Find(name);
+            foreach (var list in m.host.headlessRender.lastFrame.lists)
+                foreach (ref readonly var it in list.items)
+                    if (it.source?.gameObject == o) return true;
+            return false;
+        }
+        return (Drawn("fps"), Drawn("delay"));
+    }
+
+    [Theory]
+    // buttons pressed on the Game page, then what the next run draws
+    [InlineData("", true, true)]                // never set: an old settings file shows both
+    [InlineData("off6", false, true)]
+    [InlineData("off7", true, false)]
+    [InlineData("off6 off7", false, false)]
+    [InlineData("off6 off7 on6 on7", true, true)]
+    public void The_frame_rate_readout_and_the_timing_bar_are_shown_unless_switched_off(string presses, bool fps, bool bar)
+    {
+        using var m = new MenuHost(1);
+        m.Open(SceneList.Settings);
+        m.host.Step(2);
+        foreach (var b in presses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            m.Click(m.host.scene.Find("canvas").Find(b).transform.position);
+            m.host.Step();
+        }
+        Assert.Equal((fps ? 0.8f : 0.2f, bar ? 0.8f : 0.2f), (Alpha(m, "on6"), Alpha(m, "on7")));
+        if (presses == "") Assert.False(m.host.prefs.HasKey(prefkeys.showfps) || m.host.prefs.HasKey(prefkeys.showtimingbar));
+        // kept over a restart of the game, read by the run
+        m.Restart();
+        Assert.Equal((fps, bar), RunShows(m));
+    }
 }
