@@ -31,6 +31,7 @@ public sealed class RaylibHost : GameHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         bool ready = Raylib.IsWindowReady();
+        if (ready) XErrors.Install();
         // the window's own connection now keeps the display from resetting
         WindowProbe.Release();
         if (!ready)
@@ -59,13 +60,15 @@ public sealed class RaylibHost : GameHost
     }
 
     WindowPlacement windowed;
-    bool windowedKnown;
+    bool windowedKnown, windowGone;
 
     /// <summary>Where the window is now; while it fills the screen, the place it goes back to.</summary>
     public WindowPlacement placement
     {
         get
         {
+            // a destroyed window has no place to ask about: the last one seen stands
+            if (windowGone) return windowed;
             bool full = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
             if (!full || !windowedKnown) TrackWindowed();
             return windowed with { fullScreen = full };
@@ -178,6 +181,13 @@ public sealed class RaylibHost : GameHost
         while (!quitRequested)
         {
             // every close press is asked about: one the game holds open (a question on screen) may come again
+            if (XErrors.TakeWindowLost())
+            {
+                // destroyed from outside (a window manager's kill, xdotool windowclose): nothing can be drawn any more
+                windowGone = true;
+                log.Info("the window was destroyed; closing");
+                break;
+            }
             if (rin.TakeClose())
             {
                 RequestClose();
