@@ -114,4 +114,33 @@ public class PauseTests
         Assert.Equal(1f, h.host.clock.timeScale);
         Assert.True(h.song.isPlaying);
     }
+
+    [Theory]
+    [InlineData(1280, 720, 0, 0)]
+    [InlineData(1280, 720, 9, -7)]
+    [InlineData(540, 960, -8, 8)]
+    [InlineData(2520, 1080, 10, 6)]
+    public void A_click_on_the_pause_icon_pauses_and_plays_no_note(int width, int height, float dx, float dy)
+    {
+        // a tap due just when the icon is clicked: a click the judge saw would score it
+        var h = PlayHarness.Ready(Charts.Make().Taps(1000, 3000), new PlayOptions { clipSeconds = 8, data = { ["bias.txt"] = "0" } });
+        using var _ = h;
+        h.host.SetScreenSize(width, height);
+        var judged = h.Record();
+        h.Press();
+        h.Step(10);
+        var icon = h.scene.Find("pausebutton");
+        var at = h.scene.mainCamera.WorldToScreenPoint(icon.transform.position) + new Vec3(dx, dy);
+        double due = 1000;
+        Assert.True(h.StepUntil(() => h.ChartMs >= due - 20, 400));
+        double now = h.ChartMs.Value;
+        h.host.script.Add(h.host.clock.timeExact * 1000, 7, TouchPhase.Began, at);
+        h.Step();
+        h.host.script.Add(h.host.clock.timeExact * 1000, 7, TouchPhase.Ended, at);
+        h.Step(3);
+        Assert.True(Button(h).isPaused);
+        Assert.True(Overlay(h).activeSelf);
+        Assert.Empty(judged);
+        Assert.Equal(0f, h.judge.score);
+    }
 }
