@@ -15,7 +15,6 @@ public sealed class InputRouter
 
     struct Hold { public int id; public PointerTarget target; public PointerEvent e; public bool dragging; }
     readonly List<Hold> holds = new();
-    readonly List<PointerTarget> candidates = new();
     readonly List<int> endedOnControl = new(4);
     readonly GameObject[] pathA = new GameObject[64], pathB = new GameObject[64];
 
@@ -80,6 +79,8 @@ public sealed class InputRouter
                 case TouchPhase.Began:
                     if (hi >= 0) { holds[hi].target.OnPointerCancel(); holds.RemoveAt(hi); }
                     var t = TopAt(scene, touch.position, out var cam, out var world);
+                    // a press on a control or a dialog's backdrop is theirs, not "any key"
+                    if (t != null) input.pressTaken = true;
                     if (t is Modal || t == null)
                     {
                         if (selected != null && t != selected) Select(null);

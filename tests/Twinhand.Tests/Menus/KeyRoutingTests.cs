@@ -135,4 +135,22 @@ public class KeyRoutingTests
         Assert.False(m.host.scenes.hasPending);
         Assert.Equal("quit", m.host.router.selected?.gameObject.name);
     }
+
+    [Theory]
+    [InlineData("settings", SceneList.Settings)]
+    [InlineData("calibrate", SceneList.Calibration)]
+    [InlineData("talk", SceneList.Dialog)]
+    [InlineData("editor", SceneList.Editor)]
+    [InlineData("quit", SceneList.Title)]
+    public void A_click_on_a_title_button_is_that_button_and_no_any_key(string button, int lands)
+    {
+        using var m = new MenuHost(1);
+        m.Open(SceneList.Title);
+        m.host.Step(150);
+        var ui = m.Obj(button).GetComponent<UiRect>().worldRect;
+        m.Click(new Vec3(ui.x + ui.width * 0.3f, ui.y + ui.height * 0.6f));
+        m.host.Step(200);
+        Assert.Equal(lands, m.host.scenes.currentIndex);
+        Assert.Equal(button == "quit", lands == SceneList.Title && m.Obj("ask").activeSelf);
+    }
 }
