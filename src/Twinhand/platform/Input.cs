@@ -29,7 +29,7 @@ public sealed class Input
         {
             if (anyOther && !pressTaken) return true;
             for (int i = 0; i < keysPressed.Length; i++)
-                if (keysPressed[i] && !keysUsed[i] && !IsModifier((Key)i)) return true;
+                if (keysPressed[i] && !keysUsed[i] && KeyNames.ModOf((Key)i) == KeyMods.None) return true;
             return false;
         }
         // a backend's press that is no named key (a touch, a mouse button, a key the game has no name for)
@@ -61,22 +61,6 @@ public sealed class Input
     public KeyMods ModsOf(Key k) => keyMods[(int)k];
     /// <summary>The press is taken: nothing after this sees it.</summary>
     public void Use(Key k) => keysUsed[(int)k] = true;
-    /// <summary>Whether the key went down untaken; if so it is taken now.</summary>
-    public bool TakeKeyDown(Key k)
-    {
-        if (!GetKeyDown(k)) return false;
-        Use(k);
-        return true;
-    }
-
-    public static bool IsModifier(Key k) => k is Key.LeftShift or Key.RightShift or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt;
-
-    /// <summary>The modifier keys held now.</summary>
-    public KeyMods heldMods =>
-        (GetKey(Key.LeftShift) || GetKey(Key.RightShift) ? KeyMods.Shift : 0)
-        | (GetKey(Key.LeftControl) || GetKey(Key.RightControl) ? KeyMods.Control : 0)
-        | (GetKey(Key.LeftAlt) || GetKey(Key.RightAlt) ? KeyMods.Alt : 0);
-
     /// <summary>A text field took this frame's keys: nothing else sees them.</summary>
     internal void ConsumeKeys()
     {

@@ -17,6 +17,15 @@ public enum KeyMods { None = 0, Shift = 1, Control = 2, Alt = 4 }
 
 public static class KeyNames
 {
+    /// <summary>The modifier a key is (None for every other key).</summary>
+    public static KeyMods ModOf(Key k) => k switch
+    {
+        Key.LeftShift or Key.RightShift => KeyMods.Shift,
+        Key.LeftControl or Key.RightControl => KeyMods.Control,
+        Key.LeftAlt or Key.RightAlt => KeyMods.Alt,
+        _ => KeyMods.None,
+    };
+
     /// <summary>A key by its name ("D", "space", "LeftShift"), as files and scripts write them; never a number.</summary>
     public static bool TryParse(string name, out Key k)
     {

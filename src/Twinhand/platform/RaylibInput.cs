@@ -122,7 +122,7 @@ public sealed class RaylibInput : IInputSource
         while ((k = Raylib.GetKeyPressed()) != 0)
         {
             if (!keyMap.TryGetValue(k, out var key)) { anyPending = true; continue; }
-            mods |= ModOf(key);
+            mods |= KeyNames.ModOf(key);
             if (double.IsNaN(keyStamp[(int)key]))
             {
                 double at = Heard(presses?.KeyCode(k) ?? -1, true, t);
@@ -164,18 +164,14 @@ public sealed class RaylibInput : IInputSource
         for (int i = 0; i < tc; i++) touchBegan.TryAdd(TouchFingerBase + Raylib.GetTouchPointId(i), t);
     }
 
-    static KeyMods ModOf(Key k) => k switch
-    {
-        Key.LeftShift or Key.RightShift => KeyMods.Shift,
-        Key.LeftControl or Key.RightControl => KeyMods.Control,
-        Key.LeftAlt or Key.RightAlt => KeyMods.Alt,
-        _ => KeyMods.None,
-    };
+    static readonly KeyboardKey[] ModifierKeys = [KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl, KeyboardKey.LeftAlt, KeyboardKey.RightAlt];
 
-    static KeyMods ModsDown() =>
-        (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyMods.Shift : 0)
-        | (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ? KeyMods.Control : 0)
-        | (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? KeyMods.Alt : 0);
+    static KeyMods ModsDown()
+    {
+        var m = KeyMods.None;
+        foreach (var k in ModifierKeys) if (Raylib.IsKeyDown(k)) m |= KeyNames.ModOf(keyMap[(int)k]);
+        return m;
+    }
 
     /// <summary>When an edge the poll saw at <paramref name="seenAt"/> happened: as the listener heard it, if it did.</summary>
     double Heard(int code, bool down, double seenAt) => presses != null ? presses.times.When(code, down, seenAt) : seenAt;

@@ -220,10 +220,12 @@ public sealed class ScriptedInput : IInputSource
         else if (held.Remove(e.key)) input.keysDown[k] = false;
     }
 
-    KeyMods HeldMods() =>
-        (held.Contains(Key.LeftShift) || held.Contains(Key.RightShift) ? KeyMods.Shift : 0)
-        | (held.Contains(Key.LeftControl) || held.Contains(Key.RightControl) ? KeyMods.Control : 0)
-        | (held.Contains(Key.LeftAlt) || held.Contains(Key.RightAlt) ? KeyMods.Alt : 0);
+    KeyMods HeldMods()
+    {
+        var m = KeyMods.None;
+        foreach (var k in held) m |= KeyNames.ModOf(k);
+        return m;
+    }
 
     static bool AnyKeyPressed(Input input)
     {
