@@ -133,14 +133,36 @@ public class PauseTests
         var at = h.scene.mainCamera.WorldToScreenPoint(icon.transform.position) + new Vec3(dx, dy);
         double due = 1000;
         Assert.True(h.StepUntil(() => h.ChartMs >= due - 20, 400));
-        double now = h.ChartMs.Value;
-        h.host.script.Add(h.host.clock.timeExact * 1000, 7, TouchPhase.Began, at);
+        // the script runs on chart time
+        h.host.script.Add(h.ChartMs.Value, 7, TouchPhase.Began, at);
         h.Step();
-        h.host.script.Add(h.host.clock.timeExact * 1000, 7, TouchPhase.Ended, at);
+        h.host.script.Add(h.ChartMs.Value, 7, TouchPhase.Ended, at);
         h.Step(3);
         Assert.True(Button(h).isPaused);
         Assert.True(Overlay(h).activeSelf);
         Assert.Empty(judged);
         Assert.Equal(0f, h.judge.score);
+    }
+
+    [Fact]
+    public void A_run_is_paused_and_left_with_the_pointer_alone()
+    {
+        using var h = Running();
+        void Click(GameObject o)
+        {
+            // through the camera that shows it (the menu has a full-window camera of its own)
+            var cam = h.scene.cameras.Where(c => c.isActiveAndEnabled && c.Draws(o.layer)).OrderByDescending(c => c.depth).First();
+            var at = cam.WorldToScreenPoint(o.transform.position) + new Vec3(5, -4);
+            // the script runs on chart time, which stands still while paused
+            h.host.script.Add(h.ChartMs.Value, 3, TouchPhase.Began, at);
+            h.Step();
+            h.host.script.Add(h.ChartMs.Value, 3, TouchPhase.Ended, at);
+            h.Step(2);
+        }
+        Click(h.scene.Find("pausebutton"));
+        Assert.True(Overlay(h).activeSelf);
+        Click(h.scene.Find("leaverun"));
+        Assert.True(h.host.StepUntil(() => h.host.scene.name != Twinhand.scenes.SampleScene.Name, 60), "still in the run");
+        Assert.Equal(Twinhand.scenes.SongSelectScene.Name, h.host.scene.name);
     }
 }
