@@ -24,24 +24,31 @@ public sealed class quit : Component
         var cam = scene.mainCamera;
         if (cam == null) return;
         var p = cam.ScreenToWorldPoint(Input.mousePosition);
-        if (Hit(start, p))
-        {
-            Log.Info("quit");
-            host.Quit();
-            Log.Info("start");
-        }
+        if (Hit(start, p)) CloseGame();
         if (Hit(restart, p))
         {
             host.clock.timeScale = 1;
             host.scenes.Load(1);
             Log.Info("restart");
         }
-        if (Hit(setting, p))
-        {
-            var s = setting.GetComponent<calibration.setting>();
-            if (s != null) s.enabled = true;
-            Log.Info("settings");
-        }
+        if (Hit(setting, p)) OpenOffset();
+    }
+
+    /// <summary>What the first button does (also its keyboard press).</summary>
+    public void CloseGame()
+    {
+        Log.Info("quit");
+        host.Quit();
+        Log.Info("start");
+    }
+
+    /// <summary>What the settings button does (also its keyboard press).</summary>
+    public void OpenOffset()
+    {
+        var s = setting.GetComponent<calibration.setting>();
+        if (s == null) return;
+        s.enabled = true;
+        Log.Info("settings");
     }
 
     bool Hit(GameObject b, Vec3 p)

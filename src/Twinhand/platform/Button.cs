@@ -11,6 +11,8 @@ public sealed class Button : PointerTarget
     public bool onPress;
     /// <summary>Key that presses the button too.</summary>
     public Key shortcut = Key.None;
+    /// <summary>Pressed by keys only (Enter while selected, the shortcut): something else answers the pointer on it.</summary>
+    public bool onlyKeys;
 
     public override bool hasShortcut => shortcut != Key.None;
     public override bool OnShortcut(Key k, KeyMods mods)
@@ -20,8 +22,8 @@ public sealed class Button : PointerTarget
         return true;
     }
 
-    public override void OnPointerDown(PointerEvent e) { if (onPress) Fire(); }
-    public override void OnPointerUp(PointerEvent e, bool inside) { if (!onPress && inside) Fire(); }
+    public override void OnPointerDown(PointerEvent e) { if (onPress && !onlyKeys) Fire(); }
+    public override void OnPointerUp(PointerEvent e, bool inside) { if (!onPress && inside && !onlyKeys) Fire(); }
     public override void OnSubmit() => Fire();
 
     void Fire() { if (interactable) onClick?.Invoke(); }

@@ -188,7 +188,13 @@ public static class SampleScene
         notice.transform.localPosition = new Vec3(0, -1.1f);
         field.SetActive(false);
         offset.AddComponent(new calibration.setting { inputtext = field, mainobject = geer, notice = notice.GetComponent<Text>(), enabled = false });
-        scene.Add("menubuttons", new menus.quit { start = start, restart = restart, setting = offset });
+        var buttons = new menus.quit { start = start, restart = restart, setting = offset };
+        scene.Add("menubuttons", buttons);
+        // reached by Tab and pressed by Enter too; a click is the world-space press above, so these answer only keys
+        start.AddComponent(new Button { onClick = buttons.CloseGame, onlyKeys = true });
+        start.AddComponent(new selectionring());
+        offset.AddComponent(new Button { onClick = buttons.OpenOffset, onlyKeys = true });
+        offset.AddComponent(new selectionring());
         // the run fades in like every other scene
         scene.Add("cover", new SpriteRenderer { sprite = T("white"), coverView = true, color = new Rgba(0.04f, 0.05f, 0.09f, 1), sortingLayer = "top", sortingOrder = 1000 }, new menus.startscene());
     }
@@ -361,7 +367,7 @@ public static class SampleScene
         GameObject MenuButton(string name, string label, float y, Action click, Key key)
         {
             var b = bg.Add(name, new SpriteRenderer { sprite = T("button"), color = new Rgba(0.25f, 0.5f, 0.9f, 1), sortingLayer = "top", sortingOrder = 2 },
-                new Button { onClick = click, shortcut = key });
+                new Button { onClick = click, shortcut = key }, new selectionring());
             b.transform.localScale = new Vec3(4.2f, 0.9f, 1);
             b.transform.localPosition = new Vec3(0, y);
             bg.Add(name + "label", new Text { text = label, fontSize = 0.4f, bold = true, sortingLayer = "top", sortingOrder = 3 }).transform.localPosition = new Vec3(0, y);

@@ -165,4 +165,22 @@ public class PauseTests
         Assert.True(h.host.StepUntil(() => h.host.scene.name != Twinhand.scenes.SampleScene.Name, 60), "still in the run");
         Assert.Equal(Twinhand.scenes.SongSelectScene.Name, h.host.scene.name);
     }
+
+    [Theory]
+    [InlineData("offset")]
+    [InlineData("closegame")]
+    public void Every_pause_menu_button_is_reached_by_Tab_and_pressed_by_Enter(string name)
+    {
+        using var h = Running();
+        Esc(h);
+        var target = h.scene.Find(name).GetComponent<Button>();
+        // Tab round the menu until the button has the selection
+        for (int i = 0; i < 8 && h.host.router.selected != target; i++) { h.host.script.PressKey(Key.Tab); h.Step(); }
+        Assert.Same(target, h.host.router.selected);
+        Assert.True(h.scene.Find(name).GetComponent<Twinhand.scenes.selectionring>().shown);
+        h.host.script.PressKey(Key.Enter);
+        h.Step(2);
+        if (name == "offset") Assert.True(h.scene.Find("biasinput").activeSelf);
+        else Assert.True(h.host.quitRequested);
+    }
 }
