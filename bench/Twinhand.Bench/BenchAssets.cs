@@ -23,6 +23,10 @@ sealed class BenchAssets : IDisposable
     public readonly string playChartPath, idleChartPath;
     public readonly writeinfo playChart, idleChart;
     public readonly int copiedPictures;
+    /// <summary>Stress charts: notes a second, and how long they play (the last is the densest a chart may be, 10000 notes in 10.5 s).</summary>
+    public static readonly (string stem, double perSecond, double seconds)[] Stress =
+        [("stress_10", 10, 12), ("stress_100", 100, 12), ("stress_10000", 952.4, 10.5)];
+    public const float StressBpm = 480;
 
     public BenchAssets()
     {
@@ -38,6 +42,11 @@ sealed class BenchAssets : IDisposable
         playChartPath = WriteChart(PlaySong, playChart);
         idleChartPath = WriteChart(IdleSong, idleChart);
 
+        foreach (var (stem, perSecond, seconds) in Stress)
+        {
+            WriteChart(stem, StressChart(perSecond, seconds, stem.Length));
+            WriteSilentWav(Path.Combine(assets, "audio", stem + ".wav"), seconds + StressLeadSeconds + 1);
+        }
         WriteSilentWav(Path.Combine(assets, "audio", PlaySong + ".wav"), PlayClipSeconds);
         WriteSilentWav(Path.Combine(assets, "audio", IdleSong + ".wav"), IdleClipSeconds);
         foreach (var s in new[] { "tap", "drag", "slide" }) WriteSilentWav(Path.Combine(assets, "audio", "sfx", s + ".wav"), 0.12);
@@ -48,6 +57,7 @@ sealed class BenchAssets : IDisposable
             [
                 new songentry { songname = "Bench Ten Thousand", artistname = "bench", songpath = "audio/" + PlaySong, notepath = "texts/" + PlaySong },
                 new songentry { songname = "Bench Far Future", artistname = "bench", songpath = "audio/" + IdleSong, notepath = "texts/" + IdleSong },
+                .. Stress.Select(t => new songentry { songname = t.stem, artistname = "bench", songpath = "audio/" + t.stem, notepath = "texts/" + t.stem }),
             ],
         };
         File.WriteAllText(Path.Combine(assets, "configs", "songs.json"), JsonRecords.Encode(songs));
@@ -94,6 +104,39 @@ sealed class BenchAssets : IDisposable
                 trace = i % 2,
                 type = roll < 6 ? 0 : roll < 8 ? 1 : 2,
             };
+            double a = Math.Round(needlemotion.AngleOf(chart, n)) % 360.0;
+            n.angle = (int)(a < 0 ? a + 360 : a);
+            list[i] = n;
+        }
+        chart.notelist = list;
+        return chart;
+    }
+
+    const double StressLeadSeconds = 2;
+
+    /// <summary>
+    /// Notes at a steady rate after a two-second lead, taps, drags and slides mixed, needles turning at
+    /// 240–330 °/s either way; as many at once on the dial as a chart can hold when the rate is high.
+    /// </summary>
+    public static writeinfo StressChart(double perSecond, double seconds, int variant)
+    {
+        double T = 240.0 / StressBpm;
+        int frames = (int)Math.Ceiling((seconds + StressLeadSeconds + 1) / T) + 2;
+        var s1 = new float[frames];
+        var s2 = new float[frames];
+        for (int k = 0; k < frames; k++)
+        {
+            s1[k] = 240 + 30 * (k * 7 % 4);
+            s2[k] = -(250 + 20 * (k * 3 % 5));
+        }
+        int count = Math.Min(chartcheck.MaxNotes, (int)Math.Round(perSecond * seconds));
+        var chart = new writeinfo { songwriter = "bench", bpm = StressBpm, notenum = count, songdelay = 0, speed1 = s1, speed2 = s2 };
+        var rng = new Random(variant);
+        var list = new note[count];
+        for (int i = 0; i < count; i++)
+        {
+            int roll = rng.Next(10);
+            var n = new note { starttime = (long)(StressLeadSeconds * 1000 + i * 1000.0 / perSecond), trace = i % 2, type = roll < 6 ? 0 : roll < 8 ? 1 : 2 };
             double a = Math.Round(needlemotion.AngleOf(chart, n)) % 360.0;
             n.angle = (int)(a < 0 ? a + 360 : a);
             list[i] = n;

@@ -23,11 +23,13 @@ public static partial class Program
         if (args.Length > 0 && args[0] == "--child") return Child(args);
         bool quick = args.Contains("--quick");
         if (args.Contains("--draw-lists")) return DrawListBench.Run(quick);
+        if (args.Contains("--stress")) return StressRuns(quick, args.SkipWhile(x => x != "--stress").Skip(1).FirstOrDefault(x => !x.StartsWith("--")));
         if (args.Contains("--chart-load")) return ColdChartLoads(quick ? 5 : 15);
         if (args.Contains("--alloc-frames")) return AllocFrames(args.SkipWhile(x => x != "--alloc-frames").Skip(1).FirstOrDefault());
         if (args.Any(a => a is "--help" or "-h"))
         {
             Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick] [--draw-lists] [--chart-load]");
+            Console.WriteLine("  --stress [WORD] only the stress charts (those whose name has WORD): ~12, ~120 and ~1100 notes on the dial (10000 notes in 10.5 s)");
             Console.WriteLine("  --chart-load   only the chart loads in new processes, repeated (medians of read, decode and both)");
             Console.WriteLine("  --alloc-frames [WORD]  only the runs (those whose label has WORD), probed frame by frame: every frame from the first press");
             Console.WriteLine("                 that allocates, and what allocated; frames with a collection in them are marked, as the counter may move there");

@@ -83,6 +83,13 @@ public sealed class RunWatch
             measuring = true;
             ReserveForSong();
             host.updateStats.Reset();
+            host.frameCpuStats.Reset();
+            // window figures are the run's, from the first press: not the menus' or the wait before it
+            host.frameStats.Reset();
+            host.frameStats.skipFirst = 0;
+            host.drawStats.Reset();
+            if (host is RaylibHost rh)
+                foreach (var st in new[] { rh.issueStats, rh.finishStats, rh.swapStats, rh.targetWaitStats }) st.Reset();
             startAlloc = GC.GetAllocatedBytesForCurrentThread();
             startFrame = host.clock.frameCount;
             startGen2 = GC.CollectionCount(2);
@@ -116,7 +123,7 @@ public sealed class RunWatch
         // a window may run uncapped, faster than the game's rate
         double fps = host is HeadlessHost hh ? 1.0 / hh.stepSeconds : 2.0 * Math.Max(host.clock.targetFrameRate, (host as RaylibHost)?.pace.fps ?? 0);
         int frames = (int)Math.Min(1 << 26, seconds * fps);
-        foreach (var st in new[] { host.updateStats, host.drawStats, divergence }) st.Reserve(frames);
+        foreach (var st in new[] { host.updateStats, host.frameCpuStats, host.drawStats, divergence }) st.Reserve(frames);
         if (host is not RaylibHost rh) return;
         foreach (var st in new[] { host.frameStats, rh.issueStats, rh.finishStats, rh.swapStats, rh.targetWaitStats }) st.Reserve(st.count + frames);
         // the input is read every poll step while frames wait, and a few times in every frame
@@ -145,6 +152,8 @@ public sealed class RunWatch
             ["finished"] = Ended,
             ["update_us_median"] = Math.Round(host.updateStats.median, 2),
             ["update_us_p99"] = Math.Round(host.updateStats.Percentile(99), 2),
+            ["frame_cpu_us_median"] = Math.Round(host.frameCpuStats.median, 2),
+            ["frame_cpu_us_p99"] = Math.Round(host.frameCpuStats.Percentile(99), 2),
             ["alloc_bytes_per_frame"] = Math.Round(allocPerFrame, 1),
             ["gen2_collections"] = measuring ? gen2 : 0,
             ["chart_load_ms"] = Math.Round(conductor?.chartloadms ?? 0, 2),

@@ -60,6 +60,8 @@ public class GameHost : IDisposable
 
     /// <summary>Per-frame cost of the scene step (µs), for the figures printed at exit.</summary>
     public readonly FrameStats updateStats = new();
+    /// <summary>Per-frame cost of the game's own work (µs): the scene step, layout and building the draw lists, without the backend's drawing.</summary>
+    public readonly FrameStats frameCpuStats = new();
     public readonly FrameStats frameStats = new();
     /// <summary>Per-frame cost of drawing (µs), including the wait for the picture to be shown.</summary>
     public readonly FrameStats drawStats = new();
@@ -194,14 +196,21 @@ public class GameHost : IDisposable
         if (scenes.current != null) LayoutPass.Run(scenes.current);
         var t1 = Stopwatch.GetTimestamp();
         updateStats.Add((t1 - t0) * 1e6 / Stopwatch.Frequency);
+        long built = t1, executed = t1;
         if (scenes.current != null)
         {
             // a scene change at the end of this frame keeps this picture for the next scene's first frame
             bool keep = scenes.hasPending;
-            render.Execute(frames.Build(scenes.current, keep));
+            var frame = frames.Build(scenes.current, keep);
+            built = Stopwatch.GetTimestamp();
+            render.Execute(frame);
+            executed = Stopwatch.GetTimestamp();
             frames.EndFrame(keep);
         }
-        drawStats.Add((Stopwatch.GetTimestamp() - t1) * 1e6 / Stopwatch.Frequency);
+        long t2 = Stopwatch.GetTimestamp();
+        drawStats.Add((t2 - t1) * 1e6 / Stopwatch.Frequency);
+        // what the game itself spends: everything but the backend's drawing and its waits
+        frameCpuStats.Add(((t2 - t0) - (executed - built)) * 1e6 / Stopwatch.Frequency);
         prefs.Save();
         // the store has logged it already
         if (prefs.problem != null) AddWarning(prefs.problem);
