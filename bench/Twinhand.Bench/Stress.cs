@@ -14,8 +14,9 @@ public static partial class Program
     {
         public string stem;
         public double onScreenMean, updateMedian, updateP99, cpuMedian, cpuP99, allocPerFrame;
-        public int onScreenMax, miss, gen2, objectsMax;
+        public int onScreenMax, miss, gen2, objectsMax, liveSteps, entries, liveEntries, stepsAt, cameras;
         public long frames;
+        public int rebuilds;
     }
 
     static StressResult StressRun(BenchAssets a, string stem, bool effects)
@@ -42,7 +43,17 @@ public static partial class Program
             // spawned and not yet judged: the notes on their way round the dial
             int n = conductor.spawned - (judge.perfect_num + judge.good_num + judge.bad_num + judge.miss_num);
             onScreen += n;
-            if (n > r.onScreenMax) { r.onScreenMax = n; r.objectsMax = host.scene.allObjects.Count; }
+            if (n > r.onScreenMax)
+            {
+                r.onScreenMax = n;
+                r.objectsMax = host.scene.allObjects.Count;
+                var d = host.scene.DrawEntries();
+                int live = 0;
+                for (int i = 0; i < d.count; i++) if (d[i] is Renderer { live: true }) live++;
+                r.entries = d.count; r.liveEntries = live; r.stepsAt = host.scene.steps.count;
+                r.liveSteps = 0;
+                for (int i = 0; i < host.scene.steps.count; i++) if (host.scene.steps[i].live) r.liveSteps++; r.cameras = host.scene.cameras.Count;
+            }
         }
         r.allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - alloc) / (double)Math.Max(1, r.frames);
         r.gen2 = GC.CollectionCount(2) - g2;
@@ -53,6 +64,7 @@ public static partial class Program
         r.cpuMedian = host.frameCpuStats.median;
         r.cpuP99 = host.frameCpuStats.Percentile(99);
         r.miss = judge.miss_num;
+        r.rebuilds = host.scene.rebuilds;
         return r;
     }
 
@@ -74,6 +86,8 @@ public static partial class Program
             double cpu = M(x => x.cpuMedian), dial = M(x => x.onScreenMean);
             Console.WriteLine($"{stem,-14}{dial,9:0}{rs.Max(x => x.onScreenMax),6}{M(x => x.updateMedian),9:0.0}{M(x => x.updateP99),9:0.0}{cpu,11:0.0}" +
                               $"{M(x => x.cpuP99),9:0.0}{cpu / Math.Max(1, dial),10:0.00}{M(x => x.allocPerFrame),9:0.0}{rs.Sum(x => x.gen2),6}{rs.Max(x => x.miss),6}{rs.Max(x => x.objectsMax),9}");
+            var peak = rs[0];
+            Console.WriteLine($"    at the busiest frame: {peak.objectsMax} objects, {peak.entries} pictures ({peak.liveEntries} live), {peak.stepsAt} steps ({peak.liveSteps} live), {peak.cameras} cameras; keys handed out from scratch {peak.rebuilds} times");
             figures[$"{stem}_on_dial"] = R(dial, 1);
             figures[$"{stem}_update_us_median"] = R(M(x => x.updateMedian), 2);
             figures[$"{stem}_frame_cpu_us_median"] = R(cpu, 2);

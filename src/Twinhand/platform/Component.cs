@@ -39,18 +39,16 @@ public abstract class Component
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> stepping = new();
 
     /// <summary>The type has a first-run or per-frame step of its own; others (pictures, plain data) stay out of the step list.</summary>
-    internal bool HasSteps
+    internal bool HasSteps => hasSteps;
+    // known from the type when made, so a copy and its template agree from the start
+    readonly bool hasSteps;
+
+    protected Component()
     {
-        get
-        {
-            if (stepKind == 0)
-                stepKind = stepping.GetOrAdd(GetType(), static t =>
-                    t.GetMethod(nameof(Start), Type.EmptyTypes)!.DeclaringType != typeof(Component)
-                    || t.GetMethod(nameof(Update), Type.EmptyTypes)!.DeclaringType != typeof(Component)) ? (byte)1 : (byte)2;
-            return stepKind == 1;
-        }
+        hasSteps = stepping.GetOrAdd(GetType(), static t =>
+            t.GetMethod(nameof(Start), Type.EmptyTypes)!.DeclaringType != typeof(Component)
+            || t.GetMethod(nameof(Update), Type.EmptyTypes)!.DeclaringType != typeof(Component));
     }
-    byte stepKind;
 
     public virtual void Start() { }
     public virtual void Update() { }

@@ -1,6 +1,6 @@
 namespace Twinhand.platform;
 
-/// <summary>Walks a scene once for a camera and fills its draw list: what is visible, placed in the camera's pixels, sorted.</summary>
+/// <summary>Goes through a scene's pictures once for a camera and fills its draw list: what is visible, placed in the camera's pixels, sorted.</summary>
 internal sealed class DrawListBuilder
 {
     public void Build(Scene scene, Camera cam, DrawList list)
@@ -17,9 +17,33 @@ internal sealed class DrawListBuilder
         var c = cam.transform.position;
         cx = pr.x + pr.width * 0.5f - c.x * ppu;
         cy = pr.y + pr.height * 0.5f + c.y * ppu;
-        // depth-first from the roots, the scene's own order; inactive branches are skipped whole
-        var roots = scene.roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], 0, default, false);
+        // the scene's own order (depth first); what is not live (its object or a parent inactive, itself disabled) is passed by
+        var entries = scene.DrawEntries();
+        var all = entries.array;
+        clipOwner = null;
+        for (int i = 0; i < entries.count; i++)
+        {
+            var entry = all[i];
+            var o = entry.gameObject;
+            if (entry is not Renderer rd)
+            {
+                if (cam.Draws(o.layer) && o.activeInHierarchy) CallWillRender(o);
+                continue;
+            }
+            // one that stopped since the frame began leaves the list at the next boundary
+            if (!rd.live || !cam.Draws(o.layer) || rd.color.a <= 0.001f) continue;
+            int before = list.builtItems, floatsBefore = list.vertexFloats;
+            tintNow = o.pointerTarget != null ? o.pointerTarget.TintFactor() : Rgba.white;
+            switch (rd)
+            {
+                case SpriteRenderer s: AddSprite(list, s, pr, ppu, cx, cy); break;
+                case MeshRenderer m: AddMesh(list, m, ppu, cx, cy); break;
+                case Text t: AddText(list, t, ppu, cx, cy); break;
+            }
+            if (o.clipOwner != null && ClipOf(o.clipOwner, out var clip)) list.ClipFrom(before, clip);
+            if (o.inCopy) { list.copyItems += list.builtItems - before; list.copyFloats += list.vertexFloats - floatsBefore; }
+        }
+        clipOwner = null;
         this.cam = null;
         this.list = null;
         // room for every copy made ahead at once, so a run's busiest moment grows nothing
@@ -41,36 +65,20 @@ internal sealed class DrawListBuilder
     RectF pr;
     float ppu, cx, cy;
 
-    void Visit(GameObject o, int clipDepth, RectF clip, bool copy)
+    // consecutive pictures mostly share their clip: it is found once for a run of them
+    GameObject clipOwner;
+    bool clipFound;
+    RectF clipNow;
+
+    bool ClipOf(GameObject owner, out RectF clip)
     {
-        if (o.destroyed || !o.activeSelf) return;
-        copy |= o.origin != null;
-        if (o.clipper != null && ((Component)o.clipper).isActiveAndEnabled && o.clipper.GetClip(cam, out var r))
+        if (owner != clipOwner)
         {
-            clip = clipDepth > 0 ? RectF.Intersect(clip, r) : r;
-            clipDepth++;
+            clipOwner = owner;
+            clipFound = FindClip(owner, cam, out clipNow);
         }
-        if (cam.Draws(o.layer))
-        {
-            if (o.willRenderCount > 0) CallWillRender(o);
-            var comps = o.componentList;
-            for (int j = 0; j < comps.Count; j++)
-            {
-                if (comps[j] is not Renderer rd || !rd.enabled || rd.color.a <= 0.001f) continue;
-                int before = list.builtItems, floatsBefore = list.vertexFloats;
-                tintNow = o.pointerTarget != null ? o.pointerTarget.TintFactor() : Rgba.white;
-                switch (rd)
-                {
-                    case SpriteRenderer s: AddSprite(list, s, pr, ppu, cx, cy); break;
-                    case MeshRenderer m: AddMesh(list, m, ppu, cx, cy); break;
-                    case Text t: AddText(list, t, ppu, cx, cy); break;
-                }
-                if (clipDepth > 0) list.ClipFrom(before, clip);
-                if (copy) { list.copyItems += list.builtItems - before; list.copyFloats += list.vertexFloats - floatsBefore; }
-            }
-        }
-        var ch = o.childList;
-        for (int i = 0; i < ch.Count; i++) Visit(ch[i], clipDepth, clip, copy);
+        clip = clipNow;
+        return clipFound;
     }
 
     static void CallWillRender(GameObject o)

@@ -117,6 +117,7 @@ public sealed class GameObject
         bool nowLive = c.enabled && activeInHierarchy && scene != null;
         if (nowLive == c.live) return;
         c.live = nowLive;
+        if (inWalk) scene?.LiveChanged(c);
         if (nowLive) c.OnEnable(); else c.OnDisable();
     }
 
@@ -132,8 +133,21 @@ public sealed class GameObject
         foreach (var c in childList) c.Walk(into);
     }
 
-    // scene bookkeeping: place in the scene's walk and step list
-    internal bool inWalk;
+    // scene bookkeeping: whether the object is in the scene's lists, and its place in their order
+    internal bool inWalk, leaving;
+    internal long walkKey;
+    /// <summary>A copy, or inside one (its drawing counts toward the room kept for copies).</summary>
+    internal bool inCopy;
+    /// <summary>The nearest object at or above this one with a clipper, or null.</summary>
+    internal GameObject clipOwner;
+
+    /// <summary>This object and everything under it.</summary>
+    internal int CountTree()
+    {
+        int n = 1;
+        foreach (var c in childList) n += c.CountTree();
+        return n;
+    }
     // a copy remembers its template and their counterparts, so it can be reset and reused
     internal GameObject origin;
     internal CloneMap cloneMap;

@@ -6,22 +6,13 @@ internal static class LayoutPass
     public static void Run(Scene scene)
     {
         if (scene.layoutCount == 0) return;
-        var all = scene.allObjects;
-        for (int i = 0; i < all.Count; i++)
+        var all = scene.LayoutList(out int count);
+        for (int i = 0; i < count; i++)
         {
-            var o = all[i];
-            if (o.layoutCount == 0 || o.destroyed || !o.activeInHierarchy) continue;
-            var comps = o.components;
-            for (int j = 0; j < comps.Count; j++)
-            {
-                switch (comps[j])
-                {
-                    case Canvas c when c.enabled: c.Layout(); break;
-                    case UiRect r when r.enabled:
-                        if (ParentRect(o, out var pr)) r.Layout(pr);
-                        break;
-                }
-            }
+            var c = all[i];
+            if (!c.live) continue;
+            if (c is Canvas cv) cv.Layout();
+            else if (c is UiRect r && ParentRect(r.gameObject, out var pr)) r.Layout(pr);
         }
     }
 

@@ -9,14 +9,32 @@ public sealed class Scene
     public readonly string name;
     public readonly GameHost host;
     readonly List<GameObject> rootList = new();
+    // Every object in the scene's trees carries a key that grows in tree order (depth first); what a frame
+    // walks (steps, drawing, layout) is kept in lists ordered by those keys. An object that joins takes keys
+    // from the gap where the tree puts it, one that leaves takes its keys' range with it, and each list
+    // applies a frame's comings and goings in one pass: nothing is searched for, whatever the scene holds.
+    // Only what is live is listed (a component that is enabled on an active object), so the many parts a
+    // copy keeps switched off until they are wanted cost a frame nothing. Each component has a key of its own:
+    // its object's and its place on the object.
+    internal readonly KeyedList<Component> steps = new();
+    /// <summary>Live pictures, and for each object with will-render calls the first such component (standing for them all).</summary>
+    internal readonly KeyedList<Component> draws = new();
+    internal readonly KeyedList<Component> layouts = new();
+    // every object, for tools: made again when asked after a change
     readonly List<GameObject> walk = new();
-    Component[] stepList = [];
-    int stepCount;
-    // the walk is rebuilt whole only when the tree's order changes; joins and leaves are spliced in
+    bool walkStale = true;
+    // keys are handed out again from scratch only when the tree's order changes or a gap runs out
     bool rebuild = true;
     readonly List<GameObject> joined = new(), left = new();
-    readonly List<GameObject> scratchObjects = new();
-    readonly List<Component> scratchComponents = new();
+    readonly List<List<GameObject>> touchedLists = new(8);
+    /// <summary>Times the keys were handed out again from scratch (a tool's figure: a run should need it once).</summary>
+    internal int rebuilds;
+    int listedObjects;
+    const long KeyEnd = 1L << 62;
+    /// <summary>The most keys one object takes from a gap: a copy placed after the last of its kind leaves room for millions more.</summary>
+    const long MaxStep = 1L << 20;
+    /// <summary>Keys an object needs at least: its will-render calls, then one for each component.</summary>
+    const long Slots = 64;
 
     public Scene(GameHost host, string name)
     {
@@ -122,9 +140,9 @@ public sealed class Scene
     /// <summary>First component of a type anywhere in the scene.</summary>
     public T FindComponent<T>() where T : class
     {
-        EnsureWalk();
-        foreach (var o in walk)
-            if (!o.destroyed && o.GetComponent<T>() is T t) return t;
+        var all = Walked();
+        for (int i = 0; i < all.Count; i++)
+            if (!all[i].destroyed && all[i].GetComponent<T>() is T t) return t;
         return null;
     }
 
@@ -167,42 +185,49 @@ public sealed class Scene
         if (made == 0) return;
         // the lists copies pass through reach their size now, not while the copies come and go in play
         // counted on a copy: what a copy builds for itself when made (a burst's particles) counts too
-        int objects = 0, steps = 0, draws = 0, floats = 0;
-        CountTree(pool[^1], ref objects, ref steps, ref draws, ref floats);
+        int objects = 0, stepCount = 0, draws = 0, floats = 0, entries = 0, layoutEntries = 0;
+        CountTree(pool[^1], ref objects, ref stepCount, ref draws, ref floats, ref entries, ref layoutEntries);
         // copies are placed beside their template
         var beside = template.parent != null ? template.parent.childList : rootList;
         beside.Capacity = Math.Max(beside.Capacity, beside.Count) + made;
         copies += made;
-        walk.EnsureCapacity(walk.Count + made * objects + copyObjects);
         copyObjects += made * objects;
-        copySteps += made * steps;
+        // tools' list of every object (a test asks it each frame) has room for the copies too
+        walk.EnsureCapacity(Math.Max(walk.Count, listedObjects) + copyObjects);
+        copySteps += made * stepCount;
         copyDraws += made * draws;
+        copyEntries += made * entries;
+        copyLayouts += made * layoutEntries;
         copyFloats += made * floats;
-        if (stepList.Length < stepCount + copySteps) Array.Resize(ref stepList, stepCount + copySteps);
+        // every copy may come, and go, in one frame
+        this.steps.EnsureCapacity(this.steps.count + copySteps, copySteps + copies);
+        this.draws.EnsureCapacity(this.draws.count + copyEntries, copyEntries + copies);
+        this.layouts.EnsureCapacity(this.layouts.count + copyLayouts, copyLayouts + copies);
         joined.EnsureCapacity(copies);
         left.EnsureCapacity(copies);
         timed.EnsureCapacity(copies);
-        scratchObjects.EnsureCapacity(objects);
-        scratchComponents.EnsureCapacity(steps);
     }
 
-    int copies, copyObjects, copySteps;
+    int copies, copyObjects, copySteps, copyEntries, copyLayouts;
     /// <summary>What the copies made ahead can add to a frame's drawing: items, mesh floats, and the layers they are on.</summary>
     internal int copyDraws, copyFloats, copyLayers;
 
-    void CountTree(GameObject o, ref int objects, ref int steps, ref int draws, ref int floats)
+    void CountTree(GameObject o, ref int objects, ref int steps, ref int draws, ref int floats, ref int entries, ref int layoutEntries)
     {
         objects++;
         copyLayers |= 1 << (o.layer & 31);
+        if (o.willRenderCount > 0) entries++;
         foreach (var c in o.componentList)
         {
             if (c.HasSteps) steps++;
+            if (c is UiRect or Canvas) layoutEntries++;
             if (c is not Renderer) continue;
             draws++;
+            entries++;
             if (c is SpriteRenderer { hollow: > 0 }) floats += DrawListBuilder.RingFloats;
             else if (c is MeshRenderer m && m.GetComponent<MeshFilter>()?.mesh is Mesh mesh) floats += mesh.triangles.Length * 4;
         }
-        foreach (var ch in o.childList) CountTree(ch, ref objects, ref steps, ref draws, ref floats);
+        foreach (var ch in o.childList) CountTree(ch, ref objects, ref steps, ref draws, ref floats, ref entries, ref layoutEntries);
     }
 
     /// <summary>A copy made ahead gets now what its first use would make (its sound's voice, the copiers that reset it).</summary>
@@ -313,54 +338,57 @@ public sealed class Scene
         // asked from inside the step: the lists stay as this frame began, changes wait for the boundary
         if (stepping) return;
         if (left.Count > 0) Leave();
+        if (!rebuild && joined.Count > 0) Join();
         if (rebuild) { Rebuild(); return; }
-        if (joined.Count > 0) Join();
+        steps.Apply();
+        draws.Apply();
+        layouts.Apply();
     }
 
-    // The walk and the step list hold each object's tree, and each tree's components, contiguously; a
-    // tree that leaves or joins is one block moved in memory, found by a scan of the lists themselves.
-
-    /// <summary>Removed objects leave their parents, the walk and the step list; copies go back to their template's pool.</summary>
+    /// <summary>Removed objects leave their parents and the lists; copies go back to their template's pool.</summary>
     void Leave()
     {
+        walkStale = true;
         foreach (var o in left)
         {
-            if (o.parent != null) o.parentObject.childList.Remove(o);
-            else rootList.Remove(o);
-            o.parentObject = null;
+            var siblings = o.parent != null ? o.parentObject.childList : rootList;
+            o.leaving = true;
+            if (!Touched(siblings)) touchedLists.Add(siblings);
             if (o.inWalk && !rebuild)
             {
-                int w = walk.IndexOf(o);
-                scratchObjects.Clear();
-                o.Walk(scratchObjects);
-                walk.RemoveRange(w, scratchObjects.Count);
-                var first = FirstComponent(scratchObjects, 0);
-                if (first != null)
-                {
-                    int n = 0;
-                    foreach (var x in scratchObjects) foreach (var c in x.componentList) if (c.HasSteps) n++;
-                    int k = Array.IndexOf(stepList, first, 0, stepCount);
-                    Array.Copy(stepList, k + n, stepList, k, stepCount - k - n);
-                    Array.Clear(stepList, stepCount - n, n);
-                    stepCount -= n;
-                }
+                // a tree's keys are one unbroken range: its root's to its last object's
+                long lo = o.walkKey, hi = LastInWalk(o).walkKey;
+                steps.Cut(lo, hi);
+                draws.Cut(lo, hi);
+                layouts.Cut(lo, hi);
             }
             LeaveWalk(o);
+        }
+        // each parent's list is closed up once, however many of its children left
+        foreach (var list in touchedLists)
+        {
+            int kept = 0;
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].leaving) list[kept++] = list[i];
+            list.RemoveRange(kept, list.Count - kept);
+        }
+        touchedLists.Clear();
+        foreach (var o in left)
+        {
+            o.leaving = false;
+            o.parentObject = null;
             // a copy is kept for the next copy of the same template, while the template lives here
             if (o.origin != null && !o.origin.destroyed && o.origin.scene == this && !o.keepOnLoad)
                 (o.origin.pool ??= new List<GameObject>()).Add(o);
         }
         left.Clear();
-        scratchObjects.Clear();
     }
 
-    /// <summary>The first component with steps in these objects from an index on.</summary>
-    static Component FirstComponent(List<GameObject> objects, int from)
+    // by reference, by hand: a list's own search would make its comparer the first time, mid-run
+    bool Touched(List<GameObject> list)
     {
-        for (int i = from; i < objects.Count; i++)
-            foreach (var c in objects[i].componentList)
-                if (c.HasSteps) return c;
-        return null;
+        foreach (var t in touchedLists) if (ReferenceEquals(t, list)) return true;
+        return false;
     }
 
     static void LeaveWalk(GameObject o)
@@ -369,71 +397,189 @@ public sealed class Scene
         foreach (var c in o.childList) LeaveWalk(c);
     }
 
-    /// <summary>Objects that joined during the frame are spliced into the walk where the tree puts them.</summary>
+    /// <summary>The last object of a tree in the walk (the tree's root when none of its children is in it).</summary>
+    static GameObject LastInWalk(GameObject o)
+    {
+        while (true)
+        {
+            GameObject last = null;
+            var ch = o.childList;
+            for (int i = ch.Count - 1; i >= 0; i--)
+                if (ch[i].inWalk) { last = ch[i]; break; }
+            if (last == null) return o;
+            o = last;
+        }
+    }
+
+    /// <summary>Objects that joined during the frame take keys between the walked objects either side of where the tree puts them.</summary>
     void Join()
     {
+        walkStale = true;
         foreach (var o in joined)
         {
             if (o.inWalk || o.destroyed || o.scene != this) continue;
-            if (o.parent != null ? !o.parent.inWalk : !rootList.Contains(o)) continue;
-            var next = NextInWalk(o);
-            int at = next == null ? walk.Count : walk.IndexOf(next);
-            var after = FirstComponent(walk, at);
-            int stepAt = after == null ? stepCount : Array.IndexOf(stepList, after, 0, stepCount);
-            scratchObjects.Clear();
-            scratchComponents.Clear();
-            o.Walk(scratchObjects);
-            foreach (var x in scratchObjects)
+            var siblings = o.parent != null ? o.parentObject.childList : rootList;
+            // copies and new children go last among their siblings: found from the end
+            int at = siblings.LastIndexOf(o);
+            if (at < 0 || (o.parent != null && !o.parent.inWalk)) continue;
+            GameObject before = o.parentObject;
+            for (int k = at - 1; k >= 0; k--)
+                if (siblings[k].inWalk) { before = LastInWalk(siblings[k]); break; }
+            var after = NextInWalk(o, at);
+            long lo = before?.walkKey ?? 0, hi = after?.walkKey ?? KeyEnd;
+            long size = o.CountTree();
+            long step = Math.Min(MaxStep, (hi - lo) / (size + 1));
+            // no room left between the two: every key is handed out again
+            if (step < Slots) { rebuild = true; break; }
+            long key = lo;
+            bool copy = false;
+            GameObject clip = null;
+            for (var p = o.parentObject; p != null; p = p.parentObject)
             {
-                x.inWalk = true;
-                foreach (var c in x.componentList) if (c.HasSteps) scratchComponents.Add(c);
+                copy |= p.origin != null;
+                clip ??= p.clipper != null ? p : null;
             }
-            walk.InsertRange(at, scratchObjects);
-            int n = scratchComponents.Count;
-            if (stepList.Length < stepCount + n) Array.Resize(ref stepList, Math.Max(stepCount + n, stepList.Length * 2));
-            Array.Copy(stepList, stepAt, stepList, stepAt + n, stepCount - stepAt);
-            scratchComponents.CopyTo(stepList, stepAt);
-            stepCount += n;
+            Enter(o, ref key, step, copy, clip);
         }
         joined.Clear();
-        scratchObjects.Clear();
-        scratchComponents.Clear();
     }
 
-    /// <summary>The first walked object after where <paramref name="o"/>'s tree goes, or null at the end.</summary>
-    GameObject NextInWalk(GameObject o)
+    /// <summary>The first walked object after <paramref name="o"/>'s tree, or null at the end.</summary>
+    GameObject NextInWalk(GameObject o, int at)
     {
         for (var a = o; a != null; a = a.parent)
         {
             var siblings = a.parent != null ? a.parent.childList : rootList;
-            for (int j = siblings.IndexOf(a) + 1; j < siblings.Count; j++)
+            int j = a == o ? at : siblings.IndexOf(a);
+            for (j++; j < siblings.Count; j++)
                 if (siblings[j].inWalk) return siblings[j];
         }
         return null;
     }
 
+    /// <summary>Gives a tree its keys, depth first, and lists what its objects step, draw and lay out.</summary>
+    void Enter(GameObject o, ref long key, long step, bool copy, GameObject clip)
+    {
+        key += step;
+        o.walkKey = key;
+        o.inWalk = true;
+        copy |= o.origin != null;
+        if (o.clipper != null) clip = o;
+        o.inCopy = copy;
+        o.clipOwner = clip;
+        var comps = o.componentList;
+        bool willRender = o.willRenderCount > 0;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (willRender && c is IWillRenderObject) { draws.Add(key, c); willRender = false; }
+            if (c.live) List(c, key + SlotOf(i), true);
+        }
+        var ch = o.childList;
+        for (int i = 0; i < ch.Count; i++) Enter(ch[i], ref key, step, copy, clip);
+    }
+
+    // more components than slots share the last (they keep their order, and come and go together)
+    static long SlotOf(int index) => Math.Min(index + 1, Slots - 1);
+
+    /// <summary>Puts a component in, or takes it out of, the lists it belongs to.</summary>
+    void List(Component c, long key, bool live)
+    {
+        if (c.HasSteps)
+        {
+            if (live) steps.Add(key, c); else steps.Cut(key, key);
+        }
+        if (c is Renderer)
+        {
+            if (live) draws.Add(key, c); else draws.Cut(key, key);
+        }
+        else if (c is UiRect or Canvas)
+        {
+            if (live) layouts.Add(key, c); else layouts.Cut(key, key);
+        }
+    }
+
+    /// <summary>A component of a listed object started or stopped being live: it joins or leaves the lists at the next frame boundary.</summary>
+    internal void LiveChanged(Component c)
+    {
+        var o = c.gameObject;
+        if (!o.inWalk || rebuild) return;
+        long key = o.walkKey + SlotOf(o.componentList.IndexOf(c));
+        List(c, key, c.live);
+        // one that comes alive while the frame steps still runs this frame when its turn is still ahead
+        if (stepping && c.live && c.HasSteps) AddLate(c, key);
+    }
+
+    // components that came alive during this frame's steps, in key order, and how far the step loop has come
+    Component[] late = new Component[8];
+    long[] lateKeys = new long[8];
+    int lateCount, lateNext;
+    long stepAt;
+
+    void AddLate(Component c, long key)
+    {
+        int i = steps.IndexOf(key);
+        // already listed when the frame began: the loop reaches it anyway
+        if (i >= 0 && steps[i] == c) return;
+        if (lateCount == late.Length)
+        {
+            Array.Resize(ref late, late.Length * 2);
+            Array.Resize(ref lateKeys, lateKeys.Length * 2);
+        }
+        int at = lateCount;
+        while (at > 0 && lateKeys[at - 1] > key) { late[at] = late[at - 1]; lateKeys[at] = lateKeys[at - 1]; at--; }
+        late[at] = c;
+        lateKeys[at] = key;
+        lateCount++;
+        // behind where the loop is now: passed over, as it would have been had it been listed
+        if (key < stepAt) lateNext++;
+    }
+
     void Rebuild()
     {
-        walk.Clear();
-        foreach (var r in rootList) r.Walk(walk);
-        int n = 0;
-        foreach (var o in walk) foreach (var c in o.componentList) if (c.HasSteps) n++;
-        // grow with room to spare: notes come and go every frame of a run
-        if (stepList.Length < n) stepList = new Component[Math.Max(n, stepList.Length * 2)];
-        int i = 0;
-        foreach (var o in walk)
-        {
-            o.inWalk = true;
-            foreach (var c in o.componentList) if (c.HasSteps) stepList[i++] = c;
-        }
-        Array.Clear(stepList, n, stepCount > n ? stepCount - n : 0);
-        stepCount = n;
+        rebuilds++;
+        steps.Clear();
+        draws.Clear();
+        layouts.Clear();
+        long n = 0;
+        foreach (var r in rootList) n += r.CountTree();
+        listedObjects = (int)n;
+        long step = Math.Max(Slots, KeyEnd / (n + 1));
+        long key = 0;
+        foreach (var r in rootList) Enter(r, ref key, step, false, null);
+        steps.Apply();
+        draws.Apply();
+        layouts.Apply();
         joined.Clear();
         rebuild = false;
+        walkStale = true;
+    }
+
+    /// <summary>What the scene draws, with the frame's comings and goings in.</summary>
+    internal KeyedList<Component> DrawEntries() { EnsureWalk(); return draws; }
+
+    /// <summary>The canvases and rectangles to lay out, parents first.</summary>
+    internal Component[] LayoutList(out int count)
+    {
+        EnsureWalk();
+        count = layouts.count;
+        return layouts.array;
     }
 
     /// <summary>Every object in scene order (for renderers and tools).</summary>
-    public IReadOnlyList<GameObject> allObjects { get { EnsureWalk(); return walk; } }
+    public IReadOnlyList<GameObject> allObjects => Walked();
+
+    List<GameObject> Walked()
+    {
+        EnsureWalk();
+        if (walkStale && !stepping)
+        {
+            walk.Clear();
+            foreach (var r in rootList) r.Walk(walk);
+            walkStale = false;
+        }
+        return walk;
+    }
 
     /// <summary>One frame: frame-boundary bookkeeping, then first-run steps, then per-frame steps.</summary>
     public void Step()
@@ -450,22 +596,43 @@ public sealed class Scene
             }
         }
         EnsureWalk();
-        var list = stepList;
-        int count = stepCount;
         stepping = true;
         try
         {
-            for (int i = 0; i < count; i++)
-            {
-                var c = list[i];
-                if (c.live && !c.started) { c.started = true; c.Start(); }
-            }
-            for (int i = 0; i < count; i++)
-            {
-                var c = list[i];
-                if (c.live && c.started) c.Update();
-            }
+            StepLoop(starting: true);
+            StepLoop(starting: false);
         }
-        finally { stepping = false; }
+        finally
+        {
+            stepping = false;
+            Array.Clear(late, 0, lateCount);
+            lateCount = 0;
+        }
+    }
+
+    /// <summary>One pass over the listed components in key order, with those that came alive on the way.</summary>
+    void StepLoop(bool starting)
+    {
+        var list = steps.array;
+        int count = steps.count;
+        lateNext = 0;
+        for (int i = 0; ;)
+        {
+            Component c;
+            if (lateNext < lateCount && (i >= count || lateKeys[lateNext] < steps.KeyAt(i)))
+            {
+                stepAt = lateKeys[lateNext];
+                c = late[lateNext++];
+            }
+            else if (i < count)
+            {
+                stepAt = steps.KeyAt(i);
+                c = list[i++];
+            }
+            else break;
+            if (!c.live) continue;
+            if (starting) { if (!c.started) { c.started = true; c.Start(); } }
+            else if (c.started) c.Update();
+        }
     }
 }
