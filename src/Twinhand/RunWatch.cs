@@ -16,6 +16,9 @@ public sealed class RunWatch
     int startGen2, gen2;
     TimeSpan startCpu;
     readonly FrameStats divergence = new();
+    const int SettleFrames = 10;
+    int realignmentsSeen, sinceRealign = SettleFrames;
+    double afterRealignMax;
     bool measuring;
     public bool Ended;
     public int Level;
@@ -96,7 +99,14 @@ public sealed class RunWatch
             startCpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             divergence.Reset();
         }
-        if (measuring && !Ended && !double.IsNaN(conductor.lastdivergence)) divergence.Add(Math.Abs(conductor.lastdivergence) * 1000);
+        if (measuring && !Ended && !double.IsNaN(conductor.lastdivergence))
+        {
+            double gap = Math.Abs(conductor.lastdivergence) * 1000;
+            divergence.Add(gap);
+            // a re-alignment is good when the music then stays put: the frames after it show whether it landed
+            if (sinceRealign < SettleFrames) { sinceRealign++; afterRealignMax = Math.Max(afterRealignMax, gap); }
+            if (conductor.realignments != realignmentsSeen) { realignmentsSeen = conductor.realignments; sinceRealign = 0; }
+        }
         if (measuring && !Ended && !conductor.gameObject.activeSelf)
         {
             Ended = true;
@@ -203,6 +213,7 @@ public sealed class RunWatch
             d["divergence_ms_median"] = Math.Round(divergence.median, 2);
             d["divergence_ms_p99"] = Math.Round(divergence.Percentile(99), 2);
             d["realignments"] = conductor?.realignments ?? 0;
+            d["divergence_ms_after_realign_max"] = Math.Round(afterRealignMax, 2);
             d["audio_device"] = host.audio.device.isReal;
         }
         return JsonSerializer.Serialize(d);

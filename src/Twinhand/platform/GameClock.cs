@@ -24,15 +24,21 @@ public sealed class GameClock
     public long frameCount { get; private set; }
     /// <summary>Set by the host while the window is away (minimised, unfocused): the game clock holds, real time runs on.</summary>
     public bool held;
+    /// <summary>Real seconds of this frame that the game clock did not carry because the frame came late (0 otherwise).</summary>
+    public double lateSeconds { get; private set; }
 
-    /// <summary>Start of a frame: advance both clocks by the real time that passed.</summary>
-    public void Tick(double realSeconds)
+    /// <summary>
+    /// Start of a frame: advance both clocks by the real time that passed. With <paramref name="carry"/> false
+    /// only real time moves: the frame came late and the game does not live through the gap.
+    /// </summary>
+    public void Tick(double realSeconds, bool carry = true)
     {
         if (!(realSeconds >= 0) || double.IsInfinity(realSeconds)) realSeconds = 0;
         if (frameCount == 0) realSeconds = 0;
         real += realSeconds;
         unscaledDeltaTime = (float)realSeconds;
-        double scaled = held ? 0 : realSeconds * Math.Max(0, timeScale);
+        lateSeconds = carry ? 0 : realSeconds;
+        double scaled = held || !carry ? 0 : realSeconds * Math.Max(0, timeScale);
         game += scaled;
         deltaTime = (float)scaled;
         frameCount++;

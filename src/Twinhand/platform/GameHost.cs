@@ -176,10 +176,29 @@ public class GameHost : IDisposable
     /// <summary>Sees each frame's input as it is read, before anything takes from it (tools that press keys).</summary>
     public Action<Input> onInput;
 
-    /// <summary>Runs one frame after <paramref name="realSeconds"/> of real time.</summary>
-    public void Frame(double realSeconds)
+    /// <summary>
+    /// A frame whose real gap is longer than this (the process stalled, a swap blocked, memory was paged in) is
+    /// treated as a moment away: the game clock does not carry the gap, so nothing timed by it is missed. 0: off.
+    /// </summary>
+    public double lateFrameSeconds = 0.1;
+    /// <summary>Late frames in a row that are held; after that the clock carries them (a machine that slow must still move on).</summary>
+    public int lateFramesHeldInRow = 5;
+    int lateInRow;
+
+    /// <summary>
+    /// Runs one frame after <paramref name="realSeconds"/> of real time. A gap longer than <see cref="lateFrameSeconds"/>
+    /// is not carried into the game clock (see there); <paramref name="onTime"/> says the gap is the frame's
+    /// own length by design (a fixed step), which is never late.
+    /// </summary>
+    public void Frame(double realSeconds, bool onTime = false)
     {
-        clock.Tick(realSeconds);
+        // away, the clock holds already; the first frame has no gap
+        bool late = !onTime && !away && clock.frameCount > 0 && lateFrameSeconds > 0 && realSeconds > lateFrameSeconds;
+        lateInRow = late ? lateInRow + 1 : 0;
+        bool hold = late && lateInRow <= lateFramesHeldInRow;
+        clock.Tick(realSeconds, carry: !hold);
+        if (hold) log.Info($"a frame came {realSeconds * 1000:0} ms late; the game clock held");
+        else if (late && lateInRow == lateFramesHeldInRow + 1) log.Info($"frames keep coming late ({realSeconds * 1000:0} ms); the game clock follows them");
         var (sw, sh) = render.ScreenSize();
         screen.Set(sw, sh);
         input.frameTime = clock.timeExact;
@@ -190,7 +209,8 @@ public class GameHost : IDisposable
             router.Route(routed);
             routed.keyFingers?.Apply(input, router.textEditing);
         }
-        audio.Update(clock.unscaledDeltaTime);
+        // a silent voice follows the game's time through a late frame, as a real one is put back on it
+        audio.Update(clock.unscaledDeltaTime - clock.lateSeconds);
         var t0 = Stopwatch.GetTimestamp();
         scenes.current?.Step();
         if (scenes.current != null) LayoutPass.Run(scenes.current);

@@ -29,8 +29,11 @@ public sealed class HeadlessHost : GameHost
         screen.Set(width, height);
     }
 
-    /// <summary>One frame of the fixed step (the very first frame has no elapsed time).</summary>
-    public void Step() => Frame(stepSeconds);
+    /// <summary>One frame of the fixed step (the very first frame has no elapsed time); a step is never late, however long.</summary>
+    public void Step() => Frame(stepSeconds, onTime: true);
+
+    /// <summary>One frame that came <paramref name="realSeconds"/> after the last, as a stalled window's would (held when late).</summary>
+    public void StepLate(double realSeconds) => Frame(realSeconds);
 
     public void Step(int frames) { for (int i = 0; i < frames; i++) Step(); }
 

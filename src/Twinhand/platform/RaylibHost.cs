@@ -28,7 +28,8 @@ public sealed class RaylibHost : GameHost
         if (noWindow != null) throw new InvalidOperationException($"cannot open a window: {noWindow}; --headless runs without one");
         NativeLogs.Install();
         // no multisampling: the pictures carry their own soft edges, and on software GL it costs a frame's budget
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // always run: raylib otherwise waits for events while minimised, no frame runs, and the game never sees it is away
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
         bool ready = Raylib.IsWindowReady();
         if (ready) XErrors.Install();

@@ -179,7 +179,8 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Game-clock time of something seen at real time <paramref name="stamp"/> in the frame now starting.</summary>
     static double GameTime(GameClock clock, double frameReal, double stamp)
     {
-        if (double.IsNaN(stamp)) return clock.timeExact;
+        // a frame the game clock did not move through (away, late) happened at one game moment
+        if (double.IsNaN(stamp) || clock.deltaTime == 0) return clock.timeExact;
         double back = Math.Clamp(frameReal - stamp, 0, clock.unscaledDeltaTime) * Math.Max(0, clock.timeScale);
         return clock.timeExact - back;
     }

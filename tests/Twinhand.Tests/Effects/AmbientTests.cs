@@ -33,6 +33,8 @@ public class AmbientTests
         var sprite = new SpriteRenderer();
         var host = One(bare, sprite, new breathlight { maxalpha = 0.8f, minalpha = 0.1f, deltime = 2 });
         host.Step(10);
+        // a long frame the game clock carries (one that is held never reaches the light)
+        host.lateFrameSeconds = 0;
         host.Frame(4.5);                 // the period start moves by one period only
         Assert.True(sprite.color.a > 0.8f, $"{sprite.color.a}");
         host.Step();                     // and by one more here: back inside a period
@@ -82,6 +84,7 @@ public class AmbientTests
         var host = One(bare, label, new textshow { speed = 2 });
         host.Step(31);
         Assert.Equal(0.5f, label.color.a, 2);
+        host.lateFrameSeconds = 0;       // a long frame the game clock carries
         host.Frame(3);
         Assert.Equal(0f, label.color.a);
         host.Step(10);

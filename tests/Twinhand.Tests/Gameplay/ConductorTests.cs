@@ -86,6 +86,8 @@ public class ConductorTests
         chart.speed2 = [90, 90, 90, 90];
         using var h = PlayHarness.Ready(chart, Opts(clip: 12));
         h.Press();
+        // a long frame the game clock carries (a machine that slow), not one it holds as a stall
+        h.host.lateFrameSeconds = 0;
         h.host.Frame(7.0);   // one 7 s frame: chart time jumps past three boundaries
         var seen = new List<float> { h.needle1.angle };
         for (int i = 0; i < 3; i++) { h.Step(); seen.Add(h.needle1.angle); }
@@ -259,6 +261,8 @@ public class ConductorTests
     {
         using var h = PlayHarness.Ready(Charts.Make().Taps(due), Opts());
         h.Press();
+        // carried, not held as a stall
+        h.host.lateFrameSeconds = 0;
         if (longFrame > 0) h.host.Frame(longFrame);
         Assert.Single(h.Clones());
         h.Step();   // the clone's first frame
