@@ -48,8 +48,12 @@ public sealed class DrawList
 {
     public Camera camera;
     DrawItem[] built = new DrawItem[256];
-    DrawItem[] sorted = new DrawItem[256];
+    // back to front as indices into the built items: the items themselves are large, and stay where they were made
+    int[] order = new int[256];
     long[] keys = new long[256];
+    // a copy in order, made only when asked for as one span (tests and tools)
+    DrawItem[] sorted = [];
+    bool sortedMade;
     int builtCount;
     public int count { get; private set; }
     public float[] vertices = new float[1024];
@@ -59,13 +63,36 @@ public sealed class DrawList
     /// <summary>Items before this index are the sky (drawn before the camera's "after the sky" buffers).</summary>
     public int skyEnd;
 
-    public ref DrawItem this[int i] => ref sorted[i];
-    public ReadOnlySpan<DrawItem> items => new(sorted, 0, count);
+    public ref DrawItem this[int i] => ref built[order[i]];
 
-    internal void Clear()
+    /// <summary>The items back to front as one span (a copy, made when first asked for in a frame).</summary>
+    public ReadOnlySpan<DrawItem> items
     {
-        Array.Clear(built, 0, builtCount);
-        Array.Clear(sorted, 0, count);
+        get
+        {
+            if (!sortedMade)
+            {
+                if (sorted.Length < count) sorted = new DrawItem[built.Length];
+                for (int i = 0; i < count; i++) sorted[i] = built[order[i]];
+                sortedMade = true;
+            }
+            return new(sorted, 0, count);
+        }
+    }
+
+    /// <summary>
+    /// Empties the list for the next build. Each item is set afresh when added, so the old ones are only let
+    /// go of when <paramref name="letGo"/> (a list put aside must not keep a scene that is gone reachable).
+    /// </summary>
+    internal void Clear(bool letGo = false)
+    {
+        if (letGo)
+        {
+            Array.Clear(built, 0, built.Length);
+            Array.Clear(sorted, 0, sorted.Length);
+        }
+        else if (sortedMade) Array.Clear(sorted, 0, count);
+        sortedMade = false;
         builtCount = 0;
         count = 0;
         vertexFloats = 0;
@@ -98,7 +125,7 @@ public sealed class DrawList
             // a little over: what else is on screen changes by a few items from frame to frame
             int n = items + items / 8;
             Array.Resize(ref built, n);
-            sorted = new DrawItem[n];
+            order = new int[n];
             keys = new long[n];
         }
         if (vertices.Length < floats) Array.Resize(ref vertices, floats + floats / 8);
@@ -147,16 +174,89 @@ public sealed class DrawList
     {
         int n = builtCount;
         if (keys.Length < n) keys = new long[Math.Max(n, keys.Length * 2)];
-        if (sorted.Length < n) sorted = new DrawItem[built.Length];
+        if (order.Length < n) order = new int[built.Length];
+        sortedMade = false;
+        count = n;
+        // most items share a handful of (layer, order) pairs and come in scene order within each: counted into place
+        int groups = 0;
+        int last = -1;
+        bool inOrder = true;
         for (int i = 0; i < n; i++)
         {
             ref var it = ref built[i];
             // 5 bits of layer, 26 of order (biased, clamped), 32 of scene order: one primitive sort, no comparer
-            long order = Math.Clamp((long)it.order + (1 << 25), 0, (1 << 26) - 1);
-            keys[i] = ((long)it.layerIndex << 58) | (order << 32) | (uint)i;
+            long o = Math.Clamp((long)it.order + (1 << 25), 0, (1 << 26) - 1);
+            long g = ((long)it.layerIndex << 26) | o;
+            keys[i] = (g << 32) | (uint)i;
+            if (last >= 0 && groupKey[last] == g) { groupCount[last]++; continue; }
+            if (last >= 0 && g < groupKey[last]) inOrder = false;
+            last = FindGroup(g, ref groups);
+            if (last < 0) { groups = -1; break; }
+            groupCount[last]++;
         }
-        Array.Sort(keys, 0, n);
-        for (int i = 0; i < n; i++) sorted[i] = built[(int)(uint)keys[i]];
-        count = n;
+        if (inOrder && groups >= 0)
+        {
+            for (int i = 0; i < n; i++) order[i] = i;
+        }
+        else if (groups > 0)
+        {
+            // groups in key order, then each item to the next free place of its group (stable)
+            SortGroups(groups);
+            int at = 0;
+            for (int k = 0; k < groups; k++) { int c = groupCount[k]; groupCount[k] = at; at += c; }
+            for (int i = 0; i < n; i++)
+            {
+                long g = keys[i] >> 32;
+                int k = GroupIndex(g, groups);
+                order[groupCount[k]++] = i;
+            }
+        }
+        else
+        {
+            // more pairs than the counting can hold: a plain sort of the whole keys
+            for (int i = 0; i < n; i++)
+            {
+                ref var it = ref built[i];
+                long o = Math.Clamp((long)it.order + (1 << 25), 0, (1 << 26) - 1);
+                keys[i] = ((((long)it.layerIndex << 26) | o) << 32) | (uint)i;
+            }
+            Array.Sort(keys, 0, n);
+            for (int i = 0; i < n; i++) order[i] = (int)(uint)keys[i];
+        }
+        Array.Clear(groupCount, 0, groupCount.Length);
+    }
+
+    const int MaxGroups = 64;
+    readonly long[] groupKey = new long[MaxGroups];
+    readonly int[] groupCount = new int[MaxGroups];
+
+    /// <summary>The group's slot, made when new; -1 when there are too many.</summary>
+    int FindGroup(long g, ref int groups)
+    {
+        for (int k = 0; k < groups; k++) if (groupKey[k] == g) return k;
+        if (groups == MaxGroups) return -1;
+        groupKey[groups] = g;
+        return groups++;
+    }
+
+    void SortGroups(int groups)
+    {
+        for (int i = 1; i < groups; i++)
+        {
+            long g = groupKey[i]; int c = groupCount[i], j = i - 1;
+            while (j >= 0 && groupKey[j] > g) { groupKey[j + 1] = groupKey[j]; groupCount[j + 1] = groupCount[j]; j--; }
+            groupKey[j + 1] = g; groupCount[j + 1] = c;
+        }
+    }
+
+    int GroupIndex(long g, int groups)
+    {
+        int lo = 0, hi = groups - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (groupKey[mid] < g) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 }

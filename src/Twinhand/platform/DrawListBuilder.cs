@@ -3,6 +3,12 @@ namespace Twinhand.platform;
 /// <summary>Goes through a scene's pictures once for a camera and fills its draw list: what is visible, placed in the camera's pixels, sorted.</summary>
 internal sealed class DrawListBuilder
 {
+    /// <summary>Counts frames, so poses worked out for one frame's pictures are not taken for the next one's.</summary>
+    int frameNumber;
+
+    /// <summary>A new frame: poses are worked out afresh.</summary>
+    public void NextFrame() => frameNumber++;
+
     public void Build(Scene scene, Camera cam, DrawList list)
     {
         list.Clear();
@@ -20,18 +26,22 @@ internal sealed class DrawListBuilder
         // the scene's own order (depth first); what is not live (its object or a parent inactive, itself disabled) is passed by
         var entries = scene.DrawEntries();
         var all = entries.array;
+        var layers = entries.tagArray;
+        int mask = cam.cullingMask;
         clipOwner = null;
         for (int i = 0; i < entries.count; i++)
         {
+            // the layer is carried in the list: a camera passes over what it does not draw without reading it
+            if ((mask & (1 << (layers[i] & 31))) == 0) continue;
             var entry = all[i];
             var o = entry.gameObject;
             if (entry is not Renderer rd)
             {
-                if (cam.Draws(o.layer) && o.activeInHierarchy) CallWillRender(o);
+                if (o.activeInHierarchy) CallWillRender(o);
                 continue;
             }
             // one that stopped since the frame began leaves the list at the next boundary
-            if (!rd.live || !cam.Draws(o.layer) || rd.color.a <= 0.001f) continue;
+            if (!rd.live || rd.color.a <= 0.001f) continue;
             int before = list.builtItems, floatsBefore = list.vertexFloats;
             tintNow = o.pointerTarget != null ? o.pointerTarget.TintFactor() : Rgba.white;
             switch (rd)
@@ -117,10 +127,9 @@ internal sealed class DrawListBuilder
 
     void AddSprite(DrawList list, SpriteRenderer s, RectF pr, float ppu, float cx, float cy)
     {
-        var tr = s.transform;
-        var scale = tr.lossyScale;
+        s.transform.DrawPose(frameNumber, out var pose, out float rotation, out var scale);
         float w = s.size.x * scale.x * ppu, h = s.size.y * scale.y * ppu;
-        var wp = tr.position;
+        var wp = new Vec3(pose.tx, pose.ty, 0);
         float px = cx + wp.x * ppu, py = cy - wp.y * ppu;
         if (s.coverView)
         {
@@ -141,7 +150,7 @@ internal sealed class DrawListBuilder
         it.texture = s.sprite;
         it.x = px; it.y = py; it.w = w; it.h = h;
         it.originX = s.pivotX * w; it.originY = (1 - s.pivotY) * h;
-        it.rotation = tr.rotation;
+        it.rotation = rotation;
         it.flipX = fx; it.flipY = fy;
         it.opaque = s.opaque && s.color.a >= 0.999f;
         if (s.solidCore > 0 && s.sprite != null && it.material == null && it.color.a >= 0.999f && !s.coverView)
@@ -268,7 +277,8 @@ internal sealed class DrawListBuilder
     void AddRing(DrawList list, SpriteRenderer s, float px, float py, float w, float h, bool fx, bool fy)
     {
         float ox = s.pivotX * w, oy = (1 - s.pivotY) * h;
-        float rad = s.transform.rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        s.transform.DrawPose(frameNumber, out _, out float rotation, out _);
+        float rad = rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
         float inner = Math.Clamp(s.hollow, 0, 1);
         // outer corners a little outside the circle, so the polygon covers all of it
         float outer = 1 / MathF.Cos(MathF.PI / RingSegments);
@@ -295,7 +305,7 @@ internal sealed class DrawListBuilder
     {
         var mesh = m.GetComponent<MeshFilter>()?.mesh;
         if (mesh == null || mesh.indexCount == 0) return;
-        var tr = m.transform.localToWorld;
+        m.transform.DrawPose(frameNumber, out var tr, out _, out _);
         int start = list.ReserveVertices(mesh.indexCount);
         var v = list.vertices;
         int k = start;
@@ -318,10 +328,11 @@ internal sealed class DrawListBuilder
 
     void AddText(DrawList list, Text t, float ppu, float cx, float cy)
     {
-        float px = MathF.Round(t.fontSize * ppu * Math.Abs(t.transform.lossyScale.y));
+        t.transform.DrawPose(frameNumber, out var pose, out _, out var scale);
+        float px = MathF.Round(t.fontSize * ppu * Math.Abs(scale.y));
         if (px < 1) return;
         if (t.box && t.GetComponent<UiRect>() is UiRect ui) { AddBoxedText(list, t, ui, px, ppu, cx, cy); return; }
-        var wp = t.transform.position;
+        var wp = new Vec3(pose.tx, pose.ty, 0);
         if (t.TryNumberChars(out var digits))
         {
             ref var d = ref Line(list, t, null, cx + wp.x * ppu, cy - wp.y * ppu - px * 0.5f, px);

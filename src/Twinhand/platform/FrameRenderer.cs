@@ -58,6 +58,7 @@ public sealed class FrameRenderer
             root = capture;
         }
 
+        builder.NextFrame();
         order.Clear();
         foreach (var c in scene.cameraList) if (c.isActiveAndEnabled) order.Add(c);
         // stable by depth: equal depths keep the order the cameras came in
@@ -72,7 +73,7 @@ public sealed class FrameRenderer
         // a list whose camera drew nothing this frame is free for another camera; emptied, so that a spare
         // does not keep a scene that is gone (its camera, renderers and textures) reachable
         foreach (var l in previous)
-            if (!frame.lists.Contains(l)) { if (l.camera?.drawList == l) l.camera.drawList = null; l.Clear(); l.camera = null; spare.Add(l); }
+            if (!frame.lists.Contains(l)) { if (l.camera?.drawList == l) l.camera.drawList = null; l.Clear(letGo: true); l.camera = null; spare.Add(l); }
         if (root != null) Blit(root, null, null, toScreen: true);
         return frame;
     }

@@ -13,7 +13,18 @@ public sealed class GameObject
     internal float destroyAt = float.NaN;
     internal bool keepOnLoad;
     /// <summary>Object layer 0..31: cameras draw the layers in their culling mask.</summary>
-    public int layer;
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            // the scene's list of pictures carries each one's layer
+            if (inWalk) scene?.LayerChanged();
+        }
+    }
+    int layerValue;
     internal int willRenderCount;
     internal int layoutCount;
     internal IClipper clipper;

@@ -9,9 +9,11 @@ internal sealed class KeyedList<T>
 {
     long[] keys = new long[16], spareKeys = new long[16];
     T[] items = new T[16], spareItems = new T[16];
+    // a small number carried with each item, read without touching the item (a picture's layer)
+    int[] tags = new int[16], spareTags = new int[16];
     public int count { get; private set; }
 
-    (long key, int seq, T item)[] adds = new (long, int, T)[16];
+    (long key, int seq, T item, int tag)[] adds = new (long, int, T, int)[16];
     int addCount;
     // a cut drops the items added before it, not those added after (an object that comes back)
     (long lo, long hi, int mark)[] cuts = new (long, long, int)[16];
@@ -20,12 +22,13 @@ internal sealed class KeyedList<T>
     public T[] array => items;
     public T this[int i] => items[i];
     public long KeyAt(int i) => keys[i];
+    public int[] tagArray => tags;
     public bool hasChanges => addCount > 0 || cutCount > 0;
 
-    public void Add(long key, T item)
+    public void Add(long key, T item, int tag = 0)
     {
         if (addCount == adds.Length) Array.Resize(ref adds, adds.Length * 2);
-        adds[addCount] = (key, addCount, item);
+        adds[addCount] = (key, addCount, item, tag);
         addCount++;
     }
 
@@ -34,6 +37,18 @@ internal sealed class KeyedList<T>
     {
         if (cutCount == cuts.Length) Array.Resize(ref cuts, cuts.Length * 2);
         cuts[cutCount++] = (lo, hi, addCount);
+    }
+
+    /// <summary>The first index from <paramref name="from"/> whose key is at least <paramref name="key"/>.</summary>
+    int FirstAtOrAfter(long key, int from, int to)
+    {
+        int lo = from, hi = to;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (keys[mid] < key) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>Where the item with this key is, or -1.</summary>
@@ -62,8 +77,10 @@ internal sealed class KeyedList<T>
         n = Math.Max(n, keys.Length * 2);
         Array.Resize(ref keys, n);
         Array.Resize(ref items, n);
+        Array.Resize(ref tags, n);
         spareKeys = new long[n];
         spareItems = new T[n];
+        spareTags = new int[n];
     }
 
     public void Clear()
@@ -113,13 +130,14 @@ internal sealed class KeyedList<T>
         return false;
     }
 
-    void TakeAdd(long[] nk, T[] ni, ref int n, ref int a, ref int c)
+    void TakeAdd(long[] nk, T[] ni, int[] nt, ref int n, ref int a, ref int c)
     {
-        var (key, seq, item) = adds[a++];
+        var (key, seq, item, tag) = adds[a++];
         int j = c;
         while (j < cutCount && cuts[j].hi < key) j++;
         if (Covered(j, key, seq)) return;
         nk[n] = key;
+        nt[n] = tag;
         ni[n++] = item;
     }
 
@@ -133,21 +151,39 @@ internal sealed class KeyedList<T>
         if (spareKeys.Length < need) Grow(need);
         var nk = spareKeys;
         var ni = spareItems;
+        var nt = spareTags;
         int n = 0, a = 0, c = 0;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count;)
         {
             long k = keys[i];
-            while (a < addCount && adds[a].key < k) TakeAdd(nk, ni, ref n, ref a, ref c);
             while (c < cutCount && cuts[c].hi < k) c++;
-            if (Covered(c, k, -1)) continue;
-            nk[n] = k;
-            ni[n++] = items[i];
+            // the items before the next change are kept as they are, in one copy
+            long next = Math.Min(a < addCount ? adds[a].key : long.MaxValue, c < cutCount ? cuts[c].lo : long.MaxValue);
+            if (next > k)
+            {
+                int end = next == long.MaxValue ? count : FirstAtOrAfter(next, i, count);
+                Array.Copy(keys, i, nk, n, end - i);
+                Array.Copy(items, i, ni, n, end - i);
+                Array.Copy(tags, i, nt, n, end - i);
+                n += end - i;
+                i = end;
+                continue;
+            }
+            while (a < addCount && adds[a].key < k) TakeAdd(nk, ni, nt, ref n, ref a, ref c);
+            if (!Covered(c, k, -1))
+            {
+                nk[n] = k;
+                nt[n] = tags[i];
+                ni[n++] = items[i];
+            }
+            i++;
         }
-        while (a < addCount) TakeAdd(nk, ni, ref n, ref a, ref c);
+        while (a < addCount) TakeAdd(nk, ni, nt, ref n, ref a, ref c);
         // the old buffer becomes the spare one, emptied of references
         Array.Clear(items, 0, count);
         (keys, spareKeys) = (nk, keys);
         (items, spareItems) = (ni, items);
+        (tags, spareTags) = (nt, tags);
         count = n;
         DropChanges();
     }

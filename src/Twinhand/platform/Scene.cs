@@ -111,6 +111,9 @@ public sealed class Scene
         if (c.gameObject.inWalk) rebuild = true;
     }
 
+    /// <summary>A listed object moved to another layer (set up once, not in play): the lists are made again.</summary>
+    internal void LayerChanged() => rebuild = true;
+
     /// <summary>An object already in the walk moved in the tree.</summary>
     internal void OrderChanged() => rebuild = true;
 
@@ -472,7 +475,7 @@ public sealed class Scene
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (willRender && c is IWillRenderObject) { draws.Add(key, c); willRender = false; }
+            if (willRender && c is IWillRenderObject) { draws.Add(key, c, o.layer); willRender = false; }
             if (c.live) List(c, key + SlotOf(i), true);
         }
         var ch = o.childList;
@@ -491,7 +494,7 @@ public sealed class Scene
         }
         if (c is Renderer)
         {
-            if (live) draws.Add(key, c); else draws.Cut(key, key);
+            if (live) draws.Add(key, c, c.gameObject.layer); else draws.Cut(key, key);
         }
         else if (c is UiRect or Canvas)
         {

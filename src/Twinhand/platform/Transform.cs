@@ -71,6 +71,40 @@ public sealed class Transform
         }
     }
 
+    // the world pose as drawing reads it, made once per frame: objects share their parents' (see DrawPose)
+    int poseFrame = -1;
+    Affine2 poseMatrix;
+    float poseRotation;
+    Vec3 poseScale;
+
+    /// <summary>
+    /// The world pose for drawing frame <paramref name="frame"/>: the mapping, rotation and scale, each
+    /// parent's worked out once for all its children. Nothing moves while a frame's pictures are gathered,
+    /// so the first answer in a frame holds for the rest of it.
+    /// </summary>
+    internal void DrawPose(int frame, out Affine2 matrix, out float rotation, out Vec3 scale)
+    {
+        if (poseFrame != frame)
+        {
+            var (sin, cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+            var s = localScale;
+            var m = new Affine2(cos * s.x, sin * s.y, -sin * s.x, cos * s.y, localPosition.x, localPosition.y);
+            var p = parent;
+            if (p == null) { poseMatrix = m; poseRotation = localRotation; poseScale = s; }
+            else
+            {
+                p.DrawPose(frame, out var pm, out var pr, out var ps);
+                poseMatrix = pm.Then(m);
+                poseRotation = pr + localRotation;
+                poseScale = new Vec3(ps.x * s.x, ps.y * s.y, ps.z * s.z);
+            }
+            poseFrame = frame;
+        }
+        matrix = poseMatrix;
+        rotation = poseRotation;
+        scale = poseScale;
+    }
+
     /// <summary>World point to this object's local space.</summary>
     public Vec3 InverseTransformPoint(Vec3 w)
     {
