@@ -64,6 +64,8 @@ public static partial class Program
                 figures[$"{key}_warm_update_us_p99"] = R(w.p99, 2);
                 figures[$"{key}_warm_alloc_bytes_per_frame"] = R(w.allocPerFrame, 1);
                 figures[$"{key}_warm_gen2"] = w.gen2;
+                figures[$"{key}_warm_frame_cpu_us_median"] = R(w.cpuMedian, 2);
+                figures[$"{key}_warm_frame_cpu_us_p99"] = R(w.cpuP99, 2);
                 bool target = !builtIn && effects;
                 rows.Add(new($"{label}, cold: update median", cm, "µs", target ? 30 : null));
                 rows.Add(new($"{label}, cold: update p99", cp, "µs", target ? 150 : null));
@@ -71,6 +73,9 @@ public static partial class Program
                 rows.Add(new($"{label}, cold: gen2 collections", cg, "", target ? 0 : null));
                 rows.Add(new($"{label}, warm: update median / p99", w.median, $"/ {R(w.p99, 1)} µs", null));
                 rows.Add(new($"{label}, warm: bytes per frame", w.allocPerFrame, "B", null));
+                // the whole of the game's frame on the densest built-in chart: step, layout and draw lists
+                rows.Add(new($"{label}, warm: frame cpu median", w.cpuMedian, "µs", builtIn ? 40 : null));
+                rows.Add(new($"{label}, warm: frame cpu p99", w.cpuP99, "µs", builtIn ? 120 : null));
             }
     }
 

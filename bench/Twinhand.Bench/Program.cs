@@ -263,7 +263,7 @@ public static partial class Program
     sealed class RunResult
     {
         public long frames, spawnFrames, allocFrames, maxFrameAlloc, maxAllocFrame;
-        public double median, p99, max, allocPerFrame, spawnFrameAlloc, quietFrameAlloc, wallSeconds;
+        public double median, p99, max, cpuMedian, cpuP99, allocPerFrame, spawnFrameAlloc, quietFrameAlloc, wallSeconds;
         public int gen0, gen1, gen2, spawned, perfect, good, early, late, bad, miss, score;
         public bool finished;
         public List<FrameProbe.Source> sources = new();
@@ -284,9 +284,11 @@ public static partial class Program
         // the frame-time arrays must not grow inside the measured run
         host.updateStats.Reserve(1 << 17);
         host.drawStats.Reserve(1 << 17);
+        host.frameCpuStats.Reserve(1 << 17);
         SettleGc();
         var r = new RunResult();
         host.updateStats.Reset();
+        host.frameCpuStats.Reset();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         long spawnBytes = 0, quietBytes = 0;
@@ -318,6 +320,8 @@ public static partial class Program
         r.median = host.updateStats.median;
         r.p99 = host.updateStats.Percentile(99);
         r.max = host.updateStats.max;
+        r.cpuMedian = host.frameCpuStats.median;
+        r.cpuP99 = host.frameCpuStats.Percentile(99);
         r.spawned = conductor.spawned;
         if (judge != null)
         {
@@ -473,6 +477,8 @@ public static partial class Program
         f[key + "_update_us_median"] = R(r.median, 2);
         f[key + "_update_us_p99"] = R(r.p99, 2);
         f[key + "_update_us_max"] = R(r.max, 2);
+        f[key + "_frame_cpu_us_median"] = R(r.cpuMedian, 2);
+        f[key + "_frame_cpu_us_p99"] = R(r.cpuP99, 2);
         f[key + "_alloc_bytes_per_frame"] = R(r.allocPerFrame, 1);
         f[key + "_alloc_bytes_per_quiet_frame"] = R(r.quietFrameAlloc, 1);
         f[key + "_gen0"] = r.gen0;
@@ -492,6 +498,8 @@ public static partial class Program
         rows.Add(new($"{title}: update median", r.median, "µs", 100));
         rows.Add(new($"{key}: update p99", r.p99, "µs", 500));
         rows.Add(new($"{key}: update max", r.max, "µs", null));
+        rows.Add(new($"{key}: frame cpu (step, layout, draw lists) median", r.cpuMedian, "µs", null));
+        rows.Add(new($"{key}: frame cpu p99", r.cpuP99, "µs", null));
         rows.Add(new($"{key}: bytes allocated per frame", r.allocPerFrame, "B", null));
         rows.Add(new($"{key}: frames that allocated / most in one frame", r.allocFrames, $"/ {r.maxFrameAlloc} B (frame {r.maxAllocFrame})", null));
         rows.Add(new($"{key}: gen0 / gen1 collections", r.gen0, $"/ {r.gen1}", null));

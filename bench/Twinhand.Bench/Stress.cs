@@ -17,6 +17,7 @@ public static partial class Program
         public int onScreenMax, miss, gen2, objectsMax, liveSteps, entries, liveEntries, stepsAt, cameras;
         public long frames;
         public int rebuilds;
+        public string kinds;
     }
 
     static StressResult StressRun(BenchAssets a, string stem, bool effects)
@@ -50,6 +51,7 @@ public static partial class Program
                 var d = host.scene.DrawEntries();
                 int live = 0;
                 for (int i = 0; i < d.count; i++) if (d[i] is Renderer { live: true }) live++;
+                r.kinds = string.Join(", ", host.headlessRender.lastFrame.lists.Select(l => $"{l.camera?.gameObject.name}: {l.count} items, {l.vertexFloats} mesh floats"));
                 r.entries = d.count; r.liveEntries = live; r.stepsAt = host.scene.steps.count;
                 r.liveSteps = 0;
                 for (int i = 0; i < host.scene.steps.count; i++) if (host.scene.steps[i].live) r.liveSteps++; r.cameras = host.scene.cameras.Count;
@@ -87,7 +89,7 @@ public static partial class Program
             Console.WriteLine($"{stem,-14}{dial,9:0}{rs.Max(x => x.onScreenMax),6}{M(x => x.updateMedian),9:0.0}{M(x => x.updateP99),9:0.0}{cpu,11:0.0}" +
                               $"{M(x => x.cpuP99),9:0.0}{cpu / Math.Max(1, dial),10:0.00}{M(x => x.allocPerFrame),9:0.0}{rs.Sum(x => x.gen2),6}{rs.Max(x => x.miss),6}{rs.Max(x => x.objectsMax),9}");
             var peak = rs[0];
-            Console.WriteLine($"    at the busiest frame: {peak.objectsMax} objects, {peak.entries} pictures ({peak.liveEntries} live), {peak.stepsAt} steps ({peak.liveSteps} live), {peak.cameras} cameras; keys handed out from scratch {peak.rebuilds} times");
+            Console.WriteLine($"    at the busiest frame: {peak.objectsMax} objects, {peak.entries} pictures ({peak.liveEntries} live), {peak.stepsAt} steps ({peak.liveSteps} live), {peak.cameras} cameras; keys handed out from scratch {peak.rebuilds} times; drawn: {peak.kinds}");
             figures[$"{stem}_on_dial"] = R(dial, 1);
             figures[$"{stem}_update_us_median"] = R(M(x => x.updateMedian), 2);
             figures[$"{stem}_frame_cpu_us_median"] = R(cpu, 2);

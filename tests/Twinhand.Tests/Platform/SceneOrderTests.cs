@@ -45,7 +45,8 @@ public class SceneOrderTests
         GameObject template = null;
         var host = bare.WithScene(s =>
         {
-            s.Add("Main Camera", new Camera { isMain = true });
+            // the camera draws layer 0 only: an object moved to layer 1 must drop out of its pictures
+            s.Add("Main Camera", new Camera { isMain = true, cullingMask = 1 });
             // a template of three objects, switched off as templates are, with steps and pictures at each level
             template = s.Add("template", new stepper { log = log }, new SpriteRenderer());
             var mid = template.Add("mid", new SpriteRenderer(), new stepper { log = log });
@@ -66,7 +67,7 @@ public class SceneOrderTests
             for (int k = rng.Next(1, 6); k > 0; k--)
             {
                 var o = objects.Count > 0 ? objects[rng.Next(objects.Count)] : null;
-                switch (o == null ? 0 : rng.Next(10))
+                switch (o == null ? 0 : rng.Next(11))
                 {
                     case 0:
                     case 1:
@@ -88,6 +89,7 @@ public class SceneOrderTests
                     case 6: o.Add("added", new stepper { log = log }); break;
                     case 7: o.AddComponent(new SpriteRenderer()); break;
                     case 8: scene.Destroy(o, 0.02f); break;
+                    case 10: o.layer = 1 - o.layer; break;
                 }
             }
             log.updated.Clear();
@@ -99,7 +101,7 @@ public class SceneOrderTests
             foreach (var l in host.headlessRender.lastFrame.lists)
                 foreach (var i in l.items) drawn.Add(i.source);
             Assert.True(drawn.Count > 0 || frame > 0, $"nothing drawn, {host.headlessRender.lastFrame.lists.Count} lists");
-            Assert.Equal(Expected(scene, c => c is SpriteRenderer), drawn);
+            Assert.Equal(Expected(scene, c => c is SpriteRenderer && c.gameObject.layer == 0), drawn);
         }
         Assert.True(most > 40, $"the scene never grew past {most} objects: the changes did not happen");
     }
