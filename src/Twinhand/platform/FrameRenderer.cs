@@ -16,7 +16,8 @@ public sealed class FrameRenderer
     readonly List<Camera> order = new();
     readonly List<IImageEffect> effects = new();
     readonly Dictionary<string, RenderTexture> named = new();
-    readonly List<CommandBuffer> queued = new();
+    // sized ahead: a frame that queues its first buffer allocates nothing
+    readonly List<CommandBuffer> queued = new(4);
     public readonly RenderFrame frame = new();
 
     // the camera being drawn, for image hooks and buffer replays
