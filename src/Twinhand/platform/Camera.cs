@@ -124,7 +124,12 @@ public sealed class Camera : Component
         if (buffer != null) buffers.Add((evt, buffer));
     }
 
-    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer) => buffers.RemoveAll(b => b.evt == evt && b.buffer == buffer);
+    public void RemoveCommandBuffer(CameraEvent evt, CommandBuffer buffer)
+    {
+        // a loop, not RemoveAll with a lambda: removed mid-run it allocates nothing
+        for (int i = buffers.Count - 1; i >= 0; i--)
+            if (buffers[i].evt == evt && buffers[i].buffer == buffer) buffers.RemoveAt(i);
+    }
 
     public void RemoveCommandBuffers(CameraEvent evt) => buffers.RemoveAll(b => b.evt == evt);
 

@@ -16,6 +16,8 @@ public sealed class FrameRenderer
     readonly List<Camera> order = new();
     readonly List<IImageEffect> effects = new();
     readonly Dictionary<string, RenderTexture> named = new();
+    // sized ahead: a frame that queues its first buffer allocates nothing
+    readonly List<CommandBuffer> queued = new(4);
     public readonly RenderFrame frame = new();
 
     // the camera being drawn, for image hooks and buffer replays
@@ -59,6 +61,13 @@ public sealed class FrameRenderer
         }
 
         builder.NextFrame();
+        // buffers queued for this frame run before any camera, on no camera's target
+        host.currentCamera = null;
+        activeTarget = null;
+        activeViewport = new RectF(0, 0, frame.screenWidth, frame.screenHeight);
+        foreach (var buf in queued) Run(null, buf);
+        queued.Clear();
+
         order.Clear();
         foreach (var c in scene.cameraList) if (c.isActiveAndEnabled) order.Add(c);
         // stable by depth: equal depths keep the order the cameras came in
@@ -81,6 +90,7 @@ public sealed class FrameRenderer
     /// <summary>After the backend has run the frame: temporaries go back; a kept picture lives one more frame.</summary>
     public void EndFrame(bool keptPicture)
     {
+        queued.Clear();
         pool.EndFrame();
         if (keptPicture) { lastPicture = capture; lastPictureFrames = 2; }
         else if (lastPictureFrames > 0 && --lastPictureFrames == 0)
@@ -189,6 +199,12 @@ public sealed class FrameRenderer
         if (material != null) c.vector = default;
     }
 
+    /// <summary>Queues <paramref name="buffer"/> to run once at the start of this frame's drawing, before any camera.</summary>
+    internal void Execute(CommandBuffer buffer)
+    {
+        if (buffer != null) queued.Add(buffer);
+    }
+
     /// <summary>Runs a camera's buffers for one point; true when any ran (the target must be set again).</summary>
     bool Replay(Camera cam, CameraEvent evt)
     {
@@ -197,47 +213,52 @@ public sealed class FrameRenderer
         {
             if (e != evt) continue;
             any = true;
-            named.Clear();
-            pool.Unpin(buf);
-            foreach (var cmd in buf.commandList)
-            {
-                switch (cmd.kind)
-                {
-                    case CommandKind.GetTemporary:
-                        int w = cmd.width > 0 ? cmd.width : activeViewport.width > 0 ? (int)activeViewport.width / Math.Max(1, -cmd.width) : 1;
-                        int h = cmd.height > 0 ? cmd.height : (int)activeViewport.height / Math.Max(1, -cmd.height);
-                        if (named.TryGetValue(cmd.name, out var old)) pool.ReleaseTemporary(old);
-                        named[cmd.name] = pool.GetTemporary(w, h, cmd.bilinear);
-                        break;
-                    case CommandKind.ReleaseTemporary:
-                        if (named.Remove(cmd.name, out var rel)) pool.ReleaseTemporary(rel);
-                        break;
-                    case CommandKind.Blit:
-                        var s = Resolve(cmd.a);
-                        var d = Resolve(cmd.b);
-                        if (s == null || (d == null && !cmd.b.currentActive)) break;
-                        ref var bc = ref frame.Add(RenderOp.Blit);
-                        var mat = cmd.material;
-                        if (mat != null && (mat.destroyed || !mat.shader.isSupported)) mat = null;
-                        bc.camera = cam; bc.src = s; bc.material = mat;
-                        bc.dst = d;
-                        bc.viewport = d != null ? new RectF(0, 0, d.width, d.height) : activeViewport;
-                        break;
-                    case CommandKind.SetGlobalVector:
-                    case CommandKind.SetGlobalFloat:
-                        ref var gv = ref frame.Add(cmd.kind == CommandKind.SetGlobalVector ? RenderOp.SetGlobalVector : RenderOp.SetGlobalFloat);
-                        gv.camera = cam; gv.name = cmd.name; gv.vector = cmd.vector;
-                        break;
-                    case CommandKind.SetGlobalTexture:
-                        ref var gt = ref frame.Add(RenderOp.SetGlobalTexture);
-                        gt.camera = cam; gt.name = cmd.name; gt.texture = Resolve(cmd.a);
-                        pool.Pin(cmd.name, gt.texture as RenderTexture, buf);
-                        break;
-                }
-            }
-            // names not released by the buffer go back with the frame
+            Run(cam, buf);
         }
         return any;
+    }
+
+    void Run(Camera cam, CommandBuffer buf)
+    {
+        named.Clear();
+        pool.Unpin(buf);
+        foreach (var cmd in buf.commandList)
+        {
+            switch (cmd.kind)
+            {
+                case CommandKind.GetTemporary:
+                    int w = cmd.width > 0 ? cmd.width : activeViewport.width > 0 ? (int)activeViewport.width / Math.Max(1, -cmd.width) : 1;
+                    int h = cmd.height > 0 ? cmd.height : (int)activeViewport.height / Math.Max(1, -cmd.height);
+                    if (named.TryGetValue(cmd.name, out var old)) pool.ReleaseTemporary(old);
+                    named[cmd.name] = pool.GetTemporary(w, h, cmd.bilinear);
+                    break;
+                case CommandKind.ReleaseTemporary:
+                    if (named.Remove(cmd.name, out var rel)) pool.ReleaseTemporary(rel);
+                    break;
+                case CommandKind.Blit:
+                    var s = Resolve(cmd.a);
+                    var d = Resolve(cmd.b);
+                    if (s == null || (d == null && !cmd.b.currentActive)) break;
+                    ref var bc = ref frame.Add(RenderOp.Blit);
+                    var mat = cmd.material;
+                    if (mat != null && (mat.destroyed || !mat.shader.isSupported)) mat = null;
+                    bc.camera = cam; bc.src = s; bc.material = mat;
+                    bc.dst = d;
+                    bc.viewport = d != null ? new RectF(0, 0, d.width, d.height) : activeViewport;
+                    break;
+                case CommandKind.SetGlobalVector:
+                case CommandKind.SetGlobalFloat:
+                    ref var gv = ref frame.Add(cmd.kind == CommandKind.SetGlobalVector ? RenderOp.SetGlobalVector : RenderOp.SetGlobalFloat);
+                    gv.camera = cam; gv.name = cmd.name; gv.vector = cmd.vector;
+                    break;
+                case CommandKind.SetGlobalTexture:
+                    ref var gt = ref frame.Add(RenderOp.SetGlobalTexture);
+                    gt.camera = cam; gt.name = cmd.name; gt.texture = Resolve(cmd.a);
+                    pool.Pin(cmd.name, gt.texture as RenderTexture, buf);
+                    break;
+            }
+        }
+        // names not released by the buffer go back with the frame
     }
 
     RenderTexture Resolve(RenderTargetId id)

@@ -12,8 +12,8 @@ public static class SampleSceneEffects
     const int SkyMaxOrder = 1;
     /// <summary>Object layers: the backdrop (seen by both cameras) and the grab (seen by the glass camera only).</summary>
     const int BackdropLayer = 8, GrabLayer = 9;
-    /// <summary>The glass camera's picture is the window's size divided by this.</summary>
-    const int GrabDivisor = 4;
+    /// <summary>The glass camera's picture is the window's size divided by this (the size it is blurred at).</summary>
+    const int GrabDivisor = 8;
     const float GlassSize = 11.8f, DialSize = 8.6f;
     /// <summary>Object layer of the pause menu and the results.</summary>
     const int OverlayLayer = 10;
@@ -58,8 +58,9 @@ public static class SampleSceneEffects
         cam.gameObject.AddComponent(new backdropfx { results = results.Find("background") });
 
         // The blur circle is a pane of glass over the backdrop (hidden with effects off). What it shows is
-        // grabbed by a small camera that sees only the backdrop at a quarter of the window's size, so the
-        // window's own camera keeps drawing straight to the screen with no full-size copies.
+        // drawn by a small camera that sees only the backdrop, straight at the size it is blurred at, so the
+        // window's own camera keeps drawing straight to the screen with no full-size copies; the blur's two
+        // passes run on the two frames after, so no frame pays for the whole grab.
         scene.Find("bgimg").layer = BackdropLayer;
         scene.Find("bgeffect").layer = BackdropLayer;
         cam.cullingMask &= ~(1 << GrabLayer);
@@ -77,8 +78,9 @@ public static class SampleSceneEffects
         }
         var grabView = scene.Add("Glass Camera", new Camera { depth = -1, cullingMask = (1 << BackdropLayer) | (1 << GrabLayer), skyLayer = "background", skyMaxOrder = SkyMaxOrder },
             new glassview { main = cam, pane = pane, backdrop = [scene.Find("bgimg").GetComponent<SpriteRenderer>(), scene.Find("bgeffect").GetComponent<SpriteRenderer>()] });
-        var grab = grabView.Add("grab", new CommandBufferBlurRefraction { m_BlurShader = r.LoadShader("shaders/directionalblur") });
+        var grab = grabView.Add("grab", new CommandBufferBlurRefraction { m_BlurShader = r.LoadShader("shaders/directionalblur"), spread = true });
         grab.layer = GrabLayer;
+        grabView.GetComponent<glassview>().blur = grab.GetComponent<CommandBufferBlurRefraction>();
         // the glass camera goes with the pane: off with effects off
         glass.AddComponent(new follows { other = grabView });
 
@@ -126,6 +128,8 @@ public static class SampleSceneEffects
         public Camera main;
         public SpriteRenderer pane;
         public SpriteRenderer[] backdrop = [];
+        /// <summary>Blurs what this camera draws; while it does, a change waits (one step of the glass a frame).</summary>
+        public CommandBufferBlurRefraction blur;
         public float turnDegrees = 0.25f;
         Camera view;
         Seen[] seen = [];
@@ -169,6 +173,7 @@ public static class SampleSceneEffects
                 // a slow turn is caught up once it shows; anything else at once
                 if (now with { rotation = 0 } != before with { rotation = 0 } || Math.Abs(now.rotation - before.rotation) > turnDegrees) stale = true;
             }
+            if (stale && blur != null && blur.Blurring(view)) { view.enabled = false; return; }
             if (stale) for (int i = 0; i < backdrop.Length; i++) seen[i] = Look(backdrop[i]);
             view.enabled = stale;
             stale = false;

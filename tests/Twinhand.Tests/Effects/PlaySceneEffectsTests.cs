@@ -20,44 +20,86 @@ public class PlaySceneEffectsTests
     [Theory]
     [InlineData(1)]
     [InlineData(0)]
-    public void The_glass_circle_grabs_the_backdrop_at_a_quarter_size_only_with_effects_on(int effect)
+    public void The_glass_circle_draws_the_backdrop_at_an_eighth_size_and_blurs_it_over_two_frames_only_with_effects_on(int effect)
     {
         using var h = Run(Charts.Make().Taps(3000), effect);
         h.Step(3);
         // the light behind the glass turns far enough to be grabbed again
         h.scene.Find("bgeffect").transform.Rotate(1);
-        h.Step();
-        var main = Main(h);
+        var frames = new List<RenderCommand[]>();
         var glassCam = h.scene.Find("Glass Camera");
+        string[] seen = null;
+        for (int i = 0; i < 3; i++)
+        {
+            h.Step();
+            frames.Add(h.host.headlessRender.lastFrame.commands.ToArray());
+            if (i == 0 && h.host.headlessRender.lastFrame.ListOf(glassCam.GetComponent<Camera>()) is DrawList drawn)
+                seen = drawn.items.ToArray().Select(it => it.source.gameObject.name).ToArray();
+        }
+        var main = Main(h);
         Assert.Equal(effect == 1, h.scene.Find("blurcircle").activeSelf);
         Assert.Equal(effect == 1, h.scene.Find("bgeffect").activeSelf);
         Assert.Equal(effect == 1, glassCam.activeInHierarchy);
         // the window's camera never copies its picture: it draws straight to the window
         Assert.Equal(0, main.commandBufferCount);
-        var cmds = h.host.headlessRender.lastFrame.commands.ToArray();
-        Assert.DoesNotContain(cmds, c => c.op == RenderOp.Blit && c.camera == main);
+        Assert.All(frames, cmds => Assert.DoesNotContain(cmds, c => c.op == RenderOp.Blit && c.camera == main));
         if (effect == 0)
         {
-            Assert.DoesNotContain(cmds, c => c.op is RenderOp.Blit or RenderOp.SetGlobalTexture);
+            Assert.All(frames, cmds => Assert.DoesNotContain(cmds, c => c.op is RenderOp.Blit or RenderOp.SetGlobalTexture));
             return;
         }
         var cam = glassCam.GetComponent<Camera>();
-        Assert.Equal((320, 180), (cam.targetTexture.width, cam.targetTexture.height));
-        Assert.Equal("Grab screen and blur", cam.Buffers.Single().buffer.name);
-        var grab = cmds.Single(c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture");
-        Assert.Equal((160, 90), (((RenderTexture)grab.texture).width, ((RenderTexture)grab.texture).height));
-        // the grab is made before the window's camera draws the pane that shows it
-        int grabAt = Array.FindIndex(cmds, c => c.op == RenderOp.SetGlobalTexture);
-        int mainAt = Array.FindIndex(cmds, c => c.camera == main);
+        Assert.Equal((160, 90), (cam.targetTexture.width, cam.targetTexture.height));
+        // the frame it draws copies nothing; the next blurs across, the one after blurs down and shows it
+        Assert.Contains(frames[0], c => c.op == RenderOp.DrawItems && c.camera == cam);
+        Assert.DoesNotContain(frames[0], c => c.op is RenderOp.Blit or RenderOp.SetGlobalTexture);
+        var across = frames[1].Single(c => c.op == RenderOp.Blit);
+        Assert.Same(cam.targetTexture, across.src);
+        Assert.DoesNotContain(frames[1], c => c.op == RenderOp.SetGlobalTexture || c.camera == cam);
+        var down = frames[2].Single(c => c.op == RenderOp.Blit);
+        Assert.Same(across.dst, down.src);
+        var grab = frames[2].Single(c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture");
+        Assert.Same(down.dst, grab.texture);
+        Assert.Equal((160, 90), (down.dst.width, down.dst.height));
+        // the blur is shown before the window's camera draws the pane that shows it
+        int grabAt = Array.IndexOf(frames[2], grab);
+        int mainAt = Array.FindIndex(frames[2], c => c.camera == main);
         Assert.True(grabAt < mainAt, $"{grabAt} {mainAt}");
         // it sees the backdrop and its light, nothing of the dial
-        var list = h.host.headlessRender.lastFrame.ListOf(cam);
-        Assert.Equal(["bgimg", "bgeffect"], list.items.ToArray().Select(i => i.source.gameObject.name).ToArray());
-        Assert.Equal(2, list.skyEnd);
+        Assert.Equal(["bgimg", "bgeffect"], seen);
         // and follows the window's size
         h.host.SetScreenSize(1000, 800);
         h.Step(2);
-        Assert.Equal((250, 200), (cam.targetTexture.width, cam.targetTexture.height));
+        Assert.Equal((125, 100), (cam.targetTexture.width, cam.targetTexture.height));
+    }
+
+    [Fact]
+    public void The_first_grab_is_blurred_in_its_own_frame_and_no_later_frame_runs_more_than_one_step_of_the_glass()
+    {
+        using var h = new PlayHarness(Charts.Make().Taps(3000), new PlayOptions { clipSeconds = 6, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
+        Camera cam = null;
+        // the glass has no earlier blur to show: the first picture is blurred and shown at once
+        Assert.True(h.StepUntil(() => (cam = h.InPlayScene ? h.scene.Find("Glass Camera").GetComponent<Camera>() : null) != null && h.host.headlessRender.lastFrame.ListOf(cam) != null, 10));
+        var first = h.host.headlessRender.lastFrame.commands.ToArray();
+        Assert.Equal(2, first.Count(c => c.op == RenderOp.Blit));
+        Assert.Single(first, c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture");
+        // then the light's turn, a dimmed light and a moved picture each cost a draw, then one pass a frame
+        int shown = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            if (f == 20) h.scene.Find("bgeffect").GetComponent<SpriteRenderer>().SetAlpha(0.1f);
+            if (f == 21) h.scene.Find("bgimg").transform.position = new Vec3(0.5f, 0);
+            h.Step();
+            var frame = h.host.headlessRender.lastFrame;
+            var cmds = frame.commands.ToArray();
+            int steps = (frame.ListOf(cam) != null ? 1 : 0) + cmds.Count(c => c.op == RenderOp.Blit);
+            Assert.True(steps <= 1, $"frame {f}: {string.Join(", ", cmds)}");
+            shown += cmds.Count(c => c.op == RenderOp.SetGlobalTexture);
+            // the buffer that blurred the first picture at once is gone
+            Assert.Equal(0, cam.commandBufferCount);
+        }
+        // every picture drawn was shown, the two drawn back to back as one
+        Assert.InRange(shown, 7, 9);
     }
 
     public static TheoryData<string, Action<PlayHarness>, bool> GlassChanges => new()
@@ -89,16 +131,22 @@ public class PlaySceneEffectsTests
 
         act(h);
         h.Step();
-        frame = h.host.headlessRender.lastFrame;
-        var grab = frame.commands.ToArray().Where(c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture").ToArray();
-        Assert.True(grabbed == (frame.ListOf(cam) != null), change);
-        Assert.Equal(grabbed ? 1 : 0, grab.Length);
+        Assert.True(grabbed == (h.host.headlessRender.lastFrame.ListOf(cam) != null), change);
+        // the blur of what it drew is shown two frames later
+        var grab = new List<RenderCommand>();
+        for (int i = 0; i < 2; i++)
+        {
+            h.Step();
+            grab.AddRange(h.host.headlessRender.lastFrame.commands.ToArray().Where(c => c.op == RenderOp.SetGlobalTexture && c.name == "_GrabBlurTexture"));
+            Assert.Null(h.host.headlessRender.lastFrame.ListOf(cam));
+        }
+        Assert.Equal(grabbed ? 1 : 0, grab.Count);
         if (!grabbed) return;
         // what it blurred stays for the frames after, and the pool lends it to no one meanwhile
         var blurred = (RenderTexture)grab[0].texture;
         h.Step(2);
         Assert.Null(h.host.headlessRender.lastFrame.ListOf(cam));
-        Assert.True(blurred.pinned);
+        Assert.DoesNotContain(h.host.headlessRender.lastFrame.commands.ToArray(), c => c.op is RenderOp.Blit or RenderOp.SetGlobalTexture);
         Assert.NotSame(blurred, h.host.graphics.GetTemporary(blurred.width, blurred.height));
     }
 
