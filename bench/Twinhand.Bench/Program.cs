@@ -381,12 +381,12 @@ public static partial class Program
         foreach (var (label, builtIn, effects, touches) in new[] { ("auto-play, effects on", false, true, false), ("auto-play, effects off", false, false, false),
                      ("scripted touches, effects on", false, true, true), ("scripted touches, effects off", false, false, true),
                      ($"{DensestSong}, effects on", true, true, false), ($"{DensestSong}, effects off", true, false, false),
-                     ($"{DensestSong}, scripted touches, effects on", true, true, true) })
+                     ($"{DensestSong}, scripted touches, effects on", true, true, true), ("stress_10000, effects on", false, true, false) })
         {
             if (only != null && !label.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
             var found = new List<(int frame, long bytes, bool gc)>();
             int frames = 0;
-            using (var host = AllocRun(a, builtIn, effects, touches, out var conductor))
+            using (var host = AllocRun(a, builtIn, effects, touches, out var conductor, label.StartsWith("stress") ? label.Split(',')[0] : null))
             {
                 while (conductor.gameObject.activeSelf && frames < 40000)
                 {
@@ -401,7 +401,7 @@ public static partial class Program
             Console.WriteLine($"{label}: {frames} frames, {found.Count} allocated, {found.Sum(f => f.bytes)} B in all" +
                               (found.Any(f => f.gc) ? $" ({found.Count(f => f.gc)} of them with a collection, where the counter may move)" : ""));
             if (found.Count == 0) continue;
-            using (var host = AllocRun(a, builtIn, effects, touches, out var conductor))
+            using (var host = AllocRun(a, builtIn, effects, touches, out var conductor, label.StartsWith("stress") ? label.Split(',')[0] : null))
             {
                 int f = 0;
                 foreach (var (frame, bytes, gc) in found.Take(40))
@@ -420,11 +420,13 @@ public static partial class Program
     }
 
     /// <summary>A host with the play scene open as the allocation run wants it, after the first press.</summary>
-    static HeadlessHost AllocRun(BenchAssets a, bool builtIn, bool effects, bool touches, out read conductor)
+    static HeadlessHost AllocRun(BenchAssets a, bool builtIn, bool effects, bool touches, out read conductor, string stress = null)
     {
         var host = builtIn ? BuiltInHost(a, "allocframes") : NewHost(a, "allocframes", touches ? TouchScript(a.playChart, out _, out _) : null);
         SetEffects(host, effects);
-        var c = builtIn ? OpenPlay(host, DensestSong, !touches, level: DensestLevel, expectNotes: -1).conductor : OpenPlay(host, BenchAssets.PlaySong, !touches).conductor;
+        var c = builtIn ? OpenPlay(host, DensestSong, !touches, level: DensestLevel, expectNotes: -1).conductor
+              : stress != null ? OpenPlay(host, stress, true, expectNotes: -1).conductor
+              : OpenPlay(host, BenchAssets.PlaySong, !touches).conductor;
         if (builtIn && touches) AddTaps(c, host.script);
         host.script.timeSourceMs = () => c.chartms;
         Press(host, c);

@@ -31,8 +31,18 @@ public sealed class clockeffect : Component
         clockposition = Require(geer.parent, "geer's parent");
         turner = Require(clockposition.GetComponent<rotate>(), "clock holder's rotate");
         // ripples are copied ahead, so the first one in a run makes nothing new
-        if (circle != null) scene.Prewarm(circle, 3);
+        if (circle != null) scene.Prewarm(circle, MaxRipples);
+        rippleLife = circle?.GetComponent<wave>()?.lasttime ?? 1;
     }
+
+    /// <summary>
+    /// Ripples out at once, at most. A chart dense enough to reach a fiftieth combo every few frames would
+    /// otherwise stack a ring per milestone, one over another (and copy new ones mid-run).
+    /// </summary>
+    const int MaxRipples = 3;
+    readonly float[] rippleStarts = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
+    int nextRipple;
+    float rippleLife = 1;
 
     /// <summary>Eased progress for an easing kind: 1 slow then fast, 2 fast then slow, else even.</summary>
     public static float Ease(int ty, float p) => ty switch
@@ -46,6 +56,10 @@ public sealed class clockeffect : Component
     public void wave()
     {
         if (circle == null) return;
+        // the oldest of the ripples out is still going: this milestone passes without one
+        if (Time.time - rippleStarts[nextRipple] < rippleLife) return;
+        rippleStarts[nextRipple] = Time.time;
+        nextRipple = (nextRipple + 1) % MaxRipples;
         var t = circle.transform;
         var clone = scene.Instantiate(circle, t.position, t.rotation, circle.parent);
         clone.transform.localScale = t.localScale;

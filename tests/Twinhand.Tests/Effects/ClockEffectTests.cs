@@ -187,6 +187,28 @@ public class ClockEffectTests
     }
 
     [Fact]
+    public void Milestones_faster_than_ripples_fade_keep_three_ripples_out_and_copy_nothing_new()
+    {
+        using var r = new Rig();
+        r.host.Step();
+        // a chart dense enough for a fiftieth combo every frame
+        for (int i = 0; i < 5; i++) r.fx.wave();
+        r.host.Step();
+        Assert.Equal(3, r.Ripples().Count);
+        int objects = r.host.scene.allObjects.Count;
+        for (int f = 0; f < 60; f++) { r.fx.wave(); r.host.Step(); }
+        Assert.Equal(3, r.Ripples().Count);
+        // no copy beyond the three made ahead
+        Assert.Equal(objects, r.host.scene.allObjects.Count);
+        // once the oldest has faded, the next milestone has its ripple again
+        r.Seconds(1.1);
+        Assert.Empty(r.Ripples());
+        r.fx.wave();
+        r.host.Step();
+        Assert.Single(r.Ripples());
+    }
+
+    [Fact]
     public void Quiver_plays_the_gears_quiver()
     {
         using var r = new Rig();

@@ -61,8 +61,9 @@ public class SceneOrderTests
         for (int frame = 0; frame < 400; frame++)
         {
             objects.Clear();
-            foreach (var r in scene.roots) Collect(r, objects);
-            objects.RemoveAll(o => o == template || o.destroyed || o.name == "Main Camera");
+            // the template and what is under it stay as they are: a copy placed inside it would be copied with it
+            foreach (var r in scene.roots) if (r != template) Collect(r, objects);
+            objects.RemoveAll(o => o.destroyed || o.name == "Main Camera");
             // a few changes between frames, of every kind the scene has
             for (int k = rng.Next(1, 6); k > 0; k--)
             {
@@ -82,9 +83,10 @@ public class SceneOrderTests
                         c.enabled = !c.enabled;
                         break;
                     case 5:
-                        // moved under another object (never under itself or a child of its own)
+                        // an object of its own moved under another (never under itself or a child of its own);
+                        // the parts of a copy stay in it, as the copy is made like new from them when reused
                         var p = objects[rng.Next(objects.Count)];
-                        if (o.parent != null && !Under(p, o)) o.SetParent(p);
+                        if (o.name == "added" && !Under(p, o)) o.SetParent(p);
                         break;
                     case 6: o.Add("added", new stepper { log = log }); break;
                     case 7: o.AddComponent(new SpriteRenderer()); break;
@@ -96,15 +98,19 @@ public class SceneOrderTests
             host.Step();
             most = Math.Max(most, scene.allObjects.Count);
             var expectedSteps = Expected(scene, c => c is stepper);
-            Assert.Equal(expectedSteps, log.updated);
+            Assert.True(expectedSteps.SequenceEqual(log.updated), $"frame {frame}: stepped\n{Names(log.updated)}\nbut the tree has\n{Names(expectedSteps)}");
             var drawn = new List<Component>();
             foreach (var l in host.headlessRender.lastFrame.lists)
                 foreach (var i in l.items) drawn.Add(i.source);
             Assert.True(drawn.Count > 0 || frame > 0, $"nothing drawn, {host.headlessRender.lastFrame.lists.Count} lists");
             Assert.Equal(Expected(scene, c => c is SpriteRenderer && c.gameObject.layer == 0), drawn);
         }
-        Assert.True(most > 40, $"the scene never grew past {most} objects: the changes did not happen");
+        Assert.True(most > 40 && most < 5000, $"the scene reached {most} objects: the changes did not happen as meant");
     }
+
+    static string Names(List<Component> cs) => string.Join(" ", cs.Select(c => Path(c.gameObject) + (c.gameObject.components.Count(x => x is stepper) > 1 ? "#" + c.gameObject.components.ToList().IndexOf(c) : "")));
+
+    static string Path(GameObject o) => o.parent == null ? o.name + "@" + o.GetHashCode() % 1000 : Path(o.parent) + "/" + o.name + "@" + o.GetHashCode() % 1000;
 
     static void Collect(GameObject o, List<GameObject> into)
     {
