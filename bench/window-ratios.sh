@@ -59,20 +59,22 @@ run_game() { # chart size effects
   cat "$work/game.json"
 }
 
-printf '%-8s %-10s %-7s %12s %12s %8s  %s\n' chart size effects game_us ref_us game/ref "game runs (chart seconds, notes spawned) | reference runs"
+# frame_us: wall time per frame; cpu: all threads' processor time per frame (the rasteriser's too), steadier on a busy machine
+printf '%-8s %-10s %-7s %10s %10s %8s %10s %10s %8s  %s\n' chart size effects game_us ref_us game/ref game_cpu ref_cpu cpu_ratio "game frame_us runs (chart seconds, notes spawned) | reference runs"
 for size in "${sizes[@]}"; do
   for chart in "${charts[@]}"; do
     for fx in 1 0; do
-      g=(); r=(); notes=()
+      g=(); r=(); gc=(); rc=(); notes=()
       for _ in $(seq "$runs"); do
         out=$(run_game "$chart" "$size" "$fx")
-        g+=("$(echo "$out" | json frame_us_median)"); notes+=("$(echo "$out" | json seconds)s/$(echo "$out" | json spawned)")
+        g+=("$(echo "$out" | json frame_us_median)"); gc+=("$(echo "$out" | json cpu_us_per_frame)"); notes+=("$(echo "$out" | json seconds)s/$(echo "$out" | json spawned)")
         # shellcheck disable=SC2086
-        r+=("$(dotnet "$ref" --size "$size" --effects "$fx" --seconds "$seconds" ${refargs[$chart.$fx]} "${reffx[@]}" 2>/dev/null | json frame_us_median)")
+        refout=$(dotnet "$ref" --size "$size" --effects "$fx" --seconds "$seconds" ${refargs[$chart.$fx]} "${reffx[@]}" 2>/dev/null)
+        r+=("$(echo "$refout" | json frame_us_median)"); rc+=("$(echo "$refout" | json cpu_us_per_frame)")
       done
-      gm=$(median "${g[@]}"); rm_=$(median "${r[@]}")
-      printf '%-8s %-10s %-7s %12s %12s %8s  %s | %s\n' "$chart" "$size" "$fx" "$gm" "$rm_" "$(python3 -c "print(round($gm/$rm_,2))")" \
-        "${g[*]} (${notes[*]})" "${r[*]}"
+      gm=$(median "${g[@]}"); rm_=$(median "${r[@]}"); gcm=$(median "${gc[@]}"); rcm=$(median "${rc[@]}")
+      printf '%-8s %-10s %-7s %10s %10s %8s %10s %10s %8s  %s | %s\n' "$chart" "$size" "$fx" "$gm" "$rm_" "$(python3 -c "print(round($gm/$rm_,2))")" \
+        "$gcm" "$rcm" "$(python3 -c "print(round($gcm/$rcm,2))")" "${g[*]} (${notes[*]})" "${r[*]}"
     done
   done
 done
