@@ -37,7 +37,7 @@ declare -A refargs
 for chart in "${charts[@]}"; do
   for fx in 1 0; do
     c=$(dotnet "$bench" --draw-census --data-dir "$work/$chart" --seconds "$seconds" --effects "$fx")
-    read -r sprites particles texts dial side < <(echo "$c" | python3 -c 'import json,sys; d=json.loads(sys.stdin.read()); print(int(d["sprites_median"]), int(d["particles_median"]), int(d["texts_median"]), int(d["on_dial_median"]), d["small_sprite_side_of_height_median"])')
+    read -r sprites particles texts dial side < <(echo "$c" | python3 -c 'import json,sys; d=json.loads([l for l in sys.stdin if l.startswith("{")][-1]); print(int(d["sprites_median"]), int(d["particles_median"]), int(d["texts_median"]), int(d["on_dial_median"]), d["small_sprite_side_of_height_median"])')
     refargs[$chart.$fx]="--quads $((sprites - 2 - fx)) --quad-size $side --circles 0 --texts $texts --particles $particles"
     echo "$chart, effects $fx: game draws $sprites sprites, $particles particles, $texts texts ($dial notes on the dial); reference: ${refargs[$chart.$fx]}"
   done
