@@ -22,6 +22,8 @@ public static partial class Program
     {
         if (args.Length > 0 && args[0] == "--child") return Child(args);
         bool quick = args.Contains("--quick");
+        if (args.Length > 0 && args[0].StartsWith("--write-") && args[0].EndsWith("-chart")) return WriteChartCommand(args);
+        if (args.Length > 0 && args[0] == "--draw-census") return DrawCensus(args);
         if (args.Contains("--draw-lists")) return DrawListBench.Run(quick);
         if (args.Contains("--stress")) return StressRuns(quick, args.SkipWhile(x => x != "--stress").Skip(1).FirstOrDefault(x => !x.StartsWith("--")));
         if (args.Contains("--chart-load")) return ColdChartLoads(quick ? 5 : 15);
@@ -30,6 +32,11 @@ public static partial class Program
         {
             Console.WriteLine("Usage: dotnet run -c Release --project bench/Twinhand.Bench [-- --quick] [--draw-lists] [--chart-load]");
             Console.WriteLine("  --stress [WORD] only the stress charts (those whose name has WORD): ~12, ~120 and ~1100 notes on the dial (10000 notes in 10.5 s)");
+            Console.WriteLine("  --write-stress-chart PATH [PER_SECOND [SECONDS]]  write the densest stress chart (or one at that rate) as chart JSON");
+            Console.WriteLine("  --write-densest-chart SOURCE PATH SECONDS  write SOURCE from the chart frame of its busiest stretch of SECONDS on, moved to time 0");
+            Console.WriteLine("  --write-tap-chart PATH [SECONDS [SPACING_MS]]  write a chart of taps only, needles in turn (for press timing)");
+            Console.WriteLine("  --draw-census [--song NAME] [--level N] [--data-dir DIR] [--size WxH] [--effects 0|1] [--seconds S]");
+            Console.WriteLine("                 play a built-in song headless and print the medians of what each frame draws from the first press");
             Console.WriteLine("  --chart-load   only the chart loads in new processes, repeated (medians of read, decode and both)");
             Console.WriteLine("  --alloc-frames [WORD]  only the runs (those whose label has WORD), probed frame by frame: every frame from the first press");
             Console.WriteLine("                 that allocates, and what allocated; frames with a collection in them are marked, as the counter may move there");

@@ -60,7 +60,7 @@ public static class Program
         double seconds = 8;
         bool effects = true, liveBlur = false, glass = false;
         int particles = 60, glows = 3;
-        double reblurMs = 0;
+        double reblurMs = 0, quadSize = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -76,9 +76,11 @@ public static class Program
                 case "--live-blur": liveBlur = true; break;
                 case "--glows": glows = int.Parse(Next()); break;
                 case "--glass": glass = true; break;
+                case "--quad-size": quadSize = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--reblur-ms": reblurMs = double.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--help":
-                    Console.WriteLine("Usage: Twinhand.Reference [--size WxH] [--quads N] [--circles N] [--texts N] [--effects 0|1] [--particles N] [--glows N] [--glass] [--live-blur | --reblur-ms MS] [--seconds S]");
+                    Console.WriteLine("Usage: Twinhand.Reference [--size WxH] [--quads N] [--circles N] [--texts N] [--effects 0|1] [--particles N] [--glows N] [--glass] [--live-blur | --reblur-ms MS] [--quad-size F] [--seconds S]");
+                    Console.WriteLine("  --quad-size F   each quad F of the window's height across (default: 6 to 12 % of the dial's radius)");
                     return 0;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -193,7 +195,7 @@ public static class Program
             {
                 float ang = a + t * 30;
                 var p = c + new Vector2(MathF.Cos(ang * MathF.PI / 180), MathF.Sin(ang * MathF.PI / 180)) * dial * r;
-                float size = dial * s * 2;
+                float size = quadSize > 0 ? (float)(quadSize * height) : dial * s * 2;
                 Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, 128, 128), new Rectangle(p.X, p.Y, size, size), new Vector2(size / 2, size / 2), ang, new Color(255, 180, 80, 230));
             }
             if (effects)
@@ -221,7 +223,7 @@ public static class Program
         double P(double p) => frame.Count == 0 ? 0 : frame[(int)Math.Clamp(Math.Ceiling(p / 100 * frame.Count) - 1, 0, frame.Count - 1)];
         Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
-            ["size"] = $"{width}x{height}", ["effects"] = effects, ["live_blur"] = liveBlur, ["quads"] = quads, ["circles"] = circles, ["texts"] = texts, ["particles"] = effects ? particles : 0,
+            ["size"] = $"{width}x{height}", ["effects"] = effects, ["live_blur"] = liveBlur, ["quads"] = quads, ["circles"] = circles, ["texts"] = texts, ["particles"] = effects ? particles : 0, ["quad_size"] = quadSize,
             ["glows"] = effects ? glows : 0, ["glass"] = effects && glass, ["reblur_ms"] = effects ? reblurMs : 0,
             ["frames"] = frame.Count, ["frame_us_median"] = Math.Round(P(50), 1), ["frame_us_p99"] = Math.Round(P(99), 1),
             ["cpu_us_per_frame"] = Math.Round(cpuPerFrame, 1),

@@ -1,6 +1,6 @@
 # An exact player: presses keys (or the left mouse button) through XTest at the chart's tap times,
-# reading the monotonic clock either side of every send, so the game's judged offsets can be checked
-# against when each press really left. Usage: bot.py CHART SECONDS OUT.json [LEAD_S] [--mouse]
+# reading CLOCK_MONOTONIC either side of every send, so the game's stamps (logged on the same clock) and
+# judged offsets can be checked against when each press really left. Usage: bot.py CHART SECONDS OUT.json [LEAD_S] [--mouse]
 import ctypes, json, sys, time
 args = [a for a in sys.argv[1:] if not a.startswith("--")]
 mouse = "--mouse" in sys.argv
@@ -23,10 +23,13 @@ start_key = kc("a")
 notes = json.load(open(chart, encoding="utf-8-sig"))["notelist"]
 taps = sorted(n["starttime"] for n in notes if n["type"] == 0 and n["starttime"] < seconds * 1000)
 
+def mono():
+    return time.clock_gettime(time.CLOCK_MONOTONIC)
+
 def at(t):
     # sleep most of the way, spin the rest
     while True:
-        r = t - time.perf_counter()
+        r = t - mono()
         if r <= 0: return
         if r > 0.003: time.sleep(r - 0.002)
 
@@ -39,14 +42,14 @@ def send(code, down):
 xt.XTestFakeRelativeMotionEvent(d, 0, 0, 0); x11.XSync(d, 0)
 time.sleep(lead)
 events = []
-T0 = time.perf_counter() + 0.1
+T0 = mono() + 0.1
 # the first press starts the run: chart time 0
-at(T0); b0 = time.perf_counter(); send(start_key, True); sent0 = time.perf_counter()
+at(T0); b0 = mono(); send(start_key, True); sent0 = mono()
 at(T0 + 0.03); send(start_key, False)
 for i, ms in enumerate(taps):
     t = T0 + ms / 1000
     k = keys[i % len(keys)]
-    at(t); b = time.perf_counter(); send(k, True); s = time.perf_counter()
+    at(t); b = mono(); send(k, True); s = mono()
     events.append({"ms": ms, "before": b, "after": s})
     at(t + 0.04); send(k, False)
 json.dump({"start_before": b0, "start_after": sent0, "events": events}, open(out, "w"))

@@ -215,6 +215,13 @@ public sealed class RunWatch
             d["realignments"] = conductor?.realignments ?? 0;
             d["divergence_ms_after_realign_max"] = Math.Round(afterRealignMax, 2);
             d["audio_device"] = host.audio.device.isReal;
+            // where the window's memory lies as the figures are asked for (no collection forced: as the run left it)
+            var (rss, anon) = SoakDriver.Resident();
+            var gc = GC.GetGCMemoryInfo();
+            d["rss_mb"] = Math.Round(rss / 1048576.0, 1);
+            d["rss_anon_mb"] = Math.Round(anon / 1048576.0, 1);
+            d["gc_heap_mb"] = Math.Round(gc.HeapSizeBytes / 1048576.0, 2);
+            d["gc_committed_mb"] = Math.Round(gc.TotalCommittedBytes / 1048576.0, 2);
         }
         return JsonSerializer.Serialize(d);
     }

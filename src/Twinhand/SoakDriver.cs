@@ -192,7 +192,7 @@ public sealed class SoakDriver
     }
 
     /// <summary>Resident memory, all and anonymous (heap, not mapped files), from /proc where there is one.</summary>
-    static (long rss, long anon) Resident()
+    internal static (long rss, long anon) Resident()
     {
         long rss = -1, anon = -1;
         try
