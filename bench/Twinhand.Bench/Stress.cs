@@ -36,6 +36,7 @@ public static partial class Program
         int g2 = GC.CollectionCount(2);
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         double onScreen = 0;
+        long probeBytes = 0;
         var go = conductor.gameObject;
         while (go.activeSelf && !host.quitRequested && r.frames < 1 << 16)
         {
@@ -46,18 +47,23 @@ public static partial class Program
             onScreen += n;
             if (n > r.onScreenMax)
             {
+                // what the probe itself allocates is not the run's
+                long probeFrom = GC.GetAllocatedBytesForCurrentThread();
                 r.onScreenMax = n;
                 r.objectsMax = host.scene.allObjects.Count;
                 var d = host.scene.DrawEntries();
                 int live = 0;
                 for (int i = 0; i < d.count; i++) if (d[i] is Renderer { live: true }) live++;
                 r.kinds = string.Join(", ", host.headlessRender.lastFrame.lists.Select(l => $"{l.camera?.gameObject.name}: {l.count} items, {l.vertexFloats} mesh floats"));
-                r.entries = d.count; r.liveEntries = live; r.stepsAt = host.scene.steps.count;
+                r.entries = d.count; r.liveEntries = live;
+                r.stepsAt = host.scene.steps.count;
                 r.liveSteps = 0;
-                for (int i = 0; i < host.scene.steps.count; i++) if (host.scene.steps[i].live) r.liveSteps++; r.cameras = host.scene.cameras.Count;
+                for (int i = 0; i < host.scene.steps.count; i++) if (host.scene.steps[i].live) r.liveSteps++;
+                r.cameras = host.scene.cameras.Count;
+                probeBytes += GC.GetAllocatedBytesForCurrentThread() - probeFrom;
             }
         }
-        r.allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - alloc) / (double)Math.Max(1, r.frames);
+        r.allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - alloc - probeBytes) / (double)Math.Max(1, r.frames);
         r.gen2 = GC.CollectionCount(2) - g2;
         if (host.fatalError != null) throw new InvalidOperationException(host.fatalError);
         r.onScreenMean = onScreen / Math.Max(1, r.frames);

@@ -514,8 +514,8 @@ public sealed class Scene
     }
 
     // components that came alive during this frame's steps, in key order, and how far the step loop has come
-    Component[] late = new Component[8];
-    long[] lateKeys = new long[8];
+    Component[] late = new Component[64];
+    long[] lateKeys = new long[64];
     int lateCount, lateNext;
     long stepAt;
 
