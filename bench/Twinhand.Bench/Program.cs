@@ -25,6 +25,7 @@ public static partial class Program
         if (args.Length > 0 && args[0].StartsWith("--write-") && args[0].EndsWith("-chart")) return WriteChartCommand(args);
         if (args.Length > 0 && args[0] == "--draw-census") return DrawCensus(args);
         if (args.Contains("--draw-lists")) return DrawListBench.Run(quick);
+        if (args.Contains("--stress-build")) return StressBuild();
         if (args.Contains("--stress")) return StressRuns(quick, args.SkipWhile(x => x != "--stress").Skip(1).FirstOrDefault(x => !x.StartsWith("--")));
         if (args.Contains("--chart-load")) return ColdChartLoads(quick ? 5 : 15);
         if (args.Contains("--alloc-frames")) return AllocFrames(args.SkipWhile(x => x != "--alloc-frames").Skip(1).FirstOrDefault());

@@ -115,3 +115,32 @@ public static partial class Program
         return 0;
     }
 }
+
+public static partial class Program
+{
+    /// <summary>The draw lists of the densest stress chart's busiest frame, built again and again: their cost alone.</summary>
+    static int StressBuild()
+    {
+        using var a = new BenchAssets();
+        using var host = NewHost(a, "stress_build");
+        SetEffects(host, true);
+        var (conductor, _, _) = OpenPlay(host, "stress_10000", autoplay: true, expectNotes: -1);
+        host.script.timeSourceMs = () => conductor.chartms;
+        Press(host, conductor);
+        // into the middle of the notes, where the dial holds the most
+        host.Step(720);
+        var scene = host.scene;
+        for (int i = 0; i < 200; i++) host.frames.Build(scene, false);
+        var times = new double[2000];
+        for (int i = 0; i < times.Length; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.frames.Build(scene, false);
+            times[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
+            host.frames.EndFrame(false);
+        }
+        int items = host.frames.frame.lists.Sum(l => l.count);
+        Console.WriteLine($"draw lists of the busiest frame ({items} items): median {Median(times):0.0} µs, fastest {times.Min():0.0} µs");
+        return 0;
+    }
+}
