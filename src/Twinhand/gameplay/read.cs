@@ -96,7 +96,7 @@ public sealed class read : Component
 
         fps?.gameObject.SetActive(prefkeys.ShowFps(host));
 
-        bool effects = host.prefs.GetInt(prefkeys.effect) == 1;
+        bool effects = prefkeys.Effects(host);
         blurcircle?.SetActive(effects);
         bgeffect?.SetActive(effects);
 

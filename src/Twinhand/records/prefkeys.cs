@@ -34,6 +34,9 @@ public static class prefkeys
     // a settings file from before these keys existed has neither: what it showed then stays shown
     static bool ShownUnlessOff(platform.GameHost host, string key) => !host.prefs.HasKey(key) || host.prefs.GetInt(key) != 0;
 
+    /// <summary>The graphic effects are on (the run's light, glass and ripples).</summary>
+    public static bool Effects(platform.GameHost host) => host.prefs.GetInt(effect) == 1;
+
     /// <summary>The player asked for less flashing.</summary>
     public static bool ReduceFlashing(platform.GameHost host) => host.prefs.GetInt(reduceflash) == 1;
 }

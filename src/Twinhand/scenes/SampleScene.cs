@@ -30,11 +30,13 @@ public static class SampleScene
 
         scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = FieldWidth, backgroundColor = new Rgba(0.04f, 0.05f, 0.09f, 1) });
 
-        // backdrop
+        // backdrop; the light and the glass are shown with effects only, which a run cannot switch: without
+        // them their pictures are not loaded (the light's is 4 MB decoded; the glass's also backs the combo)
+        bool effects = prefkeys.Effects(scene.host);
         var bgimg = scene.Add("bgimg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.36f, 0.36f, 0.42f, 1), sortingLayer = "background" });
-        var bgeffect = scene.Add("bgeffect", new SpriteRenderer { sprite = T("bgeffect"), size = new Vec3(12.5f, 12.5f), color = new Rgba(1, 1, 1, 0.22f), sortingLayer = "background", sortingOrder = 1 },
+        var bgeffect = scene.Add("bgeffect", new SpriteRenderer { sprite = effects ? T("bgeffect") : null, size = new Vec3(12.5f, 12.5f), color = new Rgba(1, 1, 1, 0.22f), sortingLayer = "background", sortingOrder = 1 },
             new rotate { speed = 4 });
-        var blurcircle = scene.Add("blurcircle", new SpriteRenderer { sprite = T("blurcircle"), size = new Vec3(10.2f, 10.2f), color = new Rgba(0.55f, 0.75f, 1f, 0.55f), sortingLayer = "background", sortingOrder = 2 });
+        var blurcircle = scene.Add("blurcircle", new SpriteRenderer { sprite = effects ? T("blurcircle") : null, size = new Vec3(10.2f, 10.2f), color = new Rgba(0.55f, 0.75f, 1f, 0.55f), sortingLayer = "background", sortingOrder = 2 });
         var lighteffect = scene.Add("lighteffect", new SpriteRenderer { sprite = T("light"), size = new Vec3(11.5f, 11.5f), color = new Rgba(1f, 0.95f, 0.85f, 0), sortingLayer = "background", sortingOrder = 3 },
             new lightfade());
 
