@@ -86,7 +86,8 @@ public sealed class Transform
     {
         if (poseFrame != frame)
         {
-            var (sin, cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+            // most parts sit unturned on their parent: no sine to take for them
+            var (sin, cos) = localRotation == 0 ? (0f, 1f) : MathF.SinCos(localRotation * (MathF.PI / 180f));
             var s = localScale;
             var m = new Affine2(cos * s.x, sin * s.y, -sin * s.x, cos * s.y, localPosition.x, localPosition.y);
             var p = parent;
