@@ -359,8 +359,8 @@ public sealed class Scene
             if (!Touched(siblings)) touchedLists.Add(siblings);
             if (o.inWalk && !rebuild)
             {
-                // a tree's keys are one unbroken range: its root's to its last object's
-                long lo = o.walkKey, hi = LastInWalk(o).walkKey;
+                // a tree's keys are one unbroken range: its root's to its last object's last component's
+                long lo = o.walkKey, hi = LastInWalk(o).walkKey + Slots - 1;
                 steps.Cut(lo, hi);
                 draws.Cut(lo, hi);
                 layouts.Cut(lo, hi);
