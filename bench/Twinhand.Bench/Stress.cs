@@ -140,6 +140,10 @@ public static partial class Program
             host.frames.EndFrame(false);
         }
         int items = host.frames.frame.lists.Sum(l => l.count);
+        var byName = new Dictionary<string, int>();
+        foreach (var l in host.frames.frame.lists)
+            for (int i = 0; i < l.count; i++) { var n = l[i].source?.gameObject.name ?? "?"; byName[n] = byName.GetValueOrDefault(n) + 1; }
+        Console.WriteLine("items by object: " + string.Join(", ", byName.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Key} {p.Value}")));
         Console.WriteLine($"draw lists of the busiest frame ({items} items): median {Median(times):0.0} µs, fastest {times.Min():0.0} µs");
         return 0;
     }
