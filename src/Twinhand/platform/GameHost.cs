@@ -238,6 +238,9 @@ public class GameHost : IDisposable
         log.Flush();
     }
 
+    /// <summary>A scene has just replaced another and let go of what it no longer uses (the window hands freed memory back).</summary>
+    internal virtual void AfterSceneChange() { }
+
     public virtual void Dispose()
     {
         prefs.Save(force: true);

@@ -314,6 +314,26 @@ public sealed class RaylibHost : GameHost
 
     [DllImport("libc", SetLastError = true)] static extern int nanosleep(ref Timespec req, nint rem);
 
+    [DllImport("libc")] static extern int malloc_trim(nuint pad);
+    static bool noTrim = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// The pictures and sounds the last scene let go of were freed by the native allocator, which keeps the
+    /// pages for itself; handing them back keeps a long session's memory at what it uses.
+    /// </summary>
+    internal override void AfterSceneChange()
+    {
+        // the last scene's song and pictures are garbage now: collected at the change, not in the next run
+        long t0 = Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        log.Info($"scene change: memory collected in {(Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency:0.0} ms");
+        if (noTrim) return;
+        try { malloc_trim(0); }
+        // another C library (musl) has no such call
+        catch (EntryPointNotFoundException) { noTrim = true; }
+    }
+
     public override void SetWindowTitle(string title)
     {
         if (title == windowTitle) return;

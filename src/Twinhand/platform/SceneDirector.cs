@@ -54,6 +54,7 @@ public sealed class SceneDirector
         host.resources.Sweep();
         // the old scene's passes are over: its spare temporary targets go too
         host.frames.pool.Trim();
+        host.AfterSceneChange();
         host.log.Info($"scene {scene.name}");
     }
 }
