@@ -26,7 +26,8 @@ public static partial class playersongs
     public const string InfoFile = "info.json";
     /// <summary>Resource paths of player songs start with this; they resolve inside the songs folder only.</summary>
     public const string Prefix = "songs/";
-    public static readonly string[] AudioExts = [".ogg", ".mp3", ".flac", ".wav"];
+    /// <summary>A player's audio is what the managed decoders read.</summary>
+    public static readonly string[] AudioExts = AudioDecoders.Extensions;
     const long MaxInfoBytes = 64 << 10;
     const long MaxChartBytes = 16 << 20;
 

@@ -22,7 +22,8 @@ public sealed class Resources
     Log log;
 
     static readonly string[] textExts = [".json", ".txt", ""];
-    static readonly string[] audioExts = [".qoa", ".ogg", ".wav", ".flac", ".mp3"];
+    // the built-in songs' own format first, then what the managed decoders read
+    static readonly string[] audioExts = [".qoa", .. AudioDecoders.Extensions];
     static readonly string[] imageExts = [".png", ""];
 
     public Resources(string root, Audio audio, IRenderBackend render)

@@ -22,6 +22,9 @@ public interface IPcmSink
 /// </summary>
 public static class AudioDecoders
 {
+    /// <summary>The file names these decoders read, in the order a resource path tries them.</summary>
+    public static readonly string[] Extensions = [".ogg", ".wav", ".flac", ".mp3"];
+
     /// <summary>How much a song-list check decodes: enough to reach real audio packets past every header.</summary>
     public const int ProbeFrames = 8192;
 
