@@ -247,6 +247,19 @@ public class FontTests
 
     // --- the 32-bit character map, in a font made here: 'A' and three emoji in two groups ---
 
+    [Fact]
+    public void What_the_native_loader_needs_beyond_the_reader_is_checked_too()
+    {
+        Assert.Null(FontFace.Parse(TinyFont(glyphs: 3, metrics: 3)).LoaderProblem());
+        // the reader needs only the advances of a monospaced tail; the loader reads its side bearings as well
+        Assert.Equal("'hmtx' is shorter than its glyphs need", FontFace.Parse(TinyFont(glyphs: 5, metrics: 4)).LoaderProblem());
+        // an OpenType face: laid out by the reader, but the loader draws TrueType outlines only
+        var otto = TinyFont(glyphs: 3, metrics: 3);
+        BinaryPrimitives.WriteUInt32BigEndian(otto, 0x4F54544F);
+        Assert.Equal("not a TrueType font", FontFace.Parse(otto).LoaderProblem());
+        Assert.Equal("not a TrueType font", FontFileCheck.Check(otto));
+    }
+
     static byte[] TinyFont(int glyphs, int metrics)
     {
         var tables = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);

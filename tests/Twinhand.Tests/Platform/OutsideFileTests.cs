@@ -122,7 +122,7 @@ public class OutsideFileTests
         int at = LocaOffset(font) + 40;
         loca[at] = loca[at + 1] = 0xFF;
         loca[at + 2] = loca[at + 3] = loca[at + 4] = loca[at + 5] = 0;
-        Assert.Equal("a glyph lies outside the glyf table", FontFileCheck.Check(loca));
+        Assert.Contains("points outside 'glyf'", FontFileCheck.Check(loca));
 
         Check.Sample(Gen.Select(Gen.Int[0, font.Length - 1].Array[1, 16], Gen.Byte.Array[16], Gen.Int[0, font.Length]), (at, values, cut) =>
         {

@@ -5,7 +5,9 @@ namespace Twinhand.platform;
 /// <summary>A font file was not a usable TrueType/OpenType font.</summary>
 public sealed class FontFormatException : Exception
 {
-    public FontFormatException(string message) : base(message) { }
+    /// <summary>What is wrong, without the file's name.</summary>
+    public readonly string reason;
+    public FontFormatException(string name, string reason) : base($"{name}: {reason}") { this.reason = reason; }
 }
 
 /// <summary>
@@ -26,6 +28,9 @@ public sealed class FontFace
     public readonly int glyphCount;
 
     readonly int hmtxOffset, metricCount;
+    // kept for the native loader's own checks (see LoaderProblem)
+    readonly bool trueTypeOutlines;
+    readonly int hmtxLength, cmapTable, cmapTableLength;
     // one of these two cmap forms, whichever the file offers first by preference
     readonly int cmapOffset, cmapFormat;
     readonly int segCount; // format 4
@@ -84,6 +89,10 @@ public sealed class FontFace
         if (metricCount == 0 || metricCount > glyphCount) throw Bad($"'hhea' claims {metricCount} metrics for {glyphCount} glyphs");
         if (hmtxLen < metricCount * 4) throw Bad("'hmtx' is shorter than 'hhea' says");
         hmtxOffset = hmtx;
+        hmtxLength = hmtxLen;
+        cmapTable = cmap;
+        cmapTableLength = cmapLen;
+        trueTypeOutlines = cff < 0 && version != 0x4F54544F;
 
         // A rasteriser walks the outlines through loca; check its offsets stay inside glyf.
         if (cff < 0)
@@ -128,6 +137,29 @@ public sealed class FontFace
 
     /// <summary>Reads a face from a file; a damaged file throws <see cref="FontFormatException"/> naming it.</summary>
     public static FontFace Load(string path) => Parse(File.ReadAllBytes(path), Path.GetFileName(path));
+
+    /// <summary>
+    /// Why raylib's font loader could still be misled by this face, or null. The loader reads TrueType
+    /// outlines only, takes the metrics of every glyph and may read any character map the file lists, all
+    /// without checking: what this reader leaves alone must be sound too.
+    /// </summary>
+    public string LoaderProblem()
+    {
+        if (!trueTypeOutlines) return "not a TrueType font";
+        if (4L * metricCount + 2L * (glyphCount - metricCount) > hmtxLength) return "'hmtx' is shorter than its glyphs need";
+        int n = U16(cmapTable + 2);
+        for (int i = 0; i < n; i++)
+        {
+            int rec = cmapTable + 4 + i * 8;
+            long off = U32(rec + 4);
+            if (off + 8 > cmapTableLength) return "a 'cmap' subtable lies outside the table";
+            int sub = cmapTable + (int)off;
+            int format = U16(sub);
+            long length = format is 12 or 13 ? U32(sub + 4) : U16(sub + 2);
+            if (off + length > cmapTableLength) return "a 'cmap' subtable runs past the table";
+        }
+        return null;
+    }
 
     (int offset, int format) PickCmap(int cmap, int cmapLen)
     {
@@ -217,7 +249,7 @@ public sealed class FontFace
         return 0;
     }
 
-    FontFormatException Bad(string why) => new($"{name}: {why}");
+    FontFormatException Bad(string why) => new(name, why);
 
     static string TagText(uint tag) => string.Concat(Enumerable.Range(0, 4).Select(i => (char)Math.Clamp((tag >> (24 - i * 8)) & 0xFF, 32, 126)));
 
