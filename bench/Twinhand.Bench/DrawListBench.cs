@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Twinhand.gameplay;
 using Twinhand.platform;
+using Twinhand.records;
 using Twinhand.scenes;
 
 namespace Twinhand.Bench;
@@ -21,7 +22,7 @@ public static class DrawListBench
         SceneList.Register(host.scenes);
         host.scenes.Load(StartupScene.Name);
         host.scenes.ApplyPending();
-        var entry = Launch.FindSong(Launch.Catalog(host), BenchAssets.PlaySong);
+        var entry = songcatalog.Find(songcatalog.Load(host), BenchAssets.PlaySong);
         Launch.MakeCarrier(host.scene, entry, 0, autoplay: true);
         host.scenes.Load(SampleScene.Name);
         host.scenes.ApplyPending();

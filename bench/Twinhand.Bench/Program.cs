@@ -6,6 +6,7 @@ using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.scenes;
+using Twinhand.rules;
 
 namespace Twinhand.Bench;
 
@@ -215,7 +216,7 @@ public static partial class Program
     {
         host.scenes.Load(StartupScene.Name);
         host.scenes.ApplyPending();
-        var entry = Launch.FindSong(Launch.Catalog(host), song) ?? throw new InvalidOperationException($"song {song} not in the list");
+        var entry = songcatalog.Find(songcatalog.Load(host), song) ?? throw new InvalidOperationException($"song {song} not in the list");
         Launch.MakeCarrier(host.scene, entry, level, autoplay);
         long t0 = Stopwatch.GetTimestamp();
         host.scenes.Load(SampleScene.Name);

@@ -4,6 +4,7 @@ using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.scenes;
+using Twinhand.rules;
 
 namespace Twinhand;
 

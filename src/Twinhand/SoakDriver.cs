@@ -3,6 +3,7 @@ using System.Text.Json;
 using Twinhand.gameplay;
 using Twinhand.menus;
 using Twinhand.platform;
+using Twinhand.records;
 using Twinhand.scenes;
 
 namespace Twinhand;
@@ -70,7 +71,7 @@ public sealed class SoakDriver
         this.host = host;
         this.cycles = cycles;
         host.onInput += Inject;
-        builtIn = Math.Max(1, Launch.Catalog(host)?.songs.Count(s => s.folder == null) ?? 1);
+        builtIn = Math.Max(1, songcatalog.Load(host)?.songs.Count(s => s.folder == null) ?? 1);
     }
 
     /// <summary>Drives a window from its first frame; a line of figures goes to standard output every ten cycles.</summary>

@@ -16,7 +16,7 @@ public sealed class put : Component
     public long bias_time;
     public GameObject text, tapsound;
     public const string label = "延迟 ";
-    public const float limitMs = 500;
+    public const float limitMs = settings.StepBiasLimitMs;
 
     /// <summary>Clicks sounded since the scene opened.</summary>
     public int clicks;

@@ -15,7 +15,7 @@ public sealed class setting : Component
     public GameObject inputtext, mainobject;
     /// <summary>Shows why a typed text was refused; optional.</summary>
     public Text notice;
-    public const long limitMs = 10000;
+    public const long limitMs = settings.MaxBiasMs;
     InputField field;
 
     public override void Start()

@@ -1,6 +1,5 @@
 using Twinhand.platform;
 using Twinhand.records;
-using Twinhand.scenes;
 
 namespace Twinhand.editor;
 
@@ -20,7 +19,7 @@ public sealed class songchooser : Component
     {
         if (player == null) throw new InvalidOperationException("songchooser.player is not set");
         // a player's song with no chart yet is what the editor is for; one whose audio is unusable is not
-        songs = (Launch.Catalog(host)?.songs ?? []).Where(s => s.problem == null || (s.folder != null && s.songpath != "" && s.notepath != "")).ToArray();
+        songs = (songcatalog.Load(host)?.songs ?? []).Where(s => s.problem == null || (s.folder != null && s.songpath != "" && s.notepath != "")).ToArray();
         if (state.wantsong != null)
         {
             int at = Array.FindIndex(songs, x => x.songname == state.wantsong);

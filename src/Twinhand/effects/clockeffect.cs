@@ -7,7 +7,7 @@ namespace Twinhand.effects;
 /// Staged effects on the clock as a whole: ripples from the dial, a quiver of the gear, and eased glides,
 /// turns and scalings of the clock holder (the gear's parent), all on the game clock.
 /// </summary>
-public sealed class clockeffect : Component
+public sealed class clockeffect : Component, IClockCues
 {
     /// <summary>Ripple template; carries a <see cref="wave"/>.</summary>
     public GameObject circle;

@@ -93,8 +93,8 @@ public sealed class note_arrange : Component, ilivenotes
 
     public void texteffect(float t) => gradeAnim?.SetTrigger("popup");
 
-    /// <summary>The clock's effects: a ripple on every 50th combo, a quiver on a miss.</summary>
-    public Twinhand.effects.clockeffect clockfx;
+    /// <summary>The clock's effects: a ripple on every 50th combo, a quiver on a miss (none with effects off).</summary>
+    public IClockCues clockfx;
     int cuedCombo, cuedMiss;
 
     /// <summary>Cues the clock for what the last frame's judging did.</summary>
@@ -301,4 +301,13 @@ public sealed class note_arrange : Component, ilivenotes
         var t = Tally();
         scorebook.setconfig(host, S.songname, S.level, score, t.perfect, t.early, t.late, t.bad, t.miss, t.fullcombo);
     }
+}
+
+/// <summary>What the judge cues on the clock; the clock's effects answer it.</summary>
+public interface IClockCues
+{
+    /// <summary>A ripple out from the dial.</summary>
+    void wave();
+    /// <summary>The dial shakes.</summary>
+    void quiver();
 }

@@ -15,7 +15,7 @@ public sealed class resultdetail : Component
     /// <summary>Seconds after the results open at which the detail shows: when the buttons do.</summary>
     public const float after = 5.0f;
     /// <summary>An applied offset stays where the calibration's steps can reach.</summary>
-    public const long limit = (long)calibration.put.limitMs - 1;
+    public const long limit = settings.StepBiasLimitMs - 1;
 
     public rank results;
     public note_arrange judge;

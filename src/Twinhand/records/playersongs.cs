@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Twinhand.platform;
+using Twinhand.rules;
 
 namespace Twinhand.records;
 

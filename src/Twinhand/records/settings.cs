@@ -9,6 +9,8 @@ public static class settings
     public const string TapSoundFile = "tapsound.txt";
     /// <summary>Offsets beyond this many milliseconds either way are not a player's latency.</summary>
     public const long MaxBiasMs = 10000;
+    /// <summary>How far either way the calibration's steps move the offset; an offset the results offer stays inside it.</summary>
+    public const long StepBiasLimitMs = 500;
 
     /// <summary>
     /// The file's first line; a missing file is first created from the game's default copy (when

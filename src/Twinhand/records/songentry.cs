@@ -65,4 +65,39 @@ public class songcatalog
         return cat;
     }
     public static readonly string[] Suffixes = ["_ez", "_hd", "_sp"];
+
+    /// <summary>
+    /// The built-in songs followed by the player's song folders (each with its problem, if any), or null
+    /// (with the reason logged) when the built-in list cannot be read.
+    /// </summary>
+    public static songcatalog Load(Twinhand.platform.GameHost host)
+    {
+        var cat = BuiltIn(host);
+        if (cat == null) return null;
+        var own = playersongs.Read(host, cat.songs.Select(s => s.songname).ToList());
+        if (own.Count > 0) cat.songs = [.. cat.songs, .. own];
+        return cat;
+    }
+
+    static songcatalog BuiltIn(Twinhand.platform.GameHost host)
+    {
+        string text;
+        try { text = host.resources.LoadText(ResourcePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { host.log.Error($"the song list cannot be read: {e.Message}"); return null; }
+        if (text == null) { host.log.Error($"the song list \"{ResourcePath}\" is missing"); return null; }
+        var cat = Decode(text, out var why);
+        if (why != null) host.log.Error(cat == null ? $"the song list is unreadable: {why}" : $"the song list: {why}");
+        return cat;
+    }
+
+    /// <summary>A song by its display name, file stem or song folder, case-insensitively.</summary>
+    public static songentry Find(songcatalog cat, string name)
+    {
+        if (cat == null) return null;
+        foreach (var s in cat.songs)
+            if (string.Equals(s.songname, name, StringComparison.OrdinalIgnoreCase)
+                || string.Equals(Path.GetFileName(s.notepath), name, StringComparison.OrdinalIgnoreCase)
+                || (s.folder != null && string.Equals(Path.GetFileName(s.folder), name, StringComparison.OrdinalIgnoreCase))) return s;
+        return null;
+    }
 }

@@ -74,7 +74,7 @@ public static class SettingsScene
         // the sounds the Sound page plays: a hit, an interface click, a loop of a song
         var sample = scene.Add("sample", new AudioSource { clip = r.LoadClip("audio/sfx/tap"), group = volumes.Hit });
         var click = scene.Add("click", new AudioSource { clip = r.LoadClip("audio/sfx/click"), group = volumes.Ui });
-        var songs = Launch.Catalog(host)?.songs;
+        var songs = songcatalog.Load(host)?.songs;
         var loop = scene.Add("musicsample", new AudioSource { clip = r.LoadClip(songs?.FirstOrDefault(s => s.problem == null)?.preview), group = volumes.Music });
 
         // Game

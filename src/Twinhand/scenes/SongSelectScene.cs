@@ -27,7 +27,7 @@ public static class SongSelectScene
         if (old != null) scene.Destroy(old);
         var data = scene.Add("data", new songinfo());
 
-        var songs = Launch.Catalog(host)?.songs ?? [];
+        var songs = songcatalog.Load(host)?.songs ?? [];
         // the list, the panel and the buttons keep to a centred band, clear of the window's sides
         var area = canvas.Add("area", new UiRect(), new contentarea { canvas = canvas.GetComponent<Canvas>() });
         var back = scene.Add("bg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.28f, 0.28f, 0.34f, 1), sortingLayer = "background" });

@@ -60,9 +60,9 @@ public static class StartupScene
                 return;
             }
             if (launch.song == null) return;
-            var cat = Launch.Catalog(host);
+            var cat = songcatalog.Load(host);
             if (cat == null || cat.songs.Length == 0) { Launch.Refuse(host, "No songs are installed: the song list \"configs/songs\" is missing or empty.", theSong: false); return; }
-            var song = Launch.FindSong(cat, launch.song);
+            var song = songcatalog.Find(cat, launch.song);
             if (song == null)
             {
                 Launch.Refuse(host, $"There is no song called \"{launch.song}\". Known songs: {string.Join(", ", cat.songs.Select(s => s.songname))}.");

@@ -1,6 +1,7 @@
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.scenes;
+using Twinhand.rules;
 
 namespace Twinhand.Tests.Content;
 

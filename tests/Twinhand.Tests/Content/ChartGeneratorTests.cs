@@ -3,6 +3,7 @@ using Twinhand.Content;
 using Twinhand.Content.Charts;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.Tests.Content;
 

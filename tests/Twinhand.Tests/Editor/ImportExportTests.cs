@@ -3,6 +3,7 @@ using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.scenes;
 using Twinhand.Tests.Fixtures;
+using Twinhand.rules;
 
 namespace Twinhand.Tests.Editor;
 

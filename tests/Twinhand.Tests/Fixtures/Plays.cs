@@ -1,5 +1,6 @@
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.Tests.Fixtures;
 

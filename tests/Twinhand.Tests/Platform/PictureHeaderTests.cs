@@ -113,7 +113,7 @@ public class PictureHeaderTests
         m.Open(SceneList.SongSelect);
         var node = m.Find<slide>().content.children[1].GetComponent<info>();
         Assert.Equal(("Huge Picture", null, null), (node.songname, node.problem, node.picture));
-        var entry = Launch.Catalog(m.host).songs[^1];
+        var entry = songcatalog.Load(m.host).songs[^1];
         Assert.Equal("its picture \"cover.png\" is not shown: it is 30000 × 30000 pixels, more than 4096 × 4096", entry.pictureproblem);
         Assert.Equal("", entry.picture);
         Assert.Contains(m.host.log.recent, l => l.Contains("\"huge\"") && l.Contains(entry.pictureproblem));

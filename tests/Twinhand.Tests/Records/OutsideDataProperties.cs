@@ -2,6 +2,7 @@ using CsCheck;
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.Tests.Fixtures;
+using Twinhand.rules;
 
 namespace Twinhand.Tests.Records;
 

@@ -210,7 +210,7 @@ public class PlayerFileTests
         File.WriteAllBytes(Path.Combine(dir, "loud_ez.JSON"), chart);
         File.WriteAllBytes(Path.Combine(dir, "loud_hd.Json"), chart);
 
-        var s = Launch.Catalog(m.host).songs[^1];
+        var s = songcatalog.Load(m.host).songs[^1];
         Assert.Equal(("Loud Song", null), (s.songname, s.problem));
         Assert.Equal([null, null, "it has no loud_sp.json"], s.levelproblems);
         Assert.Equal(("songs/loud/Song", "Song.WAV"), (s.songpath, s.audioFile));

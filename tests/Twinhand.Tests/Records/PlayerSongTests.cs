@@ -4,6 +4,7 @@ using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.scenes;
 using Twinhand.Tests.Fixtures;
+using Twinhand.rules;
 
 namespace Twinhand.Tests.Records;
 
@@ -109,7 +110,7 @@ public class PlayerSongTests
         var elsewhere = GoodSong(m.dirs.root, "away", "Away Song");
         Directory.CreateDirectory(Path.Combine(m.dirs.data, playersongs.FolderName));
         Directory.CreateSymbolicLink(Path.Combine(m.dirs.data, playersongs.FolderName, "away"), elsewhere);
-        var songs = Launch.Catalog(m.host).songs;
+        var songs = songcatalog.Load(m.host).songs;
         Assert.Contains("folder is a link", songs[^1].problem);
         // asked for by path all the same, the store does not follow the link
         Assert.Null(m.host.resources.LoadText("songs/away/away_ez"));
@@ -229,7 +230,7 @@ public class PlayerSongTests
         Assert.True(File.Exists(Path.Combine(dir, "fresh_ez.json")));
         Assert.False(File.Exists(h.Exported("fresh_ez")));
         // what was exported is the song's easy chart now, and comes back on import
-        Assert.Null(Launch.Catalog(h.host).songs.Single(s => s.songname == "Fresh Song").problem);
+        Assert.Null(songcatalog.Load(h.host).songs.Single(s => s.songname == "Fresh Song").problem);
         Assert.True(h.ed.loadjson(), h.message);
     }
 }

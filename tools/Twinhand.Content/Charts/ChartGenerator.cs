@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.Content.Charts;
 

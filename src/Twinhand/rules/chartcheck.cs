@@ -1,8 +1,8 @@
 using System.Globalization;
 using Twinhand.platform;
-using Twinhand.rules;
+using Twinhand.records;
 
-namespace Twinhand.records;
+namespace Twinhand.rules;
 
 /// <summary>
 /// Finds everything in a chart that would make it unplayable or unreadable. Used by the content
