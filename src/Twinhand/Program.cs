@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Twinhand.gameplay;
+using Twinhand.menus;
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.scenes;
@@ -318,7 +319,7 @@ public static class Program
         host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
         foreach (var (at, path) in o.screenshots) host.ScreenshotAt(at, Path.GetFullPath(path));
         var run = new RunWatch(host);
-        host.scenes.Load(0);
+        host.scenes.Load(SceneNumbers.Startup);
         host.scenes.ApplyPending();
         host.frameHook = run.AfterFrame;
         if (o.soak > 0) SoakDriver.Attach(host, o.soak);

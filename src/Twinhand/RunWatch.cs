@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Twinhand.gameplay;
+using Twinhand.menus;
 using Twinhand.platform;
 using Twinhand.records;
 
@@ -34,7 +35,7 @@ public sealed class RunWatch
     {
         var run = new RunWatch(host);
         host.script.timeSourceMs = () => run.ChartMs;
-        host.scenes.Load(0);
+        host.scenes.Load(SceneNumbers.Startup);
         host.scenes.ApplyPending();
         double fps = 1.0 / host.stepSeconds;
         long maxFrames = maxSeconds > 0 ? (long)Math.Ceiling(maxSeconds * fps) : long.MaxValue;

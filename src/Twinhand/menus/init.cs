@@ -7,7 +7,7 @@ namespace Twinhand.menus;
 public sealed class init : Component
 {
     public GameObject bg;
-    public const int firstLaunchScene = 5;
+    public const int firstLaunchScene = SceneNumbers.Calibration;
 
     public override void Start()
     {

@@ -61,8 +61,8 @@ public static class CalibrationScene
             t.text = "Stored: " + p.bias_time + " ms";
             t.SetAlpha(1);
         }, Key.Enter, textSize: 34);
-        MenuKit.Button(canvas, "back", "Done  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneList.Title), color: MenuKit.ButtonGrey, textSize: 30);
-        scene.Add("keys", new backkey { mask = mask, target = SceneList.Title });
+        MenuKit.Button(canvas, "back", "Done  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneNumbers.Title), color: MenuKit.ButtonGrey, textSize: 30);
+        scene.Add("keys", new backkey { mask = mask, target = SceneNumbers.Title });
         MenuEffects.ClickPops(canvas);
 
         // a sound check: every new click or touch plays the hit sound of a run

@@ -3,6 +3,7 @@ using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.rules;
+using Twinhand.menus;
 
 namespace Twinhand.scenes;
 
@@ -11,7 +12,7 @@ public static class SampleScene
 {
     public const string Name = "SampleScene";
     /// <summary>Where Quit leads from a run.</summary>
-    public const int QuitTo = SceneList.SongSelect;
+    public const int QuitTo = SceneNumbers.SongSelect;
 
     public static readonly Rgba Warm = Rgba.Hex("#FFB347");
     public static readonly Rgba Cool = Rgba.Hex("#4FD8FF");

@@ -119,12 +119,12 @@ public static class SongSelectScene
             var why = sw.unavailableReason;
             if (why != null) { notice.GetComponent<Text>().text = "Cannot play this one: " + why + "."; return; }
             sw.quit("");
-            mask.go(SceneList.Play);
+            mask.go(SceneNumbers.Play);
         }
         MenuKit.Button(area, "start", "Start  (Enter)", 1, 0, -440, 110, 380, 96, Start, textSize: 40);
-        MenuKit.Button(area, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneList.Title); }, color: MenuKit.ButtonGrey, textSize: 28);
+        MenuKit.Button(area, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneNumbers.Title); }, color: MenuKit.ButtonGrey, textSize: 28);
         // chart authors open the editor from here, as players open a run
-        MenuKit.Button(area, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneList.Editor); }, color: MenuKit.ButtonGrey, textSize: 26);
+        MenuKit.Button(area, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneNumbers.Editor); }, color: MenuKit.ButtonGrey, textSize: 26);
         view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = songs.Length, height = NodeHeight });
 
         // a tall window: the panel on top, the buttons in a row at the bottom, the column between them;
@@ -141,7 +141,7 @@ public static class SongSelectScene
 
         back.AddComponent(new switchbackground { scrollview = view });
         scene.Add("keys", new selectkeys { carousel = carousel, slider = slider.GetComponent<Slider>(), start = Start },
-            new backkey { mask = mask, target = SceneList.Title });
+            new backkey { mask = mask, target = SceneNumbers.Title });
         foreach (var node in content.children) MenuEffects.ClickPop(node.GetComponent<Button>(), 0.96f);
         foreach (var b in new[] { "start", "back", "editor" }) MenuEffects.ClickPop(area.Find(b).GetComponent<Button>(), 0.9f);
     }

@@ -22,7 +22,7 @@ public static class StartupScene
         MenuKit.Label(canvas, "name", "Twinhand", 0.5f, 0.5f, 0, 40, 110, bold: true);
         var bg = scene.Find("mask");
         var fade = bg.GetComponent<switchscene>();
-        fade.scene = SceneList.Title;
+        fade.scene = SceneNumbers.Title;
         var launch = scene.host.Service<Launch>();
         if (launch?.scene == Name) launch.scene = null;
         bool jump = launch?.song != null || launch?.scene != null;

@@ -42,10 +42,10 @@ public static class TitleScene
         // the ways out, along the bottom
         var buttons = new[]
         {
-            MenuKit.Button(canvas, "settings", "Settings  (S)", 0.5f, 0, -560, 80, 250, 76, () => mask.go(SceneList.Settings), Key.S, MenuKit.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "calibrate", "Calibrate  (C)", 0.5f, 0, -290, 80, 250, 76, () => mask.go(SceneList.Calibration), Key.C, MenuKit.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "talk", "Talk  (T)", 0.5f, 0, -20, 80, 250, 76, () => mask.go(SceneList.Dialog), Key.T, MenuKit.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "editor", "Editor  (E)", 0.5f, 0, 250, 80, 250, 76, () => mask.go(SceneList.Editor), Key.E, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "settings", "Settings  (S)", 0.5f, 0, -560, 80, 250, 76, () => mask.go(SceneNumbers.Settings), Key.S, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "calibrate", "Calibrate  (C)", 0.5f, 0, -290, 80, 250, 76, () => mask.go(SceneNumbers.Calibration), Key.C, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "talk", "Talk  (T)", 0.5f, 0, -20, 80, 250, 76, () => mask.go(SceneNumbers.Dialog), Key.T, MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "editor", "Editor  (E)", 0.5f, 0, 250, 80, 250, 76, () => mask.go(SceneNumbers.Editor), Key.E, MenuKit.ButtonGrey, textSize: 28),
             MenuKit.Button(canvas, "quit", "Quit  (Esc)", 0.5f, 0, 520, 80, 250, 76, () => confirm.open(), color: MenuKit.ButtonGrey, textSize: 28),
         };
         // a tall window: the clock higher, the ways out in two rows
@@ -62,8 +62,8 @@ public static class TitleScene
             // the title's buttons, keys and question have taken their presses already
             pressCounts = () => !ask.activeSelf && !mask.leaving,
         }, new backkey { mask = mask, onBack = () => confirm.open() });
-        mask.scene = SceneList.SongSelect;
-        MenuEffects.StartPrompt(prompt, mask, SceneList.SongSelect);
+        mask.scene = SceneNumbers.SongSelect;
+        MenuEffects.StartPrompt(prompt, mask, SceneNumbers.SongSelect);
         MenuEffects.ClickPops(canvas);
     }
 

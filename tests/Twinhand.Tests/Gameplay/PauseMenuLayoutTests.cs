@@ -2,6 +2,7 @@ using Twinhand.platform;
 using Twinhand.scenes;
 using Twinhand.Tests.Effects;
 using Twinhand.Tests.Fixtures;
+using Twinhand.menus;
 
 namespace Twinhand.Tests.Gameplay;
 
@@ -146,7 +147,7 @@ public class PauseMenuLayoutTests
         using var m = new MenuHost(1);
         m.host.fonts = LayoutFitTests.Fonts.Value;
         m.host.SetScreenSize(w, h);
-        m.Open(SceneList.Title);
+        m.Open(SceneNumbers.Title);
         m.host.Step(90);
         m.host.script.PressKey(Key.Escape);
         m.host.Step(3);

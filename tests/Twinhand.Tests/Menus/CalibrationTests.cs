@@ -4,6 +4,7 @@ using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.scenes;
 using Twinhand.Tests.Fixtures;
+using Twinhand.menus;
 
 namespace Twinhand.Tests.Menus;
 
@@ -14,7 +15,7 @@ public class CalibrationTests
     {
         var m = new MenuHost(1);
         if (bias != null) m.dirs.Data("bias.txt", bias + "\n");
-        m.Open(SceneList.Calibration);
+        m.Open(SceneNumbers.Calibration);
         return (m, m.Find<put>());
     }
 
@@ -77,7 +78,7 @@ public class CalibrationTests
         using var _ = m;
         p.addbias("10");
         m.host.script.PressKey(Key.Escape);
-        Assert.True(m.StepUntilScene(SceneList.Title, 200));
+        Assert.True(m.StepUntilScene(SceneNumbers.Title, 200));
         Assert.Equal("30\n", m.DataFile("bias.txt"));
     }
 

@@ -14,15 +14,15 @@ public class FlowTests
     public void The_first_launch_seeds_the_keys_and_goes_to_calibration_and_later_launches_change_nothing()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Startup);
-        Assert.True(m.StepUntilScene(SceneList.Calibration));
+        m.Open(SceneNumbers.Startup);
+        Assert.True(m.StepUntilScene(SceneNumbers.Calibration));
         foreach (var k in new[] { prefkeys.firstin, prefkeys.effect, prefkeys.highlight }) Assert.Equal(1, m.host.prefs.GetInt(k));
         Assert.Equal(m.host.audio.GetConfiguration().dspBufferSize, m.host.prefs.GetInt(prefkeys.dspbuffer));
 
         m.host.prefs.SetInt(prefkeys.effect, 0);
         m.host.prefs.SetInt(prefkeys.dspbuffer, 77);
-        m.Open(SceneList.Startup);
-        Assert.True(m.StepUntilScene(SceneList.Title));
+        m.Open(SceneNumbers.Startup);
+        Assert.True(m.StepUntilScene(SceneNumbers.Title));
         Assert.Equal(0, m.host.prefs.GetInt(prefkeys.effect));
         Assert.Equal(77, m.host.prefs.GetInt(prefkeys.dspbuffer));
     }
@@ -36,7 +36,7 @@ public class FlowTests
     public void Message_sets_the_destination_only_from_a_whole_number(string text, int expected)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Title);
+        m.Open(SceneNumbers.Title);
         var fade = m.Obj("mask").GetComponent<switchscene>();
         fade.scene = 3;
         fade.message(text);
@@ -47,14 +47,14 @@ public class FlowTests
     public void A_fade_out_started_while_the_clock_stands_still_takes_a_second_and_leaves_it_running()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         m.host.clock.timeScale = 0;
         var fade = m.Obj("mask").GetComponent<switchscene>();
-        fade.go(SceneList.Title);
+        fade.go(SceneNumbers.Title);
         m.host.Step(110);
-        Assert.Equal(SceneList.Settings, m.host.scenes.currentIndex);
+        Assert.Equal(SceneNumbers.Settings, m.host.scenes.currentIndex);
         Assert.InRange(fade.GetComponent<SpriteRenderer>().color.a, 0.85f, 0.95f);
-        Assert.True(m.StepUntilScene(SceneList.Title, 20));
+        Assert.True(m.StepUntilScene(SceneNumbers.Title, 20));
         Assert.Equal(1f, m.host.clock.timeScale);
         // and the new scene fades in from opaque
         var cover = m.Obj("cover").GetComponent<SpriteRenderer>();
@@ -68,7 +68,7 @@ public class FlowTests
     public void On_the_title_Esc_asks_before_quitting_and_Esc_again_stays()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Title);
+        m.Open(SceneNumbers.Title);
         m.host.Step(5);
         m.host.script.PressKey(Key.Escape);
         m.host.Step(2);
@@ -86,31 +86,31 @@ public class FlowTests
     }
 
     [Theory]
-    [InlineData(Key.S, SceneList.Settings)]
-    [InlineData(Key.C, SceneList.Calibration)]
-    [InlineData(Key.T, SceneList.Dialog)]
-    [InlineData(Key.Space, SceneList.SongSelect)]
+    [InlineData(Key.S, SceneNumbers.Settings)]
+    [InlineData(Key.C, SceneNumbers.Calibration)]
+    [InlineData(Key.T, SceneNumbers.Dialog)]
+    [InlineData(Key.Space, SceneNumbers.SongSelect)]
     public void Title_keys_lead_to_their_screens_and_Esc_comes_back(Key key, int destination)
     {
         using var m = new MenuHost(2);
-        m.Open(SceneList.Title);
+        m.Open(SceneNumbers.Title);
         m.host.Step(5);
         m.host.script.PressKey(key);
         Assert.True(m.StepUntilScene(destination, 200));
-        Assert.Null(m.host.scene.Find("data")?.GetComponent<songinfo>() is { } d && destination != SceneList.SongSelect ? d : null);
+        Assert.Null(m.host.scene.Find("data")?.GetComponent<songinfo>() is { } d && destination != SceneNumbers.SongSelect ? d : null);
         m.host.Step(5);
         m.host.script.PressKey(Key.Escape);
-        Assert.True(m.StepUntilScene(SceneList.Title, 200));
+        Assert.True(m.StepUntilScene(SceneNumbers.Title, 200));
     }
 
     [Fact]
     public void E_on_the_title_opens_the_editor()
     {
         using var m = new MenuHost(2);
-        m.Open(SceneList.Title);
+        m.Open(SceneNumbers.Title);
         m.host.Step(5);
         m.host.script.PressKey(Key.E);
-        Assert.True(m.StepUntilScene(SceneList.Editor, 200));
+        Assert.True(m.StepUntilScene(SceneNumbers.Editor, 200));
         Assert.Equal(EditorScene.Name, m.host.scene.name);
     }
 
@@ -120,7 +120,7 @@ public class FlowTests
     public void Setdialog_shows_the_text_or_a_line_of_the_dialogs(string asked, bool random)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Dialog);
+        m.Open(SceneNumbers.Dialog);
         var talk = m.Find<interaction>();
         talk.setdialog(asked);
         var shown = m.host.scene.Find("canvas").FindPath("box/line").GetComponent<Text>().text;
@@ -132,7 +132,7 @@ public class FlowTests
     public void Dialog_lines_keep_a_carriage_return_and_a_final_line_feed_makes_an_empty_line()
     {
         using var m = new MenuHost(1, mh => mh.dirs.Asset("documents/dialogs.txt", "a\r\nb\n"));
-        m.Open(SceneList.Dialog);
+        m.Open(SceneNumbers.Dialog);
         var talk = m.Find<interaction>();
         var seen = new HashSet<string>();
         for (int i = 0; i < 200; i++) seen.Add(talk.getdialog());
@@ -142,10 +142,10 @@ public class FlowTests
     [Fact]
     public void The_carried_choice_is_dropped_by_the_title_dialog_and_calibration()
     {
-        foreach (var scene in new[] { SceneList.Title, SceneList.Dialog, SceneList.Calibration })
+        foreach (var scene in new[] { SceneNumbers.Title, SceneNumbers.Dialog, SceneNumbers.Calibration })
         {
             using var m = new MenuHost(1);
-            m.Open(SceneList.SongSelect);
+            m.Open(SceneNumbers.SongSelect);
             m.host.Step(2);
             Assert.NotNull(m.host.scene.Find("data"));
             m.host.scenes.Load(scene);

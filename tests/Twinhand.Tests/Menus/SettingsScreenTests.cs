@@ -16,7 +16,7 @@ public class SettingsScreenTests
     {
         using var m = new MenuHost(1);
         m.dirs.Data("tapsound.txt", "0\n");
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         m.Find<settingspages>().Show(1);
         var sample = m.Obj("sample").GetComponent<AudioSource>();
         Assert.Equal((0.2f, 0.8f), (Alpha(m, "on0"), Alpha(m, "off0")));
@@ -43,7 +43,7 @@ public class SettingsScreenTests
     {
         using var m = new MenuHost(1);
         m.dirs.Asset("package/tapsound.txt", "0\n");
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         m.host.Step();
         Assert.Equal("0\n", m.DataFile("tapsound.txt"));
         Assert.Equal(1, m.host.prefs.GetInt(prefkeys.effect));
@@ -56,7 +56,7 @@ public class SettingsScreenTests
     public void Effect_and_highlight_buttons_store_their_keys_and_always_show_what_is_stored()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         m.Find<grapheffect>().seteffecton(false);
         m.Find<highlightarrange>().sethighlight(false);
         m.host.Step();
@@ -81,13 +81,13 @@ public class SettingsScreenTests
         using var m = new MenuHost(1);
         int b = m.host.audio.GetConfiguration().dspBufferSize;
         m.host.prefs.SetInt(prefkeys.dspbuffer, b);
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         var slider = m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>();
         Assert.Equal(0f, slider.value);
         slider.value = 2;
         Assert.Equal(4 * b, m.host.audio.GetConfiguration().dspBufferSize);
         Assert.Equal(b, m.host.prefs.GetInt(prefkeys.dspbuffer));
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         Assert.Equal(2f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
     }
 
@@ -99,7 +99,7 @@ public class SettingsScreenTests
     {
         using var m = new MenuHost(1);
         if (stored != -1) m.host.prefs.SetInt(prefkeys.dspbuffer, stored);
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         m.host.Step();
         Assert.Equal(0f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
     }
@@ -108,7 +108,7 @@ public class SettingsScreenTests
     public void Exact_timing_is_on_until_switched_off_and_the_choice_is_kept()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         m.host.Step(2);
         Assert.Equal((0.8f, 0.2f), (Alpha(m, "on3"), Alpha(m, "off3")));
         m.Click(m.host.scene.Find("canvas").Find("off3").transform.position);
@@ -124,7 +124,7 @@ public class SettingsScreenTests
     public void Less_flashing_is_off_until_switched_on()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         m.host.Step(2);
         Assert.Equal((0.2f, 0.8f), (Alpha(m, "on4"), Alpha(m, "off4")));
         m.Click(m.host.scene.Find("canvas").Find("on4").transform.position);
@@ -141,7 +141,7 @@ public class SettingsScreenTests
     public void A_click_on_a_slider_near_its_track_moves_it(float above)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         var slider = m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>();
         m.Find<settingspages>().Show(Array.FindIndex(m.Find<settingspages>().pages, p => p.Contains(slider.gameObject)));
         m.host.Step();
@@ -153,10 +153,10 @@ public class SettingsScreenTests
     /// <summary>Whether the run's frame-rate readout and timing bar are drawn, a second into play.</summary>
     static (bool fps, bool bar) RunShows(MenuHost m)
     {
-        m.Open(SceneList.SongSelect);
+        m.Open(SceneNumbers.SongSelect);
         m.host.Step(30);
         m.host.script.PressKey(Key.Enter);
-        Assert.True(m.StepUntilScene(SceneList.Play, 200));
+        Assert.True(m.StepUntilScene(SceneNumbers.Play, 200));
         m.host.Step(5);
         m.host.script.PressAnyKey();
         m.host.Step(120);
@@ -181,7 +181,7 @@ public class SettingsScreenTests
     public void The_frame_rate_readout_and_the_timing_bar_are_shown_unless_switched_off(string presses, bool fps, bool bar)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneList.Settings);
+        m.Open(SceneNumbers.Settings);
         m.host.Step(2);
         foreach (var b in presses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
