@@ -62,7 +62,7 @@ public sealed class note_arrange : Component, ilivenotes
         delay?.SetActive(prefkeys.ShowTimingBar(host));
         light = lighteffect?.GetComponent<SpriteRenderer>();
         calm = prefkeys.ReduceFlashing(host);
-        precise = !host.prefs.HasKey(prefkeys.precise) || host.prefs.GetInt(prefkeys.precise) != 0;
+        precise = prefkeys.Precise(host);
     }
 
     /// <summary>No light flare on touches (the "reduceflash" preference).</summary>

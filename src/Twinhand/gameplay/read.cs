@@ -126,7 +126,7 @@ public sealed class read : Component
         motion1 = needlemotion.Of(info, 0);
         motion2 = needlemotion.Of(info, 1);
 
-        bool highlight = host.prefs.GetInt(prefkeys.highlight) == 1;
+        bool highlight = prefkeys.Highlight(host);
         for (int i = 0; i < info.notenum; i++)
         {
             var n = info.notelist[i];

@@ -18,7 +18,7 @@ public sealed class tap_effect : Component
         starttime = Time.time;
         if (effectsystem != null)
         {
-            if (host.prefs.GetInt(records.prefkeys.effect) == 1 && !records.prefkeys.ReduceFlashing(host))
+            if (records.prefkeys.FlashingEffects(host))
             {
                 effectsystem.SetActive(true);
                 effectsystem.GetComponent<ParticleBurst>()?.Play();

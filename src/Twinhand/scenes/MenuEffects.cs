@@ -123,7 +123,7 @@ public static class MenuEffects
             stars[i] = s.GetComponent<sparkle>();
         }
         holder.AddComponent(new glints { rank = rank, stars = stars });
-        holder.SetActive(scene.host.prefs.GetInt(prefkeys.effect) == 1 && !prefkeys.ReduceFlashing(scene.host));
+        holder.SetActive(prefkeys.FlashingEffects(scene.host));
         return holder;
     }
 

@@ -357,7 +357,7 @@ public static class SampleSceneEffects
             blur = GetComponent<blur_c>();
             wave = GetComponent<waveeffect>();
             // screen-wide effects also go when the player asked for less flashing
-            effects = host.prefs.GetInt(prefkeys.effect) == 1 && !prefkeys.ReduceFlashing(host);
+            effects = prefkeys.FlashingEffects(host);
         }
 
         public override void Update()
