@@ -169,7 +169,7 @@ public sealed class RunWatch
             ["gen2_collections"] = measuring ? gen2 : 0,
             ["chart_load_ms"] = Math.Round(conductor?.chartloadms ?? 0, 2),
             ["first_play_frame_ms"] = double.IsNaN(firstPlayFrameMs) ? -1 : Math.Round(firstPlayFrameMs, 1),
-            ["effects"] = prefkeys.Effects(host),
+            ["effects"] = preferences.Effects(host),
         };
         if (judge != null)
         {

@@ -59,10 +59,10 @@ public sealed class note_arrange : Component, ilivenotes
         grade = debugtext?.GetComponent<Text>();
         gradeAnim = debugtext?.GetComponent<Animator>();
         timing = delay?.GetComponent<Slider>();
-        delay?.SetActive(prefkeys.ShowTimingBar(host));
+        delay?.SetActive(preferences.showtimingbar.On(host));
         light = lighteffect?.GetComponent<SpriteRenderer>();
-        calm = prefkeys.ReduceFlashing(host);
-        precise = prefkeys.Precise(host);
+        calm = preferences.reduceflash.On(host);
+        precise = preferences.precise.On(host);
     }
 
     /// <summary>No light flare on touches (the "reduceflash" preference).</summary>

@@ -94,9 +94,9 @@ public sealed class read : Component
         var bgSprite = bgimg?.GetComponent<SpriteRenderer>();
         if (bgSprite != null && S.bgimg != null) bgSprite.sprite = S.bgimg;
 
-        fps?.gameObject.SetActive(prefkeys.ShowFps(host));
+        fps?.gameObject.SetActive(preferences.showfps.On(host));
 
-        bool effects = prefkeys.Effects(host);
+        bool effects = preferences.Effects(host);
         blurcircle?.SetActive(effects);
         bgeffect?.SetActive(effects);
 
@@ -126,7 +126,7 @@ public sealed class read : Component
         motion1 = needlemotion.Of(info, 0);
         motion2 = needlemotion.Of(info, 1);
 
-        bool highlight = prefkeys.Highlight(host);
+        bool highlight = preferences.highlight.On(host);
         for (int i = 0; i < info.notenum; i++)
         {
             var n = info.notelist[i];

@@ -18,7 +18,7 @@ public sealed class tap_effect : Component
         starttime = Time.time;
         if (effectsystem != null)
         {
-            if (records.prefkeys.FlashingEffects(host))
+            if (records.preferences.FlashingEffects(host))
             {
                 effectsystem.SetActive(true);
                 effectsystem.GetComponent<ParticleBurst>()?.Play();

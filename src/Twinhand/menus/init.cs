@@ -14,9 +14,7 @@ public sealed class init : Component
         var fade = Require(Require(bg, nameof(bg)).GetComponent<switchscene>(), "bg.switchscene");
         host.clock.targetFrameRate = 120;
         var prefs = host.prefs;
-        if (!prefs.HasKey(prefkeys.effect)) prefs.SetInt(prefkeys.effect, 1);
-        if (!prefs.HasKey(prefkeys.dspbuffer)) prefs.SetInt(prefkeys.dspbuffer, host.audio.GetConfiguration().dspBufferSize);
-        if (!prefs.HasKey(prefkeys.highlight)) prefs.SetInt(prefkeys.highlight, 1);
+        preferences.SeedAtLaunch(host);
         framelimit.Apply(host);
         volumes.Apply(host);
         if (!prefs.HasKey(prefkeys.firstin))

@@ -55,18 +55,15 @@ public abstract class prefswitch : Component
     public GameObject button1, button2;
     protected int state;
     protected float aon = 0.8f, aoff = 0.2f;
-    protected abstract string key { get; }
-    /// <summary>What an absent key means.</summary>
-    protected virtual bool absentOn => false;
-    /// <summary>An absent key is written with that meaning when the screen opens.</summary>
-    protected virtual bool seeds => false;
+    protected abstract pref setting { get; }
 
-    public virtual bool on => host.prefs.HasKey(key) ? host.prefs.GetInt(key) != 0 : absentOn;
+    /// <summary>What the buttons show: the stored choice, else what the key will hold (its seed, or what absent means).</summary>
+    public virtual bool on => host.prefs.HasKey(setting.key) ? host.prefs.GetInt(setting.key) != 0 : (setting.seed?.Invoke(host) ?? setting.absent) != 0;
 
     public override void Start()
     {
         Require(button1, nameof(button1)); Require(button2, nameof(button2));
-        if (seeds && !host.prefs.HasKey(key)) host.prefs.SetInt(key, absentOn ? 1 : 0);
+        if (setting.seedOnScreen) setting.Seed(host);
     }
 
     public override void Update()
@@ -78,56 +75,49 @@ public abstract class prefswitch : Component
     protected void Set(bool value)
     {
         state = value ? 1 : 0;
-        host.prefs.SetInt(key, state);
+        setting.Set(host, state);
     }
 }
 
 /// <summary>Graphic effects on or off ("effect").</summary>
 public sealed class grapheffect : prefswitch
 {
-    protected override string key => prefkeys.effect;
-    protected override bool absentOn => true;
-    protected override bool seeds => true;
+    protected override pref setting => preferences.effect;
     public void seteffecton(bool t) => Set(t);
 }
 
 /// <summary>Marking of notes that fall together on or off ("highlight").</summary>
 public sealed class highlightarrange : prefswitch
 {
-    protected override string key => prefkeys.highlight;
-    protected override bool absentOn => true;
-    protected override bool seeds => true;
+    protected override pref setting => preferences.highlight;
     public void sethighlight(bool f) => Set(f);
 }
 
 /// <summary>Presses judged when they happened, or at the start of the frame that saw them ("precise", on unless 0).</summary>
 public sealed class precisearrange : prefswitch
 {
-    protected override string key => prefkeys.precise;
-    protected override bool absentOn => true;
+    protected override pref setting => preferences.precise;
     public void setprecise(bool p) => Set(p);
 }
 
 /// <summary>Less flashing on or off ("reduceflash"; off unless set).</summary>
 public sealed class reduceflasharrange : prefswitch
 {
-    protected override string key => prefkeys.reduceflash;
+    protected override pref setting => preferences.reduceflash;
     public void setreduce(bool r) => Set(r);
 }
 
 /// <summary>The run's frame-rate readout shown or hidden ("showfps"; shown unless 0).</summary>
 public sealed class fpsarrange : prefswitch
 {
-    protected override string key => prefkeys.showfps;
-    public override bool on => prefkeys.ShowFps(host);
+    protected override pref setting => preferences.showfps;
     public void setshown(bool s) => Set(s);
 }
 
 /// <summary>The run's timing bar shown or hidden ("showtimingbar"; shown unless 0).</summary>
 public sealed class timingbararrange : prefswitch
 {
-    protected override string key => prefkeys.showtimingbar;
-    public override bool on => prefkeys.ShowTimingBar(host);
+    protected override pref setting => preferences.showtimingbar;
     public void setshown(bool s) => Set(s);
 }
 

@@ -70,7 +70,7 @@ public sealed class switchinfo : Component
             // a stored value out of range shows as the nearest level
             level = Math.Clamp(level, 0, 2);
         }
-        else host.prefs.SetInt(prefkeys.diff, 0);
+        else preferences.diff.Seed(host);
     }
 
     public config readConfig() => scorebook.readConfig(host);

@@ -1,6 +1,6 @@
 namespace Twinhand.records;
 
-/// <summary>Names of the integer preference keys.</summary>
+/// <summary>Names of the integer preference keys (each declared in <see cref="preferences"/>).</summary>
 public static class prefkeys
 {
     /// <summary>1: graphic effects on (blur circle, background effect, particle bursts).</summary>
@@ -25,25 +25,4 @@ public static class prefkeys
     public const string prevnode = "prevnode";
     /// <summary>0: the run hides its frame-rate readout, or its timing bar under the combo (each shown when absent).</summary>
     public const string showfps = "showfps", showtimingbar = "showtimingbar";
-
-    /// <summary>The run shows its frame-rate readout.</summary>
-    public static bool ShowFps(platform.GameHost host) => OnUnlessOff(host, showfps);
-    /// <summary>The run shows its timing bar.</summary>
-    public static bool ShowTimingBar(platform.GameHost host) => OnUnlessOff(host, showtimingbar);
-    /// <summary>Presses are judged when they happened.</summary>
-    public static bool Precise(platform.GameHost host) => OnUnlessOff(host, precise);
-    /// <summary>Notes that fall together are marked.</summary>
-    public static bool Highlight(platform.GameHost host) => host.prefs.GetInt(highlight) == 1;
-
-    // a settings file from before these keys existed has none of them: what it did then stays as it was
-    static bool OnUnlessOff(platform.GameHost host, string key) => !host.prefs.HasKey(key) || host.prefs.GetInt(key) != 0;
-
-    /// <summary>The graphic effects are on (the run's light and glass: still pictures, shown whatever "reduceflash" says).</summary>
-    public static bool Effects(platform.GameHost host) => host.prefs.GetInt(effect) == 1;
-
-    /// <summary>Effects that flash or move over the screen are shown: graphic effects on, and no ask for less flashing.</summary>
-    public static bool FlashingEffects(platform.GameHost host) => Effects(host) && !ReduceFlashing(host);
-
-    /// <summary>The player asked for less flashing.</summary>
-    public static bool ReduceFlashing(platform.GameHost host) => host.prefs.GetInt(reduceflash) == 1;
 }

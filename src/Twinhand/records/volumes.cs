@@ -8,25 +8,31 @@ public static class volumes
     public const string Music = "music", Hit = "hit", Ui = "ui";
     public const int Full = 100;
 
-    /// <summary>Each group with the preference key that holds its percentage.</summary>
-    public static readonly (string group, string key)[] Groups =
-        [(Music, prefkeys.musicvolume), (Hit, prefkeys.hitvolume), (Ui, prefkeys.uivolume)];
+    /// <summary>Each group with the preference that holds its percentage.</summary>
+    static readonly (string group, pref setting)[] Groups =
+        [(Music, preferences.musicvolume), (Hit, preferences.hitvolume), (Ui, preferences.uivolume)];
+
+    static pref Of(string key)
+    {
+        foreach (var (_, p) in Groups) if (p.key == key) return p;
+        throw new ArgumentException($"{key} is no volume", nameof(key));
+    }
 
     /// <summary>The stored percentage (100 when absent), clamped to 0..100.</summary>
-    public static int Get(GameHost host, string key) => host.prefs.HasKey(key) ? Math.Clamp(host.prefs.GetInt(key), 0, Full) : Full;
+    public static int Get(GameHost host, string key) => Of(key).Clamped(host);
 
     /// <summary>Stores a percentage and applies it to the group's voices at once.</summary>
     public static void Set(GameHost host, string group, string key, int percent)
     {
-        percent = Math.Clamp(percent, 0, Full);
-        host.prefs.SetInt(key, percent);
-        host.audio.SetGroupVolume(group, percent / (float)Full);
+        var p = Of(key);
+        p.Set(host, percent);
+        host.audio.SetGroupVolume(group, p.Clamped(host) / (float)Full);
     }
 
     /// <summary>The stored volumes onto the host's audio (at launch).</summary>
     public static void Apply(GameHost host)
     {
-        foreach (var (group, key) in Groups) host.audio.SetGroupVolume(group, Get(host, key) / (float)Full);
+        foreach (var (group, p) in Groups) host.audio.SetGroupVolume(group, p.Clamped(host) / (float)Full);
     }
 }
 
@@ -39,14 +45,14 @@ public static class framelimit
     /// <summary>The stored choice; anything out of range is vsync.</summary>
     public static int Get(GameHost host)
     {
-        int c = host.prefs.GetInt(prefkeys.framelimit);
+        int c = preferences.framelimit.Get(host);
         return c >= 0 && c < Modes.Length ? c : 0;
     }
 
     public static void Set(GameHost host, int choice)
     {
         if (choice < 0 || choice >= Modes.Length) return;
-        host.prefs.SetInt(prefkeys.framelimit, choice);
+        preferences.framelimit.Set(host, choice);
         Apply(host);
     }
 

@@ -123,7 +123,7 @@ public static class MenuEffects
             stars[i] = s.GetComponent<sparkle>();
         }
         holder.AddComponent(new glints { rank = rank, stars = stars });
-        holder.SetActive(prefkeys.FlashingEffects(scene.host));
+        holder.SetActive(preferences.FlashingEffects(scene.host));
         return holder;
     }
 

@@ -33,7 +33,7 @@ public static class SampleScene
 
         // backdrop; the light and the glass are shown with effects only, which a run cannot switch: without
         // them their pictures are not loaded (the light's is 4 MB decoded; the glass's also backs the combo)
-        bool effects = prefkeys.Effects(scene.host);
+        bool effects = preferences.Effects(scene.host);
         var bgimg = scene.Add("bgimg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.36f, 0.36f, 0.42f, 1), sortingLayer = "background" });
         var bgeffect = scene.Add("bgeffect", new SpriteRenderer { sprite = effects ? T("bgeffect") : null, size = new Vec3(12.5f, 12.5f), color = new Rgba(1, 1, 1, 0.22f), sortingLayer = "background", sortingOrder = 1 },
             new rotate { speed = 4 });

@@ -357,7 +357,7 @@ public static class SampleSceneEffects
             blur = GetComponent<blur_c>();
             wave = GetComponent<waveeffect>();
             // screen-wide effects also go when the player asked for less flashing
-            effects = prefkeys.FlashingEffects(host);
+            effects = preferences.FlashingEffects(host);
         }
 
         public override void Update()
