@@ -42,6 +42,7 @@ public static class Program
                                   (default $XDG_DATA_HOME/twinhand or ~/.local/share/twinhand)
           --list-songs            print the songs, built-in then the player's own: name, chart path, audio path,
                                   and "ok" or why the song cannot be played (tab-separated)
+          --list-settings         print every preference the game keeps, as a markdown table (the README's)
           --check-chart PATH      check a chart file and report every rule it breaks (exit 1 if any)
           --audio FILE            with --check-chart: the song's audio, to check notes against its length
           --scene NAME|INDEX      open this scene of the list (startup, SampleScene, title, songselect,
@@ -72,6 +73,7 @@ public static class Program
         if (o.help) { Console.WriteLine(Help); return 0; }
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         if (o.listSongs) return ListSongs(assets, DataDir(o));
+        if (o.listSettings) { Console.Write(SettingsTable()); return 0; }
         if (o.checkChart != null) return CheckChart(o, assets);
         // the JSON readers' first use costs tens of milliseconds: pay it beside the window's start
         _ = Task.Run(chartfile.Warm);
@@ -157,6 +159,18 @@ public static class Program
     static void PickFirstSong(Options o, string assets)
     {
         if (o.firstSong && o.song == null) o.song = ReadCatalog(assets, out _)?.songs.FirstOrDefault()?.songname ?? "";
+    }
+
+    /// <summary>The preferences as a markdown table, from their declarations.</summary>
+    internal static string SettingsTable()
+    {
+        var sb = new System.Text.StringBuilder("| Key | Meaning | Absent reads | Values | Stored when absent |\n|---|---|---|---|---|\n");
+        foreach (var p in preferences.All)
+        {
+            string range = p.max == int.MaxValue ? $"{p.min} or more" : $"{p.min}..{p.max}";
+            sb.Append($"| \"{p.key}\" | {p.meaning} | {p.absent} | {range} | {p.seededBy ?? "—"} |\n");
+        }
+        return sb.ToString();
     }
 
     static Launch MakeLaunch(Options o, bool headless) => new() { song = o.song, level = o.level, autoplay = o.autoplay, headless = headless, scene = o.scene };
@@ -349,7 +363,7 @@ public static class Program
         public int level;
         /// <summary>No song named where a run is asked for: the first of the list.</summary>
         public bool firstSong;
-        public bool autoplay, headless, listSongs, stats, help, preciseInput, uncapped, polledPresses, generateConfig, verbose;
+        public bool autoplay, headless, listSongs, listSettings, stats, help, preciseInput, uncapped, polledPresses, generateConfig, verbose;
         public int effects = -1;
         public int soak;
         public double fps = 120, maxSeconds;
@@ -396,6 +410,7 @@ public static class Program
                         break;
                     case "--data-dir": o.dataDir = Next(); break;
                     case "--list-songs": o.listSongs = true; break;
+                    case "--list-settings": o.listSettings = true; break;
                     case "--check-chart": o.checkChart = Next(); break;
                     case "--audio": o.audio = Next(); break;
                     case "--size":

@@ -16,12 +16,15 @@ public sealed class pref
     /// <summary>The value stored when the key is found absent; null: none is.</summary>
     public readonly Func<GameHost, int> seed;
     public readonly bool seedAtLaunch, seedOnScreen;
+    /// <summary>Who stores the key when it is absent, in words (for the table of settings); null: nobody.</summary>
+    public readonly string seededBy;
 
     public pref(string key, string meaning, int absent = 0, int min = 0, int max = 1, bool onlyOneIsOn = true,
-                Func<GameHost, int> seed = null, bool seedAtLaunch = false, bool seedOnScreen = false)
+                Func<GameHost, int> seed = null, bool seedAtLaunch = false, bool seedOnScreen = false, string seededBy = null)
     {
         this.key = key; this.meaning = meaning; this.absent = absent; this.min = min; this.max = max;
         this.onlyOneIsOn = onlyOneIsOn; this.seed = seed; this.seedAtLaunch = seedAtLaunch; this.seedOnScreen = seedOnScreen;
+        this.seededBy = seededBy;
     }
 
     /// <summary>The stored value, or <see cref="absent"/>.</summary>
@@ -49,14 +52,17 @@ public static class preferences
     static int Zero(GameHost _) => 0;
 
     public static readonly pref effect = new(prefkeys.effect, "graphic effects: the play scene's light and glass, its ripples and bursts, the menus' glints",
-        seed: One, seedAtLaunch: true, seedOnScreen: true);
+        seed: One, seedAtLaunch: true, seedOnScreen: true, seededBy: "1, at launch and by its settings row");
     public static readonly pref highlight = new(prefkeys.highlight, "notes that fall together carry the \"multi\" mark",
-        seed: One, seedAtLaunch: true, seedOnScreen: true);
+        seed: One, seedAtLaunch: true, seedOnScreen: true, seededBy: "1, at launch and by its settings row");
     public static readonly pref dspbuffer = new(prefkeys.dspbuffer, "base audio buffer size in samples, the audio system's at first launch",
-        max: int.MaxValue, seed: h => h.audio.GetConfiguration().dspBufferSize, seedAtLaunch: true);
-    public static readonly pref firstin = new(prefkeys.firstin, "the game has been launched before (the first launch goes to calibration)");
-    public static readonly pref diff = new(prefkeys.diff, "difficulty chosen last: 0 easy, 1 hard, 2 special", max: 2, seed: Zero);
-    public static readonly pref prevnode = new(prefkeys.prevnode, "the song-select entry nearest the centre", max: int.MaxValue);
+        max: int.MaxValue, seed: h => h.audio.GetConfiguration().dspBufferSize, seedAtLaunch: true, seededBy: "the audio system's size, at launch");
+    // stored by the launch itself, which goes to calibration the first time
+    public static readonly pref firstin = new(prefkeys.firstin, "the game has been launched before (the first launch goes to calibration)",
+        seededBy: "1, at the first launch");
+    public static readonly pref diff = new(prefkeys.diff, "difficulty chosen last: 0 easy, 1 hard, 2 special", max: 2, seed: Zero, seededBy: "0, by the song panel");
+    public static readonly pref prevnode = new(prefkeys.prevnode, "the song-select entry nearest the centre", max: int.MaxValue,
+        seededBy: "by song select, every frame");
     // a settings file from before these keys existed has none of them: what it did then stays as it was
     public static readonly pref precise = new(prefkeys.precise, "presses are judged when they happened, not at the start of the frame that saw them",
         absent: 1, onlyOneIsOn: false);
