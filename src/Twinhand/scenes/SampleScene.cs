@@ -384,53 +384,15 @@ public static class SampleScene
         pausesystem.SetActive(false);
 
         var p = pausebutton.GetComponent<pause>();
-        pausebutton.GetComponent<Button>().onClick = () => OpenPause(p, pausesystem, geer.GetComponent<read>());
+        pausebutton.GetComponent<Button>().onClick = () => pausekeys.OpenPause(p, pausesystem);
         // on the menu Esc belongs to it: the menu's backdrop is its scope
         scene.Add("pausekeys", new pausekeys { button = p, overlay = pausesystem, countdown = resumer, conductor = geer.GetComponent<read>(), scope = pausesystem.Find("dim").GetComponent<Modal>() });
         return pausebutton;
     }
 
-    internal static void OpenPause(pause p, GameObject overlay, read conductor)
-    {
-        if (!p.enabled || p.isPaused || !p.gameObject.activeInHierarchy) return;
-        p.setPause();
-        overlay.SetActive(true);
-    }
-
     /// <summary>Holding ` for half a second restarts a run without the pause menu; a short tap does nothing.</summary>
     static void AddQuickRestart(Scene scene) =>
         scene.Add("quickrestart", new holdtorestart { key = Key.Grave, holdSeconds = 0.5f, restart = () => Restart(scene) });
-
-    /// <summary>The window's title names the song and level during a run, and only the game elsewhere.</summary>
-    sealed class windowtitle : Component
-    {
-        public override void Start()
-        {
-            var s = scene.Find("data")?.GetComponent<songinfo>();
-            host.SetWindowTitle(s == null ? GameName : songinfo.RunTitle(GameName, s.songname, s.level));
-        }
-
-        public override void OnDisable() => host.SetWindowTitle(GameName);
-    }
-
-    public const string GameName = "Twinhand";
-
-    sealed class holdtorestart : Component
-    {
-        public Key key;
-        public float holdSeconds;
-        public Action restart;
-        float heldSince = -1;
-
-        public override void Update()
-        {
-            // real time: a paused run can be restarted too
-            float now = Time.realtimeSinceStartup;
-            if (!Input.GetKey(key) && !Input.GetKeyDown(key)) { heldSince = -1; return; }
-            if (heldSince < 0) heldSince = now;
-            else if (now - heldSince >= holdSeconds) { heldSince = float.MaxValue; restart(); }
-        }
-    }
 
     static void Restart(Scene scene)
     {
@@ -446,62 +408,5 @@ public static class SampleScene
         // song select makes a new choice; the old one is dropped here
         scene.FindComponent<read>()?.destroyData();
         scene.host.scenes.Load(QuitTo);
-    }
-
-    /// <summary>Esc or leaving the window pauses a running run; Esc on the pause menu starts the resume countdown.</summary>
-    sealed class pausekeys : KeyTaker
-    {
-        public pause button;
-        public GameObject overlay;
-        public resume countdown;
-        public read conductor;
-
-        public override void Update()
-        {
-            // leaving the window during a run pauses it at once
-            if (host.away && conductor.begin && !overlay.activeSelf) OpenPause(button, overlay, conductor);
-        }
-
-        public override bool OnKeyDown(Key key, KeyMods mods)
-        {
-            if (key != Key.Escape) return false;
-            if (overlay.activeSelf) { if (!countdown.enabled) countdown.enabled = true; return true; }
-            // before the first press Esc is that press: the run starts
-            if (!conductor.begin) return false;
-            OpenPause(button, overlay, conductor);
-            return true;
-        }
-    }
-
-    /// <summary>A second key for a button on the same object.</summary>
-    sealed class alsokey : KeyTaker
-    {
-        public Key key;
-        public override bool OnKeyDown(Key k, KeyMods mods)
-        {
-            var b = GetComponent<Button>();
-            if (k != key || b == null || !b.interactable) return false;
-            b.onClick?.Invoke();
-            return true;
-        }
-    }
-
-    /// <summary>Shows the start prompt until the first press.</summary>
-    sealed class startprompt : Component
-    {
-        public read conductor;
-        public override void Update() { if (conductor.begin) gameObject.SetActive(false); }
-    }
-}
-
-/// <summary>Lets the touch light flare fade back out.</summary>
-public sealed class lightfade : Component
-{
-    public float halfLifeSeconds = 0.08f;
-    public override void Update()
-    {
-        var s = GetComponent<SpriteRenderer>();
-        if (s.color.a <= 0.001f) return;
-        s.SetAlpha(s.color.a * MathF.Pow(0.5f, Time.deltaTime / halfLifeSeconds));
     }
 }
