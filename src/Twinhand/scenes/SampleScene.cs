@@ -24,12 +24,24 @@ public static class SampleScene
     static readonly Vec3 LayoutSize = new(160f / 9f, 10f);
     const float Ring1 = DialRadius * 0.88f, Ring2 = DialRadius * 0.62f;
 
+    /// <summary>The parts of the play scene its effects work on, handed over as they are built rather than looked up by name.</summary>
+    public sealed class PlayParts
+    {
+        public Camera camera;
+        public GameObject bgimg, bgeffect, blurcircle, clock, dial, needle1, hud, combo, grade, timingbar;
+        public GameObject results, resultsBackground, detail, askDim, pauseMenu, pauseDim;
+        public Text finalRank;
+        public note_arrange judge;
+        public read conductor;
+    }
+
     public static void Build(Scene scene)
     {
         var r = scene.host.resources;
         Texture T(string name) => r.LoadTexture("images/ui/" + name);
+        var parts = new PlayParts();
 
-        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = FieldWidth, backgroundColor = new Rgba(0.04f, 0.05f, 0.09f, 1) });
+        parts.camera = scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = FieldWidth, backgroundColor = new Rgba(0.04f, 0.05f, 0.09f, 1) }).GetComponent<Camera>();
 
         // backdrop; the light and the glass are shown with effects only, which a run cannot switch: without
         // them their pictures are not loaded (the light's is 4 MB decoded; the glass's also backs the combo)
@@ -44,7 +56,7 @@ public static class SampleScene
         // the clock
         var clock = scene.Add("clock");
         // the face is opaque to 98 % of its radius (0.97 leaves a margin): the backdrop under it is left undrawn
-        clock.Add("dial", new SpriteRenderer { sprite = T("dial"), size = new Vec3(DialRadius * 2, DialRadius * 2), sortingLayer = "default", solidCore = 0.97f });
+        parts.dial = clock.Add("dial", new SpriteRenderer { sprite = T("dial"), size = new Vec3(DialRadius * 2, DialRadius * 2), sortingLayer = "default", solidCore = 0.97f });
         var progressline = clock.Add("progressline", new MeshFilter(), new MeshRenderer { color = new Rgba(1f, 0.93f, 0.75f, 0.6f) });
         var notehead = progressline.Add("note_head", new SpriteRenderer { sprite = T("notehead"), size = new Vec3(4.5f, 0.32f), color = Gold, sortingLayer = "fgeffect", sortingOrder = 3 });
         progressline.AddComponent(new creator { Radius = DialRadius + 0.22f, innerRadius = DialRadius + 0.08f, angleDegree = 0, Segments = 200, texture = T("ring"), note_head = notehead });
@@ -142,12 +154,15 @@ public static class SampleScene
         prompt.AddComponent(new startprompt { conductor = reader });
         reader.refuse = m => Launch.Refuse(scene.host, m);
 
-        BuildResults(scene, arrange, T);
-        BuildResultsDetail(scene, arrange, T);
-        var pauseButton = BuildPause(scene, canvas, geer, T);
+        BuildResults(scene, arrange, T, parts);
+        BuildResultsDetail(scene, arrange, T, parts);
+        var pauseButton = BuildPause(scene, canvas, geer, T, parts);
         reader.pausebutton = pauseButton;
         BuildMenuButtons(scene, geer, T);
-        SampleSceneEffects.Build(scene);
+        (parts.bgimg, parts.bgeffect, parts.blurcircle, parts.clock, parts.needle1) = (bgimg, bgeffect, blurcircle, clock, niddle1);
+        (parts.hud, parts.combo, parts.grade, parts.timingbar) = (canvas, tcombo, debugtext, delay);
+        (parts.judge, parts.conductor) = (arrange.GetComponent<note_arrange>(), reader);
+        SampleSceneEffects.Build(scene, parts);
     }
 
     /// <summary>
@@ -216,10 +231,10 @@ public static class SampleScene
     });
 
 
-    static void BuildResults(Scene scene, GameObject arrange, Func<string, Texture> T)
+    static void BuildResults(Scene scene, GameObject arrange, Func<string, Texture> T, PlayParts parts)
     {
-        var results = scene.Add("results");
-        var background = results.Add("background", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0.02f, 0.03f, 0.07f, 0.78f), sortingLayer = "overlay" });
+        var results = parts.results = scene.Add("results");
+        var background = parts.resultsBackground = results.Add("background", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0.02f, 0.03f, 0.07f, 0.78f), sortingLayer = "overlay" });
         background.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(11.5f, 8.6f), color = new Rgba(0.1f, 0.12f, 0.2f, 0.92f), sortingLayer = "overlay", sortingOrder = 1 });
         background.SetActive(false);
         Text Line(string name, float x, float y, float size, TextAlign align = TextAlign.Left, bool bold = false, Rgba? color = null)
@@ -239,7 +254,7 @@ public static class SampleScene
             tgoodnum = Line("tgoodnum", -4.9f, 0.05f, 0.42f, color: Cool),
             tbadnum = Line("tbadnum", -4.9f, -0.6f, 0.42f, color: Warm),
             tmissnum = Line("tmissnum", -4.9f, -1.25f, 0.42f, color: new Rgba(1, 0.45f, 0.45f, 1)),
-            tfinalrank = Line("tfinalrank", 2.9f, -0.1f, 3.2f, TextAlign.Center, bold: true, color: Gold),
+            tfinalrank = parts.finalRank = Line("tfinalrank", 2.9f, -0.1f, 3.2f, TextAlign.Center, bold: true, color: Gold),
             tfullcombo = Line("tfullcombo", 2.9f, -2.3f, 0.5f, TextAlign.Center, bold: true, color: Cool),
             enabled = false,
         };
@@ -266,12 +281,12 @@ public static class SampleScene
     /// histogram and figures on a narrow panel beside it, and the offset offer with its confirmation.
     /// All of it stays hidden until the results' own reveal is over.
     /// </summary>
-    static void BuildResultsDetail(Scene scene, GameObject arrange, Func<string, Texture> T)
+    static void BuildResultsDetail(Scene scene, GameObject arrange, Func<string, Texture> T, PlayParts parts)
     {
-        var results = scene.Find("results");
+        var results = parts.results;
         var rk = arrange.GetComponent<rank>();
         if (results == null || rk == null) return;
-        var detail = results.Add("detail");
+        var detail = parts.detail = results.Add("detail");
         Text Label(GameObject parent, string name, float x, float y, float size, TextAlign align = TextAlign.Left, Rgba? color = null, int order = 5, bool bold = false)
         {
             var o = parent.Add(name, new Text { fontSize = size, align = align, bold = bold, color = color ?? Rgba.white, sortingLayer = "overlay", sortingOrder = order });
@@ -317,7 +332,7 @@ public static class SampleScene
         fx.apply = apply;
 
         var confirm = results.Add("applyconfirm", new Modal { sortingLayer = "overlay", sortingOrder = 20 });
-        confirm.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "overlay", sortingOrder = 20 });
+        parts.askDim = confirm.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "overlay", sortingOrder = 20 });
         confirm.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(7.4f, 3.2f), color = new Rgba(0.08f, 0.1f, 0.17f, 0.98f), sortingLayer = "overlay", sortingOrder = 21 });
         fx.question = Label(confirm, "question", 0, 0.6f, 0.36f, TextAlign.Center, order: 22, bold: true);
         GameObject Choice(string name, string label, float x, Key key, Action click)
@@ -345,16 +360,16 @@ public static class SampleScene
     /// <summary>The pause menu's one Restart.</summary>
     public const string PauseRestart = "restartrun";
 
-    static GameObject BuildPause(Scene scene, GameObject canvas, GameObject geer, Func<string, Texture> T)
+    static GameObject BuildPause(Scene scene, GameObject canvas, GameObject geer, Func<string, Texture> T, PlayParts parts)
     {
         var pausebutton = canvas.Add("pausebutton", new SpriteRenderer { sprite = T("pause"), size = new Vec3(0.62f, 0.62f), color = new Rgba(1, 1, 1, 0.8f), sortingLayer = "ui" },
             new pause { song = geer }, new Button { size = new Vec3(0.8f, 0.8f) });
         pausebutton.transform.localPosition = new Vec3(-8.45f, 4.45f);
         Anchor(pausebutton, 0, 1);
 
-        var pausesystem = scene.Add("pausesystem");
+        var pausesystem = parts.pauseMenu = scene.Add("pausesystem");
         // the dim blocks presses and shortcuts below the menu
-        pausesystem.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" }, new Modal());
+        parts.pauseDim = pausesystem.Add("dim", new SpriteRenderer { sprite = T("white"), size = new Vec3(40, 20), color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" }, new Modal());
         var bg = pausesystem.Add("bg");
         bg.Add("panel", new SpriteRenderer { sprite = T("panel"), size = PausePanelSize, color = new Rgba(0.1f, 0.12f, 0.2f, 0.95f), sortingLayer = "top", sortingOrder = 1 })
             .transform.localPosition = new Vec3(0, PausePanelY);

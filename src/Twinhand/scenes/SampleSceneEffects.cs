@@ -32,20 +32,18 @@ public static class SampleSceneEffects
         foreach (var c in o.children) SetLayer(c, layer);
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, SampleScene.PlayParts parts)
     {
         var r = scene.host.resources;
-        var cam = scene.Find("Main Camera").GetComponent<Camera>();
+        var cam = parts.camera;
 
         // full-window layers follow the window's shape, not the 16:9 field
-        var pausesystem = scene.Find("pausesystem");
-        var results = scene.Find("results");
-        pausesystem.Find("dim").GetComponent<SpriteRenderer>().coverView = true;
-        results.Find("background").GetComponent<SpriteRenderer>().coverView = true;
-        if (results.Find("applyconfirm")?.Find("dim")?.GetComponent<SpriteRenderer>() is SpriteRenderer askDim) askDim.coverView = true;
-        results.AddComponent(new tallresults { detail = results.Find("detail") });
-        var hud = scene.Find("canvas");
-        cam.gameObject.AddComponent(new tallfield { canvas = hud.GetComponent<Canvas>(), under = [hud.Find("combo"), hud.Find("debugtext"), hud.Find("delay")] });
+        var results = parts.results;
+        parts.pauseDim.GetComponent<SpriteRenderer>().coverView = true;
+        parts.resultsBackground.GetComponent<SpriteRenderer>().coverView = true;
+        if (parts.askDim?.GetComponent<SpriteRenderer>() is SpriteRenderer askDim) askDim.coverView = true;
+        results.AddComponent(new tallresults { detail = parts.detail });
+        cam.gameObject.AddComponent(new tallfield { canvas = parts.hud.GetComponent<Canvas>(), under = [parts.combo, parts.grade, parts.timingbar] });
 
         // the pause menu and the results are drawn by a camera of their own, so the field behind the results
         // can be blurred and set waving without blurring them
@@ -55,16 +53,16 @@ public static class SampleSceneEffects
         scene.Add("Overlay Camera", new Camera { depth = 1, clearFlags = CameraClearFlags.Nothing, cullingMask = 1 << OverlayLayer }, new sameview { main = cam });
         cam.gameObject.AddComponent(new blur_c { shader = r.LoadShader("shaders/blur"), iteration = 2, enabled = false });
         cam.gameObject.AddComponent(new waveeffect { shader = r.LoadShader("shaders/noisewave"), noiseTexure = r.LoadTexture("images/ui/noise"), uvScale = 0.12f, noiseTimeScale = 1, enabled = false });
-        cam.gameObject.AddComponent(new backdropfx { results = results.Find("background") });
+        cam.gameObject.AddComponent(new backdropfx { results = parts.resultsBackground });
 
         // The blur circle is a pane of glass over the backdrop (hidden with effects off). What it shows is
         // drawn by a small camera that sees only the backdrop, straight at the size it is blurred at, so the
         // window's own camera keeps drawing straight to the screen with no full-size copies; the blur's two
         // passes run on the two frames after, so no frame pays for the whole grab.
-        scene.Find("bgimg").layer = BackdropLayer;
-        scene.Find("bgeffect").layer = BackdropLayer;
+        parts.bgimg.layer = BackdropLayer;
+        parts.bgeffect.layer = BackdropLayer;
         cam.cullingMask &= ~(1 << GrabLayer);
-        var glass = scene.Find("blurcircle");
+        var glass = parts.blurcircle;
         var glassShader = r.LoadShader("shaders/glass");
         var pane = glass.GetComponent<SpriteRenderer>();
         if (glassShader != null)
@@ -77,7 +75,7 @@ public static class SampleSceneEffects
             pane.hollow = 0.98f * DialSize / GlassSize;
         }
         var grabView = scene.Add("Glass Camera", new Camera { depth = -1, cullingMask = (1 << BackdropLayer) | (1 << GrabLayer), skyLayer = "background", skyMaxOrder = SkyMaxOrder },
-            new glassview { main = cam, pane = pane, backdrop = [scene.Find("bgimg").GetComponent<SpriteRenderer>(), scene.Find("bgeffect").GetComponent<SpriteRenderer>()] });
+            new glassview { main = cam, pane = pane, backdrop = [parts.bgimg.GetComponent<SpriteRenderer>(), parts.bgeffect.GetComponent<SpriteRenderer>()] });
         var grab = grabView.Add("grab", new CommandBufferBlurRefraction { m_BlurShader = r.LoadShader("shaders/directionalblur"), spread = true });
         grab.layer = GrabLayer;
         grabView.GetComponent<glassview>().blur = grab.GetComponent<CommandBufferBlurRefraction>();
@@ -85,13 +83,13 @@ public static class SampleSceneEffects
         glass.AddComponent(new follows { other = grabView });
 
         // ripples come out from under the dial's rim
-        var clock = scene.Find("clock");
+        var clock = parts.clock;
         clock.AddComponent(new rotate());
         var circle = clock.Add("circle", new wave { lasttime = 0.9f, speed = 0.45f });
         circle.Add("thincircle", new SpriteRenderer { sprite = r.LoadTexture("images/ui/ripple"), size = new Vec3(10.2f, 10.2f), color = new Rgba(1f, 0.93f, 0.8f, 1), sortingLayer = "background", sortingOrder = 4 });
         circle.SetActive(false);
 
-        var dial = clock.Find("dial");
+        var dial = parts.dial;
         dial.AddComponent(new Animator().Clip(new AnimationClip
         {
             name = "quiver", length = 0.32f,
@@ -105,16 +103,16 @@ public static class SampleSceneEffects
             },
         }));
 
-        Ambient(scene, r);
+        Ambient(scene, r, parts);
 
         var fx = scene.Add("clockeffect", new clockeffect { circle = circle, geer = dial }).GetComponent<clockeffect>();
-        var arrange = scene.Find("arrange").GetComponent<note_arrange>();
+        var arrange = parts.judge;
         arrange.clockfx = fx;
         // the clock opens low and small, and glides in from there
         fx.move(0, -0.06f, 0, 0);
         fx.scale(0.86f, 0, 0);
         clock.transform.localScale = new Vec3(0.86f, 0.86f, 1);
-        scene.Add("clockstage", new clockstage { fx = fx, conductor = scene.Find("geer").GetComponent<read>(), judge = arrange, waiting = scene.Find("niddle1").GetComponent<swing>() });
+        scene.Add("clockstage", new clockstage { fx = fx, conductor = parts.conductor, judge = arrange, waiting = parts.needle1.GetComponent<swing>() });
     }
 
     /// <summary>
@@ -377,19 +375,19 @@ public static class SampleSceneEffects
     }
 
     /// <summary>Small living touches: the long needle sways while the run waits, the grade fades after each judgement, the results' rank breathes and glints.</summary>
-    static void Ambient(Scene scene, Resources r)
+    static void Ambient(Scene scene, Resources r, SampleScene.PlayParts parts)
     {
-        scene.Find("debugtext").AddComponent(new textshow { speed = 1.4f });
+        parts.grade.AddComponent(new textshow { speed = 1.4f });
         // the conductor sets the needle's angle outright from the first press on
-        scene.Find("niddle1").AddComponent(new swing { maxangle = 9, deltatime = 2.6f });
+        parts.needle1.AddComponent(new swing { maxangle = 9, deltatime = 2.6f });
 
-        var results = scene.Find("results");
-        var rankText = results.Find("tfinalrank");
-        var glow = results.Find("background").Add("rankglow",
+        var results = parts.results;
+        var rankText = parts.finalRank.gameObject;
+        var glow = parts.resultsBackground.Add("rankglow",
             new SpriteRenderer { sprite = r.LoadTexture("images/ui/light"), size = new Vec3(6.5f, 6.5f), color = new Rgba(1f, 0.89f, 0.48f, 0), sortingLayer = "overlay", sortingOrder = 2 },
             new rankglow { rank = rankText }, new breathlight { maxalpha = 0.55f, minalpha = 0.25f, deltime = 3.2f });
         glow.transform.localPosition = rankText.transform.localPosition + new Vec3(0, 0.2f);
-        MenuEffects.RankSparkles(scene, results.Find("background"), rankText, glow.transform.localPosition, 1, "overlay", 6);
+        MenuEffects.RankSparkles(scene, parts.resultsBackground, rankText, glow.transform.localPosition, 1, "overlay", 6);
         // drawn with the results by their own camera, above the blurred field
         MoveOverlays(results);
     }
