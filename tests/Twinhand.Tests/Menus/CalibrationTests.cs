@@ -117,11 +117,11 @@ public class CalibrationTests
     }
 
     [Theory]
-    [InlineData("20000")]
-    [InlineData("-10001")]
-    [InlineData("")]
-    [InlineData("-")]
-    public void A_typed_offset_that_is_not_a_whole_number_in_range_is_refused_and_the_file_kept(string typed)
+    [InlineData("20000", "20000 ms is too far: keep it between -10000 and 10000.")]
+    [InlineData("-10001", "-10001 ms is too far: keep it between -10000 and 10000.")]
+    [InlineData("", "Type a whole number of milliseconds.")]
+    [InlineData("-", "\"-\" is not a whole number of milliseconds.")]
+    public void A_typed_offset_that_is_not_a_whole_number_in_range_is_refused_and_the_file_kept(string typed, string why)
     {
         using var h = OpenOffsetField("12");
         var before = h.scene;
@@ -131,7 +131,7 @@ public class CalibrationTests
         Assert.Equal("12\n", File.ReadAllText(h.DataFile("bias.txt")));
         Assert.Same(before, h.scene);
         var notice = h.scene.Find("biasinput").Find("notice").GetComponent<Text>().text;
-        Assert.True(setting.Refusal(typed, out _) == notice, notice);
+        Assert.Equal(why, notice);
         // still editing: a good number then goes through
         Assert.True(h.scene.Find("biasinput").GetComponent<InputField>().isFocused);
     }
