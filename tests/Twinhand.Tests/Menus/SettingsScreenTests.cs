@@ -52,19 +52,26 @@ public class SettingsScreenTests
         Assert.Equal((0.8f, 0.2f), (Alpha(m, "on2"), Alpha(m, "off2")));
     }
 
-    [Fact]
-    public void Effect_and_highlight_buttons_store_their_keys_and_always_show_what_is_stored()
+    [Theory]
+    [InlineData(1, prefkeys.effect, true)]
+    [InlineData(2, prefkeys.highlight, true)]
+    [InlineData(3, prefkeys.precise, true)]
+    [InlineData(4, prefkeys.reduceflash, false)]
+    public void Each_switch_shows_its_first_choice_a_click_stores_and_shows_the_other_and_it_follows_what_is_stored(int row, string key, bool firstOn)
     {
         using var m = new MenuHost(1);
         m.Open(SceneNumbers.Settings);
-        m.Find<grapheffect>().seteffecton(false);
-        m.Find<highlightarrange>().sethighlight(false);
+        m.host.Step(2);
+        (float, float) Lit(bool on) => on ? (0.8f, 0.2f) : (0.2f, 0.8f);
+        Assert.Equal(Lit(firstOn), (Alpha(m, $"on{row}"), Alpha(m, $"off{row}")));
+        m.Click(m.host.scene.Find("canvas").Find(firstOn ? $"off{row}" : $"on{row}").transform.position);
         m.host.Step();
-        Assert.Equal((0, 0), (m.host.prefs.GetInt(prefkeys.effect), m.host.prefs.GetInt(prefkeys.highlight)));
-        Assert.Equal((0.2f, 0.8f), (Alpha(m, "on1"), Alpha(m, "off1")));
-        m.host.prefs.SetInt(prefkeys.highlight, 1);   // changed by other means
+        Assert.Equal(firstOn ? 0 : 1, m.host.prefs.GetInt(key));
+        Assert.Equal(Lit(!firstOn), (Alpha(m, $"on{row}"), Alpha(m, $"off{row}")));
+        // changed by other means: the buttons show what is stored
+        m.host.prefs.SetInt(key, firstOn ? 1 : 0);
         m.host.Step();
-        Assert.Equal((0.8f, 0.2f), (Alpha(m, "on2"), Alpha(m, "off2")));
+        Assert.Equal(Lit(firstOn), (Alpha(m, $"on{row}"), Alpha(m, $"off{row}")));
     }
 
     [Theory]
@@ -102,35 +109,6 @@ public class SettingsScreenTests
         m.Open(SceneNumbers.Settings);
         m.host.Step();
         Assert.Equal(0f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
-    }
-
-    [Fact]
-    public void Exact_timing_is_on_until_switched_off_and_the_choice_is_kept()
-    {
-        using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Settings);
-        m.host.Step(2);
-        Assert.Equal((0.8f, 0.2f), (Alpha(m, "on3"), Alpha(m, "off3")));
-        m.Click(m.host.scene.Find("canvas").Find("off3").transform.position);
-        m.host.Step();
-        Assert.Equal(0, m.host.prefs.GetInt(prefkeys.precise));
-        Assert.Equal((0.2f, 0.8f), (Alpha(m, "on3"), Alpha(m, "off3")));
-        m.Click(m.host.scene.Find("canvas").Find("on3").transform.position);
-        m.host.Step();
-        Assert.Equal(1, m.host.prefs.GetInt(prefkeys.precise));
-    }
-
-    [Fact]
-    public void Less_flashing_is_off_until_switched_on()
-    {
-        using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Settings);
-        m.host.Step(2);
-        Assert.Equal((0.2f, 0.8f), (Alpha(m, "on4"), Alpha(m, "off4")));
-        m.Click(m.host.scene.Find("canvas").Find("on4").transform.position);
-        m.host.Step();
-        Assert.Equal(1, m.host.prefs.GetInt(prefkeys.reduceflash));
-        Assert.Equal((0.8f, 0.2f), (Alpha(m, "on4"), Alpha(m, "off4")));
     }
 
     [Theory]
