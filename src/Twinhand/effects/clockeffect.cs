@@ -40,7 +40,7 @@ public sealed class clockeffect : Component, IClockCues
     /// otherwise stack a ring per milestone, one over another (and copy new ones mid-run).
     /// </summary>
     const int MaxRipples = 3;
-    readonly float[] rippleStarts = [float.NegativeInfinity, float.NegativeInfinity, float.NegativeInfinity];
+    readonly float[] rippleStarts = Enumerable.Repeat(float.NegativeInfinity, MaxRipples).ToArray();
     int nextRipple;
     float rippleLife = 1;
 

@@ -59,15 +59,17 @@ public sealed class Transform
     }
 
     /// <summary>The local-to-world mapping as one affine transform, for mapping many points at once.</summary>
-    public Affine2 localToWorld
+    public Affine2 localToWorld => parent == null ? localMatrix : parent.localToWorld.Then(localMatrix);
+
+    /// <summary>This object's own mapping into its parent's space: the same as TransformPoint's (scale, turn clockwise, move).</summary>
+    Affine2 localMatrix
     {
         get
         {
-            var (sin, cos) = MathF.SinCos(localRotation * (MathF.PI / 180f));
+            // most parts sit unturned on their parent: no sine to take for them
+            var (sin, cos) = localRotation == 0 ? (0f, 1f) : MathF.SinCos(localRotation * (MathF.PI / 180f));
             var s = localScale;
-            // same mapping as TransformPoint: scale, turn clockwise, move
-            var m = new Affine2(cos * s.x, sin * s.y, -sin * s.x, cos * s.y, localPosition.x, localPosition.y);
-            return parent == null ? m : parent.localToWorld.Then(m);
+            return new Affine2(cos * s.x, sin * s.y, -sin * s.x, cos * s.y, localPosition.x, localPosition.y);
         }
     }
 
@@ -86,10 +88,8 @@ public sealed class Transform
     {
         if (poseFrame != frame)
         {
-            // most parts sit unturned on their parent: no sine to take for them
-            var (sin, cos) = localRotation == 0 ? (0f, 1f) : MathF.SinCos(localRotation * (MathF.PI / 180f));
             var s = localScale;
-            var m = new Affine2(cos * s.x, sin * s.y, -sin * s.x, cos * s.y, localPosition.x, localPosition.y);
+            var m = localMatrix;
             var p = parent;
             if (p == null) { poseMatrix = m; poseRotation = localRotation; poseScale = s; }
             else
