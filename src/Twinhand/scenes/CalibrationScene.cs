@@ -33,7 +33,7 @@ public static class CalibrationScene
         var hands = clock.Add("hands");
         hands.transform.localScale = new Vec3(-1, 1, 1);
         var niddle = hands.Add("niddle", new rotate { speed = NeedleSpeed });
-        niddle.Add("needle", new SpriteRenderer { sprite = T("needle1"), size = new Vec3(20, 230), pivotY = 0, color = SampleScene.Warm, sortingOrder = 4 });
+        niddle.Add("needle", new SpriteRenderer { sprite = T("needle1"), size = new Vec3(20, 230), pivotY = 0, color = Style.Warm, sortingOrder = 4 });
         var note = hands.Add("note", new rotate());
         note.Add("mark", new SpriteRenderer { sprite = T("tap1"), size = new Vec3(56, 56), sortingOrder = 3 }).transform.localPosition = new Vec3(0, 228);
         clock.Add("hub", new SpriteRenderer { sprite = T("hub"), size = new Vec3(40, 40), sortingOrder = 5 });
@@ -48,10 +48,10 @@ public static class CalibrationScene
         {
             var (text, step, key) = steps[i];
             var keyName = key switch { Key.Down => "↓", Key.Left => "←", Key.Right => "→", _ => "↑" };
-            MenuKit.Button(canvas, "step" + text, text + "  " + keyName, 0.5f, 0.5f, 330 + (i - 1.5f) * 150, 20, 136, 76, () => p.addbias(step), key, MenuKit.ButtonGrey, textSize: 30);
+            MenuKit.Button(canvas, "step" + text, text + "  " + keyName, 0.5f, 0.5f, 330 + (i - 1.5f) * 150, 20, 136, 76, () => p.addbias(step), key, Style.ButtonGrey, textSize: 30);
         }
         var stepButtons = canvas.children.Where(c => c.name.StartsWith("step")).ToArray();
-        var stored = MenuKit.Label(canvas, "stored", "", 0.5f, 0.5f, 330, -190, 28, color: MenuKit.Gold);
+        var stored = MenuKit.Label(canvas, "stored", "", 0.5f, 0.5f, 330, -190, 28, color: Style.Gold);
         // the confirmation shows, then fades away
         stored.AddComponent(new effects.textshow { speed = 0.5f });
         MenuKit.Button(canvas, "store", "Store  (Enter)", 0.5f, 0.5f, 330, -110, 320, 84, () =>
@@ -61,7 +61,7 @@ public static class CalibrationScene
             t.text = "Stored: " + p.bias_time + " ms";
             t.SetAlpha(1);
         }, Key.Enter, textSize: 34);
-        MenuKit.Button(canvas, "back", "Done  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneNumbers.Title), color: MenuKit.ButtonGrey, textSize: 30);
+        MenuKit.Button(canvas, "back", "Done  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneNumbers.Title), color: Style.ButtonGrey, textSize: 30);
         scene.Add("keys", new backkey { mask = mask, target = SceneNumbers.Title });
         MenuEffects.ClickPops(canvas);
 

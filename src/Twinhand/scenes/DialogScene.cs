@@ -25,7 +25,7 @@ public static class DialogScene
         var talk = new interaction { text = line };
         scene.Add("talk", talk, new firstline());
         MenuKit.Button(canvas, "next", "Next  (Enter)", 0.5f, 0, -150, 80, 280, 76, () => talk.setdialog(""), Key.Enter, textSize: 30);
-        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0, 150, 80, 260, 76, () => mask.go(SceneNumbers.Title), color: MenuKit.ButtonGrey, textSize: 30);
+        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0, 150, 80, 260, 76, () => mask.go(SceneNumbers.Title), color: Style.ButtonGrey, textSize: 30);
         scene.Add("keys", new backkey { mask = mask, target = SceneNumbers.Title }, new spacekey { talk = talk });
     }
 

@@ -20,10 +20,6 @@ public static class EditorScene
 
     const float DialRadius = 4.0f;
     const float Ring1 = DialRadius * 0.88f, Ring2 = DialRadius * 0.62f;
-    static readonly Rgba Panel = new(0.1f, 0.12f, 0.2f, 0.95f);
-    static readonly Rgba Blue = new(0.25f, 0.5f, 0.9f, 1);
-    static readonly Rgba Grey = new(0.3f, 0.32f, 0.42f, 1);
-    static readonly Rgba Dim = new(1, 1, 1, 0.6f);
 
     public static void Build(Scene scene)
     {
@@ -58,8 +54,8 @@ public static class EditorScene
             n.transform.localRotation = 90;
             return n;
         }
-        var niddle = Needle("niddle", "needle1", DialRadius * 0.94f, 0.34f, SampleScene.Warm, 6);
-        var niddle2 = Needle("niddle2", "needle2", DialRadius * 0.68f, 0.38f, SampleScene.Cool, 5);
+        var niddle = Needle("niddle", "needle1", DialRadius * 0.94f, 0.34f, Style.Warm, 6);
+        var niddle2 = Needle("niddle2", "needle2", DialRadius * 0.68f, 0.38f, Style.Cool, 5);
         var sigline = clock.Add("sigline", new rotate { enabled = false });
         sigline.Add("line", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.04f, DialRadius * 1.02f), pivotY = 0, color = new Rgba(1, 1, 1, 0.45f), sortingLayer = "default", sortingOrder = 4 });
         // the typed angle beside the guide line's tip
@@ -69,7 +65,7 @@ public static class EditorScene
 
         // while playing, each press leaves a tick at needle 1's tip: tapping along shows where the beats fall
         var ticks = clock.Add("ticks");
-        var tick = niddle.Find("needle").Add("tick", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.08f, 0.34f), color = SampleScene.Warm.WithAlpha(0.8f), sortingLayer = "default", sortingOrder = 2 });
+        var tick = niddle.Find("needle").Add("tick", new SpriteRenderer { sprite = T("white"), size = new Vec3(0.08f, 0.34f), color = Style.Warm.WithAlpha(0.8f), sortingLayer = "default", sortingOrder = 2 });
         tick.transform.localPosition = new Vec3(0, DialRadius * 0.97f);
         tick.SetActive(false);
         var tapalong = new copy { obj = tick, par = ticks, enabled = false };
@@ -79,7 +75,7 @@ public static class EditorScene
 
         // a fading shadow of needle 1 at each press, as a guide to the beat being tapped along
         var shadowHolder = clock.Add("niddleshadow");
-        var shadow = shadowHolder.Add("shadow", new SpriteRenderer { sprite = T("needle1"), size = new Vec3(0.34f, DialRadius * 0.94f), pivotY = 0, color = SampleScene.Warm.WithAlpha(0), sortingLayer = "default", sortingOrder = 3 });
+        var shadow = shadowHolder.Add("shadow", new SpriteRenderer { sprite = T("needle1"), size = new Vec3(0.34f, DialRadius * 0.94f), pivotY = 0, color = Style.Warm.WithAlpha(0), sortingLayer = "default", sortingOrder = 3 });
         shadow.transform.localRotation = -90;
         shadowHolder.AddComponent(new cast { niddle = niddle, niddlecast = shadow });
 
@@ -95,16 +91,16 @@ public static class EditorScene
             }
             return tpl;
         }
-        var note1 = Template("note1", Ring1, "tap1", "drag1", "slide1", SampleScene.Warm);
-        var note2 = Template("note2", Ring2, "tap2", "drag2", "slide2", SampleScene.Cool);
+        var note1 = Template("note1", Ring1, "tap1", "drag1", "slide1", Style.Warm);
+        var note2 = Template("note2", Ring2, "tap2", "drag2", "slide2", Style.Cool);
 
         // the right-hand panel
         var ui = scene.Add("ui");
-        ui.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(9.0f, 9.6f), color = Panel, sortingLayer = "ui", sortingOrder = 0 })
+        ui.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(9.0f, 9.6f), color = Style.Slate, sortingLayer = "ui", sortingOrder = 0 })
             .transform.localPosition = new Vec3(4.35f, 0);
         Text Label(string text, float x, float y, float size = 0.28f, TextAlign align = TextAlign.Left, Rgba? color = null)
         {
-            var o = ui.Add("label", new Text { text = text, fontSize = size, align = align, color = color ?? Dim, sortingLayer = "ui", sortingOrder = 3 });
+            var o = ui.Add("label", new Text { text = text, fontSize = size, align = align, color = color ?? Style.Faint(0.6f), sortingLayer = "ui", sortingOrder = 3 });
             o.transform.localPosition = new Vec3(x, y);
             return o.GetComponent<Text>();
         }
@@ -121,7 +117,7 @@ public static class EditorScene
         }
         Button Btn(string label, float x, float y, float w, Action click, Rgba? color = null, Key key = Key.None)
         {
-            var o = ui.Add(label, new SpriteRenderer { sprite = T("button"), size = new Vec3(w, 0.52f), color = color ?? Blue, sortingLayer = "ui", sortingOrder = 1 },
+            var o = ui.Add(label, new SpriteRenderer { sprite = T("button"), size = new Vec3(w, 0.52f), color = color ?? Style.ButtonBlue, sortingLayer = "ui", sortingOrder = 1 },
                 new Button { size = new Vec3(w, 0.52f), onClick = click, shortcut = key });
             o.Add("label", new Text { text = label, fontSize = 0.26f, bold = true, sortingLayer = "ui", sortingOrder = 3 });
             o.AddComponent(new selectionring());
@@ -135,12 +131,12 @@ public static class EditorScene
         var arrange = scene.Add("arrange", ed, new AudioSource { group = volumes.Music });
 
         Label("Chart editor", 0.15f, 4.45f, 0.42f, color: Rgba.white);
-        var songLabel = Label("", 8.6f, 4.45f, 0.3f, TextAlign.Right, SampleScene.Warm);
+        var songLabel = Label("", 8.6f, 4.45f, 0.3f, TextAlign.Right, Style.Warm);
         var chooser = new songchooser { label = songLabel, player = arrange.GetComponent<AudioSource>(), state = state, editor = ed };
         ui.AddComponent(chooser);
-        Btn("Check chart", 7.75f, 3.85f, 2.0f, () => ed.check(), Grey);
-        Btn("< Song", 4.3f, 3.85f, 1.4f, () => chooser.Step(-1), Grey);
-        Btn("Song >", 5.8f, 3.85f, 1.4f, () => chooser.Step(1), Grey);
+        Btn("Check chart", 7.75f, 3.85f, 2.0f, () => ed.check(), Style.ToolGrey);
+        Btn("< Song", 4.3f, 3.85f, 1.4f, () => chooser.Step(-1), Style.ToolGrey);
+        Btn("Song >", 5.8f, 3.85f, 1.4f, () => chooser.Step(1), Style.ToolGrey);
 
         const float C1 = 1.15f, C2 = 3.35f, C3 = 5.55f, C4 = 7.75f, W = 2.0f;
         ed.savepath = Field("savepath", "chart name", C1 + 1.1f, 3.0f, 4.2f, ContentType.Standard, "letters, digits, _ -", 64);
@@ -154,32 +150,32 @@ public static class EditorScene
         ed.trace = Field("trace", "needle 0 or 1", C3, 0.9f, W, ContentType.IntegerNumber, "0", 2);
         Btn("Set speed", C4, 0.9f, W, ed.setspeed);
 
-        Btn("-15°", C1, 0.05f, W, () => ed.addangle(-15), Grey);
-        Btn("-1°", C2, 0.05f, W, () => ed.addangle(-1), Grey);
-        Btn("+1°", C3, 0.05f, W, () => ed.addangle(1), Grey);
-        Btn("+15°", C4, 0.05f, W, () => ed.addangle(15), Grey);
+        Btn("-15°", C1, 0.05f, W, () => ed.addangle(-15), Style.ToolGrey);
+        Btn("-1°", C2, 0.05f, W, () => ed.addangle(-1), Style.ToolGrey);
+        Btn("+1°", C3, 0.05f, W, () => ed.addangle(1), Style.ToolGrey);
+        Btn("+15°", C4, 0.05f, W, () => ed.addangle(15), Style.ToolGrey);
 
         Btn("Add (A)", C1, -0.75f, W, () => ed.add(""));
         Btn("Delete (Del)", C2, -0.75f, W, () => ed.del(""));
         Btn("Clear frame", C3, -0.75f, W, ed.clear);
-        Btn("Undo (^Z)", C4, -0.75f, W, ed.undo, Grey);
+        Btn("Undo (^Z)", C4, -0.75f, W, ed.undo, Style.ToolGrey);
 
-        Btn("< Frame (PgUp)", C1, -1.55f, W, () => ed.getframe("-1"), Grey);
+        Btn("< Frame (PgUp)", C1, -1.55f, W, () => ed.getframe("-1"), Style.ToolGrey);
         Label("frame", C2 - 0.95f, -1.55f, 0.26f);
         ed.frametext = Label("0", C2 + 0.4f, -1.55f, 0.42f, TextAlign.Center, Rgba.white);
-        Btn("Frame > (PgDn)", C3, -1.55f, W, () => ed.getframe("1"), Grey);
-        Btn("Redo (^Y)", C4, -1.55f, W, ed.redo, Grey);
+        Btn("Frame > (PgDn)", C3, -1.55f, W, () => ed.getframe("1"), Style.ToolGrey);
+        Btn("Redo (^Y)", C4, -1.55f, W, ed.redo, Style.ToolGrey);
 
-        Btn("Copy (^C)", C1, -2.35f, W, ed.copy, Grey);
-        Btn("Paste (^V)", C2, -2.35f, W, ed.paste, Grey);
+        Btn("Copy (^C)", C1, -2.35f, W, ed.copy, Style.ToolGrey);
+        Btn("Paste (^V)", C2, -2.35f, W, ed.paste, Style.ToolGrey);
         Btn("Play (Space)", C3, -2.35f, W, () => ed.play("play"));
         Btn("Stop", C4, -2.35f, W, () => ed.play("stop"));
 
-        Btn("Import", C1, -3.15f, W, () => ed.loadjson(), Grey);
+        Btn("Import", C1, -3.15f, W, () => ed.loadjson(), Style.ToolGrey);
         Btn("Export (^S)", C2, -3.15f, W, () => ed.savejson());
         var tester = new testplay { editor = ed, chooser = chooser, state = state, kept = kept };
         Btn("Test play (F5)", C3, -3.15f, W, tester.Go, new Rgba(0.85f, 0.5f, 0.2f, 1));
-        Btn("Leave (Esc)", C4, -3.15f, W, () => tester.Leave(), Grey);
+        Btn("Leave (Esc)", C4, -3.15f, W, () => tester.Leave(), Style.ToolGrey);
         ed.message = Label("Pick a song, type a tempo, set speeds (turns per frame), then add notes.", 0.15f, -4.1f, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
         ed.clipSeconds = () => arrange.GetComponent<AudioSource>().clip is AudioClip c ? c.length : null;
         ed.note1 = note1;
@@ -191,12 +187,12 @@ public static class EditorScene
         // the question before unexported work is left behind
         var ask = scene.Add("ask", new Modal());
         ask.Add("dim", new SpriteRenderer { sprite = T("white"), coverView = true, color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "top" });
-        ask.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(7.4f, 3.4f), color = Panel, sortingLayer = "top", sortingOrder = 1 });
+        ask.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(7.4f, 3.4f), color = Style.Slate, sortingLayer = "top", sortingOrder = 1 });
         ask.Add("question", new Text { text = "The chart has changes that are not exported.\nLeave the editor anyway?", fontSize = 0.34f, sortingLayer = "top", sortingOrder = 3 })
             .transform.localPosition = new Vec3(0, 0.6f);
         GameObject AskButton(string label, float x, Action click, Key key)
         {
-            var b = ask.Add(label, new SpriteRenderer { sprite = T("button"), size = new Vec3(2.8f, 0.7f), color = Blue, sortingLayer = "top", sortingOrder = 2 },
+            var b = ask.Add(label, new SpriteRenderer { sprite = T("button"), size = new Vec3(2.8f, 0.7f), color = Style.ButtonBlue, sortingLayer = "top", sortingOrder = 2 },
                 new Button { size = new Vec3(2.8f, 0.7f), onClick = click, shortcut = key }, new selectionring());
             b.Add("label", new Text { text = label, fontSize = 0.3f, bold = true, sortingLayer = "top", sortingOrder = 3 });
             b.transform.localPosition = new Vec3(x, -0.8f);

@@ -7,10 +7,6 @@ namespace Twinhand.scenes;
 public static class MenuKit
 {
     public static readonly Vec3 Reference = new(1600, 900);
-    public static readonly Rgba Ink = new(0.04f, 0.05f, 0.09f, 1);
-    public static readonly Rgba ButtonBlue = new(0.25f, 0.5f, 0.9f, 1);
-    public static readonly Rgba ButtonGrey = new(0.32f, 0.34f, 0.44f, 1);
-    public static readonly Rgba Gold = Rgba.Hex("#FFE27A");
     /// <summary>The least room, in pixels, between a control and the window's edge.</summary>
     public const float EdgeMarginPx = 24;
 
@@ -18,13 +14,13 @@ public static class MenuKit
     public static (GameObject canvas, switchscene mask) Frame(Scene scene, string backdrop = null)
     {
         var r = scene.host.resources;
-        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = 160f / 9f, backgroundColor = Ink });
+        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = 160f / 9f, backgroundColor = Style.Ink });
         if (backdrop != null)
             scene.Add("backdrop", new SpriteRenderer { sprite = r.LoadTexture(backdrop), coverView = true, opaque = true, color = new Rgba(0.24f, 0.24f, 0.3f, 1), sortingLayer = "background" });
         var canvas = scene.Add("canvas", new Canvas { referenceSize = Reference, matchMode = ScreenMatchMode.Expand });
         var white = r.LoadTexture("images/ui/white");
-        scene.Add("cover", new SpriteRenderer { sprite = white, coverView = true, color = Ink, sortingLayer = "top", sortingOrder = 1000 }, new startscene());
-        var mask = scene.Add("mask", new SpriteRenderer { sprite = white, coverView = true, color = Ink.WithAlpha(0), sortingLayer = "top", sortingOrder = 1001 },
+        scene.Add("cover", new SpriteRenderer { sprite = white, coverView = true, color = Style.Ink, sortingLayer = "top", sortingOrder = 1000 }, new startscene());
+        var mask = scene.Add("mask", new SpriteRenderer { sprite = white, coverView = true, color = Style.Ink.WithAlpha(0), sortingLayer = "top", sortingOrder = 1001 },
             new switchscene { enabled = false });
         return (canvas, mask.GetComponent<switchscene>());
     }
@@ -43,7 +39,7 @@ public static class MenuKit
         Action click, Key key = Key.None, Rgba? color = null, string layer = "ui", int order = 2, float textSize = 0)
     {
         var tex = parent.scene.host.resources.LoadTexture("images/ui/button");
-        var b = parent.Add(name, new SpriteRenderer { sprite = tex, size = new Vec3(w, h), color = color ?? ButtonBlue, sortingLayer = layer, sortingOrder = order },
+        var b = parent.Add(name, new SpriteRenderer { sprite = tex, size = new Vec3(w, h), color = color ?? Style.ButtonBlue, sortingLayer = layer, sortingOrder = order },
             new Button { size = new Vec3(w, h), onClick = click, shortcut = key }, new selectionring());
         b.AddComponent(UiRect.At(ax, ay, x, y, w, h, 0.5f, 0.5f));
         b.Add("label", new Text { text = label, fontSize = textSize > 0 ? textSize : h * 0.42f, bold = true, sortingLayer = layer, sortingOrder = order + 2 });
@@ -68,7 +64,7 @@ public static class MenuKit
 /// </summary>
 public sealed class selectionring : Component
 {
-    public static readonly Rgba Color = MenuKit.Gold;
+    public static readonly Rgba Color = Style.Gold;
     public const float ThicknessPx = 3, GapPx = 3;
     /// <summary>The outlined area in the object's own units, centred on it; empty: the control's catch area.</summary>
     public RectF area;

@@ -14,7 +14,7 @@ public static class SampleSceneEffects
     const int BackdropLayer = 8, GrabLayer = 9;
     /// <summary>The glass camera's picture is the window's size divided by this (the size it is blurred at).</summary>
     const int GrabDivisor = 8;
-    const float GlassSize = 11.8f, DialSize = 8.6f;
+    const float GlassSize = 11.8f, DialSize = SampleScene.Layout.DialSize;
     /// <summary>Object layer of the pause menu and the results.</summary>
     const int OverlayLayer = 10;
 
@@ -42,7 +42,7 @@ public static class SampleSceneEffects
         parts.pauseDim.GetComponent<SpriteRenderer>().coverView = true;
         parts.resultsBackground.GetComponent<SpriteRenderer>().coverView = true;
         if (parts.askDim?.GetComponent<SpriteRenderer>() is SpriteRenderer askDim) askDim.coverView = true;
-        results.AddComponent(new tallresults { detail = parts.detail, edgeMarginPx = MenuKit.EdgeMarginPx });
+        results.AddComponent(new tallresults { detail = parts.detail, edgeMarginPx = MenuKit.EdgeMarginPx, sideX = SampleScene.Layout.SidePanelX, fieldWidth = SampleScene.Layout.FieldWidth });
         cam.gameObject.AddComponent(new tallfield { canvas = parts.hud.GetComponent<Canvas>(), under = [parts.combo, parts.grade, parts.timingbar] });
 
         // the pause menu and the results are drawn by a camera of their own, so the field behind the results
@@ -125,7 +125,7 @@ public static class SampleSceneEffects
         var results = parts.results;
         var rankText = parts.finalRank.gameObject;
         var glow = parts.resultsBackground.Add("rankglow",
-            new SpriteRenderer { sprite = r.LoadTexture("images/ui/light"), size = new Vec3(6.5f, 6.5f), color = new Rgba(1f, 0.89f, 0.48f, 0), sortingLayer = "overlay", sortingOrder = 2 },
+            new SpriteRenderer { sprite = r.LoadTexture("images/ui/light"), size = new Vec3(6.5f, 6.5f), color = Style.Gold.WithAlpha(0), sortingLayer = "overlay", sortingOrder = 2 },
             new rankglow { rank = rankText }, new breathlight { maxalpha = 0.55f, minalpha = 0.25f, deltime = 3.2f });
         glow.transform.localPosition = rankText.transform.localPosition + new Vec3(0, 0.2f);
         MenuEffects.RankSparkles(scene, parts.resultsBackground, rankText, glow.transform.localPosition, 1, "overlay", 6);

@@ -57,8 +57,8 @@ public static class SettingsScene
         (GameObject on, GameObject off) Pair(int id, int row, string label, Action on, Action off)
         {
             RowLabel("label" + id, row, label);
-            var b1 = Under(On(MenuKit.Button(canvas, "on" + id, "On", 0.5f, 0.5f, 200, rowY(row), 200, RowHeight, on, color: MenuKit.ButtonBlue, textSize: 34)), row, -115);
-            var b2 = Under(On(MenuKit.Button(canvas, "off" + id, "Off", 0.5f, 0.5f, 430, rowY(row), 200, RowHeight, off, color: MenuKit.ButtonBlue, textSize: 34)), row, 115);
+            var b1 = Under(On(MenuKit.Button(canvas, "on" + id, "On", 0.5f, 0.5f, 200, rowY(row), 200, RowHeight, on, color: Style.ButtonBlue, textSize: 34)), row, -115);
+            var b2 = Under(On(MenuKit.Button(canvas, "off" + id, "Off", 0.5f, 0.5f, 430, rowY(row), 200, RowHeight, off, color: Style.ButtonBlue, textSize: 34)), row, 115);
             return (b1, b2);
         }
         GameObject Bar(string name, int row, float min, float max, float step = 0)
@@ -66,7 +66,7 @@ public static class SettingsScene
             var s = On(canvas.Add(name, new SpriteRenderer { sprite = T("white"), size = new Vec3(430, 8), color = new Rgba(1, 1, 1, 0.5f) },
                 new Slider { minValue = min, maxValue = max, wholeNumbers = true, step = step, width = 430, interactable = true, size = new Vec3(470, 60) }, UiRect.At(0.5f, 0.5f, 315, rowY(row), 0, 0)));
             Under(s, row, -40);
-            s.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
+            s.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = Style.Gold, sortingOrder = 2 });
             s.AddComponent(new selectionring());
             return s;
         }
@@ -96,7 +96,7 @@ public static class SettingsScene
         for (int i = 0; i < fl.buttons.Length; i++)
         {
             int c = i;
-            fl.buttons[i] = Under(On(MenuKit.Button(canvas, "limit" + i, framelimit.Labels[i], 0.5f, 0.5f, 315 + (i - 1.5f) * 142, rowY(6), 134, RowHeight, () => fl.setlimit(c), color: MenuKit.ButtonBlue, textSize: 27)), 6, (i - 1.5f) * 150);
+            fl.buttons[i] = Under(On(MenuKit.Button(canvas, "limit" + i, framelimit.Labels[i], 0.5f, 0.5f, 315 + (i - 1.5f) * 142, rowY(6), 134, RowHeight, () => fl.setlimit(c), color: Style.ButtonBlue, textSize: 27)), 6, (i - 1.5f) * 150);
         }
 
         // Sound
@@ -135,9 +135,9 @@ public static class SettingsScene
         Tall(On(MenuKit.Label(canvas, "slidetitle", "Slide keys: a finger moving", 0.5f, 0.5f, 0, 10, 34)), 0, 50);
         for (int i = 0; i < kb.slideslots.Length; i++)
             kb.slideslots[i] = Tall(On(KeySlot(canvas, "slide" + i, (i - (kb.slideslots.Length - 1) / 2f) * 150, -65)), (i - (kb.slideslots.Length - 1) / 2f) * 150, -45);
-        var message = Boxed(On(MenuKit.Label(canvas, "keysmessage", "Select a key and press the new one. Keys are kept by their place on the keyboard.", 0.5f, 0.5f, 0, -150, 28, color: MenuKit.Gold)), 1360, 800, 0, -175);
+        var message = Boxed(On(MenuKit.Label(canvas, "keysmessage", "Select a key and press the new one. Keys are kept by their place on the keyboard.", 0.5f, 0.5f, 0, -150, 28, color: Style.Gold)), 1360, 800, 0, -175);
         kb.message = message.GetComponent<Text>();
-        Tall(On(MenuKit.Button(canvas, "defaults", "Defaults", 0.5f, 0.5f, 0, -240, 240, 70, kb.setdefaults, color: MenuKit.ButtonGrey, textSize: 30)), 0, -300);
+        Tall(On(MenuKit.Button(canvas, "defaults", "Defaults", 0.5f, 0.5f, 0, -240, 240, 70, kb.setdefaults, color: Style.ButtonGrey, textSize: 30)), 0, -300);
 
         // the tabs, with a light breathing under the open one
         var tabs = new GameObject[PageNames.Length];
@@ -146,10 +146,10 @@ public static class SettingsScene
         {
             int page = p;
             tabs[p] = Tall(MenuKit.Button(canvas, "tab" + PageNames[p].ToLowerInvariant(), PageNames[p], 0.5f, 0.5f, (p - (tabs.Length - 1) / 2f) * 260, 260, 230, 70,
-                () => book.Show(page), color: MenuKit.ButtonGrey, textSize: 32), (p - (tabs.Length - 1) / 2f) * 260, 510);
+                () => book.Show(page), color: Style.ButtonGrey, textSize: 32), (p - (tabs.Length - 1) / 2f) * 260, 510);
         }
         Tall(MenuKit.Label(canvas, "pagekeys", "PgUp / PgDn", 0.5f, 0.5f, 520, 260, 24, TextAlign.Left, color: new Rgba(1, 1, 1, 0.5f)), 300, 440);
-        book.marker = canvas.Add("tabmarker", new SpriteRenderer { sprite = T("white"), size = new Vec3(200, 6), color = MenuKit.Gold, sortingLayer = "ui", sortingOrder = 3 },
+        book.marker = canvas.Add("tabmarker", new SpriteRenderer { sprite = T("white"), size = new Vec3(200, 6), color = Style.Gold, sortingLayer = "ui", sortingOrder = 3 },
             new breathlight { maxalpha = 0.95f, minalpha = 0.3f, deltime = 3 }, UiRect.At(0.5f, 0.5f, 0, 214, 200, 6));
         // the marker follows its tab, in either layout
         orient.onSwitch += () =>
@@ -160,7 +160,7 @@ public static class SettingsScene
         };
 
         scene.Add("settings", tap, fx, hl, pr, rf, sf, tb, fl, vm, vh, vu, dsp, kb, book);
-        Tall(MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -394, 260, 72, () => mask.go(SceneNumbers.Title), color: MenuKit.ButtonGrey, textSize: 30), 0, -700);
+        Tall(MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -394, 260, 72, () => mask.go(SceneNumbers.Title), color: Style.ButtonGrey, textSize: 30), 0, -700);
         scene.Add("keys", new backkey { mask = mask, target = SceneNumbers.Title });
     }
 
@@ -169,7 +169,7 @@ public static class SettingsScene
     {
         var tex = canvas.scene.host.resources.LoadTexture("images/ui/button");
         const float w = 130, h = 84;
-        var o = canvas.Add(name, new SpriteRenderer { sprite = tex, size = new Vec3(w, h), color = MenuKit.ButtonBlue, sortingLayer = "ui", sortingOrder = 2 },
+        var o = canvas.Add(name, new SpriteRenderer { sprite = tex, size = new Vec3(w, h), color = Style.ButtonBlue, sortingLayer = "ui", sortingOrder = 2 },
             new keycapture(), new selectionring(), UiRect.At(0.5f, 0.5f, x, y, w, h, 0.5f, 0.5f));
         o.Add("label", new Text { text = "", fontSize = 34, bold = true, sortingLayer = "ui", sortingOrder = 4 });
         return o;

@@ -87,13 +87,13 @@ public static class SongSelectScene
         var trank = MenuKit.Label(pc, "rank", "", 0.5f, 0.5f, 170, 40, 170, bold: true);
         var tscore = MenuKit.Label(pc, "score", "", 0.5f, 0.5f, -170, 20, 64, bold: true);
         // under the rank letter, clear of its line and of the slider: the best score's column keeps its level number ("Lv 7") in view
-        var light = pc.Add("autolight", new SpriteRenderer { sprite = T("button"), size = new Vec3(240, 48), color = MenuKit.Gold.WithAlpha(0) }, UiRect.At(0.5f, 0.5f, 170, -76, 0, 0));
-        light.Add("label", new Text { text = "AUTO PLAY", fontSize = 30, bold = true, color = MenuKit.Ink.WithAlpha(0), sortingOrder = 6 }, new followalpha());
+        var light = pc.Add("autolight", new SpriteRenderer { sprite = T("button"), size = new Vec3(240, 48), color = Style.Gold.WithAlpha(0) }, UiRect.At(0.5f, 0.5f, 170, -76, 0, 0));
+        light.Add("label", new Text { text = "AUTO PLAY", fontSize = 30, bold = true, color = Style.Ink.WithAlpha(0), sortingOrder = 6 }, new followalpha());
 
         // difficulty
         var slider = pc.Add("difficulty", new SpriteRenderer { sprite = T("white"), size = new Vec3(440, 8), color = new Rgba(1, 1, 1, 0.5f) },
             new Slider { minValue = 0, maxValue = 2, wholeNumbers = true, width = 440, interactable = true, size = new Vec3(480, 60) }, UiRect.At(0.5f, 0.5f, 0, -140, 0, 0));
-        slider.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = MenuKit.Gold, sortingOrder = 2 });
+        slider.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = Style.Gold, sortingOrder = 2 });
         // the ring takes in the level names under the track, which belong to the slider
         slider.AddComponent(new selectionring { area = new RectF(-270, -72, 540, 110) });
         for (int l = 0; l < 3; l++)
@@ -122,9 +122,9 @@ public static class SongSelectScene
             mask.go(SceneNumbers.Play);
         }
         MenuKit.Button(area, "start", "Start  (Enter)", 1, 0, -440, 110, 380, 96, Start, textSize: 40);
-        MenuKit.Button(area, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneNumbers.Title); }, color: MenuKit.ButtonGrey, textSize: 28);
+        MenuKit.Button(area, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneNumbers.Title); }, color: Style.ButtonGrey, textSize: 28);
         // chart authors open the editor from here, as players open a run
-        MenuKit.Button(area, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneNumbers.Editor); }, color: MenuKit.ButtonGrey, textSize: 26);
+        MenuKit.Button(area, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneNumbers.Editor); }, color: Style.ButtonGrey, textSize: 26);
         view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = songs.Length, height = NodeHeight });
 
         // a tall window: the panel on top, the buttons in a row at the bottom, the column between them;

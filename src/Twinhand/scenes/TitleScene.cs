@@ -20,8 +20,8 @@ public static class TitleScene
         // mirrored so that a positive speed turns clockwise
         var hands = clock.Add("hands");
         hands.transform.localScale = new Vec3(-1, 1, 1);
-        hands.Add("niddle1", new rotate { speed = 24 }).Add("needle", new SpriteRenderer { sprite = T("needle1"), size = new Vec3(20, 240), pivotY = 0, color = SampleScene.Warm, sortingOrder = 3 });
-        hands.Add("niddle2", new rotate { speed = 70 }).Add("needle", new SpriteRenderer { sprite = T("needle2"), size = new Vec3(22, 170), pivotY = 0, color = SampleScene.Cool, sortingOrder = 2 });
+        hands.Add("niddle1", new rotate { speed = 24 }).Add("needle", new SpriteRenderer { sprite = T("needle1"), size = new Vec3(20, 240), pivotY = 0, color = Style.Warm, sortingOrder = 3 });
+        hands.Add("niddle2", new rotate { speed = 70 }).Add("needle", new SpriteRenderer { sprite = T("needle2"), size = new Vec3(22, 170), pivotY = 0, color = Style.Cool, sortingOrder = 2 });
         clock.Add("hub", new SpriteRenderer { sprite = T("hub"), size = new Vec3(40, 40), sortingOrder = 4 });
         MenuEffects.Title(scene, clock);
 
@@ -35,18 +35,18 @@ public static class TitleScene
         MenuKit.Label(ask, "question", "Leave Twinhand?", 0.5f, 0.5f, 0, 70, 56, bold: true, layer: "overlay", order: 3);
         var confirm = new confirm { panel = ask };
         ask.AddComponent(confirm);
-        MenuKit.Button(ask, "yes", "Quit  (Enter)", 0.5f, 0.5f, -160, -60, 280, 80, () => scene.host.Quit(), color: MenuKit.ButtonGrey, layer: "overlay", order: 4, textSize: 32);
+        MenuKit.Button(ask, "yes", "Quit  (Enter)", 0.5f, 0.5f, -160, -60, 280, 80, () => scene.host.Quit(), color: Style.ButtonGrey, layer: "overlay", order: 4, textSize: 32);
         MenuKit.Button(ask, "no", "Stay  (Esc)", 0.5f, 0.5f, 160, -60, 280, 80, confirm.close, layer: "overlay", order: 4, textSize: 32);
         ask.SetActive(false);
 
         // the ways out, along the bottom
         var buttons = new[]
         {
-            MenuKit.Button(canvas, "settings", "Settings  (S)", 0.5f, 0, -560, 80, 250, 76, () => mask.go(SceneNumbers.Settings), Key.S, MenuKit.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "calibrate", "Calibrate  (C)", 0.5f, 0, -290, 80, 250, 76, () => mask.go(SceneNumbers.Calibration), Key.C, MenuKit.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "talk", "Talk  (T)", 0.5f, 0, -20, 80, 250, 76, () => mask.go(SceneNumbers.Dialog), Key.T, MenuKit.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "editor", "Editor  (E)", 0.5f, 0, 250, 80, 250, 76, () => mask.go(SceneNumbers.Editor), Key.E, MenuKit.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "quit", "Quit  (Esc)", 0.5f, 0, 520, 80, 250, 76, () => confirm.open(), color: MenuKit.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "settings", "Settings  (S)", 0.5f, 0, -560, 80, 250, 76, () => mask.go(SceneNumbers.Settings), Key.S, Style.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "calibrate", "Calibrate  (C)", 0.5f, 0, -290, 80, 250, 76, () => mask.go(SceneNumbers.Calibration), Key.C, Style.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "talk", "Talk  (T)", 0.5f, 0, -20, 80, 250, 76, () => mask.go(SceneNumbers.Dialog), Key.T, Style.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "editor", "Editor  (E)", 0.5f, 0, 250, 80, 250, 76, () => mask.go(SceneNumbers.Editor), Key.E, Style.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "quit", "Quit  (Esc)", 0.5f, 0, 520, 80, 250, 76, () => confirm.open(), color: Style.ButtonGrey, textSize: 28),
         };
         // a tall window: the clock higher, the ways out in two rows
         var tall = MenuKit.Orient(canvas)
