@@ -35,7 +35,7 @@ public class SettingsScreenTests
         m.Click(on.transform.position);
         Assert.Equal("1\n", m.DataFile("tapsound.txt"));
         // the button colours keep their red, green and blue
-        Assert.Equal(MenuKit.ButtonBlue.r, on.GetComponent<SpriteRenderer>().color.r);
+        Assert.Equal(Style.ButtonBlue.r, on.GetComponent<SpriteRenderer>().color.r);
     }
 
     [Fact]
