@@ -333,7 +333,7 @@ public static class Program
         host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
         foreach (var (at, path) in o.screenshots) host.ScreenshotAt(at, Path.GetFullPath(path));
         var run = new RunWatch(host);
-        host.scenes.Load(SceneNumbers.Startup);
+        host.scenes.Load(SceneNames.Startup);
         host.scenes.ApplyPending();
         host.frameHook = run.AfterFrame;
         if (o.soak > 0) SoakDriver.Attach(host, o.soak);

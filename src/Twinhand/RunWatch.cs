@@ -35,7 +35,7 @@ public sealed class RunWatch
     {
         var run = new RunWatch(host);
         host.script.timeSourceMs = () => run.ChartMs;
-        host.scenes.Load(SceneNumbers.Startup);
+        host.scenes.Load(SceneNames.Startup);
         host.scenes.ApplyPending();
         double fps = 1.0 / host.stepSeconds;
         long maxFrames = maxSeconds > 0 ? (long)Math.Ceiling(maxSeconds * fps) : long.MaxValue;

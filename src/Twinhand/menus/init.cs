@@ -7,7 +7,7 @@ namespace Twinhand.menus;
 public sealed class init : Component
 {
     public GameObject bg;
-    public const int firstLaunchScene = SceneNumbers.Calibration;
+    public const string firstLaunchScene = SceneNames.Calibration;
 
     public override void Start()
     {
@@ -20,7 +20,7 @@ public sealed class init : Component
         if (!prefs.HasKey(prefkeys.firstin))
         {
             prefs.SetInt(prefkeys.firstin, 1);
-            fade.message(firstLaunchScene.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            fade.message(firstLaunchScene);
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class quit : Component
         if (Hit(restart, p))
         {
             host.clock.timeScale = 1;
-            host.scenes.Load(SceneNumbers.Play);
+            host.scenes.Load(SceneNames.Play);
             Log.Info("restart");
         }
         if (Hit(setting, p)) OpenOffset();

@@ -32,28 +32,33 @@ public sealed class startscene : Component
 
 /// <summary>
 /// Leaving a scene: when first enabled, the cover sprite fades from clear to opaque over a second of real
-/// time (so it also finishes in a paused run), then scene <see cref="scene"/> is loaded at clock speed 1.
+/// time (so it also finishes in a paused run), then the scene named <see cref="scene"/> is loaded at clock speed 1.
 /// </summary>
 public sealed class switchscene : Component
 {
     float lasttime = 1;
     float begintime;
-    public new int scene;
+    public new string scene;
     Rgba tempcolor;
     SpriteRenderer sprite;
 
-    /// <summary>Sets the destination from a decimal text; any other text leaves it as it was.</summary>
+    /// <summary>Sets the destination from a scene's name or its number in the list; any other text leaves it as it was.</summary>
     public void message(string str)
     {
-        if (int.TryParse(str, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)) scene = n;
-        else Log.Error($"switchscene.message: \"{str}\" is not a whole number; the destination stays {scene}");
+        if (int.TryParse(str, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n))
+        {
+            if (n >= 0 && n < SceneNames.Numbered.Length) scene = SceneNames.Numbered[n];
+            else Log.Error($"switchscene.message: no scene has the number {n}; the destination stays {scene}");
+        }
+        else if (str != null && (Array.IndexOf(SceneNames.Numbered, str) >= 0 || str == SceneNames.Message)) scene = str;
+        else Log.Error($"switchscene.message: \"{str}\" names no scene; the destination stays {scene}");
     }
 
-    /// <summary>Starts the fade to <paramref name="index"/> unless a fade is already under way.</summary>
-    public void go(int index)
+    /// <summary>Starts the fade to the scene named <paramref name="name"/> unless a fade is already under way.</summary>
+    public void go(string name)
     {
         if (enabled) return;
-        scene = index;
+        scene = name;
         enabled = true;
     }
 

@@ -12,7 +12,7 @@ namespace Twinhand.scenes;
 /// </summary>
 public static class CalibrationScene
 {
-    public const string Name = "calibration";
+    public const string Name = SceneNames.Calibration;
     /// <summary>One turn per bar of the 120 bpm calibration track.</summary>
     public const float NeedleSpeed = 180;
 
@@ -61,8 +61,8 @@ public static class CalibrationScene
             t.text = "Stored: " + p.bias_time + " ms";
             t.SetAlpha(1);
         }, Key.Enter, textSize: 34);
-        MenuKit.Button(canvas, "back", "Done  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneNumbers.Title), color: Style.ButtonGrey, textSize: 30);
-        scene.Add("keys", new backkey { mask = mask, target = SceneNumbers.Title });
+        MenuKit.Button(canvas, "back", "Done  (Esc)", 0.5f, 0, 0, 80, 260, 76, () => mask.go(SceneNames.Title), color: Style.ButtonGrey, textSize: 30);
+        scene.Add("keys", new backkey { mask = mask, target = SceneNames.Title });
         MenuEffects.ClickPops(canvas);
 
         // a sound check: every new click or touch plays the hit sound of a run

@@ -6,7 +6,7 @@ namespace Twinhand.scenes;
 /// <summary>A quiet screen with a line from the clockmaker; Enter, Space or a click shows another, Esc goes back.</summary>
 public static class DialogScene
 {
-    public const string Name = "dialog";
+    public const string Name = SceneNames.Dialog;
 
     public static void Build(Scene scene)
     {
@@ -25,8 +25,8 @@ public static class DialogScene
         var talk = new interaction { text = line };
         scene.Add("talk", talk, new firstline());
         MenuKit.Button(canvas, "next", "Next  (Enter)", 0.5f, 0, -150, 80, 280, 76, () => talk.setdialog(""), Key.Enter, textSize: 30);
-        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0, 150, 80, 260, 76, () => mask.go(SceneNumbers.Title), color: Style.ButtonGrey, textSize: 30);
-        scene.Add("keys", new backkey { mask = mask, target = SceneNumbers.Title }, new spacekey { talk = talk });
+        MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0, 150, 80, 260, 76, () => mask.go(SceneNames.Title), color: Style.ButtonGrey, textSize: 30);
+        scene.Add("keys", new backkey { mask = mask, target = SceneNames.Title }, new spacekey { talk = talk });
     }
 
     sealed class firstline : Component

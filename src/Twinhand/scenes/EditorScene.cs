@@ -1,3 +1,4 @@
+using Twinhand.menus;
 using Twinhand.editor;
 using Twinhand.gameplay;
 using Twinhand.platform;
@@ -12,7 +13,7 @@ namespace Twinhand.scenes;
 /// </summary>
 public static class EditorScene
 {
-    public const string Name = "editor";
+    public const string Name = SceneNames.Editor;
     /// <summary>Where leaving the editor goes.</summary>
     public const string LeaveTo = SongSelectScene.Name;
     /// <summary>The carried object that keeps the chart across a test play.</summary>

@@ -71,7 +71,7 @@ public static class MenuEffects
     };
 
     /// <summary>The start prompt swells as the title fades into song select; its <see cref="tap"/> marks that animation.</summary>
-    public static void StartPrompt(GameObject prompt, switchscene mask, int to)
+    public static void StartPrompt(GameObject prompt, switchscene mask, string to)
     {
         var anim = prompt.AddComponent(new Animator());
         anim.Clip(new AnimationClip
@@ -91,7 +91,7 @@ public static class MenuEffects
     public sealed class startpop : Component
     {
         public switchscene mask;
-        public int to;
+        public string to;
         public clickanimate click;
         bool done;
 

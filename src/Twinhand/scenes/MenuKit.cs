@@ -54,7 +54,7 @@ public static class MenuKit
         canvas.GetComponent<orientlayout>() ?? canvas.AddComponent(new orientlayout { canvas = canvas.GetComponent<Canvas>() });
 
     /// <summary>Starts the fade to a scene of the list (once).</summary>
-    public static void Go(switchscene mask, int index) => mask.go(index);
+    public static void Go(switchscene mask, string name) => mask.go(name);
 }
 
 /// <summary>
@@ -173,7 +173,7 @@ public sealed class fitline : Component
 public sealed class backkey : KeyTaker
 {
     public switchscene mask;
-    public int target;
+    public string target;
     /// <summary>When set, Esc calls this instead of leaving.</summary>
     public Action onBack;
 

@@ -1,3 +1,4 @@
+using Twinhand.menus;
 using Twinhand.platform;
 
 namespace Twinhand.scenes;
@@ -5,7 +6,7 @@ namespace Twinhand.scenes;
 /// <summary>Tells the player why something could not start; any key or click closes the game.</summary>
 public static class MessageScene
 {
-    public const string Name = "message";
+    public const string Name = SceneNames.Message;
 
     public static void Build(Scene scene)
     {

@@ -10,9 +10,9 @@ namespace Twinhand.scenes;
 /// <summary>The play scene: the clock dial, its needles and notes, the judge, the results screen and the pause overlay.</summary>
 public static class SampleScene
 {
-    public const string Name = "SampleScene";
+    public const string Name = SceneNames.Play;
     /// <summary>Where Quit leads from a run.</summary>
-    public const int QuitTo = SceneNumbers.SongSelect;
+    public const string QuitTo = SceneNames.SongSelect;
 
     /// <summary>Where the parts sit, in world units of the 16:9 view ten units tall the scene is laid out in.</summary>
     public static class Layout

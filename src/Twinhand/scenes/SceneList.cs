@@ -3,7 +3,7 @@ using Twinhand.platform;
 
 namespace Twinhand.scenes;
 
-/// <summary>The game's scenes, in the order of their numbers (<see cref="SceneNumbers"/>); the message scene is reached by name only.</summary>
+/// <summary>The game's scenes, in the order of their numbers (<see cref="SceneNames.Numbered"/>); the message scene is reached by name only.</summary>
 public static class SceneList
 {
     /// <summary>Sorting layers of every scene, back to front.</summary>
@@ -12,20 +12,14 @@ public static class SceneList
     public static void Register(SceneDirector d)
     {
         d.host.sortingLayers.Set(SortingLayers);
-        void At(int number, string name, Action<Scene> build)
+        var builds = new Dictionary<string, Action<Scene>>
         {
-            // the numbers the fades use must be where the scenes are
-            if (d.count != number) throw new InvalidOperationException($"scene {name} is registered as number {d.count}, not {number}");
-            d.Register(name, build);
-        }
-        At(SceneNumbers.Startup, StartupScene.Name, StartupScene.Build);
-        At(SceneNumbers.Play, SampleScene.Name, SampleScene.Build);
-        At(SceneNumbers.Title, TitleScene.Name, TitleScene.Build);
-        At(SceneNumbers.SongSelect, SongSelectScene.Name, SongSelectScene.Build);
-        At(SceneNumbers.Settings, SettingsScene.Name, SettingsScene.Build);
-        At(SceneNumbers.Calibration, CalibrationScene.Name, CalibrationScene.Build);
-        At(SceneNumbers.Dialog, DialogScene.Name, DialogScene.Build);
-        At(SceneNumbers.Editor, EditorScene.Name, EditorScene.Build);
+            [StartupScene.Name] = StartupScene.Build, [SampleScene.Name] = SampleScene.Build, [TitleScene.Name] = TitleScene.Build,
+            [SongSelectScene.Name] = SongSelectScene.Build, [SettingsScene.Name] = SettingsScene.Build, [CalibrationScene.Name] = CalibrationScene.Build,
+            [DialogScene.Name] = DialogScene.Build, [EditorScene.Name] = EditorScene.Build,
+        };
+        // in the numbered order: a number on the command line is a place in it
+        foreach (var name in SceneNames.Numbered) d.Register(name, builds[name]);
         d.Register(MessageScene.Name, MessageScene.Build);
     }
 }

@@ -12,7 +12,7 @@ namespace Twinhand.scenes;
 /// </summary>
 public static class SettingsScene
 {
-    public const string Name = "settings";
+    public const string Name = SceneNames.Settings;
     public static readonly string[] PageNames = ["Game", "Sound", "Keys"];
     const float RowHeight = 66;
 
@@ -160,8 +160,8 @@ public static class SettingsScene
         };
 
         scene.Add("settings", tap, fx, hl, pr, rf, sf, tb, fl, vm, vh, vu, dsp, kb, book);
-        Tall(MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -394, 260, 72, () => mask.go(SceneNumbers.Title), color: Style.ButtonGrey, textSize: 30), 0, -700);
-        scene.Add("keys", new backkey { mask = mask, target = SceneNumbers.Title });
+        Tall(MenuKit.Button(canvas, "back", "Back  (Esc)", 0.5f, 0.5f, 0, -394, 260, 72, () => mask.go(SceneNames.Title), color: Style.ButtonGrey, textSize: 30), 0, -700);
+        scene.Add("keys", new backkey { mask = mask, target = SceneNames.Title });
     }
 
     /// <summary>A key slot: a button face with the key's name that waits for a key when pressed.</summary>

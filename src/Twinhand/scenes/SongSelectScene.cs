@@ -11,7 +11,7 @@ namespace Twinhand.scenes;
 /// </summary>
 public static class SongSelectScene
 {
-    public const string Name = "songselect";
+    public const string Name = SceneNames.SongSelect;
     public const float NodeHeight = 240;
     static readonly string[] LevelNames = songinfo.LevelNames;
 
@@ -119,12 +119,12 @@ public static class SongSelectScene
             var why = sw.unavailableReason;
             if (why != null) { notice.GetComponent<Text>().text = "Cannot play this one: " + why + "."; return; }
             sw.quit("");
-            mask.go(SceneNumbers.Play);
+            mask.go(SceneNames.Play);
         }
         MenuKit.Button(area, "start", "Start  (Enter)", 1, 0, -440, 110, 380, 96, Start, textSize: 40);
-        MenuKit.Button(area, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneNumbers.Title); }, color: Style.ButtonGrey, textSize: 28);
+        MenuKit.Button(area, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneNames.Title); }, color: Style.ButtonGrey, textSize: 28);
         // chart authors open the editor from here, as players open a run
-        MenuKit.Button(area, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneNumbers.Editor); }, color: Style.ButtonGrey, textSize: 26);
+        MenuKit.Button(area, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneNames.Editor); }, color: Style.ButtonGrey, textSize: 26);
         view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = songs.Length, height = NodeHeight });
 
         // a tall window: the panel on top, the buttons in a row at the bottom, the column between them;
@@ -141,7 +141,7 @@ public static class SongSelectScene
 
         back.AddComponent(new switchbackground { scrollview = view });
         scene.Add("keys", new selectkeys { carousel = carousel, slider = slider.GetComponent<Slider>(), start = Start },
-            new backkey { mask = mask, target = SceneNumbers.Title });
+            new backkey { mask = mask, target = SceneNames.Title });
         foreach (var node in content.children) MenuEffects.ClickPop(node.GetComponent<Button>(), 0.96f);
         foreach (var b in new[] { "start", "back", "editor" }) MenuEffects.ClickPop(area.Find(b).GetComponent<Button>(), 0.9f);
     }

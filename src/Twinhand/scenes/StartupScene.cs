@@ -11,7 +11,7 @@ namespace Twinhand.scenes;
 /// </summary>
 public static class StartupScene
 {
-    public const string Name = "startup";
+    public const string Name = SceneNames.Startup;
 
     public static void Build(Scene scene)
     {
@@ -22,7 +22,7 @@ public static class StartupScene
         MenuKit.Label(canvas, "name", "Twinhand", 0.5f, 0.5f, 0, 40, 110, bold: true);
         var bg = scene.Find("mask");
         var fade = bg.GetComponent<switchscene>();
-        fade.scene = SceneNumbers.Title;
+        fade.scene = SceneNames.Title;
         var launch = scene.host.Service<Launch>();
         if (launch?.scene == Name) launch.scene = null;
         bool jump = launch?.song != null || launch?.scene != null;

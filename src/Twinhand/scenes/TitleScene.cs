@@ -7,7 +7,7 @@ namespace Twinhand.scenes;
 /// <summary>The title: the game's name over a turning dial, a pulsing prompt, and the ways to settings, calibration and the dialog lines. Esc asks before quitting.</summary>
 public static class TitleScene
 {
-    public const string Name = "title";
+    public const string Name = SceneNames.Title;
 
     public static void Build(Scene scene)
     {
@@ -42,10 +42,10 @@ public static class TitleScene
         // the ways out, along the bottom
         var buttons = new[]
         {
-            MenuKit.Button(canvas, "settings", "Settings  (S)", 0.5f, 0, -560, 80, 250, 76, () => mask.go(SceneNumbers.Settings), Key.S, Style.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "calibrate", "Calibrate  (C)", 0.5f, 0, -290, 80, 250, 76, () => mask.go(SceneNumbers.Calibration), Key.C, Style.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "talk", "Talk  (T)", 0.5f, 0, -20, 80, 250, 76, () => mask.go(SceneNumbers.Dialog), Key.T, Style.ButtonGrey, textSize: 28),
-            MenuKit.Button(canvas, "editor", "Editor  (E)", 0.5f, 0, 250, 80, 250, 76, () => mask.go(SceneNumbers.Editor), Key.E, Style.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "settings", "Settings  (S)", 0.5f, 0, -560, 80, 250, 76, () => mask.go(SceneNames.Settings), Key.S, Style.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "calibrate", "Calibrate  (C)", 0.5f, 0, -290, 80, 250, 76, () => mask.go(SceneNames.Calibration), Key.C, Style.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "talk", "Talk  (T)", 0.5f, 0, -20, 80, 250, 76, () => mask.go(SceneNames.Dialog), Key.T, Style.ButtonGrey, textSize: 28),
+            MenuKit.Button(canvas, "editor", "Editor  (E)", 0.5f, 0, 250, 80, 250, 76, () => mask.go(SceneNames.Editor), Key.E, Style.ButtonGrey, textSize: 28),
             MenuKit.Button(canvas, "quit", "Quit  (Esc)", 0.5f, 0, 520, 80, 250, 76, () => confirm.open(), color: Style.ButtonGrey, textSize: 28),
         };
         // a tall window: the clock higher, the ways out in two rows
@@ -62,8 +62,8 @@ public static class TitleScene
             // the title's buttons, keys and question have taken their presses already
             pressCounts = () => !ask.activeSelf && !mask.leaving,
         }, new backkey { mask = mask, onBack = () => confirm.open() });
-        mask.scene = SceneNumbers.SongSelect;
-        MenuEffects.StartPrompt(prompt, mask, SceneNumbers.SongSelect);
+        mask.scene = SceneNames.SongSelect;
+        MenuEffects.StartPrompt(prompt, mask, SceneNames.SongSelect);
         MenuEffects.ClickPops(canvas);
     }
 

@@ -20,7 +20,7 @@ public class LayoutFitTests
 
     public static IEnumerable<object[]> Screens()
     {
-        int[] scenes = [SceneNumbers.Title, SceneNumbers.SongSelect, SceneNumbers.Calibration, SceneNumbers.Dialog, SceneNumbers.Editor];
+        string[] scenes = [SceneNames.Title, SceneNames.SongSelect, SceneNames.Calibration, SceneNames.Dialog, SceneNames.Editor];
         (int w, int h)[] sizes = [(1920, 1080), (1440, 1080), (1024, 768), (2520, 1080), (1000, 1000), (540, 960), (600, 1000), (900, 1200)];
         foreach (var s in scenes)
             foreach (var (w, h) in sizes) yield return [s, w, h];
@@ -28,7 +28,7 @@ public class LayoutFitTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Texts_and_controls_stay_inside_the_window(int sceneIndex, int w, int h)
+    public void Texts_and_controls_stay_inside_the_window(string sceneIndex, int w, int h)
     {
         using var m = new MenuHost(3);
         m.host.fonts = Fonts.Value;
@@ -39,7 +39,7 @@ public class LayoutFitTests
         Assert.True(controls > 0);
         Assert.True(outside.Count == 0, $"{SceneName(sceneIndex)} at {w}x{h}: " + string.Join("; ", outside));
         Assert.True(smallest >= 12, $"{SceneName(sceneIndex)} at {w}x{h}: smallest text {smallest} px");
-        if (sceneIndex == SceneNumbers.Editor)
+        if (sceneIndex == SceneNames.Editor)
         {
             // side by side on a wide window, the dial over the panel on a tall one
             var dial = Drawn(m.host, "dial");
@@ -85,7 +85,7 @@ public class LayoutFitTests
         using var m = new MenuHost(3);
         m.host.fonts = Fonts.Value;
         m.host.SetScreenSize(w, h);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.host.Step(60);
         for (int i = 0; i < page; i++) { m.host.script.PressKey(Key.PageDown); m.host.Step(5); }
         m.host.Step(30);
@@ -109,7 +109,7 @@ public class LayoutFitTests
         using var m = new MenuHost(3);
         m.host.fonts = Fonts.Value;
         m.host.SetScreenSize(w, h);
-        m.Open(SceneNumbers.Editor);
+        m.Open(SceneNames.Editor);
         m.host.Step(30);
         m.host.scene.Find("ask").SetActive(true);
         m.host.Step(2);
@@ -168,7 +168,7 @@ public class LayoutFitTests
         using var m = new MenuHost(0, mh => mh.AddSong("A Song Whose Audio Went Missing Long Ago", clip: false));
         m.host.fonts = Fonts.Value;
         m.host.SetScreenSize(w, h);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(90);
         m.host.script.PressKey(Key.Enter);
         m.host.Step(30);
@@ -331,7 +331,7 @@ public class LayoutFitTests
         using var m = new MenuHost(6);
         m.host.fonts = Fonts.Value;
         m.host.SetScreenSize(w, h);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(90);
         m.host.script.PressKey(Key.Down);   // a song with neighbours on both sides
         m.host.Step(120);
@@ -383,9 +383,9 @@ public class LayoutFitTests
         Assert.True(side.x >= Drawn(p.host, "panel").xMax - 1);
     }
 
-    static string SceneName(int i) => i switch
+    static string SceneName(string i) => i switch
     {
-        SceneNumbers.Title => "title", SceneNumbers.SongSelect => "song select", SceneNumbers.Calibration => "calibration",
-        SceneNumbers.Dialog => "dialog", _ => "editor",
+        SceneNames.Title => "title", SceneNames.SongSelect => "song select", SceneNames.Calibration => "calibration",
+        SceneNames.Dialog => "dialog", _ => "editor",
     };
 }

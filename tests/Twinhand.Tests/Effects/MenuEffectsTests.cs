@@ -13,7 +13,7 @@ public class MenuEffectsTests
     public void The_titles_clock_breathes_and_sends_out_ripples_that_go_away()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         var clock = m.Obj("clock");
         List<GameObject> Ripples() => clock.children.Where(c => c.name == "ripple" && c.activeSelf && !c.destroyed).ToList();
         var glow = clock.Find("glow").GetComponent<SpriteRenderer>();

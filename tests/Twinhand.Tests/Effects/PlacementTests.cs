@@ -59,10 +59,10 @@ public class PlacementTests
 
     // title: the shortcut fires the button, which dips and springs back to its size
     [Theory]
-    [InlineData(SceneNumbers.Calibration, "step+1", Key.Right)]
-    [InlineData(SceneNumbers.Calibration, "store", Key.Enter)]
-    [InlineData(SceneNumbers.Title, "settings", Key.S)]
-    public void A_button_fired_by_its_key_dips_and_comes_back(int sceneIndex, string button, Key key)
+    [InlineData(SceneNames.Calibration, "step+1", Key.Right)]
+    [InlineData(SceneNames.Calibration, "store", Key.Enter)]
+    [InlineData(SceneNames.Title, "settings", Key.S)]
+    public void A_button_fired_by_its_key_dips_and_comes_back(string sceneIndex, string button, Key key)
     {
         using var m = new MenuHost(2);
         m.Open(sceneIndex);
@@ -84,7 +84,7 @@ public class PlacementTests
     public void A_song_frame_pressed_in_song_select_dips_and_the_carousel_moves_to_it()
     {
         using var m = new MenuHost(3);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(5);
         var node = m.Obj("node1");
         var carousel = m.Find<menus.slide>();
@@ -100,7 +100,7 @@ public class PlacementTests
     public void The_title_prompt_swells_when_a_press_starts_song_select_and_not_when_a_button_leaves()
     {
         using var m = new MenuHost(2);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         m.host.Step(5);
         var prompt = m.Obj("prompt");
         Assert.Equal("isclicked", prompt.GetComponent<tap>().state);
@@ -108,20 +108,20 @@ public class PlacementTests
         m.host.Step(20);
         Assert.Equal(1f, prompt.transform.localScale.x);
 
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         m.host.Step(5);
         prompt = m.Obj("prompt");
         m.host.script.PressKey(Key.X);
         m.host.Step(70);
         Assert.InRange(prompt.transform.localScale.x, 1.1f, 1.15f);
-        Assert.True(m.StepUntilScene(SceneNumbers.SongSelect));
+        Assert.True(m.StepUntilScene(SceneNames.SongSelect));
     }
 
     [Fact]
     public void Calibrations_sound_check_restarts_the_hit_sound_on_each_new_touch_and_not_while_held()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Calibration);
+        m.Open(SceneNames.Calibration);
         m.host.Step(5);
         var hit = m.Obj("hitsound").GetComponent<AudioSource>();
         Assert.False(hit.isPlaying);

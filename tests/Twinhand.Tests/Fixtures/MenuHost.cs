@@ -54,9 +54,9 @@ public sealed class MenuHost : IDisposable
     }
 
     /// <summary>Opens a scene of the list directly and runs its first frame.</summary>
-    public Scene Open(int index)
+    public Scene Open(string name)
     {
-        host.scenes.Load(index);
+        host.scenes.Load(name);
         host.scenes.ApplyPending();
         host.Step();
         return host.scene;
@@ -68,8 +68,8 @@ public sealed class MenuHost : IDisposable
     public string DataFile(string name) => File.ReadAllText(Path.Combine(dirs.data, name));
     public bool HasDataFile(string name) => File.Exists(Path.Combine(dirs.data, name));
 
-    /// <summary>Steps until the scene of that index is open.</summary>
-    public bool StepUntilScene(int index, int maxFrames = 400) => host.StepUntil(() => host.scenes.currentIndex == index, maxFrames);
+    /// <summary>Steps until the scene of that name is open.</summary>
+    public bool StepUntilScene(string name, int maxFrames = 400) => host.StepUntil(() => host.scenes.currentName == name, maxFrames);
 
     /// <summary>Presses and releases the pointer at a world point of the current scene's main camera.</summary>
     public void Click(Vec3 world)

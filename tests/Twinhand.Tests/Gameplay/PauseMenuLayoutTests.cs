@@ -147,7 +147,7 @@ public class PauseMenuLayoutTests
         using var m = new MenuHost(1);
         m.host.fonts = LayoutFitTests.Fonts.Value;
         m.host.SetScreenSize(w, h);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         m.host.Step(90);
         m.host.script.PressKey(Key.Escape);
         m.host.Step(3);

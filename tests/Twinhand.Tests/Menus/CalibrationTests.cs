@@ -15,7 +15,7 @@ public class CalibrationTests
     {
         var m = new MenuHost(1);
         if (bias != null) m.dirs.Data("bias.txt", bias + "\n");
-        m.Open(SceneNumbers.Calibration);
+        m.Open(SceneNames.Calibration);
         return (m, m.Find<put>());
     }
 
@@ -78,7 +78,7 @@ public class CalibrationTests
         using var _ = m;
         p.addbias("10");
         m.host.script.PressKey(Key.Escape);
-        Assert.True(m.StepUntilScene(SceneNumbers.Title, 200));
+        Assert.True(m.StepUntilScene(SceneNames.Title, 200));
         Assert.Equal("30\n", m.DataFile("bias.txt"));
     }
 

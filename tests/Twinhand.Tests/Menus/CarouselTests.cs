@@ -15,7 +15,7 @@ public class CarouselTests
     {
         var m = new MenuHost(songs);
         foreach (var (k, v) in prefs ?? new()) m.host.prefs.SetInt(k, v);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         var c = m.Find<slide>();
         return (m, c, c.GetComponent<ScrollView>());
     }
@@ -68,7 +68,7 @@ public class CarouselTests
         using var m = new MenuHost(5);
         // a tall window, so that the carousel's reach ends inside it
         m.host.SetScreenSize(1280, 2000);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         var c = m.Find<slide>();
         var v = c.GetComponent<ScrollView>();
         m.host.Step(2);

@@ -14,31 +14,33 @@ public class FlowTests
     public void The_first_launch_seeds_the_keys_and_goes_to_calibration_and_later_launches_change_nothing()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Startup);
-        Assert.True(m.StepUntilScene(SceneNumbers.Calibration));
+        m.Open(SceneNames.Startup);
+        Assert.True(m.StepUntilScene(SceneNames.Calibration));
         foreach (var k in new[] { prefkeys.firstin, prefkeys.effect, prefkeys.highlight }) Assert.Equal(1, m.host.prefs.GetInt(k));
         Assert.Equal(m.host.audio.GetConfiguration().dspBufferSize, m.host.prefs.GetInt(prefkeys.dspbuffer));
 
         m.host.prefs.SetInt(prefkeys.effect, 0);
         m.host.prefs.SetInt(prefkeys.dspbuffer, 77);
-        m.Open(SceneNumbers.Startup);
-        Assert.True(m.StepUntilScene(SceneNumbers.Title));
+        m.Open(SceneNames.Startup);
+        Assert.True(m.StepUntilScene(SceneNames.Title));
         Assert.Equal(0, m.host.prefs.GetInt(prefkeys.effect));
         Assert.Equal(77, m.host.prefs.GetInt(prefkeys.dspbuffer));
     }
 
     [Theory]
-    [InlineData("4", 4)]
-    [InlineData("-1", -1)]
-    [InlineData("four", 3)]
-    [InlineData("", 3)]
-    [InlineData("2.5", 3)]
-    public void Message_sets_the_destination_only_from_a_whole_number(string text, int expected)
+    [InlineData("4", SceneNames.Settings)]
+    [InlineData("settings", SceneNames.Settings)]
+    [InlineData("-1", SceneNames.SongSelect)]
+    [InlineData("8", SceneNames.SongSelect)]
+    [InlineData("four", SceneNames.SongSelect)]
+    [InlineData("", SceneNames.SongSelect)]
+    [InlineData("2.5", SceneNames.SongSelect)]
+    public void Message_sets_the_destination_from_a_number_of_the_list_or_a_name(string text, string expected)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         var fade = m.Obj("mask").GetComponent<switchscene>();
-        fade.scene = 3;
+        fade.scene = SceneNames.SongSelect;
         fade.message(text);
         Assert.Equal(expected, fade.scene);
     }
@@ -47,14 +49,14 @@ public class FlowTests
     public void A_fade_out_started_while_the_clock_stands_still_takes_a_second_and_leaves_it_running()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.host.clock.timeScale = 0;
         var fade = m.Obj("mask").GetComponent<switchscene>();
-        fade.go(SceneNumbers.Title);
+        fade.go(SceneNames.Title);
         m.host.Step(110);
-        Assert.Equal(SceneNumbers.Settings, m.host.scenes.currentIndex);
+        Assert.Equal(SceneNames.Settings, m.host.scenes.currentName);
         Assert.InRange(fade.GetComponent<SpriteRenderer>().color.a, 0.85f, 0.95f);
-        Assert.True(m.StepUntilScene(SceneNumbers.Title, 20));
+        Assert.True(m.StepUntilScene(SceneNames.Title, 20));
         Assert.Equal(1f, m.host.clock.timeScale);
         // and the new scene fades in from opaque
         var cover = m.Obj("cover").GetComponent<SpriteRenderer>();
@@ -68,7 +70,7 @@ public class FlowTests
     public void On_the_title_Esc_asks_before_quitting_and_Esc_again_stays()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         m.host.Step(5);
         m.host.script.PressKey(Key.Escape);
         m.host.Step(2);
@@ -86,31 +88,31 @@ public class FlowTests
     }
 
     [Theory]
-    [InlineData(Key.S, SceneNumbers.Settings)]
-    [InlineData(Key.C, SceneNumbers.Calibration)]
-    [InlineData(Key.T, SceneNumbers.Dialog)]
-    [InlineData(Key.Space, SceneNumbers.SongSelect)]
-    public void Title_keys_lead_to_their_screens_and_Esc_comes_back(Key key, int destination)
+    [InlineData(Key.S, SceneNames.Settings)]
+    [InlineData(Key.C, SceneNames.Calibration)]
+    [InlineData(Key.T, SceneNames.Dialog)]
+    [InlineData(Key.Space, SceneNames.SongSelect)]
+    public void Title_keys_lead_to_their_screens_and_Esc_comes_back(Key key, string destination)
     {
         using var m = new MenuHost(2);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         m.host.Step(5);
         m.host.script.PressKey(key);
         Assert.True(m.StepUntilScene(destination, 200));
-        Assert.Null(m.host.scene.Find("data")?.GetComponent<songinfo>() is { } d && destination != SceneNumbers.SongSelect ? d : null);
+        Assert.Null(m.host.scene.Find("data")?.GetComponent<songinfo>() is { } d && destination != SceneNames.SongSelect ? d : null);
         m.host.Step(5);
         m.host.script.PressKey(Key.Escape);
-        Assert.True(m.StepUntilScene(SceneNumbers.Title, 200));
+        Assert.True(m.StepUntilScene(SceneNames.Title, 200));
     }
 
     [Fact]
     public void E_on_the_title_opens_the_editor()
     {
         using var m = new MenuHost(2);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         m.host.Step(5);
         m.host.script.PressKey(Key.E);
-        Assert.True(m.StepUntilScene(SceneNumbers.Editor, 200));
+        Assert.True(m.StepUntilScene(SceneNames.Editor, 200));
         Assert.Equal(EditorScene.Name, m.host.scene.name);
     }
 
@@ -120,7 +122,7 @@ public class FlowTests
     public void Setdialog_shows_the_text_or_a_line_of_the_dialogs(string asked, bool random)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Dialog);
+        m.Open(SceneNames.Dialog);
         var talk = m.Find<interaction>();
         talk.setdialog(asked);
         var shown = m.host.scene.Find("canvas").FindPath("box/line").GetComponent<Text>().text;
@@ -132,7 +134,7 @@ public class FlowTests
     public void Dialog_lines_keep_a_carriage_return_and_a_final_line_feed_makes_an_empty_line()
     {
         using var m = new MenuHost(1, mh => mh.dirs.Asset("documents/dialogs.txt", "a\r\nb\n"));
-        m.Open(SceneNumbers.Dialog);
+        m.Open(SceneNames.Dialog);
         var talk = m.Find<interaction>();
         var seen = new HashSet<string>();
         for (int i = 0; i < 200; i++) seen.Add(talk.getdialog());
@@ -142,10 +144,10 @@ public class FlowTests
     [Fact]
     public void The_carried_choice_is_dropped_by_the_title_dialog_and_calibration()
     {
-        foreach (var scene in new[] { SceneNumbers.Title, SceneNumbers.Dialog, SceneNumbers.Calibration })
+        foreach (var scene in new[] { SceneNames.Title, SceneNames.Dialog, SceneNames.Calibration })
         {
             using var m = new MenuHost(1);
-            m.Open(SceneNumbers.SongSelect);
+            m.Open(SceneNames.SongSelect);
             m.host.Step(2);
             Assert.NotNull(m.host.scene.Find("data"));
             m.host.scenes.Load(scene);

@@ -12,7 +12,7 @@ public class KeyBindingTests
     static MenuHost OpenKeys(MenuHost m = null)
     {
         m ??= new MenuHost(1);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.Find<settingspages>().Show(2);
         m.host.Step();
         return m;
@@ -74,7 +74,7 @@ public class KeyBindingTests
         StartCapture(m, "hold0");
         Press(m, k);
         Assert.StartsWith("Not bound:", Message(m));
-        Assert.Equal(SceneNumbers.Settings, m.host.scenes.currentIndex);
+        Assert.Equal(SceneNames.Settings, m.host.scenes.currentName);
         Assert.True(Slot(m, "hold0").GetComponent<keycapture>().isWaiting);
         Assert.Equal(Key.D, m.Find<keybindarrange>().current.hold[0]);
     }
@@ -86,11 +86,11 @@ public class KeyBindingTests
         StartCapture(m, "slide1");
         Press(m, Key.Escape);
         m.host.Step(40);
-        Assert.Equal(SceneNumbers.Settings, m.host.scenes.currentIndex);
+        Assert.Equal(SceneNames.Settings, m.host.scenes.currentName);
         Assert.Equal("G", Shown(m, "slide1"));
         Assert.False(Slot(m, "slide1").GetComponent<keycapture>().isWaiting);
         Press(m, Key.Escape);
-        Assert.True(m.StepUntilScene(SceneNumbers.Title));
+        Assert.True(m.StepUntilScene(SceneNames.Title));
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public class KeyBindingTests
     {
         using var m = OpenKeys();
         m.dirs.Data(keybinds.FileName, "{\"hold\":[\"A\",\"B\",\"C\",\"D\",\"E\",\"F\",\"G\",\"H\"],\"slide\":[\"I\",\"J\",\"K\"]}\n");
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.Find<settingspages>().Show(2);
         m.host.Step();
         Assert.Equal("A", Shown(m, "hold0"));

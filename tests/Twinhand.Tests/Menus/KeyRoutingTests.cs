@@ -18,12 +18,12 @@ public class KeyRoutingTests
     }
 
     [Theory]
-    [InlineData(SceneNumbers.Title, new[] { Key.F11 })]
-    [InlineData(SceneNumbers.Title, new[] { Key.LeftAlt, Key.Enter })]
-    [InlineData(SceneNumbers.SongSelect, new[] { Key.F11 })]
-    [InlineData(SceneNumbers.SongSelect, new[] { Key.RightAlt, Key.Enter })]
-    [InlineData(SceneNumbers.Settings, new[] { Key.F11 })]
-    public void The_full_screen_keys_toggle_the_window_and_nothing_else(int screen, Key[] chord)
+    [InlineData(SceneNames.Title, new[] { Key.F11 })]
+    [InlineData(SceneNames.Title, new[] { Key.LeftAlt, Key.Enter })]
+    [InlineData(SceneNames.SongSelect, new[] { Key.F11 })]
+    [InlineData(SceneNames.SongSelect, new[] { Key.RightAlt, Key.Enter })]
+    [InlineData(SceneNames.Settings, new[] { Key.F11 })]
+    public void The_full_screen_keys_toggle_the_window_and_nothing_else(string screen, Key[] chord)
     {
         using var m = new MenuHost(3);
         var opened = m.Open(screen);
@@ -39,7 +39,7 @@ public class KeyRoutingTests
     public void Enter_alone_still_acts_and_is_no_full_screen_key()
     {
         using var m = new MenuHost(3);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(150);
         m.host.script.PressKey(Key.Enter);
         Assert.True(m.host.StepUntil(() => m.host.scene.name == SampleScene.Name, 300));
@@ -50,7 +50,7 @@ public class KeyRoutingTests
     public void Song_select_keeps_its_arrows_after_Tab_selects_a_control()
     {
         using var m = new MenuHost(5);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(150);
         var carousel = m.Find<slide>();
         var difficulty = m.Obj("difficulty").GetComponent<Slider>();
@@ -81,7 +81,7 @@ public class KeyRoutingTests
     public void A_calibration_step_button_selected_steps_once_and_keeps_the_selection(Key key, int step)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Calibration);
+        m.Open(SceneNames.Calibration);
         m.host.Step(150);
         var plus = m.Obj("step+1");
         m.host.router.Select(plus.GetComponent<Button>());
@@ -100,7 +100,7 @@ public class KeyRoutingTests
     public void Esc_closes_the_quit_question_and_opens_it_again_on_the_next_press()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         m.host.Step(150);
         var ask = m.Obj("ask");
         foreach (var open in new[] { true, false, true, false })
@@ -110,7 +110,7 @@ public class KeyRoutingTests
             Assert.Equal(open, ask.activeSelf);
         }
         Assert.False(m.host.quitRequested);
-        Assert.Equal(SceneNumbers.Title, m.host.scenes.currentIndex);
+        Assert.Equal(SceneNames.Title, m.host.scenes.currentName);
         // Enter on the question quits
         m.host.script.PressKey(Key.Escape);
         m.host.Step();
@@ -123,7 +123,7 @@ public class KeyRoutingTests
     public void Shift_alone_is_no_key_that_starts_and_Shift_Tab_selects_from_the_end()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         m.host.Step(150);
         m.host.script.Add(ScriptedInput.Event.KeyDown(m.host.clock.timeExact * 1000, Key.LeftShift));
         m.host.Step(2);
@@ -131,26 +131,26 @@ public class KeyRoutingTests
         m.host.Step(2);
         m.host.script.Add(ScriptedInput.Event.KeyUp(m.host.clock.timeExact * 1000, Key.LeftShift));
         m.host.Step(60);
-        Assert.Equal(SceneNumbers.Title, m.host.scenes.currentIndex);
+        Assert.Equal(SceneNames.Title, m.host.scenes.currentName);
         Assert.False(m.host.scenes.hasPending);
         Assert.Equal("quit", m.host.router.selected?.gameObject.name);
     }
 
     [Theory]
-    [InlineData("settings", SceneNumbers.Settings)]
-    [InlineData("calibrate", SceneNumbers.Calibration)]
-    [InlineData("talk", SceneNumbers.Dialog)]
-    [InlineData("editor", SceneNumbers.Editor)]
-    [InlineData("quit", SceneNumbers.Title)]
-    public void A_click_on_a_title_button_is_that_button_and_no_any_key(string button, int lands)
+    [InlineData("settings", SceneNames.Settings)]
+    [InlineData("calibrate", SceneNames.Calibration)]
+    [InlineData("talk", SceneNames.Dialog)]
+    [InlineData("editor", SceneNames.Editor)]
+    [InlineData("quit", SceneNames.Title)]
+    public void A_click_on_a_title_button_is_that_button_and_no_any_key(string button, string lands)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Title);
+        m.Open(SceneNames.Title);
         m.host.Step(150);
         var ui = m.Obj(button).GetComponent<UiRect>().worldRect;
         m.Click(new Vec3(ui.x + ui.width * 0.3f, ui.y + ui.height * 0.6f));
         m.host.Step(200);
-        Assert.Equal(lands, m.host.scenes.currentIndex);
-        Assert.Equal(button == "quit", lands == SceneNumbers.Title && m.Obj("ask").activeSelf);
+        Assert.Equal(lands, m.host.scenes.currentName);
+        Assert.Equal(button == "quit", lands == SceneNames.Title && m.Obj("ask").activeSelf);
     }
 }

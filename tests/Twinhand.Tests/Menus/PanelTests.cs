@@ -29,7 +29,7 @@ public class PanelTests
     public void The_best_score_is_zero_filled_to_seven_digits(int score, string rank, string shown)
     {
         using var m = WithBook(Book(("Song 0", 0, score, rank, true)));
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(40);
         Assert.Equal(shown, m.Label("score").text);
         Assert.Equal(rank, m.Label("rank").text);
@@ -56,7 +56,7 @@ public class PanelTests
     public void A_song_not_able_at_a_level_shows_one_tilde_however_often_it_comes_back()
     {
         using var m = WithBook(Book(("Song 0", 0, 0, "n", false), ("Song 1", 0, 0, "n", true)));
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(5);
         Assert.Equal("Song 0~", m.Label("songname").text);
         var c = m.Find<slide>();
@@ -74,7 +74,7 @@ public class PanelTests
     public void Setlevel_truncates_and_clamps_and_the_choice_reaches_the_carrier(float asked, int level, string suffix)
     {
         using var m = new MenuHost(2);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         var panel = m.Find<switchinfo>();
         panel.setlevel(asked);
         m.host.Step();
@@ -89,7 +89,7 @@ public class PanelTests
     public void Every_fifth_tap_toggles_auto_play_with_its_sound_and_light()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         var auto = m.Find<autostart>();
         var carrier = m.Obj("data").GetComponent<songinfo>();
         var light = m.host.scene.Find("canvas").FindPath("area/panel/inside/autolight").GetComponent<SpriteRenderer>();
@@ -123,7 +123,7 @@ public class PanelTests
         });
         m.host.prefs.SetInt(prefkeys.prevnode, 99);
         m.host.prefs.SetInt(prefkeys.diff, 7);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         var panel = m.Find<switchinfo>();
         var c = m.Find<slide>();
         m.host.Step(2);
@@ -133,7 +133,7 @@ public class PanelTests
         Assert.Contains("missing", m.Label("composer").text);
         m.host.script.PressKey(Key.Enter);
         m.host.Step(150);
-        Assert.Equal(SceneNumbers.SongSelect, m.host.scenes.currentIndex);
+        Assert.Equal(SceneNames.SongSelect, m.host.scenes.currentName);
         Assert.Contains("Cannot play", m.Label("notice").text);
 
         c.addnode(1); m.host.Step(90);
@@ -142,7 +142,7 @@ public class PanelTests
         panel.setlevel(0); m.host.Step();
         Assert.Equal("artist s2", m.Label("composer").text);
         m.host.script.PressKey(Key.Enter);
-        Assert.True(m.StepUntilScene(SceneNumbers.Play, 200));
+        Assert.True(m.StepUntilScene(SceneNames.Play, 200));
     }
 
     [Fact]
@@ -155,7 +155,7 @@ public class PanelTests
             songnum = 2,
             songlist = [new songscore { songname = "Song 0", level = 0, level_num = 3, rank = "n" }, new songscore { songname = "Song 0", level = 1, level_num = 8, rank = "n" }],
         }) + "\n");
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(40);
         Assert.Equal("Lv 3", m.Label("levelnum").text);
         m.host.script.PressKey(Key.Right);
@@ -180,7 +180,7 @@ public class PanelTests
         }) + "\n");
         m.host.fonts = Twinhand.Tests.Effects.LayoutFitTests.Fonts.Value;
         m.host.SetScreenSize(w, h);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(40);
         for (int i = 0; i < 5; i++) { m.host.script.PressKey(Key.A); m.host.Step(3); }
         Assert.True(m.Find<autostart>().isAuto);
@@ -204,7 +204,7 @@ public class PanelTests
     public void The_frame_round_the_centred_song_breathes()
     {
         using var m = new MenuHost(3);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         var frame = m.host.scene.Find("centre").GetComponent<SpriteRenderer>();
         var seen = new List<float>();
         for (int i = 0; i < 400; i++) { m.host.Step(); seen.Add(frame.color.a); }

@@ -16,14 +16,14 @@ public class RoadTests
     {
         using var m = new MenuHost(3);
         var host = m.host;
-        m.Open(SceneNumbers.Startup);
-        Assert.True(m.StepUntilScene(SceneNumbers.Calibration));   // first launch
+        m.Open(SceneNames.Startup);
+        Assert.True(m.StepUntilScene(SceneNames.Calibration));   // first launch
         host.Step(10);
         host.script.PressKey(Key.Escape);
-        Assert.True(m.StepUntilScene(SceneNumbers.Title, 200));
+        Assert.True(m.StepUntilScene(SceneNames.Title, 200));
         host.Step(10);
         host.script.PressAnyKey();
-        Assert.True(m.StepUntilScene(SceneNumbers.SongSelect, 200));
+        Assert.True(m.StepUntilScene(SceneNames.SongSelect, 200));
         host.Step(30);
         var baseline = host.LiveCounts();
 
@@ -35,7 +35,7 @@ public class RoadTests
         var carrier = host.scene.Find("data");
         Assert.Equal("Song 1", carrier.GetComponent<songinfo>().songname);
         host.script.PressKey(Key.Enter);
-        Assert.True(m.StepUntilScene(SceneNumbers.Play, 200));
+        Assert.True(m.StepUntilScene(SceneNames.Play, 200));
 
         // the carrier came along with the choice
         Assert.Same(carrier, host.scene.Find("data"));
@@ -49,7 +49,7 @@ public class RoadTests
         host.Step(5 * 120 + 10);
         Assert.True(host.scene.Find("results").Find("quitbutton").activeSelf);
         host.script.PressKey(Key.Q);
-        Assert.True(m.StepUntilScene(SceneNumbers.SongSelect, 20));
+        Assert.True(m.StepUntilScene(SceneNames.SongSelect, 20));
         host.Step(30);
         Assert.True(carrier.destroyed);
         Assert.NotSame(carrier, host.scene.Find("data"));
@@ -65,10 +65,10 @@ public class RoadTests
     {
         using var m = new MenuHost(1);
         var host = m.host;
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         host.Step(10);
         host.script.PressKey(Key.Enter);
-        Assert.True(m.StepUntilScene(SceneNumbers.Play, 200));
+        Assert.True(m.StepUntilScene(SceneNames.Play, 200));
         host.Step(5);
         host.script.PressAnyKey();
         host.Step();
@@ -85,7 +85,7 @@ public class RoadTests
         Assert.True(score > 0);
         host.Step(5 * 120 + 10);
         host.script.PressKey(Key.Q);
-        Assert.True(m.StepUntilScene(SceneNumbers.SongSelect, 20));
+        Assert.True(m.StepUntilScene(SceneNames.SongSelect, 20));
         host.Step(40);
         Assert.Equal(score.ToString("0000000"), m.Label("score").text);
         Assert.Equal(scorebook.getrank(score), m.Label("rank").text);
@@ -96,12 +96,12 @@ public class RoadTests
     {
         using var m = new MenuHost(4);
         var host = m.host;
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         host.Step(10);
         for (int i = 0; i < 2; i++) { host.script.PressKey(Key.Down); host.Step(90); }
         Assert.Equal("Song 2", host.scene.Find("data").GetComponent<songinfo>().songname);
         m.Click(m.Obj("editor").transform.position);
-        Assert.True(m.StepUntilScene(SceneNumbers.Editor, 200));
+        Assert.True(m.StepUntilScene(SceneNames.Editor, 200));
         host.Step(2);
         Assert.Equal("Song 2", m.Find<songchooser>().current.songname);
 

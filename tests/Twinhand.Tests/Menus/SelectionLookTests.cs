@@ -62,12 +62,12 @@ public class SelectionLookTests
 
     [Theory]
     // screen, Tab presses, controls that must have been outlined on the way (sliders, buttons, key slots, text fields)
-    [InlineData(SceneNumbers.SongSelect, 6, "difficulty,start,back,editor")]
-    [InlineData(SceneNumbers.Settings, 22, "tabgame,on1,off1,limit3,back")]
-    [InlineData(SceneNumbers.Calibration, 8, "store,back")]
-    [InlineData(SceneNumbers.Title, 6, "settings,calibrate,quit")]
-    [InlineData(SceneNumbers.Editor, 12, "bpm,delay")]
-    public void Every_control_reached_by_Tab_shows_the_one_outline(int screen, int presses, string mustSee)
+    [InlineData(SceneNames.SongSelect, 6, "difficulty,start,back,editor")]
+    [InlineData(SceneNames.Settings, 22, "tabgame,on1,off1,limit3,back")]
+    [InlineData(SceneNames.Calibration, 8, "store,back")]
+    [InlineData(SceneNames.Title, 6, "settings,calibrate,quit")]
+    [InlineData(SceneNames.Editor, 12, "bpm,delay")]
+    public void Every_control_reached_by_Tab_shows_the_one_outline(string screen, int presses, string mustSee)
     {
         using var m = new MenuHost(2);
         m.Open(screen);
@@ -81,7 +81,7 @@ public class SelectionLookTests
     public void Song_select_shows_the_outline_on_the_difficulty_slider_first()
     {
         using var m = new MenuHost(2);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(30);
         m.host.script.PressKey(Key.Tab);
         m.host.Step(2);
@@ -93,7 +93,7 @@ public class SelectionLookTests
     public void The_settings_sliders_and_key_slots_show_it_too()
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         var book = m.Find<settingspages>();
         book.Show(1);
         m.host.Step(2);
@@ -107,7 +107,7 @@ public class SelectionLookTests
     public void Hover_brightens_a_button_but_draws_no_outline()
     {
         using var m = new MenuHost(2);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(30);
         var start = m.Obj("start");
         m.host.script.Wheel(0, m.host.scene.mainCamera.WorldToScreenPoint(start.transform.position));

@@ -12,7 +12,7 @@ public class SettingsPagesTests
     static MenuHost OpenPage(int page, MenuHost m = null)
     {
         m ??= new MenuHost(1);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.Find<settingspages>().Show(page);
         m.host.Step();
         return m;
@@ -41,7 +41,7 @@ public class SettingsPagesTests
         // the groups are the host's: a sound already playing follows at once
         Bar(m, "musicvolume").value = 10;
         Assert.Equal(0.1f, VoiceVolume(m, "musicsample"), 3);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.Find<settingspages>().Show(1);
         Assert.Equal((10f, 25f, 60f), (Bar(m, "musicvolume").value, Bar(m, "hitvolume").value, Bar(m, "uivolume").value));
     }
@@ -89,11 +89,11 @@ public class SettingsPagesTests
         m.host.prefs.SetInt(prefkeys.musicvolume, 30);
         m.host.prefs.SetInt(prefkeys.uivolume, 0);
         m.host.prefs.SetInt(prefkeys.framelimit, 2);
-        m.Open(SceneNumbers.Startup);
+        m.Open(SceneNames.Startup);
         Assert.Equal((false, 240), (m.host.frameVsync, m.host.frameMax));
         Assert.Equal((0.3f, 1f, 0f), (m.host.audio.GroupVolume(volumes.Music), m.host.audio.GroupVolume(volumes.Hit), m.host.audio.GroupVolume(volumes.Ui)));
         // song select: the preview is music, the switch sound is interface
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(2);
         var preview = m.Find<slide>().GetComponent<AudioSource>();
         Assert.True(preview.isPlaying);

@@ -16,7 +16,7 @@ public class SettingsScreenTests
     {
         using var m = new MenuHost(1);
         m.dirs.Data("tapsound.txt", "0\n");
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.Find<settingspages>().Show(1);
         var sample = m.Obj("sample").GetComponent<AudioSource>();
         Assert.Equal((0.2f, 0.8f), (Alpha(m, "on0"), Alpha(m, "off0")));
@@ -43,7 +43,7 @@ public class SettingsScreenTests
     {
         using var m = new MenuHost(1);
         m.dirs.Asset("package/tapsound.txt", "0\n");
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.host.Step();
         Assert.Equal("0\n", m.DataFile("tapsound.txt"));
         Assert.Equal(1, m.host.prefs.GetInt(prefkeys.effect));
@@ -60,7 +60,7 @@ public class SettingsScreenTests
     public void Each_switch_shows_its_first_choice_a_click_stores_and_shows_the_other_and_it_follows_what_is_stored(int row, string key, bool firstOn)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.host.Step(2);
         (float, float) Lit(bool on) => on ? (0.8f, 0.2f) : (0.2f, 0.8f);
         Assert.Equal(Lit(firstOn), (Alpha(m, $"on{row}"), Alpha(m, $"off{row}")));
@@ -88,13 +88,13 @@ public class SettingsScreenTests
         using var m = new MenuHost(1);
         int b = m.host.audio.GetConfiguration().dspBufferSize;
         m.host.prefs.SetInt(prefkeys.dspbuffer, b);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         var slider = m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>();
         Assert.Equal(0f, slider.value);
         slider.value = 2;
         Assert.Equal(4 * b, m.host.audio.GetConfiguration().dspBufferSize);
         Assert.Equal(b, m.host.prefs.GetInt(prefkeys.dspbuffer));
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         Assert.Equal(2f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
     }
 
@@ -106,7 +106,7 @@ public class SettingsScreenTests
     {
         using var m = new MenuHost(1);
         if (stored != -1) m.host.prefs.SetInt(prefkeys.dspbuffer, stored);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.host.Step();
         Assert.Equal(0f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
     }
@@ -119,7 +119,7 @@ public class SettingsScreenTests
     public void A_click_on_a_slider_near_its_track_moves_it(float above)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         var slider = m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>();
         m.Find<settingspages>().Show(Array.FindIndex(m.Find<settingspages>().pages, p => p.Contains(slider.gameObject)));
         m.host.Step();
@@ -131,10 +131,10 @@ public class SettingsScreenTests
     /// <summary>Whether the run's frame-rate readout and timing bar are drawn, a second into play.</summary>
     static (bool fps, bool bar) RunShows(MenuHost m)
     {
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(30);
         m.host.script.PressKey(Key.Enter);
-        Assert.True(m.StepUntilScene(SceneNumbers.Play, 200));
+        Assert.True(m.StepUntilScene(SceneNames.Play, 200));
         m.host.Step(5);
         m.host.script.PressAnyKey();
         m.host.Step(120);
@@ -159,7 +159,7 @@ public class SettingsScreenTests
     public void The_frame_rate_readout_and_the_timing_bar_are_shown_unless_switched_off(string presses, bool fps, bool bar)
     {
         using var m = new MenuHost(1);
-        m.Open(SceneNumbers.Settings);
+        m.Open(SceneNames.Settings);
         m.host.Step(2);
         foreach (var b in presses.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {

@@ -19,12 +19,12 @@ public class SoakTests
     {
         using var m = new MenuHost(4);
         var host = m.host;
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         host.Step(30);
         // each song centred swaps the preview's clip, and with it the voice
         for (int i = 0; i < 3; i++) { host.script.PressKey(Key.Down); host.Step(60); }
         Assert.Equal(3, m.Find<slide>().node);
-        host.scenes.Load(SceneNumbers.Title);
+        host.scenes.Load(SceneNames.Title);
         host.Step(10);
         Assert.Equal(TitleScene.Name, host.scene.name);
         var stale = host.audio.voiceOwners.Where(o => o.scene != host.scene || o.gameObject.destroyed).Select(o => $"{o.scene?.name}/{o.gameObject.name}").ToList();

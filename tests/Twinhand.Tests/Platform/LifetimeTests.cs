@@ -138,7 +138,7 @@ public class LifetimeTests
         Assert.True(h.judge.perfect_num > 0, $"{h.judge.perfect_num} judged");
         Assert.Contains(h.host.audio.voiceOwners, o => o.gameObject.origin != null);
 
-        h.host.scenes.Load(SceneNumbers.Title);
+        h.host.scenes.Load(SceneNames.Title);
         h.Step(10);
         Assert.Equal(TitleScene.Name, h.host.scene.name);
         var stale = h.host.audio.voiceOwners.Where(o => o.scene != h.host.scene || o.gameObject.destroyed).Select(o => o.gameObject.name).ToList();

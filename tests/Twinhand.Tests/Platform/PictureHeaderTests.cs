@@ -110,7 +110,7 @@ public class PictureHeaderTests
         var dir = Records.PlayerSongTests.GoodSong(m.dirs.data, "huge", "Huge Picture");
         File.WriteAllText(Path.Combine(dir, "info.json"), """{"songname":"Huge Picture","picture":"cover.png"}""");
         File.WriteAllBytes(Path.Combine(dir, "cover.png"), Huge.Value);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         var node = m.Find<slide>().content.children[1].GetComponent<info>();
         Assert.Equal(("Huge Picture", null, null), (node.songname, node.problem, node.picture));
         var entry = songcatalog.Load(m.host).songs[^1];

@@ -56,7 +56,7 @@ public class PlayerSongTests
         Directory.CreateDirectory(outside);
         GoodSong(m.dirs.data, "good", "Good Song");
         breakIt(GoodSong(m.dirs.data, "broken", "Broken Song"), outside);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
 
         var nodes = m.Find<slide>().content.children.Select(c => c.GetComponent<info>()).ToList();
         Assert.Equal(3, nodes.Count);
@@ -80,7 +80,7 @@ public class PlayerSongTests
         File.Delete(Path.Combine(GoodSong(m.dirs.data, "a-noinfo", "x"), "info.json"));
         File.WriteAllText(Path.Combine(GoodSong(m.dirs.data, "c-json", "x"), "info.json"), "[1,");
         File.WriteAllText(Path.Combine(GoodSong(m.dirs.data, "d-climb", "x"), "info.json"), """{"songname":"Climb","chart":"../b-good/b-good"}""");
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         var nodes = m.Find<slide>().content.children.Skip(1).Select(c => c.GetComponent<info>()).ToList();
         Assert.Equal(["a-noinfo", "Good Song", "c-json", "Climb"], nodes.Select(n => n.songname));
         Assert.Equal([true, false, true, true], nodes.Select(n => n.problem != null));
@@ -125,7 +125,7 @@ public class PlayerSongTests
         File.Delete(Path.Combine(dir, "partial_sp.json"));
         m.host.prefs.SetInt(prefkeys.prevnode, 1);
         m.host.prefs.SetInt(prefkeys.diff, 2);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         m.host.Step(3);
         var panel = m.Find<switchinfo>();
         Assert.Equal(1, panel.shownNode);
@@ -144,7 +144,7 @@ public class PlayerSongTests
         // a PNG's signature and size header: 8192 × 2048, as many pixels as a picture may have, but too wide
         byte[] png = [0x89, .. "PNG\r\n\x1a\n"u8, 0, 0, 0, 13, .. "IHDR"u8, 0, 0, 0x20, 0x00, 0, 0, 0x08, 0x00, 8, 6, 0, 0, 0];
         File.WriteAllBytes(Path.Combine(dir, "cover.png"), png);
-        m.Open(SceneNumbers.SongSelect);
+        m.Open(SceneNames.SongSelect);
         var node = m.Find<slide>().content.children[1].GetComponent<info>();
         Assert.Null(node.problem);
         Assert.Equal((4096, 1024), (node.picture.width, node.picture.height));
@@ -187,7 +187,7 @@ public class PlayerSongTests
         File.Delete(Path.Combine(dir, "track.wav"));
         File.WriteAllText(Path.Combine(dir, "info.json"), """{"songname":"Mute Song"}""");
         m.host.services[typeof(Launch)] = new Launch { song = "mute", headless = true };
-        m.Open(SceneNumbers.Startup);
+        m.Open(SceneNames.Startup);
         m.host.Step(3);
         Assert.Contains("has no audio", m.host.fatalError);
     }

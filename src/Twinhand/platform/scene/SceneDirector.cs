@@ -11,6 +11,7 @@ public sealed class SceneDirector
     int pending = -1;
     public Scene current { get; private set; }
     public int currentIndex { get; private set; } = -1;
+    public string currentName => NameOf(currentIndex);
 
     public SceneDirector(GameHost host) { this.host = host; }
 
