@@ -3,7 +3,7 @@ using Twinhand.platform;
 namespace Twinhand.menus;
 
 /// <summary>
-/// Three world-space buttons tested against every press: quit the game, reload scene 1, open the typed
+/// Three world-space buttons tested against every press: quit the game, reload the run, open the typed
 /// offset (the <see cref="calibration.setting"/> on the <see cref="setting"/> button). Overlapping buttons all act.
 /// </summary>
 public sealed class quit : Component
