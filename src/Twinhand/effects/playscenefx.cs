@@ -148,7 +148,8 @@ public sealed class tallfield : Component
     public float blockWidth = 3.2f, blockHeight = 2.75f, rightMargin = 0.35f, bottomMargin = 0.75f;
     public float[] cornerRise = [2.15f, 0.95f, 0];
     Camera cam;
-    float wideWidth;
+    cameracontrol fit;
+    float wideWidth, wideSize;
     Vec3 wideLayout;
     Vec3[] wideAt;
     int state = -1, sw, sh;
@@ -159,7 +160,8 @@ public sealed class tallfield : Component
     public override void Start()
     {
         cam = GetComponent<Camera>();
-        wideWidth = cam.minWorldWidth;
+        fit = Require(GetComponent<cameracontrol>(), "cameracontrol");
+        (wideWidth, wideSize) = (fit.designWidth, fit.referenceSize);
         wideLayout = canvas.referenceSize;
         wideAt = under.Select(o => o.transform.localPosition).ToArray();
     }
@@ -203,13 +205,13 @@ public sealed class tallfield : Component
         if (now == 0)
         {
             // exactly as laid out for 16:9
-            cam.minWorldWidth = wideWidth;
+            fit.Keep(wideWidth, wideSize);
             canvas.referenceSize = wideLayout;
             for (int i = 0; i < under.Length; i++) under[i].transform.localPosition = wideAt[i];
             return;
         }
         float vw = now == 1 ? width : corner;
-        cam.minWorldWidth = vw;
+        fit.Keep(vw, wideSize);
         // the canvas then counts in world units, so the readouts can be placed round the dial
         canvas.referenceSize = new Vec3(vw, wideLayout.y);
         float barY = -vw * aspect / 2 + bottomMargin, cx = vw / 2 - rightMargin - blockWidth / 2;

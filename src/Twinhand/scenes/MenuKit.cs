@@ -1,3 +1,4 @@
+using Twinhand.effects;
 using Twinhand.menus;
 using Twinhand.platform;
 
@@ -14,7 +15,7 @@ public static class MenuKit
     public static (GameObject canvas, switchscene mask) Frame(Scene scene, string backdrop = null)
     {
         var r = scene.host.resources;
-        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = 160f / 9f, backgroundColor = Style.Ink });
+        scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, backgroundColor = Style.Ink }, new cameracontrol { designWidth = 160f / 9f, referenceSize = 5 });
         if (backdrop != null)
             scene.Add("backdrop", new SpriteRenderer { sprite = r.LoadTexture(backdrop), coverView = true, opaque = true, color = new Rgba(0.24f, 0.24f, 0.3f, 1), sortingLayer = "background" });
         var canvas = scene.Add("canvas", new Canvas { referenceSize = Reference, matchMode = ScreenMatchMode.Expand });

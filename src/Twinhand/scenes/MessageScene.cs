@@ -12,7 +12,7 @@ public static class MessageScene
     {
         var text = scene.host.Service<Launch>()?.message ?? "Something went wrong.";
         // a line of the message is about 14 units long: a narrow window shows more height rather than cut it
-        scene.Add("Main Camera", new Camera { isMain = true, minWorldWidth = 14.5f });
+        scene.Add("Main Camera", new Camera { isMain = true }, new effects.cameracontrol { designWidth = 14.5f, referenceSize = 5 });
         scene.Add("title", new Text { text = "Cannot start", fontSize = 0.8f, bold = true, color = Rgba.Hex("#FFB347") })
             .transform.localPosition = new Vec3(0, 1.4f);
         scene.Add("message", new Text { text = Wrap(text, 70), fontSize = 0.36f });

@@ -17,12 +17,13 @@ public static class SampleScene
     /// <summary>Where the parts sit, in world units of the 16:9 view ten units tall the scene is laid out in.</summary>
     public static class Layout
     {
+        public const float ViewHalfHeight = 5;
         public const float DialRadius = 4.3f, DialSize = DialRadius * 2;
         /// <summary>The circles needle 1's and needle 2's notes sit on.</summary>
         public const float Ring1 = DialRadius * 0.88f, Ring2 = DialRadius * 0.62f;
         /// <summary>World width always in view: the dial and the readouts beside it.</summary>
         public const float FieldWidth = 17.7f;
-        public static readonly Vec3 ViewSize = new(160f / 9f, 10f);
+        public static readonly Vec3 ViewSize = new(160f / 9f, 2 * ViewHalfHeight);
         /// <summary>The readouts' columns: the song's name on the left, the score on the right, combo and timing beside the dial.</summary>
         public const float LeftX = -7.9f, RightX = 8.6f, TopY = 4.45f, BesideX = 6.6f;
         /// <summary>The results' panel, its left column of figures, and the timing panel beside it (2.9 units fit between the panel and the edge of a 16:9 view).</summary>
@@ -53,7 +54,8 @@ public static class SampleScene
     public static void Build(Scene scene)
     {
         var parts = new PlayParts();
-        parts.camera = scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = Layout.FieldWidth, backgroundColor = Style.Ink }).GetComponent<Camera>();
+        parts.camera = scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = Layout.ViewHalfHeight, backgroundColor = Style.Ink },
+            new effects.cameracontrol { designWidth = Layout.FieldWidth, referenceSize = Layout.ViewHalfHeight }).GetComponent<Camera>();
         BuildBackdrop(scene, parts);
         BuildClock(scene, parts);
         BuildReadouts(scene, parts);

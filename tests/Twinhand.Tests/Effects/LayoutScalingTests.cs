@@ -63,46 +63,54 @@ public class LayoutScalingTests
     static bool Near(string line, float v) =>
         float.TryParse(line, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) && Math.Abs(x - v) < 1e-3f;
 
-    static (HeadlessHost host, Camera cam) Cam(BareHost bare, int w, int h, bool fit = true)
+    static (HeadlessHost host, Camera cam) Cam(BareHost bare, int w, int h, bool fit = true, float size = 4.8f)
     {
         bare.host.SetScreenSize(w, h);
         Camera cam = null;
-        var host = bare.WithScene(s => cam = s.Add("cam", new Camera { orthographicSize = 4.8f }, new cameracontrol { fitWidth = fit }).GetComponent<Camera>());
+        var host = bare.WithScene(s => cam = s.Add("cam", new Camera { orthographicSize = size }, new cameracontrol { fitWidth = fit }).GetComponent<Camera>());
         host.Step(2);
         return (host, cam);
     }
 
-    [Fact]
-    public void Cameracontrol_widens_a_narrow_screen_to_show_the_design_width()
+    [Theory]
+    // camera size, screen → the world it shows
+    [InlineData(4.8f, 600, 1000, 6.4f, 10.667f)]      // too narrow: widened to the design width, taller
+    [InlineData(4.8f, 1280, 720, 17.0667f, 9.6f)]     // wide enough: as the camera's size gives it
+    [InlineData(5f, 600, 1000, 6.667f, 11.111f)]      // another size: the width kept is scaled by size ÷ 4.8
+    public void Cameracontrol_keeps_the_design_width_in_view_and_never_narrows_it(float size, int w, int h, float width, float height)
     {
         using var bare = new BareHost();
-        var (host, cam) = Cam(bare, 600, 1000);
-        Assert.Equal(5.333f, cam.orthographicSize, 3);
-        Assert.Equal(6.4f, 2 * cam.orthographicSize / 1000 * 600, 3);
-        Assert.Single(host.log.recent, l => Near(l, 5.76f));
-        // and gives the view back when the window grows wide again
+        var (host, cam) = Cam(bare, w, h, size: size);
+        Assert.Equal(width, cam.worldWidth, 3);
+        Assert.Equal(height, cam.worldHeight, 3);
+        // the visible width as the screen first gave it, logged once
+        Assert.Single(host.log.recent, l => Near(l, 2 * size / h * w));
+        // and the view follows the window: wide again, the height is the camera's own
         host.SetScreenSize(1280, 720);
         host.Step();
-        Assert.Equal(4.8f, cam.orthographicSize);
+        Assert.Equal(2 * size, cam.worldHeight, 3);
     }
 
     [Fact]
-    public void Cameracontrol_leaves_a_landscape_screen_alone_and_logs_its_visible_width_once()
+    public void Cameracontrol_switched_off_leaves_the_view_alone_and_logs_nothing()
     {
         using var bare = new BareHost();
-        var (host, cam) = Cam(bare, 1280, 720);
-        host.Step(5);
-        Assert.Equal(4.8f, cam.orthographicSize);
-        Assert.Single(host.log.recent, l => Near(l, 17.0667f));
-    }
-
-    [Fact]
-    public void Cameracontrol_switched_off_does_nothing_and_logs_nothing()
-    {
-        using var bare = new BareHost();
-        int before = bare.host.log.recent.Count;
         var (host, cam) = Cam(bare, 600, 1000, fit: false);
-        Assert.Equal(4.8f, cam.orthographicSize);
+        Assert.Equal(5.76f, cam.worldWidth, 3);
+        Assert.Equal(9.6f, cam.worldHeight, 3);
         Assert.DoesNotContain(host.log.recent, l => Near(l, 5.76f));
+    }
+
+    [Fact]
+    public void A_screen_that_lays_itself_out_again_moves_the_width_kept()
+    {
+        using var bare = new BareHost();
+        var (host, cam) = Cam(bare, 1280, 720, size: 5);
+        var fit = cam.GetComponent<cameracontrol>();
+        fit.Keep(20, 5);
+        Assert.Equal(20, cam.worldWidth, 3);
+        host.Step();
+        Assert.Equal(20, cam.worldWidth, 3);
+        Assert.Equal(11.25f, cam.worldHeight, 3);
     }
 }
