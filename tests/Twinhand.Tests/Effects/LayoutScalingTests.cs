@@ -63,6 +63,7 @@ public class LayoutScalingTests
     static bool Near(string line, float v) =>
         float.TryParse(line, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) && Math.Abs(x - v) < 1e-3f;
 
+    // the scene's camera shows 4.8 units above and below its centre, a 6.4 × 9.6 design
     static (HeadlessHost host, Camera cam) Cam(BareHost bare, int w, int h, bool fit = true)
     {
         bare.host.SetScreenSize(w, h);
@@ -72,37 +73,56 @@ public class LayoutScalingTests
         return (host, cam);
     }
 
+    // what the camera shows, whichever of its fields does it
+    static (float width, float height) Shown(Camera cam) => (MathF.Round(cam.worldWidth, 3), MathF.Round(cam.worldHeight, 3));
+
+    [Theory]
+    // screen → world units shown across and up
+    [InlineData(600, 1000, 6.4f, 10.667f)]     // 5.76 across at the scene's size: taller, to show the design width
+    [InlineData(720, 1280, 6.4f, 11.378f)]
+    [InlineData(960, 1440, 6.4f, 9.6f)]        // the design width already
+    [InlineData(1280, 720, 17.067f, 9.6f)]     // landscape: never made smaller
+    [InlineData(1000, 1000, 9.6f, 9.6f)]
+    public void Cameracontrol_shows_at_least_the_design_width_and_keeps_the_screens_shape(int w, int h, float width, float height)
+    {
+        using var bare = new BareHost();
+        var (_, cam) = Cam(bare, w, h);
+        Assert.Equal((width, height), Shown(cam));
+    }
+
     [Fact]
-    public void Cameracontrol_widens_a_narrow_screen_to_show_the_design_width()
+    public void Cameracontrol_follows_the_window_narrowing_and_widening_again()
     {
         using var bare = new BareHost();
         var (host, cam) = Cam(bare, 600, 1000);
-        Assert.Equal(5.333f, cam.orthographicSize, 3);
-        Assert.Equal(6.4f, 2 * cam.orthographicSize / 1000 * 600, 3);
-        Assert.Single(host.log.recent, l => Near(l, 5.76f));
-        // and gives the view back when the window grows wide again
+        Assert.Equal((6.4f, 10.667f), Shown(cam));
+        // a wide window gets the scene's view back, not the widest it ever had
         host.SetScreenSize(1280, 720);
         host.Step();
-        Assert.Equal(4.8f, cam.orthographicSize);
+        Assert.Equal((17.067f, 9.6f), Shown(cam));
+        host.SetScreenSize(720, 1280);
+        host.Step();
+        Assert.Equal((6.4f, 11.378f), Shown(cam));
     }
 
-    [Fact]
-    public void Cameracontrol_leaves_a_landscape_screen_alone_and_logs_its_visible_width_once()
+    [Theory]
+    // the visible width at the scene's size, before any widening, is its one line
+    [InlineData(600, 1000, 5.76f)]
+    [InlineData(1280, 720, 17.0667f)]
+    public void Cameracontrol_logs_the_visible_width_once_when_it_first_runs(int w, int h, float visible)
     {
         using var bare = new BareHost();
-        var (host, cam) = Cam(bare, 1280, 720);
+        var (host, _) = Cam(bare, w, h);
         host.Step(5);
-        Assert.Equal(4.8f, cam.orthographicSize);
-        Assert.Single(host.log.recent, l => Near(l, 17.0667f));
+        Assert.Single(host.log.recent, l => Near(l, visible));
     }
 
     [Fact]
-    public void Cameracontrol_switched_off_does_nothing_and_logs_nothing()
+    public void Cameracontrol_switched_off_leaves_a_narrow_view_as_the_scene_set_it_and_logs_nothing()
     {
         using var bare = new BareHost();
-        int before = bare.host.log.recent.Count;
         var (host, cam) = Cam(bare, 600, 1000, fit: false);
-        Assert.Equal(4.8f, cam.orthographicSize);
+        Assert.Equal((5.76f, 9.6f), Shown(cam));
         Assert.DoesNotContain(host.log.recent, l => Near(l, 5.76f));
     }
 }
