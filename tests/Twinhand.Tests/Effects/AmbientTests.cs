@@ -11,19 +11,47 @@ public class AmbientTests
 {
     static HeadlessHost One(BareHost bare, params Component[] comps) => bare.WithScene(s => s.Add("thing", comps));
 
-    [Fact]
-    public void Breathlight_is_at_its_top_at_the_ends_of_a_period_and_lowest_halfway()
+    // top 0.8, depth 0.1, a two-second period
+    static (HeadlessHost host, SpriteRenderer sprite) Breathing(BareHost bare)
     {
-        using var bare = new BareHost();
         var sprite = new SpriteRenderer { color = new Rgba(0.2f, 0.4f, 0.6f, 0) };
         var host = One(bare, sprite, new breathlight { maxalpha = 0.8f, minalpha = 0.1f, deltime = 2 });
         host.Step();
-        Assert.Equal(0.8f, sprite.color.a, 3);
-        host.Step(120);
-        Assert.Equal(0.8f * MathF.Pow(0.1f, 0.3f), sprite.color.a, 3);
+        return (host, sprite);
+    }
+
+    [Theory]
+    // seconds after the light first ran → its alpha
+    [InlineData(0.0, 0.8)]          // the top
+    [InlineData(0.5, 0.571)]        // a quarter through
+    [InlineData(1.0, 0.401)]        // halfway, the lowest: 0.8 × 0.1^0.3
+    [InlineData(1.5, 0.571)]        // rising as it fell
+    [InlineData(2.0, 0.8)]          // the top again after one period
+    [InlineData(3.0, 0.401)]
+    [InlineData(6.5, 0.571)]
+    public void Breathlight_breathes_from_its_top_to_its_depth_and_back_each_period(double seconds, float alpha)
+    {
+        using var bare = new BareHost();
+        var (host, sprite) = Breathing(bare);
+        host.Step((int)Math.Round(seconds * 120));
+        Assert.Equal(alpha, sprite.color.a, 3);
         Assert.Equal((0.2f, 0.4f, 0.6f), (sprite.color.r, sprite.color.g, sprite.color.b));
-        host.Step(120);
-        Assert.Equal(0.8f, sprite.color.a, 2);
+    }
+
+    [Fact]
+    public void Breathlight_stays_between_its_depth_and_its_top_falling_to_halfway_and_rising_after()
+    {
+        using var bare = new BareHost();
+        var (host, sprite) = Breathing(bare);
+        var seen = new List<float> { sprite.color.a };
+        for (int f = 0; f < 2 * 240; f++) { host.Step(); seen.Add(sprite.color.a); }
+        Assert.All(seen, a => Assert.InRange(a, 0.4009f, 0.8f + 1e-5f));
+        for (int period = 0; period < 2; period++)
+        {
+            var p = seen.Skip(period * 240).Take(241).ToList();
+            for (int f = 1; f <= 120; f++) Assert.True(p[f] < p[f - 1], $"period {period}: rose at frame {f}");
+            for (int f = 121; f <= 240; f++) Assert.True(p[f] > p[f - 1], $"period {period}: fell at frame {f}");
+        }
     }
 
     [Fact]

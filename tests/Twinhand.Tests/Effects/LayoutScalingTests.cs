@@ -63,6 +63,7 @@ public class LayoutScalingTests
     static bool Near(string line, float v) =>
         float.TryParse(line, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var x) && Math.Abs(x - v) < 1e-3f;
 
+    // the scene's camera shows 4.8 units above and below its centre, a 6.4 × 9.6 design
     static (HeadlessHost host, Camera cam) Cam(BareHost bare, int w, int h, bool fit = true, float size = 4.8f)
     {
         bare.host.SetScreenSize(w, h);
@@ -72,45 +73,75 @@ public class LayoutScalingTests
         return (host, cam);
     }
 
+    // what the camera shows, whichever of its fields does it
+    static (float width, float height) Shown(Camera cam) => (MathF.Round(cam.worldWidth, 3), MathF.Round(cam.worldHeight, 3));
+
     [Theory]
-    // camera size, screen → the world it shows
-    [InlineData(4.8f, 600, 1000, 6.4f, 10.667f)]      // too narrow: widened to the design width, taller
-    [InlineData(4.8f, 1280, 720, 17.0667f, 9.6f)]     // wide enough: as the camera's size gives it
-    [InlineData(5f, 600, 1000, 6.667f, 11.111f)]      // another size: the width kept is scaled by size ÷ 4.8
-    public void Cameracontrol_keeps_the_design_width_in_view_and_never_narrows_it(float size, int w, int h, float width, float height)
+    // screen → world units shown across and up
+    [InlineData(600, 1000, 6.4f, 10.667f)]     // 5.76 across at the scene's size: taller, to show the design width
+    [InlineData(720, 1280, 6.4f, 11.378f)]
+    [InlineData(960, 1440, 6.4f, 9.6f)]        // the design width already
+    [InlineData(1280, 720, 17.067f, 9.6f)]     // landscape: never made smaller
+    [InlineData(1000, 1000, 9.6f, 9.6f)]
+    public void Cameracontrol_shows_at_least_the_design_width_and_keeps_the_screens_shape(int w, int h, float width, float height)
     {
         using var bare = new BareHost();
-        var (host, cam) = Cam(bare, w, h, size: size);
-        Assert.Equal(width, cam.worldWidth, 3);
-        Assert.Equal(height, cam.worldHeight, 3);
-        // the visible width as the screen first gave it, logged once
-        Assert.Single(host.log.recent, l => Near(l, 2 * size / h * w));
-        // and the view follows the window: wide again, the height is the camera's own
-        host.SetScreenSize(1280, 720);
-        host.Step();
-        Assert.Equal(2 * size, cam.worldHeight, 3);
+        var (_, cam) = Cam(bare, w, h);
+        Assert.Equal((width, height), Shown(cam));
     }
 
     [Fact]
-    public void Cameracontrol_switched_off_leaves_the_view_alone_and_logs_nothing()
+    public void Cameracontrol_follows_the_window_narrowing_and_widening_again()
+    {
+        using var bare = new BareHost();
+        var (host, cam) = Cam(bare, 600, 1000);
+        Assert.Equal((6.4f, 10.667f), Shown(cam));
+        // a wide window gets the scene's view back, not the widest it ever had
+        host.SetScreenSize(1280, 720);
+        host.Step();
+        Assert.Equal((17.067f, 9.6f), Shown(cam));
+        host.SetScreenSize(720, 1280);
+        host.Step();
+        Assert.Equal((6.4f, 11.378f), Shown(cam));
+    }
+
+    [Theory]
+    // the visible width at the scene's size, before any widening, is its one line
+    [InlineData(600, 1000, 5.76f)]
+    [InlineData(1280, 720, 17.0667f)]
+    public void Cameracontrol_logs_the_visible_width_once_when_it_first_runs(int w, int h, float visible)
+    {
+        using var bare = new BareHost();
+        var (host, _) = Cam(bare, w, h);
+        host.Step(5);
+        Assert.Single(host.log.recent, l => Near(l, visible));
+    }
+
+    [Fact]
+    public void Cameracontrol_switched_off_leaves_a_narrow_view_as_the_scene_set_it_and_logs_nothing()
     {
         using var bare = new BareHost();
         var (host, cam) = Cam(bare, 600, 1000, fit: false);
-        Assert.Equal(5.76f, cam.worldWidth, 3);
-        Assert.Equal(9.6f, cam.worldHeight, 3);
+        Assert.Equal((5.76f, 9.6f), Shown(cam));
         Assert.DoesNotContain(host.log.recent, l => Near(l, 5.76f));
     }
 
     [Fact]
-    public void A_screen_that_lays_itself_out_again_moves_the_width_kept()
+    public void A_camera_of_another_size_keeps_the_design_width_scaled_by_its_size()
+    {
+        using var bare = new BareHost();
+        var (_, cam) = Cam(bare, 600, 1000, size: 5);
+        Assert.Equal((6.667f, 11.111f), Shown(cam));
+    }
+
+    [Fact]
+    public void A_screen_that_lays_itself_out_again_moves_the_width_kept_in_the_same_frame()
     {
         using var bare = new BareHost();
         var (host, cam) = Cam(bare, 1280, 720, size: 5);
-        var fit = cam.GetComponent<cameracontrol>();
-        fit.Keep(20, 5);
-        Assert.Equal(20, cam.worldWidth, 3);
+        cam.GetComponent<cameracontrol>().Keep(20, 5);
+        Assert.Equal((20f, 11.25f), Shown(cam));
         host.Step();
-        Assert.Equal(20, cam.worldWidth, 3);
-        Assert.Equal(11.25f, cam.worldHeight, 3);
+        Assert.Equal((20f, 11.25f), Shown(cam));
     }
 }

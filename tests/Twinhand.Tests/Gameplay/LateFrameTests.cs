@@ -37,7 +37,7 @@ public class LateFrameTests
         pull?.Advance(0.5);
         h.host.StepLate(0.5);
         Assert.Equal(before, h.ChartMs.Value);
-        Assert.Equal(1, h.LogCount("a frame came 500 ms late; the game clock held"));
+        Assert.Equal(0.5, h.host.clock.lateSeconds, 9);
 
         var after = new List<double>();
         while (h.ChartMs < Due[^1] + 500)

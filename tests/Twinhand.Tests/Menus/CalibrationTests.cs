@@ -82,13 +82,17 @@ public class CalibrationTests
         Assert.Equal("30\n", m.DataFile("bias.txt"));
     }
 
-    static PlayHarness OpenOffsetField(string bias)
+    /// <summary>A run paused and its offset field opened; <paramref name="beforeOpening"/> runs while paused, just before.</summary>
+    static PlayHarness OpenOffsetField(string bias, Action<PlayHarness> beforeOpening = null, string packageBias = null)
     {
-        var h = PlayHarness.Ready(Charts.Make().Taps(3000), new PlayOptions { data = { ["bias.txt"] = bias + "\n" } });
+        var o = new PlayOptions { data = { ["bias.txt"] = bias + "\n" } };
+        if (packageBias != null) o.package["bias.txt"] = packageBias;
+        var h = PlayHarness.Ready(Charts.Make().Taps(3000), o);
         h.Press();
         h.Step(5);
         h.host.script.PressKey(Key.Escape);
         h.Step(2);
+        beforeOpening?.Invoke(h);
         var offset = h.scene.Find("pausesystem").FindPath("bg/offset");
         var at = h.scene.mainCamera.WorldToScreenPoint(offset.transform.position);
         h.host.script.Add(h.ChartMs ?? 0, 0, TouchPhase.Began, at);
@@ -105,7 +109,7 @@ public class CalibrationTests
         Assert.False(h.conductor.enabled);
         Assert.False(h.song.enabled);
         Assert.Equal("12", field.Find("Placeholder").GetComponent<Text>().text);
-        Assert.Contains("open txt in path: " + h.DataFile("bias.txt"), h.host.log.recent);
+        Assert.Equal("12\n", File.ReadAllText(h.DataFile("bias.txt")));
         var before = h.scene;
         h.host.script.TypeText("25");
         h.Step();
@@ -114,6 +118,22 @@ public class CalibrationTests
         Assert.Equal("25\n", File.ReadAllText(h.DataFile("bias.txt")));
         Assert.NotSame(before, h.scene);
         Assert.Equal(SampleScene.Name, h.scene.name);
+    }
+
+    [Theory]
+    // the file as the field opens (null: gone) → the offset it shows, and the file then
+    [InlineData("34\n", "34", "34\n")]    // changed since the run began: read afresh
+    [InlineData(null, "7", "7\n")]        // made again from the game's default copy
+    public void The_offset_field_shows_the_file_as_it_is_when_the_field_opens(string file, string shown, string after)
+    {
+        using var h = OpenOffsetField("12", h =>
+        {
+            if (file == null) File.Delete(h.DataFile("bias.txt"));
+            else File.WriteAllText(h.DataFile("bias.txt"), file);
+        }, packageBias: "7\n");
+        Assert.Equal(shown, h.scene.Find("biasinput").Find("Placeholder").GetComponent<Text>().text);
+        Assert.Equal(after, File.ReadAllText(h.DataFile("bias.txt")));
+        Assert.Equal(12, h.conductor.bias_time);
     }
 
     [Theory]

@@ -153,12 +153,17 @@ public class CarouselTests
         var (m, c, v) = Open(2);
         using var _ = m;
         c.initconfig();
-        var written = File.ReadAllText(Path.Combine(m.dirs.data, "Resources", "configs", "config.json"));
+        var folder = Path.Combine(m.dirs.data, "Resources", "configs");
+        var bytes = File.ReadAllBytes(Path.Combine(folder, "config.json"));
+        // one line of UTF-8 without a byte-order mark, written whole: nothing half-written beside it
+        Assert.NotEqual(0xEF, bytes[0]);
+        var written = System.Text.Encoding.UTF8.GetString(bytes);
+        Assert.Equal(written.Length - 1, written.IndexOf('\n'));
+        Assert.Equal(["config.json"], Directory.GetFiles(folder).Select(Path.GetFileName));
         var book = JsonRecords.Decode<config>(written);
         Assert.Equal(6, book.songnum);
         Assert.Equal(["Song 0", "Song 0", "Song 0", "Song 1", "Song 1", "Song 1"], book.songlist.Select(e => e.songname));
         Assert.Equal([0, 1, 2, 0, 1, 2], book.songlist.Select(e => e.level));
         Assert.All(book.songlist, e => { Assert.Equal("n", e.rank); Assert.True(e.able); Assert.Equal(0, e.score); });
-        Assert.Contains("config saved", m.host.log.recent);
     }
 }

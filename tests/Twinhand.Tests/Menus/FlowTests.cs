@@ -190,6 +190,8 @@ public class FlowTests
         h.host.script.Add(h.ChartMs ?? 0, 0, TouchPhase.Began, at);
         h.Step();
         Assert.Equal(restarts, h.host.scene != before);
-        Assert.Equal(restarts, h.host.log.recent.Contains("restart"));
+        // a restart is a new run of the play scene waiting for its first press, the clock running again; a miss leaves the run paused
+        Assert.Equal(restarts ? (SampleScene.Name, false, false, 1f) : (SampleScene.Name, true, true, 0f),
+            (h.scene.name, h.conductor.begin, h.scene.Find("pausesystem").activeSelf, h.host.clock.timeScale));
     }
 }

@@ -145,7 +145,8 @@ public class KeyBindingTests
         Assert.False(m.HasDataFile(keybinds.FileName));
         var aside = Directory.GetFiles(m.dirs.data, keybinds.FileName + ".corrupt-*");
         Assert.Equal(text, File.ReadAllText(Assert.Single(aside)));
-        Assert.Contains(m.host.log.recent, l => l.Contains("key bindings were damaged") && l.Contains(why));
+        // the player is told why, and where the old file went
+        Assert.Contains(m.host.warnings, w => w.Contains("key bindings were damaged") && w.Contains(why) && w.Contains(Path.GetFileName(aside[0])));
         // a new binding starts a new file beside the old one
         StartCapture(m, "hold7");
         Press(m, Key.O);
@@ -162,7 +163,7 @@ public class KeyBindingTests
         File.WriteAllText(Path.Combine(m.dirs.data, keybinds.FileName, "inside"), "x");
         OpenKeys(m);
         Assert.Equal("D", Shown(m, "hold0"));
-        Assert.Contains(m.host.log.recent, l => l.Contains("key bindings cannot be read"));
+        Assert.Contains(m.host.warnings, w => w.Contains("key bindings cannot be read") && w.Contains("left as it is"));
         StartCapture(m, "hold0");
         Press(m, Key.A);
         Assert.Equal("A", Shown(m, "hold0"));

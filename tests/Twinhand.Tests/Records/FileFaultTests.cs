@@ -91,6 +91,10 @@ public class FileFaultTests
         b.host.prefs.SetInt("effect", 1);
         b.host.Step(2000);
         Assert.InRange(faults.failures, 1, 3);
+        Assert.False(File.Exists(b.DataPath(Prefs.FileName)));
+        Assert.Equal(1, b.host.prefs.GetInt("effect"));
+        Assert.Single(b.host.warnings, w => w.StartsWith("settings cannot be saved: ") && w.Contains(b.DataPath(Prefs.FileName)));
+        // the log is not filled with the same line at each try
         Assert.Single(b.host.log.recent, l => l.Contains("settings cannot be saved: ") && l.Contains("prefs.json"));
     }
 

@@ -65,12 +65,13 @@ public class PlayerFileTests
     }
 
     [Theory]
-    [InlineData(true, Prefs.FileName)]
-    [InlineData(false, scorebook.FileName)]
-    [InlineData(false, keybinds.FileName)]
-    [InlineData(false, windowstate.FileName)]
-    [InlineData(false, settings.BiasFile)]
-    public void A_named_pipe_as_a_data_file_is_not_a_file_and_is_left_in_its_place(bool prefs, string name)
+    // told: the player is warned; the window's place is only logged
+    [InlineData(true, Prefs.FileName, true)]
+    [InlineData(false, scorebook.FileName, true)]
+    [InlineData(false, keybinds.FileName, true)]
+    [InlineData(false, windowstate.FileName, false)]
+    [InlineData(false, settings.BiasFile, true)]
+    public void A_named_pipe_as_a_data_file_is_not_a_file_and_is_left_in_its_place(bool prefs, string name, bool told)
     {
         if (!Fifos.Supported) return;
         using var dirs = new TempDirs();
@@ -88,7 +89,7 @@ public class PlayerFileTests
             host.prefs.Save();
             keybinds.Defaults().Write(host);
             settings.writesetting(host, settings.BiasFile, "5");
-            return host.log.recent.ToList();
+            return (told ? host.warnings : host.log.recent).ToList();
         }, pipe);
         Assert.Contains(warned, l => l.Contains(Path.Combine(dirs.data, name)) && l.Contains("not a file"));
         Assert.Equal(EntryKind.Other, OutsideFiles.Kind(pipe));

@@ -55,14 +55,17 @@ public class ScoreBookTests
     {
         var stored = Book(E(Song, 0, 912345, rank: "B"));
         using var b = new BareHost();
-        b.dirs.Data(scorebook.FileName, Line(stored) + "\n{ left over from an old version");
+        var text = Line(stored) + "\n{ left over from an old version";
+        b.dirs.Data(scorebook.FileName, text);
         b.dirs.Asset("configs/config.json", Line(Book()) + "\n");
 
         var book = scorebook.readConfig(b.host);
 
         Assert.Equal(912345, book.songlist.Single().score);
-        Assert.DoesNotContain("first in", b.host.log.recent);
+        // read, not seeded again from the built-in copy nor set aside
+        Assert.Equal(text, File.ReadAllText(b.DataPath(scorebook.FileName)));
         Assert.Equal(["config.json"], Directory.GetFiles(b.dirs.data, "config.json*").Select(Path.GetFileName));
+        Assert.Empty(b.host.warnings);
     }
 
     [Theory]
@@ -85,7 +88,8 @@ public class ScoreBookTests
         Assert.Equal(content + "\n", File.ReadAllText(aside[0]));
         Assert.Equal(Line(builtIn) + "\n", File.ReadAllText(b.DataPath(scorebook.FileName)));
         Assert.Equal(3, book.songnum);
-        Assert.Contains(b.host.log.recent, l => l.StartsWith("[error]") && l.Contains("config.json"));
+        // the player is told where the old book went
+        Assert.Contains(b.host.warnings, w => w.Contains("score book was damaged") && w.Contains(Path.GetFileName(aside[0])));
     }
 
     [Fact]
@@ -181,6 +185,8 @@ public class ScoreBookTests
         var other = E("Neon Rain", 1, 123456, rank: "F");
         using var b = WithBook(Book(E(Song, 0, 0), old, other));
         var before = File.ReadAllBytes(b.DataPath(scorebook.FileName));
+        var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(b.DataPath(scorebook.FileName), longAgo);
 
         scorebook.setconfig(b.host, Song, 1, score, 11, 3, 2, 1, 4, fc);
 
@@ -188,7 +194,8 @@ public class ScoreBookTests
         Assert.True(Fields(expected).Equals(Fields(after.songlist[1])), $"{why}: {Fields(after.songlist[1])}");
         Assert.Equal(Fields(E(Song, 0, 0)), Fields(after.songlist[0]));
         Assert.Equal(Fields(other), Fields(after.songlist[2]));
-        Assert.Contains("config saved", b.host.log.recent);
+        // every finished run rewrites the book, also when its bytes stay the same
+        Assert.True(File.GetLastWriteTimeUtc(b.DataPath(scorebook.FileName)) > longAgo, why);
         if (ReferenceEquals(expected, old) || Fields(expected).Equals(Fields(old)))
             Assert.Equal(before, File.ReadAllBytes(b.DataPath(scorebook.FileName)));
     }
@@ -244,8 +251,8 @@ public class ScoreBookTests
         scorebook.setconfig(b.host, Song, 0, 990000, 1, 0, 0, 0, 0, true);
 
         Assert.Equal(before, File.ReadAllBytes(b.DataPath(scorebook.FileName)));
-        Assert.Contains(b.host.log.recent, l => l.StartsWith("[error]") && l.Contains("config.json"));
-        Assert.DoesNotContain("config saved", b.host.log.recent);
+        Assert.Equal(["config.json"], Directory.GetFiles(b.dirs.data).Select(Path.GetFileName).Where(n => n.Contains("config.json")));
+        Assert.Contains(b.host.warnings, w => w.StartsWith(scorebook.CannotSave) && w.Contains(b.DataPath(scorebook.FileName)) && w.Contains("previous book is kept"));
         Assert.False(scorebook.write(b.host, Book()));
     }
 }

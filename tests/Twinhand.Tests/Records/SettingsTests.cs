@@ -69,6 +69,8 @@ public class SettingsTests
         o.data["bias.txt"] = file;
         using var h = PlayHarness.Ready(Charts.Make().Taps(1000), o);
         Assert.Equal(bias, h.conductor.bias_time);
+        Assert.Equal(file, File.ReadAllText(h.DataFile("bias.txt")));
+        // an offset that cannot be used is reported in the log alone: none here
         Assert.DoesNotContain(h.host.log.recent, l => l.StartsWith("[error]"));
     }
 

@@ -86,6 +86,7 @@ public class WindowStateTests
         Assert.Null(windowstate.Read(b.host));
         windowstate.Write(b.host, new WindowPlacement(5, 5, 800, 600, false));
         Assert.Equal(text, File.ReadAllText(b.DataPath(windowstate.FileName)));
-        Assert.Contains(b.host.log.recent, l => l.Contains(windowstate.FileName));
+        // the window's place is not worth a warning on screen: the log is its one report
+        Assert.Contains(b.host.log.recent, l => l.StartsWith("[error]") && l.Contains(windowstate.FileName) && l.Contains("left as it is"));
     }
 }
