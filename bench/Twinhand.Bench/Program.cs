@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;

@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using System.Globalization;
 using System.Text.Json;
 using Twinhand.gameplay;
@@ -76,7 +77,7 @@ public static class Program
         if (o.listSettings) { Console.Write(SettingsTable()); return 0; }
         if (o.checkChart != null) return CheckChart(o, assets);
         // the JSON readers' first use costs tens of milliseconds: pay it beside the window's start
-        _ = Task.Run(chartfile.Warm);
+        _ = Task.Run(() => { chartfile.Warm(); recordjson.Warm(); });
         if (o.generateConfig) return GenerateConfig(o, assets);
         return o.headless ? RunHeadless(o, assets) : RunWindow(o, assets);
     }

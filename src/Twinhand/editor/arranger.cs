@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Twinhand.gameplay;

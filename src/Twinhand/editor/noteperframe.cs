@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using Twinhand.records;
 
 namespace Twinhand.editor;

@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using System.Globalization;
 using Twinhand.platform;
 using Twinhand.records;

@@ -1,6 +1,6 @@
+using Twinhand.charts;
 using System.Globalization;
 using Twinhand.platform;
-using Twinhand.records;
 
 namespace Twinhand.rules;
 

@@ -1,4 +1,4 @@
-using Twinhand.records;
+using Twinhand.charts;
 
 namespace Twinhand.rules;
 

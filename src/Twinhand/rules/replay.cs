@@ -1,5 +1,5 @@
+using Twinhand.charts;
 using Twinhand.platform;
-using Twinhand.records;
 
 namespace Twinhand.rules;
 

@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using System.Text.Json;
 using Twinhand.Content;
 using Twinhand.Content.Charts;

@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.rules;

@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using CsCheck;
 using Twinhand.records;
 using Twinhand.rules;

@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using Twinhand.effects;
 using Twinhand.gameplay;
 using Twinhand.platform;

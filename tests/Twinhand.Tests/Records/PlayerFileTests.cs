@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using System.Diagnostics;
 using Proc = System.Diagnostics.Process;
 using Twinhand.platform;

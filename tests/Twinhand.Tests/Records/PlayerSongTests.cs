@@ -1,3 +1,4 @@
+using Twinhand.charts;
 using Twinhand.editor;
 using Twinhand.menus;
 using Twinhand.platform;

@@ -1,4 +1,4 @@
-namespace Twinhand.records;
+namespace Twinhand.charts;
 
 /// <summary>A chart: tempo, audio offset, needle speeds per chart frame and the notes. Field order is the key order in the file.</summary>
 public class writeinfo

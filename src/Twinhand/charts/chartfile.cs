@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Twinhand.platform;
 
-namespace Twinhand.records;
+namespace Twinhand.charts;
 
 /// <summary>Reads and writes chart text: compact JSON, written with a byte-order mark.</summary>
 public static class chartfile
@@ -60,19 +60,15 @@ public static class chartfile
                 position++;
             }
         }
-        return JsonRecords.Utf8WithBom(JsonRecords.Encode(chart, recordjson.Records.writeinfo));
+        return JsonRecords.Utf8WithBom(JsonRecords.Encode(chart, chartjson.Charts.writeinfo));
     }
 
     /// <summary>
-    /// Decodes a tiny chart, score book and song list once, so that the JSON machinery's one-time set-up
-    /// (tens of milliseconds in a new process) is done, on a worker at start, before a real chart is read.
+    /// Decodes a tiny chart once, so that the reader's one-time set-up (tens of milliseconds in a new
+    /// process) is done, on a worker at start, before a real chart is read.
     /// </summary>
-    public static void Warm()
-    {
+    public static void Warm() =>
         Read("{\"bpm\":120,\"notenum\":1,\"speed1\":[1],\"speed2\":[1],\"notelist\":[{\"starttime\":1,\"id\":\"0\"}]}");
-        JsonRecords.Decode("{\"songnum\":0,\"songlist\":[]}", recordjson.Records.config);
-        JsonRecords.Decode("{\"songs\":[]}", recordjson.Records.songcatalog);
-    }
 
     /// <summary>Decodes chart bytes as UTF-8 (with or without BOM).</summary>
     public static writeinfo Read(byte[] bytes) => Read(Encoding.UTF8.GetString(bytes));

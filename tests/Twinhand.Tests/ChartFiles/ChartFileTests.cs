@@ -1,7 +1,8 @@
+using Twinhand.charts;
 using System.Text;
 using Twinhand.records;
 
-namespace Twinhand.Tests.Records;
+namespace Twinhand.Tests.ChartFiles;
 
 public class ChartFileTests
 {

@@ -1,4 +1,4 @@
-namespace Twinhand.records;
+namespace Twinhand.charts;
 
 /// <summary>One note of a chart. Field order is the key order in the file.</summary>
 public class note

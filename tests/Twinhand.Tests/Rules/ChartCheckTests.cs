@@ -1,7 +1,8 @@
+using Twinhand.charts;
 using Twinhand.records;
 using Twinhand.rules;
 
-namespace Twinhand.Tests.Records;
+namespace Twinhand.Tests.Rules;
 
 public class ChartCheckTests
 {

@@ -1,9 +1,10 @@
+using Twinhand.charts;
 using System.Text;
 using CsCheck;
 using Twinhand.records;
 using Twinhand.Tests.Fixtures;
 
-namespace Twinhand.Tests.Records;
+namespace Twinhand.Tests.ChartFiles;
 
 /// <summary>
 /// The hand-written chart reader against the serializer's generated contract it replaced: the same chart
@@ -28,7 +29,7 @@ public class ChartReaderTests
         try { mine = "ok:" + Fields(chartreader.Decode(text)); }
         catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or FormatException or OverflowException or InvalidOperationException) { mine = "refused"; }
         string theirs;
-        try { theirs = "ok:" + Fields(System.Text.Json.JsonSerializer.Deserialize(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, recordjson.Records.writeinfo)); }
+        try { theirs = "ok:" + Fields(System.Text.Json.JsonSerializer.Deserialize(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, chartjson.Charts.writeinfo)); }
         catch (Exception e) when (e is System.Text.Json.JsonException or ArgumentException or FormatException or OverflowException or InvalidOperationException or NotSupportedException) { theirs = "refused"; }
         return (mine, theirs);
     }
