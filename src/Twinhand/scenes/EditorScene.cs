@@ -125,7 +125,7 @@ public static class EditorScene
             return o.GetComponent<Button>();
         }
 
-        camera.AddComponent(new stacked { clock = clock, panel = ui });
+        camera.AddComponent(new stacked { clock = clock, panel = ui, viewHeight = 18.4f, viewWidth = 9.6f, dialScale = 0.9f, clockAt = new(0, 4.4f), panelAt = new(-4.35f, -4.3f) });
 
         var ed = new arranger { state = state };
         var arrange = scene.Add("arrange", ed, new AudioSource { group = volumes.Music });
@@ -173,7 +173,13 @@ public static class EditorScene
 
         Btn("Import", C1, -3.15f, W, () => ed.loadjson(), Style.ToolGrey);
         Btn("Export (^S)", C2, -3.15f, W, () => ed.savejson());
-        var tester = new testplay { editor = ed, chooser = chooser, state = state, kept = kept };
+        var tester = new testplay { editor = ed, chooser = chooser, state = state, kept = kept, leaveTo = LeaveTo };
+        tester.run = entry =>
+        {
+            // level -1: no difficulty suffix, and no score-book entry to compete with
+            Launch.MakeCarrier(scene, entry, -1, false);
+            host.scenes.Load(SampleScene.Name);
+        };
         Btn("Test play (F5)", C3, -3.15f, W, tester.Go, new Rgba(0.85f, 0.5f, 0.2f, 1));
         Btn("Leave (Esc)", C4, -3.15f, W, () => tester.Leave(), Style.ToolGrey);
         ed.message = Label("Pick a song, type a tempo, set speeds (turns per frame), then add notes.", 0.15f, -4.1f, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
@@ -227,147 +233,5 @@ public static class EditorScene
         ed.songwriter.SetTextWithoutNotify(state.songwriter);
         ed.speed.SetTextWithoutNotify(state.speed);
         ed.speed2.SetTextWithoutNotify(state.speed2);
-    }
-
-    /// <summary>
-    /// On a window taller than wide the dial goes above the panel and the view narrows to the panel's
-    /// width, so the panel's texts are drawn larger than side by side would allow.
-    /// </summary>
-    public sealed class stacked : Component
-    {
-        public GameObject clock, panel;
-        public float viewHeight = 18.4f, viewWidth = 9.6f, dialScale = 0.9f;
-        public Vec3 clockAt = new(0, 4.4f), panelAt = new(-4.35f, -4.3f);
-        Camera cam;
-        (float size, float width, Vec3 clock, Vec3 panel) wide;
-        int state = -1;
-
-        public bool tall => state == 1;
-
-        public override void Start()
-        {
-            cam = GetComponent<Camera>();
-            wide = (cam.orthographicSize, cam.minWorldWidth, clock.transform.localPosition, panel.transform.localPosition);
-        }
-
-        public override void Update()
-        {
-            int now = host.screen.height > host.screen.width ? 1 : 0;
-            if (now == state) return;
-            state = now;
-            cam.orthographicSize = now == 1 ? viewHeight / 2 : wide.size;
-            cam.minWorldWidth = now == 1 ? viewWidth : wide.width;
-            clock.transform.localPosition = now == 1 ? clockAt : wide.clock;
-            float k = now == 1 ? dialScale : 1;
-            clock.transform.localScale = new Vec3(k, k, 1);
-            panel.transform.localPosition = now == 1 ? panelAt : wide.panel;
-        }
-    }
-
-    /// <summary>Tap-along ticks only during playback, fresh for each play; the angle readout follows the angle field.</summary>
-    sealed class tapmarks : Component
-    {
-        public arranger editor;
-        public copy marks;
-        public Text readout;
-
-        public override void Update()
-        {
-            if (editor.playing && !marks.enabled)
-                foreach (var c in marks.gameObject.children) scene.Destroy(c);
-            marks.enabled = editor.playing;
-            readout.text = editor.angle.text.Length > 0 ? editor.angle.text + "°" : "";
-        }
-    }
-
-    /// <summary>The editor's keys; a text field being edited or a selected control takes its keys first.</summary>
-    sealed class editorkeys : KeyTaker
-    {
-        public arranger editor;
-        public testplay tester;
-
-        public override bool OnKeyDown(Key key, KeyMods mods)
-        {
-            bool ctrl = (mods & KeyMods.Control) != 0;
-            switch (key)
-            {
-                case Key.PageUp: editor.getframe("-1"); break;
-                case Key.PageDown: editor.getframe("1"); break;
-                case Key.Space: editor.play(editor.playing ? "stop" : "play"); break;
-                case Key.Delete: editor.del(""); break;
-                case Key.F5: tester.Go(); break;
-                case Key.Escape: tester.Leave(); break;
-                case Key.C when ctrl: editor.copy(); break;
-                case Key.V when ctrl: editor.paste(); break;
-                case Key.S when ctrl: editor.savejson(); break;
-                case Key.Z when ctrl: editor.undo(); break;
-                case Key.Y when ctrl: editor.redo(); break;
-                case Key.A when !ctrl: editor.add(""); break;
-                default: return false;
-            }
-            return true;
-        }
-    }
-
-    /// <summary>Esc on the leave question means stay.</summary>
-    sealed class askkeys : KeyTaker
-    {
-        public testplay tester;
-        public override bool OnKeyDown(Key key, KeyMods mods)
-        {
-            if (key != Key.Escape) return false;
-            gameObject.SetActive(false);
-            tester.quitting = false;
-            return true;
-        }
-    }
-
-    /// <summary>Test play and leaving: both keep the chart on the carried state object.</summary>
-    sealed class testplay : Component
-    {
-        public arranger editor;
-        public songchooser chooser;
-        public editorstate state;
-        public GameObject kept;
-        public GameObject ask;
-
-        void SaveFields()
-        {
-            state.bpm = editor.bpm.text;
-            state.delay = editor.delay.text;
-            state.angle = editor.angle.text;
-            state.type = editor.type.text;
-            state.trace = editor.trace.text;
-            state.savepath = editor.savepath.text;
-            state.songwriter = editor.songwriter.text;
-            state.speed = editor.speed.text;
-            state.speed2 = editor.speed2.text;
-        }
-
-        public void Go()
-        {
-            var song = chooser.current;
-            if (song == null) { editor.message.text = "Choose a song first."; return; }
-            if (editor.playing) editor.play("stop");
-            if (!editor.savejson()) return;
-            SaveFields();
-            scene.KeepOnLoad(kept);
-            var entry = new songentry { songname = "Editor: " + editor.savepath.text, songpath = song.songpath, notepath = editor.chartResources + editor.savepath.text, picture = song.picture };
-            // level -1: no difficulty suffix, and no score-book entry to compete with
-            Launch.MakeCarrier(scene, entry, -1, false);
-            host.scenes.Load(SampleScene.Name);
-        }
-
-        /// <summary>The question was raised by closing the window: leaving then closes the game.</summary>
-        public bool quitting;
-
-        public void Leave(bool force = false)
-        {
-            if (!force && editor.dirty) { ask.SetActive(true); return; }
-            if (editor.playing) editor.play("stop");
-            if (quitting) { host.Quit(); return; }
-            scene.Destroy(kept);
-            host.scenes.Load(LeaveTo);
-        }
     }
 }
