@@ -4,7 +4,7 @@ using Twinhand.platform;
 namespace Twinhand.scenes;
 
 /// <summary>
-/// What the world-space screens (the run's overlays, the editor) are built from: buttons, labels, panels
+/// What the world-space screens (the run's overlays, the editor) are built from: buttons, fields, labels, panels
 /// and shades placed in world units, coloured from <see cref="Style"/>.
 /// </summary>
 public static class WorldKit
@@ -35,6 +35,23 @@ public static class WorldKit
         b.transform.localScale = new Vec3(size.x, size.y, 1);
         parent.Add(name + "label", new Text { text = label, fontSize = textSize, bold = true, sortingLayer = layer, sortingOrder = order + 1 }).transform.localPosition = at;
         return b;
+    }
+
+    /// <summary>
+    /// A text field drawn at its size: what is typed shows in its "Text" child, the hint in its "Placeholder"
+    /// child while it is empty, both drawn at the text order (one above the field's own if not given).
+    /// </summary>
+    public static InputField Field(GameObject parent, string name, Vec3 at, Vec3 size, ContentType kind, int limit, string placeholder,
+        float textSize, float placeholderSize, Rgba color, string layer = "ui", int order = 0, int textOrder = int.MinValue)
+    {
+        var o = parent.Add(name, new SpriteRenderer { sprite = Ui(parent, "white"), size = size, color = color, sortingLayer = layer, sortingOrder = order },
+            new InputField { size = size, contentType = kind, characterLimit = limit });
+        o.transform.localPosition = at;
+        int texts = textOrder == int.MinValue ? order + 1 : textOrder;
+        o.Add("Text", new Text { fontSize = textSize, sortingLayer = layer, sortingOrder = texts });
+        o.Add("Placeholder", new Text { text = placeholder, fontSize = placeholderSize, color = Style.Faint(0.3f), sortingLayer = layer, sortingOrder = texts });
+        o.AddComponent(new selectionring());
+        return o.GetComponent<InputField>();
     }
 
     /// <summary>A line of text placed at a point.</summary>

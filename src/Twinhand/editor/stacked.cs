@@ -1,0 +1,39 @@
+using Twinhand.platform;
+
+namespace Twinhand.editor;
+
+/// <summary>
+/// On a window taller than wide the dial goes above the panel and the view narrows to the panel's
+/// width, so the panel's texts are drawn larger than side by side would allow.
+/// </summary>
+public sealed class stacked : Component
+{
+    public GameObject clock, panel;
+    /// <summary>The tall window's view, and where the clock (at this scale) and the panel go in it.</summary>
+    public float viewHeight, viewWidth, dialScale;
+    public Vec3 clockAt, panelAt;
+    Camera cam;
+    (float size, float width, Vec3 clock, Vec3 panel) wide;
+    int state = -1;
+
+    public bool tall => state == 1;
+
+    public override void Start()
+    {
+        cam = GetComponent<Camera>();
+        wide = (cam.orthographicSize, cam.minWorldWidth, clock.transform.localPosition, panel.transform.localPosition);
+    }
+
+    public override void Update()
+    {
+        int now = host.screen.height > host.screen.width ? 1 : 0;
+        if (now == state) return;
+        state = now;
+        cam.orthographicSize = now == 1 ? viewHeight / 2 : wide.size;
+        cam.minWorldWidth = now == 1 ? viewWidth : wide.width;
+        clock.transform.localPosition = now == 1 ? clockAt : wide.clock;
+        float k = now == 1 ? dialScale : 1;
+        clock.transform.localScale = new Vec3(k, k, 1);
+        panel.transform.localPosition = now == 1 ? panelAt : wide.panel;
+    }
+}
