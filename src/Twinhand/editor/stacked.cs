@@ -1,3 +1,4 @@
+using Twinhand.effects;
 using Twinhand.platform;
 
 namespace Twinhand.editor;
@@ -13,6 +14,7 @@ public sealed class stacked : Component
     public float viewHeight, viewWidth, dialScale;
     public Vec3 clockAt, panelAt;
     Camera cam;
+    cameracontrol fit;
     (float size, float width, Vec3 clock, Vec3 panel) wide;
     int state = -1;
 
@@ -21,7 +23,8 @@ public sealed class stacked : Component
     public override void Start()
     {
         cam = GetComponent<Camera>();
-        wide = (cam.orthographicSize, cam.minWorldWidth, clock.transform.localPosition, panel.transform.localPosition);
+        fit = Require(GetComponent<cameracontrol>(), "cameracontrol");
+        wide = (cam.orthographicSize, fit.designWidth, clock.transform.localPosition, panel.transform.localPosition);
     }
 
     public override void Update()
@@ -30,7 +33,7 @@ public sealed class stacked : Component
         if (now == state) return;
         state = now;
         cam.orthographicSize = now == 1 ? viewHeight / 2 : wide.size;
-        cam.minWorldWidth = now == 1 ? viewWidth : wide.width;
+        fit.Keep(now == 1 ? viewWidth : wide.width, cam.orthographicSize);
         clock.transform.localPosition = now == 1 ? clockAt : wide.clock;
         float k = now == 1 ? dialScale : 1;
         clock.transform.localScale = new Vec3(k, k, 1);

@@ -1,5 +1,6 @@
 using Twinhand.menus;
 using Twinhand.editor;
+using Twinhand.effects;
 using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
@@ -76,7 +77,7 @@ public static class EditorScene
     public static void Build(Scene scene)
     {
         var p = TakeState(scene);
-        p.camera = scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, minWorldWidth = Layout.ViewWidth, backgroundColor = Style.Ink });
+        p.camera = scene.Add("Main Camera", new Camera { isMain = true, orthographicSize = 5, backgroundColor = Style.Ink }, new cameracontrol { designWidth = Layout.ViewWidth, referenceSize = 5 });
         BuildClock(scene, p);
         BuildNoteTemplates(scene, p);
         BuildPanel(scene, p);
