@@ -327,7 +327,7 @@ public sealed partial class arranger : Component
             var c = scene.Instantiate(tpl, tpl.transform.position, tpl.transform.rotation, tpl.parent);
             c.transform.localScale = tpl.transform.localScale;
             c.transform.Rotate(fr.angle[i]);
-            c.Find(n.type == 0 ? "notetap" : n.type == 1 ? "notedrag" : "noteslide")?.SetActive(true);
+            c.Find("note" + timingwindows.KindNames[timingwindows.IsKind(n.type) ? n.type : timingwindows.slide])?.SetActive(true);
             noteonshow[i] = c;
         }
     }

@@ -175,8 +175,8 @@ public sealed class read : Component
         bool first = trace[i] == 0;
         return types[i] switch
         {
-            2 => first ? slidepoint1 : slidepoint2,
-            1 => first ? dragpoint1 : dragpoint2,
+            timingwindows.slide => first ? slidepoint1 : slidepoint2,
+            timingwindows.drag => first ? dragpoint1 : dragpoint2,
             _ => first ? tappoint1 : tappoint2,
         };
     }

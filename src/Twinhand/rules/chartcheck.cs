@@ -117,8 +117,8 @@ public static class chartcheck
             if (previous >= 0 && n.starttime < notes[previous].starttime && log.Keep(Rule.Order))
                 log.Add(Rule.Order, $"note {i} at {n.starttime} ms comes after note {previous} at {notes[previous].starttime} ms but is due earlier");
 
-            if ((n.type is < 0 or > 2) && log.Keep(Rule.Type))
-                log.Add(Rule.Type, $"note {i} at {n.starttime} ms has type {n.type}; only 0 (tap), 1 (drag) and 2 (slide) exist");
+            if (!timingwindows.IsKind(n.type) && log.Keep(Rule.Type))
+                log.Add(Rule.Type, $"note {i} at {n.starttime} ms has type {n.type}; only {KindList} exist");
 
             if (bpmOk)
             {
@@ -203,13 +203,15 @@ public static class chartcheck
         var played = replay.Play(notes, PerfectPlay(notes));
         for (int i = 0; i < notes.Length; i++)
         {
-            if (played[i].grade == grade.perfect || notes[i].type is < 0 or > 2) continue;
+            if (played[i].grade == grade.perfect || !timingwindows.IsKind(notes[i].type)) continue;
             if (log.Keep(Rule.Unperfectable))
                 log.Add(Rule.Unperfectable, $"note {i} at {notes[i].starttime} ms ({KindName(notes[i].type)}) cannot be taken perfectly: a finger for it or a nearby note gets it {played[i].grade}");
         }
     }
 
-    static string KindName(int type) => type switch { 0 => "tap", 1 => "drag", _ => "slide" };
+    static string KindName(int type) => timingwindows.KindNames[type];
+    /// <summary>"0 (tap), 1 (drag) and 2 (slide)".</summary>
+    static readonly string KindList = string.Join(", ", timingwindows.KindNames[..^1].Select((k, i) => $"{i} ({k})")) + $" and {timingwindows.KindNames.Length - 1} ({timingwindows.KindNames[^1]})";
 
     /// <summary>Slides closer than this are one run, made by one finger that stays down.</summary>
     public const long SlideRunGapMs = 400;
@@ -229,11 +231,11 @@ public static class chartcheck
         var spans = new List<(double from, double to)>();
         for (int i = 0; i < notes.Length; i++)
         {
-            if (notes[i].type != 2) continue;
+            if (notes[i].type != timingwindows.slide) continue;
             int j = i;
             for (int k = i + 1; k < notes.Length; k++)
             {
-                if (notes[k].type != 2) continue;
+                if (notes[k].type != timingwindows.slide) continue;
                 if ((double)notes[k].starttime - notes[j].starttime > SlideRunGapMs) break;
                 j = k;
             }
@@ -251,9 +253,9 @@ public static class chartcheck
         }
         foreach (var n in notes)
         {
-            if (n.type is not (0 or 1)) continue;
+            if (n.type is not (timingwindows.tap or timingwindows.drag)) continue;
             // a drag the moving finger passes over is taken by it
-            if (n.type == 1 && spans.Exists(s => n.starttime >= s.from + 20 && n.starttime <= s.to + 100)) continue;
+            if (n.type == timingwindows.drag && spans.Exists(s => n.starttime >= s.from + 20 && n.starttime <= s.to + 100)) continue;
             int f = ++finger;
             events.Add(Finger(n.starttime, f, TouchPhase.Began));
             events.Add(Finger(n.starttime + 1.0, f, TouchPhase.Ended));

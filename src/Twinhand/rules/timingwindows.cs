@@ -18,7 +18,11 @@ public static class timingwindows
     /// <summary>How late a tap or slide may be taken before it is missed: the window closes.</summary>
     public const double late = 0.125;
 
+    /// <summary>The note kinds, by the number a chart gives them.</summary>
     public const int tap = 0, drag = 1, slide = 2;
+    /// <summary>The kinds' names, in the order of their numbers; a number outside them is no kind.</summary>
+    public static readonly string[] KindNames = ["tap", "drag", "slide"];
+    public static bool IsKind(int type) => type >= 0 && type < KindNames.Length;
 
     /// <summary>Which side of its due time an offset lies: late when positive.</summary>
     public static bool IsLate(double offset) => offset > 0;

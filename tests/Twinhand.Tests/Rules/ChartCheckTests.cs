@@ -57,7 +57,7 @@ public class ChartCheckTests
         { "notenum wrong", c => c.notenum = 11, "notenum is 11 but notelist holds 12" },
         { "null note", c => c.notelist[4] = null, "note 4 is null" },
         { "out of order", c => c.notelist[5].starttime = 100, "note 5 at 100 ms comes after note 4 at 2100 ms" },
-        { "unknown type", c => c.notelist[2].type = 3, "has type 3" },
+        { "unknown type", c => c.notelist[2].type = 3, "has type 3; only 0 (tap), 1 (drag) and 2 (slide) exist" },
         { "negative type", c => c.notelist[2].type = -1, "has type -1" },
         { "angle off by 2", c => c.notelist[3].angle = (c.notelist[3].angle + 2) % 360, "note 3 at 1700 ms on needle 1 sits at" },
         { "angle on the other needle's track", c => c.notelist[1].trace = 1, "note 1 at 900 ms on needle 2" },
