@@ -136,7 +136,7 @@ public static class SongSelectScene
             .Tall(area.Find("start"), Place.At(0.5f, 0, -230, 90, 320, 96))
             .Tall(area.Find("editor"), Place.At(0.5f, 0, 50, 90, 200, 64))
             .Tall(area.Find("back"), Place.At(0.5f, 0, 280, 90, 220, 76));
-        view.AddComponent(new tallcolumn { orient = orient, area = area.GetComponent<UiRect>(), panel = panel.GetComponent<UiRect>(),
+        view.AddComponent(new tallcolumn { tall = () => orient.tall, area = area.GetComponent<UiRect>(), panel = panel.GetComponent<UiRect>(),
             buttons = [.. new[] { "start", "editor", "back" }.Select(b => area.Find(b).GetComponent<UiRect>())], height = NodeHeight });
 
         back.AddComponent(new switchbackground { scrollview = view });
@@ -144,95 +144,5 @@ public static class SongSelectScene
             new backkey { mask = mask, target = SceneNumbers.Title });
         foreach (var node in content.children) MenuEffects.ClickPop(node.GetComponent<Button>(), 0.96f);
         foreach (var b in new[] { "start", "back", "editor" }) MenuEffects.ClickPop(area.Find(b).GetComponent<Button>(), 0.9f);
-    }
-
-    /// <summary>Keeps the column's content one view taller than its songs, so song 0 and the last can both be centred in a view of any height.</summary>
-    sealed class carouselfit : Component
-    {
-        public UiRect content;
-        public int count;
-        public float height;
-        UiRect view;
-
-        public override void Start() => view = GetComponent<UiRect>();
-
-        public override void Update()
-        {
-            float vh = view.rect.height;
-            if (vh <= 0) return;
-            float ch = Math.Max(0, count - 1) * height + vh;
-            content.sizeDelta = new Vec3(content.sizeDelta.x, ch);
-            content.pivot = new Vec3(0.5f, 1 - vh / 2 / ch);
-        }
-    }
-
-    /// <summary>
-    /// On a tall window the column takes the room between the panel and the buttons, as many whole songs
-    /// high as fit there, an odd number so the centred song's neighbours show whole too.
-    /// </summary>
-    sealed class tallcolumn : Component
-    {
-        public orientlayout orient;
-        public UiRect area, panel;
-        public UiRect[] buttons;
-        public float height, gap = 20;
-        UiRect view;
-        Place wide;
-        bool wasTall;
-
-        public override void Start() { view = GetComponent<UiRect>(); wide = Place.Of(view); }
-
-        public override void Update()
-        {
-            if (!orient.tall)
-            {
-                if (wasTall) { wide.To(view); wasTall = false; }
-                return;
-            }
-            wasTall = true;
-            // in the area's own units, from its centre
-            var a = area.worldRect;
-            float k = a.height / Math.Max(1e-6f, area.rect.height), mid = a.centerY;
-            float top = (panel.worldRect.y - mid) / k - gap;
-            float bottom = float.MinValue;
-            foreach (var b in buttons) bottom = Math.Max(bottom, (b.worldRect.yMax - mid) / k);
-            bottom += gap;
-            int n = (int)Math.Floor((top - bottom) / height);
-            if (n % 2 == 0) n--;
-            n = Math.Max(1, n);
-            Place.At(0.5f, 0.5f, 0, (top + bottom) / 2, wide.size.x, n * height).To(view);
-        }
-    }
-
-    /// <summary>Up and Down step the songs and Left and Right the difficulty, whatever has the selection; Enter and Space start unless a control takes them.</summary>
-    sealed class selectkeys : KeyTaker
-    {
-        public slide carousel;
-        public Slider slider;
-        public Action start;
-
-        public override bool OnKeyDown(Key key, KeyMods mods)
-        {
-            switch (key)
-            {
-                case Key.Up: carousel.addnode(-1); return true;
-                case Key.Down: carousel.addnode(1); return true;
-                case Key.Left: slider.value -= 1; return true;
-                case Key.Right: slider.value += 1; return true;
-                case Key.Enter or Key.Space: start(); return true;
-                default: return false;
-            }
-        }
-    }
-}
-
-/// <summary>Keeps a label's alpha with its parent sprite's (the auto-play light's caption).</summary>
-public sealed class followalpha : Component
-{
-    public override void Update()
-    {
-        var s = gameObject.parent?.GetComponent<SpriteRenderer>();
-        var t = GetComponent<Text>();
-        if (s != null && t != null) t.color = t.color.WithAlpha(s.color.a);
     }
 }
