@@ -56,6 +56,32 @@ public static class MenuKit
 
     /// <summary>Starts the fade to a scene of the list (once).</summary>
     public static void Go(switchscene mask, string name) => mask.go(name);
+
+    /// <summary>
+    /// A slider on the canvas: a faint track <paramref name="width"/> long with the gold hub for its handle,
+    /// taking presses a little past its ends; the selection ring goes round <paramref name="ring"/> if given.
+    /// </summary>
+    public static GameObject Slider(GameObject parent, string name, float ax, float ay, float x, float y, float width, float min, float max,
+        float step = 0, RectF ring = default)
+    {
+        var r = parent.scene.host.resources;
+        var s = parent.Add(name, new SpriteRenderer { sprite = r.LoadTexture("images/ui/white"), size = new Vec3(width, 8), color = Style.Faint(0.5f) },
+            new Slider { minValue = min, maxValue = max, wholeNumbers = true, step = step, width = width, interactable = true, size = new Vec3(width + 40, 60) },
+            UiRect.At(ax, ay, x, y, 0, 0));
+        s.Add("handle", new SpriteRenderer { sprite = r.LoadTexture("images/ui/hub"), size = new Vec3(44, 44), color = Style.Gold, sortingOrder = 2 });
+        s.AddComponent(new selectionring { area = ring });
+        return s;
+    }
+
+    /// <summary>Makes a label wrap in a box of the given size; lines that do not fit are cut at its edge, or left out when <paramref name="truncate"/>.</summary>
+    public static GameObject Boxed(GameObject label, float width, float height, bool truncate = false)
+    {
+        var t = label.GetComponent<Text>();
+        t.box = true;
+        if (truncate) t.overflow = TextOverflow.Truncate;
+        label.GetComponent<UiRect>().sizeDelta = new Vec3(width, height);
+        return label;
+    }
 }
 
 /// <summary>
@@ -184,21 +210,6 @@ public sealed class backkey : KeyTaker
         if (onBack != null) onBack();
         else mask.go(target);
         return true;
-    }
-}
-
-/// <summary>Where a laid-out rectangle sits: its anchors, pivot, position and size.</summary>
-public readonly record struct Place(Vec3 anchorMin, Vec3 anchorMax, Vec3 pivot, Vec3 position, Vec3 size)
-{
-    public static Place At(float ax, float ay, float x, float y, float w = 0, float h = 0, float px = 0.5f, float py = 0.5f) =>
-        new(new Vec3(ax, ay), new Vec3(ax, ay), new Vec3(px, py), new Vec3(x, y), new Vec3(w, h));
-
-    public static Place Of(UiRect r) => new(r.anchorMin, r.anchorMax, r.pivot, r.anchoredPosition, r.sizeDelta);
-
-    public void To(UiRect r)
-    {
-        r.anchorMin = anchorMin; r.anchorMax = anchorMax; r.pivot = pivot;
-        r.anchoredPosition = position; r.sizeDelta = size;
     }
 }
 

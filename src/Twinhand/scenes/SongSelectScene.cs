@@ -1,3 +1,4 @@
+using Twinhand.effects;
 using Twinhand.menus;
 using Twinhand.platform;
 using Twinhand.records;
@@ -12,107 +13,184 @@ namespace Twinhand.scenes;
 public static class SongSelectScene
 {
     public const string Name = SceneNames.SongSelect;
-    public const float NodeHeight = 240;
     static readonly string[] LevelNames = songinfo.LevelNames;
+
+    /// <summary>Where the parts sit on the 1600×900 canvas, and on a tall window.</summary>
+    public static class Layout
+    {
+        /// <summary>One song of the carousel: the column's step, what a song takes presses on, and the frame round the centred one.</summary>
+        public const float NodeHeight = 240;
+        public static readonly Vec3 NodeSize = new(600, 220), CentreFrameSize = new(610, 226);
+        /// <summary>The column, from the area's left edge; a song's picture, and its name and artist beside it.</summary>
+        public const float ColumnX = 380, ColumnWidth = 640;
+        public const float PictureSize = 190, PictureX = -190, NameX = -70, NameY = 26, ArtistY = -30, NameWidth = 360;
+        /// <summary>The panel, from the area's right edge; its title lines from its top.</summary>
+        public static readonly Vec3 PanelSize = new(760, 600), PanelAt = new(-60, 85);
+        public const float TitleY = -80, ComposerY = -150, TitleWidth = 700;
+        public static readonly Vec3 ComposerBox = new(700, 72);
+        /// <summary>The best result: the score's column on the left, the rank's on the right, from the panel's centre.</summary>
+        public const float BestX = -170, RankX = 170;
+        public const float BestLabelY = 80, RankY = 40, ScoreY = 20, LevelNumY = -40, AutoLightY = -76;
+        public static readonly Vec3 AutoLightSize = new(240, 48);
+        /// <summary>The hidden auto-play toggle over the best score: where it is laid out, and what it takes presses on.</summary>
+        public static readonly Vec3 AutoTapAt = new(BestX, 40), AutoTapSize = new(300, 140), AutoTapCatch = new(300, 120);
+        /// <summary>The difficulty slider, the level names under it, and the keys' hint.</summary>
+        public const float DifficultyY = -140, DifficultyWidth = 440, MarkStep = 220, MarkY = -46, KeysHintY = -235;
+        public static readonly RectF DifficultyRing = new(-270, -72, 540, 110);
+        /// <summary>The buttons and the notice above them, from the area's lower-right corner.</summary>
+        public static readonly Place StartButton = Place.At(1, 0, -440, 110, 380, 96), BackButton = Place.At(1, 0, -120, 110, 220, 76), EditorButton = Place.At(1, 0, -120, 192, 220, 64);
+        public static readonly Vec3 NoticeAt = new(-520, 198), NoticeBox = new(560, 70);
+        /// <summary>A tall window: the panel on top, the notice under it, the buttons in a row at the bottom.</summary>
+        public static readonly Place TallPanel = Place.At(0.5f, 1, 0, -40, PanelSize.x, PanelSize.y, 0.5f, 1), TallNotice = Place.At(0.5f, 1, 0, -612, 720, 40);
+        public static readonly Place TallStart = Place.At(0.5f, 0, -230, 90, 320, 96), TallEditor = Place.At(0.5f, 0, 50, 90, 200, 64), TallBack = Place.At(0.5f, 0, 280, 90, 220, 76);
+    }
+
+    /// <summary>What the builders hand each other.</summary>
+    sealed class SelectParts
+    {
+        public GameObject canvas, area, backdrop, view, content, inside, panel, title, composer, rank, score, autolight, difficulty, notice;
+        public switchscene mask;
+        public GameObject data;
+        public songentry[] songs;
+        public slide carousel;
+        public switchinfo info;
+        public Action start;
+        public GameObject[] buttons;
+    }
 
     public static void Build(Scene scene)
     {
-        var host = scene.host;
-        var r = host.resources;
-        Texture T(string n) => r.LoadTexture("images/ui/" + n);
-        var (canvas, mask) = MenuKit.Frame(scene);
+        var parts = new SelectParts();
+        (parts.canvas, parts.mask) = MenuKit.Frame(scene);
+        BuildChoice(scene, parts);
+        parts.songs = songcatalog.Load(scene.host)?.songs ?? [];
+        // the list, the panel and the buttons keep to a centred band, clear of the window's sides
+        parts.area = parts.canvas.Add("area", new UiRect(), new contentarea { canvas = parts.canvas.GetComponent<Canvas>() });
+        // behind everything, the centred song's picture, dimmed
+        parts.backdrop = scene.Add("bg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.28f, 0.28f, 0.34f, 1), sortingLayer = "background" });
+        BuildCarousel(scene, parts);
+        BuildSongPanel(parts);
+        BuildDifficulty(parts);
+        BuildBest(scene, parts);
+        BuildButtons(parts);
+        BuildTallLayout(parts);
+        BuildKeys(scene, parts);
+    }
 
-        // an old choice still carried from a run makes way for this screen's
+    static Texture Ui(GameObject o, string name) => o.scene.host.resources.LoadTexture("images/ui/" + name);
+
+    /// <summary>The choice this screen hands the run ("data"); an old one still carried from a run makes way for it.</summary>
+    static void BuildChoice(Scene scene, SelectParts parts)
+    {
         var old = scene.Find("data");
         if (old != null) scene.Destroy(old);
-        var data = scene.Add("data", new songinfo());
+        parts.data = scene.Add("data", new songinfo());
+    }
 
-        var songs = songcatalog.Load(host)?.songs ?? [];
-        // the list, the panel and the buttons keep to a centred band, clear of the window's sides
-        var area = canvas.Add("area", new UiRect(), new contentarea { canvas = canvas.GetComponent<Canvas>() });
-        var back = scene.Add("bg", new SpriteRenderer { coverView = true, opaque = true, color = new Rgba(0.28f, 0.28f, 0.34f, 1), sortingLayer = "background" });
-
-        // the carousel
+    /// <summary>The carousel: a column the window's full height, its frame round the centred song, and a song node each.</summary>
+    static void BuildCarousel(Scene scene, SelectParts parts)
+    {
+        var r = scene.host.resources;
+        var songs = parts.songs;
         // the column runs the window's full height; its content follows the view's height
-        var view = area.Add("scrollview", new UiRect { anchorMin = new Vec3(0, 0), anchorMax = new Vec3(0, 1), anchoredPosition = new Vec3(380, 0), sizeDelta = new Vec3(640, 0) });
-        var content = view.Add("content");
-        float viewH = 900;
-        float contentH = Math.Max(0, songs.Length - 1) * NodeHeight + viewH;
+        var view = parts.view = parts.area.Add("scrollview", new UiRect { anchorMin = new Vec3(0, 0), anchorMax = new Vec3(0, 1), anchoredPosition = new Vec3(Layout.ColumnX, 0), sizeDelta = new Vec3(Layout.ColumnWidth, 0) });
+        var content = parts.content = view.Add("content");
+        float viewH = MenuKit.Reference.y;
+        float contentH = Math.Max(0, songs.Length - 1) * Layout.NodeHeight + viewH;
         // pivot at song 0, so that content y = i × height centres song i
-        content.AddComponent(new UiRect { anchorMin = new Vec3(0.5f, 0.5f), anchorMax = new Vec3(0.5f, 0.5f), pivot = new Vec3(0.5f, 1 - viewH / 2 / contentH), sizeDelta = new Vec3(640, contentH) });
+        content.AddComponent(new UiRect { anchorMin = new Vec3(0.5f, 0.5f), anchorMax = new Vec3(0.5f, 0.5f), pivot = new Vec3(0.5f, 1 - viewH / 2 / contentH), sizeDelta = new Vec3(Layout.ColumnWidth, contentH) });
         var sv = new ScrollView { content = content.GetComponent<UiRect>(), vertical = true, horizontal = false, decelerationRate = 0.7f, elasticity = 0.15f };
         var switchSound = scene.Add("switchsound", new AudioSource { clip = r.LoadClip("audio/sfx/switch"), playOnEnable = true, enabled = false, group = volumes.Ui });
-        var carousel = new slide { content = content, soundsource = switchSound, height = NodeHeight };
+        var carousel = parts.carousel = new slide { content = content, soundsource = switchSound, height = Layout.NodeHeight };
         view.AddComponent(sv);
+        // the centred song's preview plays here
         view.AddComponent(new AudioSource { group = volumes.Music });
         view.AddComponent(carousel);
+        view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = songs.Length, height = Layout.NodeHeight });
         // the frame round the centred song breathes slowly
-        view.Add("centre", new SpriteRenderer { sprite = T("panel"), size = new Vec3(610, 226), color = new Rgba(1f, 0.89f, 0.48f, 0.22f), sortingOrder = 0 },
-            new effects.breathlight { maxalpha = 0.3f, minalpha = 0.45f, deltime = 3.2f });
-        for (int i = 0; i < songs.Length; i++)
-        {
-            var s = songs[i];
-            int index = i;
-            var problem = s.problem ?? (!r.HasClip(s.songpath) ? $"its audio \"{s.songpath}\" is missing" : null);
-            var levelProblems = s.levelproblems ?? new string[3];
-            for (int l = 0; l < 3; l++)
-                if (levelProblems[l] == null && problem == null && !r.HasText(s.notepath + songcatalog.Suffixes[l])) levelProblems[l] = $"the {LevelNames[l].ToLowerInvariant()} chart is missing";
-            var pic = r.LoadTexture(s.picture);
-            var n = content.Add("node" + i, new info { songname = s.songname, songpath = s.songpath, notepath = s.notepath, artistname = s.artistname, picture = pic, problem = problem, levelproblems = levelProblems },
-                new AudioSource { clip = r.LoadClip(s.preview), enabled = false },
-                new Button { size = new Vec3(600, 220), onClick = () => carousel.switchnode(index), navigable = false });
-            n.transform.localPosition = new Vec3(0, -i * NodeHeight);
-            // a song without a picture shows a quiet square, not a white one
-            n.Add("picture", new SpriteRenderer { sprite = pic, size = new Vec3(190, 190), sortingOrder = 2, color = pic != null ? Rgba.white : new Rgba(0.22f, 0.2f, 0.26f, 1) }).transform.localPosition = new Vec3(-190, 0);
-            var name = n.Add("name", new Text { text = s.songname, fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 }, new fitline { width = 360 });
-            name.transform.localPosition = new Vec3(-70, 26);
-            var who = n.Add("artist", new Text { text = problem != null ? "unavailable" : s.artistname, fontSize = 28, align = TextAlign.Left, color = new Rgba(1, 1, 1, 0.7f), sortingOrder = 3 });
-            who.transform.localPosition = new Vec3(-70, -30);
-        }
-        if (songs.Length == 0) MenuKit.Label(area, "nosongs", "No songs are installed.", 0, 0.5f, 380, 0, 40);
+        view.Add("centre", new SpriteRenderer { sprite = Ui(view, "panel"), size = Layout.CentreFrameSize, color = Style.Gold.WithAlpha(0.22f), sortingOrder = 0 },
+            new breathlight { maxalpha = 0.3f, minalpha = 0.45f, deltime = 3.2f });
+        for (int i = 0; i < songs.Length; i++) BuildNode(parts, i);
+        if (songs.Length == 0) MenuKit.Label(parts.area, "nosongs", "No songs are installed.", 0, 0.5f, Layout.ColumnX, 0, 40);
+    }
 
-        // the panel
-        var panel = area.Add("panel", new SpriteRenderer { sprite = T("panel"), size = new Vec3(760, 640), color = new Rgba(0.08f, 0.1f, 0.17f, 0.88f) },
-            new UiRect { anchorMin = new Vec3(1, 0.5f), anchorMax = new Vec3(1, 0.5f), pivot = new Vec3(1, 0.5f), anchoredPosition = new Vec3(-60, 85), sizeDelta = new Vec3(760, 600), sizeSprite = true });
-        var pc = panel.Add("inside", UiRect.Fill());
-        var tname = MenuKit.Label(pc, "songname", "", 0.5f, 1, 0, -80, 58, bold: true);
-        tname.AddComponent(new fitline { width = 700 });
-        var tcomp = MenuKit.Label(pc, "composer", "", 0.5f, 1, 0, -150, 32, color: new Rgba(1, 1, 1, 0.8f));
-        // a reason the song cannot be played may take two lines
-        var compText = tcomp.GetComponent<Text>();
-        compText.box = true;
-        compText.overflow = TextOverflow.Truncate;
-        tcomp.GetComponent<UiRect>().sizeDelta = new Vec3(700, 72);
-        MenuKit.Label(pc, "bestlabel", "Best", 0.5f, 0.5f, -170, 80, 30, color: new Rgba(1, 1, 1, 0.6f));
-        var trank = MenuKit.Label(pc, "rank", "", 0.5f, 0.5f, 170, 40, 170, bold: true);
-        var tscore = MenuKit.Label(pc, "score", "", 0.5f, 0.5f, -170, 20, 64, bold: true);
-        // under the rank letter, clear of its line and of the slider: the best score's column keeps its level number ("Lv 7") in view
-        var light = pc.Add("autolight", new SpriteRenderer { sprite = T("button"), size = new Vec3(240, 48), color = Style.Gold.WithAlpha(0) }, UiRect.At(0.5f, 0.5f, 170, -76, 0, 0));
-        light.Add("label", new Text { text = "AUTO PLAY", fontSize = 30, bold = true, color = Style.Ink.WithAlpha(0), sortingOrder = 6 }, new followalpha());
-
-        // difficulty
-        var slider = pc.Add("difficulty", new SpriteRenderer { sprite = T("white"), size = new Vec3(440, 8), color = new Rgba(1, 1, 1, 0.5f) },
-            new Slider { minValue = 0, maxValue = 2, wholeNumbers = true, width = 440, interactable = true, size = new Vec3(480, 60) }, UiRect.At(0.5f, 0.5f, 0, -140, 0, 0));
-        slider.Add("handle", new SpriteRenderer { sprite = T("hub"), size = new Vec3(44, 44), color = Style.Gold, sortingOrder = 2 });
-        // the ring takes in the level names under the track, which belong to the slider
-        slider.AddComponent(new selectionring { area = new RectF(-270, -72, 540, 110) });
+    /// <summary>One song of the column: its picture, name and artist, or why it cannot be played.</summary>
+    static void BuildNode(SelectParts parts, int index)
+    {
+        var r = parts.content.scene.host.resources;
+        var s = parts.songs[index];
+        var problem = s.problem ?? (!r.HasClip(s.songpath) ? $"its audio \"{s.songpath}\" is missing" : null);
+        var levelProblems = s.levelproblems ?? new string[3];
         for (int l = 0; l < 3; l++)
-            slider.Add("mark" + l, new Text { text = LevelNames[l], fontSize = 28, color = new Rgba(1, 1, 1, 0.8f) }).transform.localPosition = new Vec3((l - 1) * 220, -46);
-        MenuKit.Label(pc, "levelkeys", "← → difficulty     ↑ ↓ song", 0.5f, 0.5f, 0, -235, 24, color: new Rgba(1, 1, 1, 0.5f));
+            if (levelProblems[l] == null && problem == null && !r.HasText(s.notepath + songcatalog.Suffixes[l])) levelProblems[l] = $"the {LevelNames[l].ToLowerInvariant()} chart is missing";
+        var pic = r.LoadTexture(s.picture);
+        var carousel = parts.carousel;
+        var n = parts.content.Add("node" + index, new info { songname = s.songname, songpath = s.songpath, notepath = s.notepath, artistname = s.artistname, picture = pic, problem = problem, levelproblems = levelProblems },
+            new AudioSource { clip = r.LoadClip(s.preview), enabled = false },
+            new Button { size = Layout.NodeSize, onClick = () => carousel.switchnode(index), navigable = false });
+        n.transform.localPosition = new Vec3(0, -index * Layout.NodeHeight);
+        // a song without a picture shows a quiet square, not a white one
+        n.Add("picture", new SpriteRenderer { sprite = pic, size = new Vec3(Layout.PictureSize, Layout.PictureSize), sortingOrder = 2, color = pic != null ? Rgba.white : new Rgba(0.22f, 0.2f, 0.26f, 1) })
+            .transform.localPosition = new Vec3(Layout.PictureX, 0);
+        n.Add("name", new Text { text = s.songname, fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 }, new fitline { width = Layout.NameWidth })
+            .transform.localPosition = new Vec3(Layout.NameX, Layout.NameY);
+        n.Add("artist", new Text { text = problem != null ? "unavailable" : s.artistname, fontSize = 28, align = TextAlign.Left, color = Style.Faint(0.7f), sortingOrder = 3 })
+            .transform.localPosition = new Vec3(Layout.NameX, Layout.ArtistY);
+    }
 
-        var tlevel = MenuKit.Label(pc, "levelnum", "", 0.5f, 0.5f, -170, -40, 30, color: new Rgba(1, 0.85f, 0.5f, 0.9f));
-        var sw = new switchinfo { scrollview = view, data = data, songname = tname, composer = tcomp, rank = trank, score = tscore, slider = slider, levelnum = tlevel };
-        var auto = new autostart { aud = scene.Add("autosound", new AudioSource { clip = r.LoadClip("audio/sfx/autoplay"), group = volumes.Ui }), lighteffect = light };
-        var panelObj = scene.Add("songpanel", sw, auto);
-        slider.GetComponent<Slider>().onValueChanged = v => sw.setlevel(v);
-        // the hidden toggle: the best-score area takes the taps (or the A key)
-        pc.Add("autotap", new Button { size = new Vec3(300, 120), onClick = auto.setauto, shortcut = Key.A, navigable = false, sortingLayer = "ui", sortingOrder = 9 }, UiRect.At(0.5f, 0.5f, -170, 40, 300, 140));
+    /// <summary>The panel on the right: the centred song's name and composer, and its best score, rank and auto-play light.</summary>
+    static void BuildSongPanel(SelectParts parts)
+    {
+        var panel = parts.panel = parts.area.Add("panel", new SpriteRenderer { sprite = Ui(parts.area, "panel"), size = Layout.PanelSize, color = Style.Navy.WithAlpha(0.88f) },
+            new UiRect { anchorMin = new Vec3(1, 0.5f), anchorMax = new Vec3(1, 0.5f), pivot = new Vec3(1, 0.5f), anchoredPosition = Layout.PanelAt, sizeDelta = Layout.PanelSize, sizeSprite = true });
+        var pc = parts.inside = panel.Add("inside", UiRect.Fill());
+        parts.title = MenuKit.Label(pc, "songname", "", 0.5f, 1, 0, Layout.TitleY, 58, bold: true);
+        parts.title.AddComponent(new fitline { width = Layout.TitleWidth });
+        // a reason the song cannot be played may take two lines
+        parts.composer = MenuKit.Boxed(MenuKit.Label(pc, "composer", "", 0.5f, 1, 0, Layout.ComposerY, 32, color: Style.Faint(0.8f)), Layout.ComposerBox.x, Layout.ComposerBox.y, truncate: true);
+        MenuKit.Label(pc, "bestlabel", "Best", 0.5f, 0.5f, Layout.BestX, Layout.BestLabelY, 30, color: Style.Faint(0.6f));
+        parts.rank = MenuKit.Label(pc, "rank", "", 0.5f, 0.5f, Layout.RankX, Layout.RankY, 170, bold: true);
+        parts.score = MenuKit.Label(pc, "score", "", 0.5f, 0.5f, Layout.BestX, Layout.ScoreY, 64, bold: true);
+        // under the rank letter, clear of its line and of the slider: the best score's column keeps its level number ("Lv 7") in view
+        var light = parts.autolight = pc.Add("autolight", new SpriteRenderer { sprite = Ui(pc, "button"), size = Layout.AutoLightSize, color = Style.Gold.WithAlpha(0) }, UiRect.At(0.5f, 0.5f, Layout.RankX, Layout.AutoLightY, 0, 0));
+        light.Add("label", new Text { text = "AUTO PLAY", fontSize = 30, bold = true, color = Style.Ink.WithAlpha(0), sortingOrder = 6 }, new followalpha());
+    }
 
-        var notice = MenuKit.Label(area, "notice", "", 1, 0, -520, 198, 28, color: new Rgba(1, 0.6f, 0.5f, 1));
+    /// <summary>The difficulty slider with the level names under it, and the hint of the arrow keys.</summary>
+    static void BuildDifficulty(SelectParts parts)
+    {
+        // the ring takes in the level names under the track, which belong to the slider
+        var slider = parts.difficulty = MenuKit.Slider(parts.inside, "difficulty", 0.5f, 0.5f, 0, Layout.DifficultyY, Layout.DifficultyWidth, 0, 2, ring: Layout.DifficultyRing);
+        for (int l = 0; l < 3; l++)
+            slider.Add("mark" + l, new Text { text = LevelNames[l], fontSize = 28, color = Style.Faint(0.8f) }).transform.localPosition = new Vec3((l - 1) * Layout.MarkStep, Layout.MarkY);
+        MenuKit.Label(parts.inside, "levelkeys", "← → difficulty     ↑ ↓ song", 0.5f, 0.5f, 0, Layout.KeysHintY, 24, color: Style.Faint(0.5f));
+    }
+
+    /// <summary>
+    /// What fills the panel as the column turns (the song's lines, its best result and level number), and the
+    /// hidden auto-play toggle: the best-score area takes the taps (or the A key).
+    /// </summary>
+    static void BuildBest(Scene scene, SelectParts parts)
+    {
+        var pc = parts.inside;
+        var tlevel = MenuKit.Label(pc, "levelnum", "", 0.5f, 0.5f, Layout.BestX, Layout.LevelNumY, 30, color: new Rgba(1, 0.85f, 0.5f, 0.9f));
+        var sw = parts.info = new switchinfo { scrollview = parts.view, data = parts.data, songname = parts.title, composer = parts.composer, rank = parts.rank, score = parts.score, slider = parts.difficulty, levelnum = tlevel };
+        var auto = new autostart { aud = scene.Add("autosound", new AudioSource { clip = scene.host.resources.LoadClip("audio/sfx/autoplay"), group = volumes.Ui }), lighteffect = parts.autolight };
+        scene.Add("songpanel", sw, auto);
+        parts.difficulty.GetComponent<Slider>().onValueChanged = v => sw.setlevel(v);
+        pc.Add("autotap", new Button { size = Layout.AutoTapCatch, onClick = auto.setauto, shortcut = Key.A, navigable = false, sortingLayer = "ui", sortingOrder = 9 },
+            UiRect.At(0.5f, 0.5f, Layout.AutoTapAt.x, Layout.AutoTapAt.y, Layout.AutoTapSize.x, Layout.AutoTapSize.y));
+    }
+
+    /// <summary>The notice of a song that cannot be played, above Start, Back and Editor.</summary>
+    static void BuildButtons(SelectParts parts)
+    {
+        var area = parts.area;
+        var mask = parts.mask;
+        var sw = parts.info;
         // a long reason wraps instead of running off the window
-        notice.GetComponent<Text>().box = true;
-        notice.GetComponent<Text>().overflow = TextOverflow.Truncate;
-        notice.GetComponent<UiRect>().sizeDelta = new Vec3(560, 70);
+        var notice = parts.notice = MenuKit.Boxed(MenuKit.Label(area, "notice", "", 1, 0, Layout.NoticeAt.x, Layout.NoticeAt.y, 28, color: new Rgba(1, 0.6f, 0.5f, 1)), Layout.NoticeBox.x, Layout.NoticeBox.y, truncate: true);
+        var songs = parts.songs;
         void Start()
         {
             if (mask.leaving || songs.Length == 0) return;
@@ -121,118 +199,41 @@ public static class SongSelectScene
             sw.quit("");
             mask.go(SceneNames.Play);
         }
-        MenuKit.Button(area, "start", "Start  (Enter)", 1, 0, -440, 110, 380, 96, Start, textSize: 40);
-        MenuKit.Button(area, "back", "Back  (Esc)", 1, 0, -120, 110, 220, 76, () => { sw.quit(""); mask.go(SceneNames.Title); }, color: Style.ButtonGrey, textSize: 28);
+        parts.start = Start;
+        GameObject Add(string name, string label, Place at, Action click, Rgba? color, float textSize) =>
+            MenuKit.Button(area, name, label, at.anchorMin.x, at.anchorMin.y, at.position.x, at.position.y, at.size.x, at.size.y, click, color: color, textSize: textSize);
+        var start = Add("start", "Start  (Enter)", Layout.StartButton, Start, null, 40);
+        var back = Add("back", "Back  (Esc)", Layout.BackButton, () => { sw.quit(""); mask.go(SceneNames.Title); }, Style.ButtonGrey, 28);
         // chart authors open the editor from here, as players open a run
-        MenuKit.Button(area, "editor", "Editor", 1, 0, -120, 192, 220, 64, () => { sw.quit(""); mask.go(SceneNames.Editor); }, color: Style.ButtonGrey, textSize: 26);
-        view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = songs.Length, height = NodeHeight });
-
-        // a tall window: the panel on top, the buttons in a row at the bottom, the column between them;
-        // the row is narrower there, so the buttons' pictures follow their places
-        foreach (var name in new[] { "start", "editor", "back" }) area.Find(name).GetComponent<UiRect>().sizeSprite = true;
-        var orient = MenuKit.Orient(canvas)
-            .Tall(panel, Place.At(0.5f, 1, 0, -40, 760, 600, 0.5f, 1))
-            .Tall(notice, Place.At(0.5f, 1, 0, -612, 720, 40))
-            .Tall(area.Find("start"), Place.At(0.5f, 0, -230, 90, 320, 96))
-            .Tall(area.Find("editor"), Place.At(0.5f, 0, 50, 90, 200, 64))
-            .Tall(area.Find("back"), Place.At(0.5f, 0, 280, 90, 220, 76));
-        view.AddComponent(new tallcolumn { orient = orient, area = area.GetComponent<UiRect>(), panel = panel.GetComponent<UiRect>(),
-            buttons = [.. new[] { "start", "editor", "back" }.Select(b => area.Find(b).GetComponent<UiRect>())], height = NodeHeight });
-
-        back.AddComponent(new switchbackground { scrollview = view });
-        scene.Add("keys", new selectkeys { carousel = carousel, slider = slider.GetComponent<Slider>(), start = Start },
-            new backkey { mask = mask, target = SceneNames.Title });
-        foreach (var node in content.children) MenuEffects.ClickPop(node.GetComponent<Button>(), 0.96f);
-        foreach (var b in new[] { "start", "back", "editor" }) MenuEffects.ClickPop(area.Find(b).GetComponent<Button>(), 0.9f);
-    }
-
-    /// <summary>Keeps the column's content one view taller than its songs, so song 0 and the last can both be centred in a view of any height.</summary>
-    sealed class carouselfit : Component
-    {
-        public UiRect content;
-        public int count;
-        public float height;
-        UiRect view;
-
-        public override void Start() => view = GetComponent<UiRect>();
-
-        public override void Update()
-        {
-            float vh = view.rect.height;
-            if (vh <= 0) return;
-            float ch = Math.Max(0, count - 1) * height + vh;
-            content.sizeDelta = new Vec3(content.sizeDelta.x, ch);
-            content.pivot = new Vec3(0.5f, 1 - vh / 2 / ch);
-        }
+        var editor = Add("editor", "Editor", Layout.EditorButton, () => { sw.quit(""); mask.go(SceneNames.Editor); }, Style.ButtonGrey, 26);
+        parts.buttons = [start, editor, back];
     }
 
     /// <summary>
-    /// On a tall window the column takes the room between the panel and the buttons, as many whole songs
-    /// high as fit there, an odd number so the centred song's neighbours show whole too.
+    /// A tall window: the panel on top, the buttons in a row at the bottom, the column between them; the row is
+    /// narrower there, so the buttons' pictures follow their places.
     /// </summary>
-    sealed class tallcolumn : Component
+    static void BuildTallLayout(SelectParts parts)
     {
-        public orientlayout orient;
-        public UiRect area, panel;
-        public UiRect[] buttons;
-        public float height, gap = 20;
-        UiRect view;
-        Place wide;
-        bool wasTall;
-
-        public override void Start() { view = GetComponent<UiRect>(); wide = Place.Of(view); }
-
-        public override void Update()
-        {
-            if (!orient.tall)
-            {
-                if (wasTall) { wide.To(view); wasTall = false; }
-                return;
-            }
-            wasTall = true;
-            // in the area's own units, from its centre
-            var a = area.worldRect;
-            float k = a.height / Math.Max(1e-6f, area.rect.height), mid = a.centerY;
-            float top = (panel.worldRect.y - mid) / k - gap;
-            float bottom = float.MinValue;
-            foreach (var b in buttons) bottom = Math.Max(bottom, (b.worldRect.yMax - mid) / k);
-            bottom += gap;
-            int n = (int)Math.Floor((top - bottom) / height);
-            if (n % 2 == 0) n--;
-            n = Math.Max(1, n);
-            Place.At(0.5f, 0.5f, 0, (top + bottom) / 2, wide.size.x, n * height).To(view);
-        }
+        var (start, editor, back) = (parts.buttons[0], parts.buttons[1], parts.buttons[2]);
+        foreach (var b in parts.buttons) b.GetComponent<UiRect>().sizeSprite = true;
+        var orient = MenuKit.Orient(parts.canvas)
+            .Tall(parts.panel, Layout.TallPanel)
+            .Tall(parts.notice, Layout.TallNotice)
+            .Tall(start, Layout.TallStart)
+            .Tall(editor, Layout.TallEditor)
+            .Tall(back, Layout.TallBack);
+        parts.view.AddComponent(new tallcolumn { tall = () => orient.tall, area = parts.area.GetComponent<UiRect>(), panel = parts.panel.GetComponent<UiRect>(),
+            buttons = [.. parts.buttons.Select(b => b.GetComponent<UiRect>())], height = Layout.NodeHeight });
     }
 
-    /// <summary>Up and Down step the songs and Left and Right the difficulty, whatever has the selection; Enter and Space start unless a control takes them.</summary>
-    sealed class selectkeys : KeyTaker
+    /// <summary>The backdrop follows the centred song; the keys; and a press dips each song and button.</summary>
+    static void BuildKeys(Scene scene, SelectParts parts)
     {
-        public slide carousel;
-        public Slider slider;
-        public Action start;
-
-        public override bool OnKeyDown(Key key, KeyMods mods)
-        {
-            switch (key)
-            {
-                case Key.Up: carousel.addnode(-1); return true;
-                case Key.Down: carousel.addnode(1); return true;
-                case Key.Left: slider.value -= 1; return true;
-                case Key.Right: slider.value += 1; return true;
-                case Key.Enter or Key.Space: start(); return true;
-                default: return false;
-            }
-        }
-    }
-}
-
-/// <summary>Keeps a label's alpha with its parent sprite's (the auto-play light's caption).</summary>
-public sealed class followalpha : Component
-{
-    public override void Update()
-    {
-        var s = gameObject.parent?.GetComponent<SpriteRenderer>();
-        var t = GetComponent<Text>();
-        if (s != null && t != null) t.color = t.color.WithAlpha(s.color.a);
+        parts.backdrop.AddComponent(new switchbackground { scrollview = parts.view });
+        scene.Add("keys", new selectkeys { carousel = parts.carousel, slider = parts.difficulty.GetComponent<Slider>(), start = parts.start },
+            new backkey { mask = parts.mask, target = SceneNames.Title });
+        foreach (var node in parts.content.children) MenuEffects.ClickPop(node.GetComponent<Button>(), 0.96f);
+        foreach (var b in new[] { "start", "back", "editor" }) MenuEffects.ClickPop(parts.area.Find(b).GetComponent<Button>(), 0.9f);
     }
 }

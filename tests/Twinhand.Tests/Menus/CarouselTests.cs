@@ -9,7 +9,7 @@ namespace Twinhand.Tests.Menus;
 /// <summary>The song carousel on the real song-select screen and its scroll view.</summary>
 public class CarouselTests
 {
-    const float H = SongSelectScene.NodeHeight;
+    const float H = SongSelectScene.Layout.NodeHeight;
 
     static (MenuHost m, slide c, ScrollView v) Open(int songs = 5, Dictionary<string, int> prefs = null)
     {
