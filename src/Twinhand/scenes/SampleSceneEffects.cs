@@ -34,31 +34,51 @@ public static class SampleSceneEffects
 
     public static void Build(Scene scene, SampleScene.PlayParts parts)
     {
-        var r = scene.host.resources;
-        var cam = parts.camera;
+        TallWindows(parts);
+        Overlays(scene, parts);
+        Glass(scene, parts);
+        ClockMotion(scene, parts);
+    }
 
-        // full-window layers follow the window's shape, not the 16:9 field
+    /// <summary>Full-window layers follow the window's shape, not the 16:9 field; on a tall one the field and the results lay themselves out again.</summary>
+    static void TallWindows(SampleScene.PlayParts parts)
+    {
+        var cam = parts.camera;
         var results = parts.results;
         parts.pauseDim.GetComponent<SpriteRenderer>().coverView = true;
         parts.resultsBackground.GetComponent<SpriteRenderer>().coverView = true;
         if (parts.askDim?.GetComponent<SpriteRenderer>() is SpriteRenderer askDim) askDim.coverView = true;
         results.AddComponent(new tallresults { detail = parts.detail, edgeMarginPx = MenuKit.EdgeMarginPx, sideX = SampleScene.Layout.SidePanelX, fieldWidth = SampleScene.Layout.FieldWidth });
         cam.gameObject.AddComponent(new tallfield { canvas = parts.hud.GetComponent<Canvas>(), under = [parts.combo, parts.grade, parts.timingbar] });
+    }
 
-        // the pause menu and the results are drawn by a camera of their own, so the field behind the results
-        // can be blurred and set waving without blurring them
-        // so is everything else sorted with them or above (the offset dialog, the fade), to stay on top
+    /// <summary>
+    /// The pause menu and the results are drawn by a camera of their own, so the field behind the results
+    /// can be blurred and set waving without blurring them; so is everything else sorted with them or above
+    /// (the offset dialog, the fade), to stay on top.
+    /// </summary>
+    static void Overlays(Scene scene, SampleScene.PlayParts parts)
+    {
+        var r = scene.host.resources;
+        var cam = parts.camera;
         foreach (var root in scene.roots) MoveOverlays(root);
         cam.cullingMask &= ~(1 << OverlayLayer);
         scene.Add("Overlay Camera", new Camera { depth = 1, clearFlags = CameraClearFlags.Nothing, cullingMask = 1 << OverlayLayer }, new sameview { main = cam });
         cam.gameObject.AddComponent(new blur_c { shader = r.LoadShader("shaders/blur"), iteration = 2, enabled = false });
         cam.gameObject.AddComponent(new waveeffect { shader = r.LoadShader("shaders/noisewave"), noiseTexure = r.LoadTexture("images/ui/noise"), uvScale = 0.12f, noiseTimeScale = 1, enabled = false });
         cam.gameObject.AddComponent(new backdropfx { results = parts.resultsBackground });
+    }
 
-        // The blur circle is a pane of glass over the backdrop (hidden with effects off). What it shows is
-        // drawn by a small camera that sees only the backdrop, straight at the size it is blurred at, so the
-        // window's own camera keeps drawing straight to the screen with no full-size copies; the blur's two
-        // passes run on the two frames after, so no frame pays for the whole grab.
+    /// <summary>
+    /// The blur circle is a pane of glass over the backdrop (hidden with effects off). What it shows is
+    /// drawn by a small camera that sees only the backdrop, straight at the size it is blurred at, so the
+    /// window's own camera keeps drawing straight to the screen with no full-size copies; the blur's two
+    /// passes run on the two frames after, so no frame pays for the whole grab.
+    /// </summary>
+    static void Glass(Scene scene, SampleScene.PlayParts parts)
+    {
+        var r = scene.host.resources;
+        var cam = parts.camera;
         parts.bgimg.layer = BackdropLayer;
         parts.bgeffect.layer = BackdropLayer;
         cam.cullingMask &= ~(1 << GrabLayer);
@@ -81,7 +101,12 @@ public static class SampleSceneEffects
         grabView.GetComponent<glassview>().blur = grab.GetComponent<CommandBufferBlurRefraction>();
         // the glass camera goes with the pane: off with effects off
         glass.AddComponent(new follows { other = grabView });
+    }
 
+    /// <summary>The clock's motion: ripples from under the dial's rim, the face's quiver, the living touches, and the glides between the run's stages.</summary>
+    static void ClockMotion(Scene scene, SampleScene.PlayParts parts)
+    {
+        var r = scene.host.resources;
         // ripples come out from under the dial's rim
         var clock = parts.clock;
         clock.AddComponent(new rotate());
