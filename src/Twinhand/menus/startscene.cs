@@ -50,7 +50,7 @@ public sealed class switchscene : Component
             if (n >= 0 && n < SceneNames.Numbered.Length) scene = SceneNames.Numbered[n];
             else Log.Error($"switchscene.message: no scene has the number {n}; the destination stays {scene}");
         }
-        else if (str != null && (Array.IndexOf(SceneNames.Numbered, str) >= 0 || str == SceneNames.Message)) scene = str;
+        else if (str != null && host.scenes.IndexOf(str) >= 0) scene = str;
         else Log.Error($"switchscene.message: \"{str}\" names no scene; the destination stays {scene}");
     }
 

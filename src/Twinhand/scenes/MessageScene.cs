@@ -6,7 +6,7 @@ namespace Twinhand.scenes;
 /// <summary>Tells the player why something could not start; any key or click closes the game.</summary>
 public static class MessageScene
 {
-    public const string Name = SceneNames.Message;
+    public const string Name = "message";
 
     public static void Build(Scene scene)
     {

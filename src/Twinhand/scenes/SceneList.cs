@@ -3,7 +3,10 @@ using Twinhand.platform;
 
 namespace Twinhand.scenes;
 
-/// <summary>The game's scenes, in the order of their numbers (<see cref="SceneNames.Numbered"/>); the message scene is reached by name only.</summary>
+/// <summary>
+/// The game's scenes: those with numbers in the order of <see cref="SceneNames.Numbered"/>, then the ones
+/// reached by name only (the message scene). A new screen is its file and its line here.
+/// </summary>
 public static class SceneList
 {
     /// <summary>Sorting layers of every scene, back to front.</summary>
@@ -16,10 +19,11 @@ public static class SceneList
         {
             [StartupScene.Name] = StartupScene.Build, [SampleScene.Name] = SampleScene.Build, [TitleScene.Name] = TitleScene.Build,
             [SongSelectScene.Name] = SongSelectScene.Build, [SettingsScene.Name] = SettingsScene.Build, [CalibrationScene.Name] = CalibrationScene.Build,
-            [DialogScene.Name] = DialogScene.Build, [EditorScene.Name] = EditorScene.Build,
+            [DialogScene.Name] = DialogScene.Build, [EditorScene.Name] = EditorScene.Build, [MessageScene.Name] = MessageScene.Build,
         };
-        // in the numbered order: a number on the command line is a place in it
+        // the numbered ones first, in their order: a number on the command line is a place in it
         foreach (var name in SceneNames.Numbered) d.Register(name, builds[name]);
-        d.Register(MessageScene.Name, MessageScene.Build);
+        foreach (var (name, build) in builds)
+            if (Array.IndexOf(SceneNames.Numbered, name) < 0) d.Register(name, build);
     }
 }
