@@ -252,8 +252,8 @@ public static partial class Program
     /// <summary>The player's settings as a first launch leaves them (effects and highlighting on), or effects off.</summary>
     static void SetEffects(HeadlessHost host, bool effects)
     {
-        host.prefs.SetInt(prefkeys.effect, effects ? 1 : 0);
-        host.prefs.SetInt(prefkeys.highlight, 1);
+        host.prefs.SetInt(preferences.effect.key, effects ? 1 : 0);
+        host.prefs.SetInt(preferences.highlight.key, 1);
     }
 
     static void Press(HeadlessHost host, read conductor)

@@ -277,7 +277,7 @@ public static class Program
         using var host = new HeadlessHost(dataDir, assets, o.fps, log, script);
         host.fonts = LoadFonts(assets, log);
         WarnReadOnly(host, readOnly);
-        if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
+        if (o.effects >= 0) host.prefs.SetInt(preferences.effect.key, o.effects);
         SceneList.Register(host.scenes);
         if (!ResolveScene(o, host.scenes)) return 2;
         // a headless run with nothing named plays the first song, as it always has
@@ -327,7 +327,7 @@ public static class Program
         if (place is WindowPlacement wp && (saved != null || wp.width != o.width || wp.height != o.height)) host.Place(wp);
         host.uncapped = o.uncapped;
         host.noPressListener = o.polledPresses;
-        if (o.effects >= 0) host.prefs.SetInt(prefkeys.effect, o.effects);
+        if (o.effects >= 0) host.prefs.SetInt(preferences.effect.key, o.effects);
         SceneList.Register(host.scenes);
         if (!ResolveScene(o, host.scenes)) return 2;
         PickFirstSong(o, assets);

@@ -17,9 +17,9 @@ public sealed class init : Component
         preferences.SeedAtLaunch(host);
         framelimit.Apply(host);
         volumes.Apply(host);
-        if (!prefs.HasKey(prefkeys.firstin))
+        if (!prefs.HasKey(preferences.firstin.key))
         {
-            prefs.SetInt(prefkeys.firstin, 1);
+            prefs.SetInt(preferences.firstin.key, 1);
             fade.message(firstLaunchScene);
         }
     }

@@ -132,7 +132,7 @@ public sealed class dsparrange : Component
     public override void Start()
     {
         bar = Require(Require(slider, nameof(slider)).GetComponent<Slider>(), "slider.Slider");
-        int b = host.prefs.GetInt(prefkeys.dspbuffer);
+        int b = host.prefs.GetInt(preferences.dspbuffer.key);
         int present = host.audio.GetConfiguration().dspBufferSize;
         int q = b > 0 ? present / b : 0;
         // log2 of 0 has no value: the slider sits at its lowest position
@@ -145,7 +145,7 @@ public sealed class dsparrange : Component
 
     public void setDspbufferSize(float x)
     {
-        int b = host.prefs.GetInt(prefkeys.dspbuffer);
+        int b = host.prefs.GetInt(preferences.dspbuffer.key);
         int size = SizeFor(b, x);
         Log.Info(size.ToString(CultureInfo.InvariantCulture));
         if (size <= 0) return;

@@ -42,9 +42,9 @@ public sealed class slide : Component
         maxnum = 0;
         foreach (var c in content.children) if (c.activeSelf) maxnum++;
         Preview(restart: false);
-        if (host.prefs.HasKey(prefkeys.prevnode))
+        if (host.prefs.HasKey(preferences.prevnode.key))
         {
-            int p = host.prefs.GetInt(prefkeys.prevnode);
+            int p = host.prefs.GetInt(preferences.prevnode.key);
             if (p >= 0 && p < maxnum) { switchnode(p); node = p; curposy = y; }
         }
         Preview(restart: false);
@@ -97,7 +97,7 @@ public sealed class slide : Component
         curposy = now;
 
         nodeid = findnear();
-        host.prefs.SetInt(prefkeys.prevnode, nodeid);
+        host.prefs.SetInt(preferences.prevnode.key, nodeid);
         if (nodeid < 0) nodeid = 0;
         if (nodeid > maxnum - 1) nodeid = maxnum - 1;
         if (nodeid != node)

@@ -63,9 +63,9 @@ public sealed class switchinfo : Component
         node = carousel.node;
         conf = readConfig();
         Log.Info("read config finished");
-        if (host.prefs.HasKey(prefkeys.diff))
+        if (host.prefs.HasKey(preferences.diff.key))
         {
-            level = host.prefs.GetInt(prefkeys.diff);
+            level = host.prefs.GetInt(preferences.diff.key);
             slider?.GetComponent<Slider>()?.SetValueWithoutNotify(level);
             // a stored value out of range shows as the nearest level
             level = Math.Clamp(level, 0, 2);
@@ -108,7 +108,7 @@ public sealed class switchinfo : Component
         carrier.bgimg = i.picture;
         carrier.level = level;
         if (level is >= 0 and <= 2) carrier.notepath = i.notepath + songcatalog.Suffixes[level];
-        host.prefs.SetInt(prefkeys.diff, level);
+        host.prefs.SetInt(preferences.diff.key, level);
 
         if (levelnum?.GetComponent<Text>() is Text tl)
         {

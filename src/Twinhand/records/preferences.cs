@@ -45,34 +45,34 @@ public sealed class pref
     }
 }
 
-/// <summary>Every preference the game keeps (the keys' names are in <see cref="prefkeys"/>).</summary>
+/// <summary>Every preference the game keeps: a new one is its declaration here (and in <see cref="All"/>) and its row on the settings screen.</summary>
 public static class preferences
 {
     static int One(GameHost _) => 1;
     static int Zero(GameHost _) => 0;
 
-    public static readonly pref effect = new(prefkeys.effect, "graphic effects: the play scene's light and glass, its ripples and bursts, the menus' glints",
+    public static readonly pref effect = new("effect", "graphic effects: the play scene's light and glass, its ripples and bursts, the menus' glints",
         seed: One, seedAtLaunch: true, seedOnScreen: true, seededBy: "1, at launch and by its settings row");
-    public static readonly pref highlight = new(prefkeys.highlight, "notes that fall together carry the \"multi\" mark",
+    public static readonly pref highlight = new("highlight", "notes that fall together carry the \"multi\" mark",
         seed: One, seedAtLaunch: true, seedOnScreen: true, seededBy: "1, at launch and by its settings row");
-    public static readonly pref dspbuffer = new(prefkeys.dspbuffer, "base audio buffer size in samples, the audio system's at first launch",
+    public static readonly pref dspbuffer = new("dspbuffer", "base audio buffer size in samples, the audio system's at first launch",
         max: int.MaxValue, seed: h => h.audio.GetConfiguration().dspBufferSize, seedAtLaunch: true, seededBy: "the audio system's size, at launch");
     // stored by the launch itself, which goes to calibration the first time
-    public static readonly pref firstin = new(prefkeys.firstin, "the game has been launched before (the first launch goes to calibration)",
+    public static readonly pref firstin = new("firstin", "the game has been launched before (the first launch goes to calibration)",
         seededBy: "1, at the first launch");
-    public static readonly pref diff = new(prefkeys.diff, "difficulty chosen last: 0 easy, 1 hard, 2 special", max: 2, seed: Zero, seededBy: "0, by the song panel");
-    public static readonly pref prevnode = new(prefkeys.prevnode, "the song-select entry nearest the centre", max: int.MaxValue,
+    public static readonly pref diff = new("diff", "difficulty chosen last: 0 easy, 1 hard, 2 special", max: 2, seed: Zero, seededBy: "0, by the song panel");
+    public static readonly pref prevnode = new("prevnode", "the song-select entry nearest the centre", max: int.MaxValue,
         seededBy: "by song select, every frame");
     // a settings file from before these keys existed has none of them: what it did then stays as it was
-    public static readonly pref precise = new(prefkeys.precise, "presses are judged when they happened, not at the start of the frame that saw them",
+    public static readonly pref precise = new("precise", "presses are judged when they happened, not at the start of the frame that saw them",
         absent: 1, onlyOneIsOn: false);
-    public static readonly pref reduceflash = new(prefkeys.reduceflash, "no light flare, screen-wide effects, bursts or glints, whatever \"effect\" says");
-    public static readonly pref framelimit = new(prefkeys.framelimit, "frame limiter: 0 vsync, 1: 120, 2: 240, 3: none", max: 3);
-    public static readonly pref musicvolume = new(prefkeys.musicvolume, "music volume in percent", absent: volumes.Full, max: volumes.Full);
-    public static readonly pref hitvolume = new(prefkeys.hitvolume, "hit sound volume in percent", absent: volumes.Full, max: volumes.Full);
-    public static readonly pref uivolume = new(prefkeys.uivolume, "interface sound volume in percent", absent: volumes.Full, max: volumes.Full);
-    public static readonly pref showfps = new(prefkeys.showfps, "the run shows its frame-rate readout", absent: 1, onlyOneIsOn: false);
-    public static readonly pref showtimingbar = new(prefkeys.showtimingbar, "the run shows its timing bar", absent: 1, onlyOneIsOn: false);
+    public static readonly pref reduceflash = new("reduceflash", "no light flare, screen-wide effects, bursts or glints, whatever \"effect\" says");
+    public static readonly pref framelimit = new("framelimit", "frame limiter: 0 vsync, 1: 120, 2: 240, 3: none", max: 3);
+    public static readonly pref musicvolume = new("musicvolume", "music volume in percent", absent: volumes.Full, max: volumes.Full);
+    public static readonly pref hitvolume = new("hitvolume", "hit sound volume in percent", absent: volumes.Full, max: volumes.Full);
+    public static readonly pref uivolume = new("uivolume", "interface sound volume in percent", absent: volumes.Full, max: volumes.Full);
+    public static readonly pref showfps = new("showfps", "the run shows its frame-rate readout", absent: 1, onlyOneIsOn: false);
+    public static readonly pref showtimingbar = new("showtimingbar", "the run shows its timing bar", absent: 1, onlyOneIsOn: false);
 
     public static readonly pref[] All =
         [effect, highlight, dspbuffer, firstin, diff, prevnode, precise, reduceflash, framelimit, musicvolume, hitvolume, uivolume, showfps, showtimingbar];

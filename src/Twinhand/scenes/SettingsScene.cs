@@ -210,9 +210,9 @@ public static class SettingsScene
         }
         parts.volumeRows =
         [
-            Volume("musicvolume", 1, "Music volume", volumes.Music, prefkeys.musicvolume, parts.music, true),
-            Volume("hitvolume", 2, "Hit sound volume", volumes.Hit, prefkeys.hitvolume, parts.hitSample, false),
-            Volume("uivolume", 3, "Interface volume", volumes.Ui, prefkeys.uivolume, parts.click, false),
+            Volume("musicvolume", 1, "Music volume", volumes.Music, preferences.musicvolume.key, parts.music, true),
+            Volume("hitvolume", 2, "Hit sound volume", volumes.Hit, preferences.hitvolume.key, parts.hitSample, false),
+            Volume("uivolume", 3, "Interface volume", volumes.Ui, preferences.uivolume.key, parts.click, false),
         ];
     }
 

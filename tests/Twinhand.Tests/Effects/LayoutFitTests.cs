@@ -202,7 +202,7 @@ public class LayoutFitTests
     [InlineData(1080, 2400, true)]
     public void During_a_run_the_readouts_stay_inside_the_window_and_a_tall_one_gets_a_dial_across_its_width(int w, int h, bool narrowField)
     {
-        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600, 900, 1200, 1500, 1800, 2100, 2400), new PlayOptions { autoplay = true, clipSeconds = 4, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
+        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600, 900, 1200, 1500, 1800, 2100, 2400), new PlayOptions { autoplay = true, clipSeconds = 4, data = { ["bias.txt"] = "0" }, prefs = { [preferences.effect.key] = 1 } });
         p.host.fonts = Fonts.Value;
         p.host.SetScreenSize(w, h);
         p.Press();
@@ -294,7 +294,7 @@ public class LayoutFitTests
     [InlineData(900, 1200)]
     public void The_results_and_their_timing_panel_fit_the_window_side_by_side_or_stacked_on_a_tall_one(int w, int h)
     {
-        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600), new PlayOptions { autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
+        using var p = PlayHarness.Ready(Charts.Make().Taps(300, 600), new PlayOptions { autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" }, prefs = { [preferences.effect.key] = 1 } });
         p.host.fonts = Fonts.Value;
         p.host.SetScreenSize(w, h);
         p.Press();

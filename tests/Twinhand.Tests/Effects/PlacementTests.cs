@@ -27,7 +27,7 @@ public class PlacementTests
         using var h = PlayHarness.Ready(Charts.Make().Taps(300), new PlayOptions
         {
             autoplay = true, clipSeconds = 1.5, data = { ["bias.txt"] = "0" },
-            prefs = { [prefkeys.effect] = effect, [prefkeys.reduceflash] = reduce },
+            prefs = { [preferences.effect.key] = effect, [preferences.reduceflash.key] = reduce },
         });
         h.Press();
         Assert.True(h.StepUntil(() => h.results.enabled, 600));

@@ -12,7 +12,7 @@ namespace Twinhand.Tests.Effects;
 public class PlaySceneEffectsTests
 {
     static PlayHarness Run(writeinfo chart, int effect = 1, bool autoplay = false, double clip = 6) =>
-        PlayHarness.Ready(chart, new PlayOptions { autoplay = autoplay, clipSeconds = clip, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = effect } });
+        PlayHarness.Ready(chart, new PlayOptions { autoplay = autoplay, clipSeconds = clip, data = { ["bias.txt"] = "0" }, prefs = { [preferences.effect.key] = effect } });
 
     static Camera Main(PlayHarness h) => h.scene.Find("Main Camera").GetComponent<Camera>();
     static List<GameObject> Ripples(PlayHarness h) => h.scene.Find("clock").children.Where(c => c.name == "circle" && c.activeSelf && !c.destroyed).ToList();
@@ -77,7 +77,7 @@ public class PlaySceneEffectsTests
     [Fact]
     public void The_first_grab_is_blurred_in_its_own_frame_and_no_later_frame_runs_more_than_one_step_of_the_glass()
     {
-        using var h = new PlayHarness(Charts.Make().Taps(3000), new PlayOptions { clipSeconds = 6, data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } });
+        using var h = new PlayHarness(Charts.Make().Taps(3000), new PlayOptions { clipSeconds = 6, data = { ["bias.txt"] = "0" }, prefs = { [preferences.effect.key] = 1 } });
         Camera cam = null;
         // the glass has no earlier blur to show: the first picture is blurred and shown at once
         Assert.True(h.StepUntil(() => (cam = h.InPlayScene ? h.scene.Find("Glass Camera").GetComponent<Camera>() : null) != null && h.host.headlessRender.lastFrame.ListOf(cam) != null, 10));

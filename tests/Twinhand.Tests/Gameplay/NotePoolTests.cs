@@ -39,8 +39,8 @@ public class NotePoolTests
                 }
         var chart = Charts.Make().With(notes.OrderBy(n => n.Item1).ToArray());
         var o = new PlayOptions { clipSeconds = 8, autoplay = autoplay };
-        o.prefs[prefkeys.effect] = effects ? 1 : 0;
-        o.prefs[prefkeys.highlight] = 1;
+        o.prefs[preferences.effect.key] = effects ? 1 : 0;
+        o.prefs[preferences.highlight.key] = 1;
         using var h = PlayHarness.Ready(chart, o);
         h.Press();
         var tpl = h.scene.Find(template);

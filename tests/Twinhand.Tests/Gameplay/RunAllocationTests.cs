@@ -25,7 +25,7 @@ public class RunAllocationTests
         var options = new PlayOptions
         {
             song = "Storm Gate", level = 2, autoplay = autoplay, assetsDir = RealAssets, data = { ["bias.txt"] = "0" },
-            prefs = { [prefkeys.effect] = effects ? 1 : 0, [prefkeys.highlight] = 1 },
+            prefs = { [preferences.effect.key] = effects ? 1 : 0, [preferences.highlight.key] = 1 },
         };
         using var h = PlayHarness.Ready(null, options);
         Assert.Null(h.host.fatalError);
@@ -74,7 +74,7 @@ public class RunAllocationTests
         try
         {
             using var host = new HeadlessHost(data.FullName, RealAssets, 120);
-            host.prefs.SetInt(prefkeys.effect, effects ? 1 : 0);
+            host.prefs.SetInt(preferences.effect.key, effects ? 1 : 0);
             host.services[typeof(Launch)] = new Launch { song = "Storm Gate", level = 2, autoplay = true, headless = true };
             SceneList.Register(host.scenes);
             var run = new RunWatch(host);

@@ -59,7 +59,7 @@ public class CarouselTests
         // once slow, every frame pulls a fifth of the way to the centred song
         Assert.True(m.host.StepUntil(() => v.velocity.y == 0 && Math.Abs(Y(v) - c.node * H) < 0.01f, 1200), $"y {Y(v)} node {c.node}");
         Assert.InRange(c.node, 1, 4);
-        Assert.Equal(c.node, m.host.prefs.GetInt(prefkeys.prevnode));
+        Assert.Equal(c.node, m.host.prefs.GetInt(preferences.prevnode.key));
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public class CarouselTests
     [InlineData(-2, 5, 0)]
     public void The_screen_opens_on_the_stored_song_when_it_exists(int prevnode, int songs, int expected)
     {
-        var (m, c, v) = Open(songs, new() { [prefkeys.prevnode] = prevnode });
+        var (m, c, v) = Open(songs, new() { [preferences.prevnode.key] = prevnode });
         using var _ = m;
         m.host.Step(60);
         Assert.Equal(expected, c.node);

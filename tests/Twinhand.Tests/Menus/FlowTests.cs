@@ -16,15 +16,15 @@ public class FlowTests
         using var m = new MenuHost(1);
         m.Open(SceneNames.Startup);
         Assert.True(m.StepUntilScene(SceneNames.Calibration));
-        foreach (var k in new[] { prefkeys.firstin, prefkeys.effect, prefkeys.highlight }) Assert.Equal(1, m.host.prefs.GetInt(k));
-        Assert.Equal(m.host.audio.GetConfiguration().dspBufferSize, m.host.prefs.GetInt(prefkeys.dspbuffer));
+        foreach (var k in new[] { preferences.firstin.key, preferences.effect.key, preferences.highlight.key }) Assert.Equal(1, m.host.prefs.GetInt(k));
+        Assert.Equal(m.host.audio.GetConfiguration().dspBufferSize, m.host.prefs.GetInt(preferences.dspbuffer.key));
 
-        m.host.prefs.SetInt(prefkeys.effect, 0);
-        m.host.prefs.SetInt(prefkeys.dspbuffer, 77);
+        m.host.prefs.SetInt(preferences.effect.key, 0);
+        m.host.prefs.SetInt(preferences.dspbuffer.key, 77);
         m.Open(SceneNames.Startup);
         Assert.True(m.StepUntilScene(SceneNames.Title));
-        Assert.Equal(0, m.host.prefs.GetInt(prefkeys.effect));
-        Assert.Equal(77, m.host.prefs.GetInt(prefkeys.dspbuffer));
+        Assert.Equal(0, m.host.prefs.GetInt(preferences.effect.key));
+        Assert.Equal(77, m.host.prefs.GetInt(preferences.dspbuffer.key));
     }
 
     [Theory]

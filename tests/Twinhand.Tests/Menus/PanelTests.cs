@@ -82,7 +82,7 @@ public class PanelTests
         var carrier = m.Obj("data").GetComponent<songinfo>();
         Assert.Equal(m.songs[0].notepath + suffix, carrier.notepath);
         Assert.Equal(level, carrier.level);
-        Assert.Equal(level, m.host.prefs.GetInt(prefkeys.diff));
+        Assert.Equal(level, m.host.prefs.GetInt(preferences.diff.key));
     }
 
     [Fact]
@@ -121,8 +121,8 @@ public class PanelTests
             mh.AddSong("No Audio", clip: false);
             mh.AddSong("No Hard", charts: [true, false, true]);
         });
-        m.host.prefs.SetInt(prefkeys.prevnode, 99);
-        m.host.prefs.SetInt(prefkeys.diff, 7);
+        m.host.prefs.SetInt(preferences.prevnode.key, 99);
+        m.host.prefs.SetInt(preferences.diff.key, 7);
         m.Open(SceneNames.SongSelect);
         var panel = m.Find<switchinfo>();
         var c = m.Find<slide>();

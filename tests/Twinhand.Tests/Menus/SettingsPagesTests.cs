@@ -36,7 +36,7 @@ public class SettingsPagesTests
         Bar(m, "musicvolume").value = 40;
         Assert.Equal(0.4f, VoiceVolume(m, "musicsample"), 3);
         m.host.Step();
-        Assert.Equal((40, 25, 60), (m.host.prefs.GetInt(prefkeys.musicvolume), m.host.prefs.GetInt(prefkeys.hitvolume), m.host.prefs.GetInt(prefkeys.uivolume)));
+        Assert.Equal((40, 25, 60), (m.host.prefs.GetInt(preferences.musicvolume.key), m.host.prefs.GetInt(preferences.hitvolume.key), m.host.prefs.GetInt(preferences.uivolume.key)));
         Assert.Equal("25 %", m.Obj("canvas").Find("hitvolumereadout").GetComponent<Text>().text);
         // the groups are the host's: a sound already playing follows at once
         Bar(m, "musicvolume").value = 10;
@@ -85,10 +85,10 @@ public class SettingsPagesTests
     public void Stored_volumes_and_frame_limit_are_applied_at_launch_and_reach_every_kind_of_voice()
     {
         using var m = new MenuHost(2);
-        m.host.prefs.SetInt(prefkeys.firstin, 1);
-        m.host.prefs.SetInt(prefkeys.musicvolume, 30);
-        m.host.prefs.SetInt(prefkeys.uivolume, 0);
-        m.host.prefs.SetInt(prefkeys.framelimit, 2);
+        m.host.prefs.SetInt(preferences.firstin.key, 1);
+        m.host.prefs.SetInt(preferences.musicvolume.key, 30);
+        m.host.prefs.SetInt(preferences.uivolume.key, 0);
+        m.host.prefs.SetInt(preferences.framelimit.key, 2);
         m.Open(SceneNames.Startup);
         Assert.Equal((false, 240), (m.host.frameVsync, m.host.frameMax));
         Assert.Equal((0.3f, 1f, 0f), (m.host.audio.GroupVolume(volumes.Music), m.host.audio.GroupVolume(volumes.Hit), m.host.audio.GroupVolume(volumes.Ui)));
@@ -115,7 +115,7 @@ public class SettingsPagesTests
         m.host.SetFrameLimit(choice == 0 ? false : true, 77);
         m.Click(m.Obj("canvas").Find("limit" + choice).transform.position);
         Assert.Equal((vsync, max), (m.host.frameVsync, m.host.frameMax));
-        Assert.Equal(choice, m.host.prefs.GetInt(prefkeys.framelimit));
+        Assert.Equal(choice, m.host.prefs.GetInt(preferences.framelimit.key));
         m.host.Step();
         for (int i = 0; i < 4; i++)
             Assert.Equal(i == choice ? 0.8f : 0.2f, m.Obj("canvas").Find("limit" + i).GetComponent<SpriteRenderer>().color.a);
@@ -128,7 +128,7 @@ public class SettingsPagesTests
     public void A_stored_limit_out_of_range_is_vsync(int stored)
     {
         using var m = new MenuHost(1);
-        m.host.prefs.SetInt(prefkeys.framelimit, stored);
+        m.host.prefs.SetInt(preferences.framelimit.key, stored);
         m.host.SetFrameLimit(false, 50);
         framelimit.Apply(m.host);
         Assert.Equal((true, 0), (m.host.frameVsync, m.host.frameMax));
@@ -214,7 +214,7 @@ public class VolumesInPlayTests
         var chart = Charts.Make().Taps(400, 700, 1000);
         // stored before the launch, which applies them
         using var h = new PlayHarness(chart, new PlayOptions { autoplay = true, clipSeconds = 3, data = { ["bias.txt"] = "0", ["tapsound.txt"] = "1" },
-            prefs = { [prefkeys.musicvolume] = 20, [prefkeys.hitvolume] = 50 } });
+            prefs = { [preferences.musicvolume.key] = 20, [preferences.hitvolume.key] = 50 } });
         h.dirs.Asset("audio/sfx/tap.wav", Charts.SilentWav(0.3));
         Assert.True(h.StepUntil(() => h.InPlayScene && h.conductor.started, 10));
         h.Press();

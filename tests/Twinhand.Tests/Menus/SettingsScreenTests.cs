@@ -46,17 +46,17 @@ public class SettingsScreenTests
         m.Open(SceneNames.Settings);
         m.host.Step();
         Assert.Equal("0\n", m.DataFile("tapsound.txt"));
-        Assert.Equal(1, m.host.prefs.GetInt(prefkeys.effect));
-        Assert.Equal(1, m.host.prefs.GetInt(prefkeys.highlight));
+        Assert.Equal(1, m.host.prefs.GetInt(preferences.effect.key));
+        Assert.Equal(1, m.host.prefs.GetInt(preferences.highlight.key));
         Assert.Equal((0.8f, 0.2f), (Alpha(m, "on1"), Alpha(m, "off1")));
         Assert.Equal((0.8f, 0.2f), (Alpha(m, "on2"), Alpha(m, "off2")));
     }
 
     [Theory]
-    [InlineData(1, prefkeys.effect, true)]
-    [InlineData(2, prefkeys.highlight, true)]
-    [InlineData(3, prefkeys.precise, true)]
-    [InlineData(4, prefkeys.reduceflash, false)]
+    [InlineData(1, "effect", true)]
+    [InlineData(2, "highlight", true)]
+    [InlineData(3, "precise", true)]
+    [InlineData(4, "reduceflash", false)]
     public void Each_switch_shows_its_first_choice_a_click_stores_and_shows_the_other_and_it_follows_what_is_stored(int row, string key, bool firstOn)
     {
         using var m = new MenuHost(1);
@@ -87,13 +87,13 @@ public class SettingsScreenTests
     {
         using var m = new MenuHost(1);
         int b = m.host.audio.GetConfiguration().dspBufferSize;
-        m.host.prefs.SetInt(prefkeys.dspbuffer, b);
+        m.host.prefs.SetInt(preferences.dspbuffer.key, b);
         m.Open(SceneNames.Settings);
         var slider = m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>();
         Assert.Equal(0f, slider.value);
         slider.value = 2;
         Assert.Equal(4 * b, m.host.audio.GetConfiguration().dspBufferSize);
-        Assert.Equal(b, m.host.prefs.GetInt(prefkeys.dspbuffer));
+        Assert.Equal(b, m.host.prefs.GetInt(preferences.dspbuffer.key));
         m.Open(SceneNames.Settings);
         Assert.Equal(2f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
     }
@@ -105,7 +105,7 @@ public class SettingsScreenTests
     public void A_missing_or_odd_base_puts_the_slider_at_its_lowest(int stored)
     {
         using var m = new MenuHost(1);
-        if (stored != -1) m.host.prefs.SetInt(prefkeys.dspbuffer, stored);
+        if (stored != -1) m.host.prefs.SetInt(preferences.dspbuffer.key, stored);
         m.Open(SceneNames.Settings);
         m.host.Step();
         Assert.Equal(0f, m.host.scene.Find("canvas").Find("buffer").GetComponent<Slider>().value);
@@ -167,7 +167,7 @@ public class SettingsScreenTests
             m.host.Step();
         }
         Assert.Equal((fps ? 0.8f : 0.2f, bar ? 0.8f : 0.2f), (Alpha(m, "on6"), Alpha(m, "on7")));
-        if (presses == "") Assert.False(m.host.prefs.HasKey(prefkeys.showfps) || m.host.prefs.HasKey(prefkeys.showtimingbar));
+        if (presses == "") Assert.False(m.host.prefs.HasKey(preferences.showfps.key) || m.host.prefs.HasKey(preferences.showtimingbar.key));
         // kept over a restart of the game, read by the run
         m.Restart();
         Assert.Equal((fps, bar), RunShows(m));

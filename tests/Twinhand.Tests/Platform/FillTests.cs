@@ -59,7 +59,7 @@ public class FillTests
     [InlineData(1)]
     public void A_run_under_way_clears_nothing_and_draws_no_faded_cover(int effects)
     {
-        var options = new PlayOptions { song = "Storm Gate", level = 2, autoplay = true, assetsDir = Path.Combine(AppContext.BaseDirectory, "assets"), data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = effects } };
+        var options = new PlayOptions { song = "Storm Gate", level = 2, autoplay = true, assetsDir = Path.Combine(AppContext.BaseDirectory, "assets"), data = { ["bias.txt"] = "0" }, prefs = { [preferences.effect.key] = effects } };
         using var h = PlayHarness.Ready(null, options);
         h.Press();
         // the scene's fade-in takes a second
@@ -189,7 +189,7 @@ public class FillTests
     [Fact]
     public void In_a_run_the_backdrop_is_cut_under_the_dial_but_the_glass_sees_it_whole()
     {
-        var options = new PlayOptions { song = "Storm Gate", level = 2, autoplay = true, assetsDir = Path.Combine(AppContext.BaseDirectory, "assets"), data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } };
+        var options = new PlayOptions { song = "Storm Gate", level = 2, autoplay = true, assetsDir = Path.Combine(AppContext.BaseDirectory, "assets"), data = { ["bias.txt"] = "0" }, prefs = { [preferences.effect.key] = 1 } };
         using var h = PlayHarness.Ready(null, options);
         h.Press();
         h.Step(60);

@@ -131,7 +131,7 @@ public class LifetimeTests
     public void Leaving_a_run_frees_every_voice_its_note_copies_held()
     {
         // pooled copies keep their voices for reuse; the hundredth run must feed no more voices than the first
-        var options = new PlayOptions { song = "Storm Gate", level = 2, autoplay = true, assetsDir = Path.Combine(AppContext.BaseDirectory, "assets"), data = { ["bias.txt"] = "0" }, prefs = { [prefkeys.effect] = 1 } };
+        var options = new PlayOptions { song = "Storm Gate", level = 2, autoplay = true, assetsDir = Path.Combine(AppContext.BaseDirectory, "assets"), data = { ["bias.txt"] = "0" }, prefs = { [preferences.effect.key] = 1 } };
         using var h = PlayHarness.Ready(null, options);
         h.Press();
         h.Step(1500);

@@ -124,8 +124,8 @@ public class PlayerSongTests
         using var m = new MenuHost(1);
         var dir = GoodSong(m.dirs.data, "partial", "Partial");
         File.Delete(Path.Combine(dir, "partial_sp.json"));
-        m.host.prefs.SetInt(prefkeys.prevnode, 1);
-        m.host.prefs.SetInt(prefkeys.diff, 2);
+        m.host.prefs.SetInt(preferences.prevnode.key, 1);
+        m.host.prefs.SetInt(preferences.diff.key, 2);
         m.Open(SceneNames.SongSelect);
         m.host.Step(3);
         var panel = m.Find<switchinfo>();
