@@ -1,0 +1,63 @@
+using Twinhand.charts;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.rules;
+
+namespace Twinhand.editor;
+
+// playback against the song
+public sealed partial class arranger
+{
+    public override void Update()
+    {
+        if (bpm.text.Length > 0)
+        {
+            ReadTempo();
+            if (onplay)
+            {
+                niddle.GetComponent<rotate>().speed = speedperframe[frame];
+                niddle2.GetComponent<rotate>().speed = speedperframe2[frame];
+                float.TryParse(delay.text, NumberStyles.Float, inv, out var dms);
+                if (source != null && source.time >= timeperframe * (frame + 1) + dms / 1000f) getframe("1");
+            }
+            frametext.text = frame.ToString(inv);
+        }
+        if (angle.text.Length > 0 && float.TryParse(angle.text, NumberStyles.Float, inv, out var a) && float.IsFinite(a))
+            sigline.GetComponent<rotate>().setangle(a);
+    }
+
+    public void play(string s)
+    {
+        if (s == "play")
+        {
+            if (!NeedTempo()) return;
+            if (!long.TryParse(delay.text.Length == 0 ? "0" : delay.text, NumberStyles.Integer, inv, out var dms)) { Say($"The delay \"{delay.text}\" is not a whole number of milliseconds."); return; }
+            if (source == null || source.clip == null) { Say("Choose a song first."); return; }
+            source.time = timeperframe * frame + dms / 1000f;
+            source.Play();
+            niddle.GetComponent<rotate>().enabled = true;
+            niddle2.GetComponent<rotate>().enabled = true;
+            onplay = true;
+            return;
+        }
+        onplay = false;
+        niddle.GetComponent<rotate>().enabled = false;
+        niddle2.GetComponent<rotate>().enabled = false;
+        StandNeedles();
+        long.TryParse(delay.text, NumberStyles.Integer, inv, out var ms);
+        source?.Pause();
+        if (source != null) source.time = timeperframe * frame + ms / 1000f;
+    }
+
+    /// <summary>Both needles at their angles at the start of the current chart frame.</summary>
+    void StandNeedles()
+    {
+        niddle.transform.localRotation = 0;
+        niddle.transform.Rotate(90 + FrameStart(speedperframe, frame));
+        niddle2.transform.localRotation = 0;
+        niddle2.transform.Rotate(90 + FrameStart(speedperframe2, frame));
+    }
+}
