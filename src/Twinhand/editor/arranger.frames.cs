@@ -248,11 +248,17 @@ public sealed partial class arranger
     public bool setspeed(notekeep? how)
     {
         if (!NeedTempo() || !ReadSpeeds(out var s1, out var s2)) return false;
-        int f = frame;
+        return SetSpeeds(frame, s1, s2, how);
+    }
+
+    /// <summary>Frame f at s1 and s2 turns a frame; the frame is passed on, as playback may move on while the question is open.</summary>
+    bool SetSpeeds(int f, float s1, float s2, notekeep? how)
+    {
+        if (!NeedTempo()) return false;
         var p = Plan(f, speedbase * s1, speedbase * s2, own: true, notesFrom: f);
         if (p.moved.Count > 0 && how == null)
         {
-            AskHow($"Frame {f}'s new speeds move {OffNeedles(p)}.", h => setspeed(h));
+            AskHow($"Frame {f}'s new speeds move {OffNeedles(p)}.", h => SetSpeeds(f, s1, s2, h));
             return false;
         }
         List<(int, int, long, int)> placed = new();
@@ -264,6 +270,7 @@ public sealed partial class arranger
         Remember();
         Commit(p, placed);
         Changed();
+        if (f != frame) ShowSpeeds();
         Say($"Frame {f}: needle 1 {Dec(s1)} turns, needle 2 {Dec(s2)} turns per frame; {Followers(f)}." +
             (placed.Count == 0 ? "" : $" {MovedText(p)} {(how == notekeep.times ? "keep their times, at their needles' new angles" : "keep their angles, due when the needles now reach them")}."));
         show();
@@ -285,9 +292,10 @@ public sealed partial class arranger
     /// frame, at the angles where this frame's needles then point. Notes further on that the new speeds move are
     /// re-placed as told; false when refused.
     /// </summary>
-    public bool paste(notekeep? how)
+    public bool paste(notekeep? how) => Paste(dupframe, frame, how);
+
+    bool Paste(int s, int t, notekeep? how)
     {
-        int s = dupframe, t = frame;
         if (s == t) { show(); return true; }
         if (!NeedTempo()) return false;
         bool changes = speedperframe[t] != speedperframe[s] || speedperframe2[t] != speedperframe2[s];
@@ -305,7 +313,7 @@ public sealed partial class arranger
         }
         if (p.moved.Count > 0 && how == null)
         {
-            AskHow($"Frame {s}'s speeds pasted onto frame {t} move {OffNeedles(p)}.", h => paste(h));
+            AskHow($"Frame {s}'s speeds pasted onto frame {t} move {OffNeedles(p)}.", h => Paste(s, t, h));
             return false;
         }
         List<(int, int, long, int)> placed = new();

@@ -116,6 +116,20 @@ public class SpeedChangeTests
     }
 
     [Fact]
+    public void An_answer_given_after_playback_moved_on_changes_the_frame_it_was_asked_about()
+    {
+        using var h = Charted();
+        h.Set("speed", "2");
+        h.ed.play("play");
+        h.ed.setspeed();
+        Assert.True(h.host.StepUntil(() => h.ed.currentframe == 2, 600));
+        h.scene.Find("speedask").GetComponent<speedquestion>().Answer(notekeep.times);
+        Assert.Equal((360f, 360f), (h.ed.Speed1(1), h.ed.Speed1(2)));
+        Assert.Equal("speeds follow frame 1", h.ed.speedsource.text);
+        Assert.Equal(N((2250, 0, 90), (3000, 1, 270)), h.Frame(1));
+    }
+
+    [Fact]
     public void A_change_that_moves_no_note_asks_nothing()
     {
         using var h = Charted();
