@@ -108,11 +108,14 @@ public sealed partial class arranger
         return $"The song ends at {framejump.Clock(clip)}: {what} would be due at {framejump.Clock(ms / 1000.0)} chart time, too late to be played (the latest is {framejump.Clock(Math.Floor(last) / 1000)}).";
     }
 
-    /// <summary>"turns forward from 180° to 0°", the way a needle goes through frame k.</summary>
+    /// <summary>"turns forward from 180° through 270° to 360°", the way a needle goes through frame k.</summary>
     static string Sweep(needlemotion m, long k)
     {
         var (from, to) = m.SweepOf(k);
-        return $"turns {(to < from ? "back" : "forward")} from {Deg(from)} to {Deg(to)}";
+        string end = Deg(to);
+        // a forward sweep that ends where the dial starts reads better as ending at 360°
+        if (to > from && end == "0°") end = "360°";
+        return $"turns {(to < from ? "back" : "forward")} from {Deg(from)} through {Deg((from + to) / 2)} to {end}";
     }
 
     static string Deg(double angle) => needlemotion.Fold(Math.Round(angle, 1)).ToString("0.#", inv) + "°";
@@ -216,6 +219,14 @@ public sealed partial class arranger
     string MovedText(respeed p) =>
         $"{p.moved.Count} note{(p.moved.Count == 1 ? "" : "s")} in {Frames(p.moved.Select(x => x.frame))}";
 
+    static string Kept(notekeep how, int count) => (how, count == 1) switch
+    {
+        (notekeep.times, true) => "keeps its time, at its needle's new angle",
+        (notekeep.times, false) => "keep their times, at their needles' new angles",
+        (notekeep.angles, true) => "keeps its angle, due when its needle now reaches it",
+        _ => "keep their angles, due when their needles now reach them",
+    };
+
     string OffNeedles(respeed p) => $"{MovedText(p)} off {(p.moved.Count == 1 ? "its needle" : "their needles")}";
 
     /// <summary>Asks how to re-place the moved notes, then runs the change with the answer; with no one to ask, they keep their times.</summary>
@@ -272,7 +283,7 @@ public sealed partial class arranger
         Changed();
         if (f != frame) ShowSpeeds();
         Say($"Frame {f}: needle 1 {Dec(s1)} turns, needle 2 {Dec(s2)} turns per frame; {Followers(f)}." +
-            (placed.Count == 0 ? "" : $" {MovedText(p)} {(how == notekeep.times ? "keep their times, at their needles' new angles" : "keep their angles, due when the needles now reach them")}."));
+            (placed.Count == 0 ? "" : $" {MovedText(p)} {Kept(how.Value, placed.Count)}."));
         show();
         return true;
     }
@@ -330,7 +341,7 @@ public sealed partial class arranger
         dst.notenum = copies.Length;
         Changed();
         Say($"Frame {s} pasted onto frame {t}: {copies.Length} note{(copies.Length == 1 ? "" : "s")} at the same times in the frame, at the angles of frame {t}'s needles." +
-            (placed.Count == 0 ? "" : $" {MovedText(p)} further on {(how == notekeep.times ? "keep their times" : "keep their angles")}."));
+            (placed.Count == 0 ? "" : $" {MovedText(p)} further on {Kept(how.Value, placed.Count)}."));
         show();
         return true;
     }
