@@ -93,6 +93,7 @@ public sealed partial class arranger : Component
         npf = FreshFrames();
         speedperframe[0] = speedbase;
         speedperframe2[0] = speedbase * 0.5f;
+        FollowSpeeds();
         Keep();
     }
 
@@ -169,6 +170,8 @@ public sealed class chartsnap
 {
     public (note[] notes, int[] angles)?[] frames;
     public float[] speed1, speed2;
+    /// <summary>Which frames have speeds of their own, the rest following the frame before.</summary>
+    public bool[] ownspeed;
     public int frame, framecount;
     public string bpm, delay, songwriter;
     public int version;

@@ -15,58 +15,24 @@ public sealed partial class arranger
     {
         host.log.Info(s);
         if (!int.TryParse(s, NumberStyles.Integer, inv, out var step)) return;
-        long n = (long)frame + step;
-        if (n < 0 || n > maxframe - 1) return;
-        frame = (int)n;
-        framecount = Math.Max(frame, framecount);
-        if (frame >= 1 && speedperframe[frame] == -1) speedperframe[frame] = speedperframe[frame - 1];
-        speed.SetTextWithoutNotify(speedbase != 0 ? Dec(speedperframe[frame] / speedbase) : "");
-        if (frame >= 1 && speedperframe2[frame] == -1) speedperframe2[frame] = speedperframe2[frame - 1];
-        speed2.SetTextWithoutNotify(speedbase != 0 ? Dec(speedperframe2[frame] / speedbase) : "");
-        host.log.Info(speedperframe[frame].ToString(inv));
-        Keep();
-        show();
+        // frames follow the speeds before them all the time, so a move has nothing to fill in
+        goframe((int)Math.Clamp((long)frame + step, -1, maxframe));
     }
 
-    public void setspeed()
-    {
-        if (!NeedTempo()) return;
-        float s1 = 1, s2 = 0.5f;
-        if (speed.text.Length > 0 && !Float(speed, "needle 1 speed", out s1)) return;
-        if (speed2.text.Length > 0 && !Float(speed2, "needle 2 speed", out s2)) return;
-        Remember();
-        speedperframe[frame] = speedbase * s1;
-        speedperframe2[frame] = speedbase * s2;
-        Changed();
-        Say($"Frame {frame}: needle 1 {Dec(s1)} turns, needle 2 {Dec(s2)} turns per frame.");
-    }
-
-    /// <summary>The angle a trace's needle has turned through by the start of chart frame f.</summary>
-    float FrameStart(float[] p, int f) => (float)needlemotion.WithFrames(p[..(f + 1)], timeperframe).StartOf(f);
+    /// <summary>Sets the current frame's speeds; when that moves notes off their needles, asks whether they keep their times or their angles.</summary>
+    public void setspeed() => setspeed(null);
 
     public void add(string s)
     {
         var fr = npf[frame];
         host.log.Info(fr.notenum.ToString(inv));
         if (!NeedTempo() || !Int(trace, "trace", out var tr) || !Int(type, "type", out var ty) || !Float(angle, "angle", out var a)) return;
-        var p = tr == 0 ? speedperframe : speedperframe2;
-        float d = (long)(FrameStart(p, frame) + 0.5f);
-        while (d >= 360) d -= 360;
-        while (d < 0) d += 360;
-        float v = p[frame];
-        if (v == 0)
-        {
-            Say($"Needle {(tr == 0 ? 1 : 2)} stands still in frame {frame}: set its speed before adding notes.");
-            return;
-        }
-        // the same formula serves a backward needle: d + v·t = a with t > 0 when a < d
-        float secs = (a - d) / v;
-        long start = (long)(timeperframe * frame * 1000f + secs * 1000f);
-        int whole = (int)MathF.Truncate(a);
+        var why = Place(tr, a, out var start, out var whole, out var passes);
+        if (why != null) { Say(why); return; }
         int at = fr.notenum;
         for (int i = 0; i < fr.notenum; i++)
         {
-            if (fr.angle[i] == whole && fr.notelist[i].trace == tr)
+            if (Dial(fr.angle[i]) == whole && fr.notelist[i].trace == tr)
             {
                 if (fr.notelist[i].type != ty) { Remember(); fr.notelist[i].type = ty; Changed(); }
                 show();
@@ -87,7 +53,8 @@ public sealed partial class arranger
         fr.angle[at] = whole;
         fr.notenum++;
         Changed();
-        Say($"Added at {whole}° on needle {(tr == 0 ? 1 : 2)}, due at {start} ms.");
+        Say($"Added at {whole}° on {Needle(tr)}, due at {framejump.Clock(start / 1000.0)} ({start} ms)" +
+            (passes > 1 ? $": the first of the needle's {passes} passes over {whole}° in this frame." : "."));
         show();
     }
 
@@ -95,10 +62,10 @@ public sealed partial class arranger
     {
         if (!Float(angle, "angle", out var a) || !Int(trace, "trace", out var tr)) return;
         var fr = npf[frame];
-        int whole = (int)MathF.Truncate(a);
+        int whole = (int)Math.Floor(needlemotion.Fold(a)) % 360;
         for (int i = 0; i < fr.notenum; i++)
         {
-            if (fr.angle[i] != whole || fr.notelist[i].trace != tr) continue;
+            if (Dial(fr.angle[i]) != whole || fr.notelist[i].trace != tr) continue;
             Remember();
             Array.Copy(fr.notelist, i + 1, fr.notelist, i, fr.notenum - i - 1);
             Array.Copy(fr.angle, i + 1, fr.angle, i, fr.notenum - i - 1);
@@ -123,30 +90,8 @@ public sealed partial class arranger
         Say($"Frame {frame} copied.");
     }
 
-    public void paste()
-    {
-        int s = dupframe, t = frame;
-        if (s != t)
-        {
-            if (!NeedTempo()) return;
-            Remember();
-            speedperframe[t] = speedperframe[s];
-            speedperframe2[t] = speedperframe2[s];
-            var src = npf[s];
-            var dst = npf[t];
-            long shift = (long)(timeperframe * 1000f * (t - s));
-            for (int i = 0; i < src.notenum; i++)
-            {
-                var n = src.notelist[i];
-                dst.notelist[i] = new note { starttime = n.starttime + shift, type = n.type, trace = n.trace };
-                dst.angle[i] = src.angle[i];
-            }
-            dst.notenum = src.notenum;
-            Changed();
-            Say($"Frame {s} pasted onto frame {t}.");
-        }
-        show();
-    }
+    /// <summary>Pastes the copied frame here; when its speeds move notes further on off their needles, asks what they keep.</summary>
+    public void paste() => paste(null);
 
     public void addangle(float d)
     {
@@ -176,6 +121,7 @@ public sealed partial class arranger
             c.Find("note" + timingwindows.KindNames[timingwindows.IsKind(n.type) ? n.type : timingwindows.slide])?.SetActive(true);
             noteonshow[i] = c;
         }
+        ShowFrame();
     }
 
     /// <summary>Clones now on the dial, slot by slot.</summary>
@@ -209,6 +155,7 @@ public sealed partial class arranger
         frames = npf.Select(f => f.notenum == 0 ? ((note[], int[])?)null : (f.notelist.Take(f.notenum).Select(n => new note { starttime = n.starttime, type = n.type, trace = n.trace }).ToArray(), f.angle.Take(f.notenum).ToArray())).ToArray(),
         speed1 = (float[])speedperframe.Clone(),
         speed2 = (float[])speedperframe2.Clone(),
+        ownspeed = OwnSpeeds(),
         frame = frame,
         framecount = framecount,
         bpm = bpm.text,
@@ -228,6 +175,7 @@ public sealed partial class arranger
         }
         speedperframe = s.speed1;
         speedperframe2 = s.speed2;
+        for (int f = 0; f < maxframe; f++) npf[f].ownspeed = s.ownspeed[f];
         frame = s.frame;
         framecount = s.framecount;
         bpm.SetTextWithoutNotify(s.bpm);
@@ -235,11 +183,7 @@ public sealed partial class arranger
         songwriter.SetTextWithoutNotify(s.songwriter);
         state.version = s.version;
         ReadTempo();
-        if (speedbase != 0)
-        {
-            speed.SetTextWithoutNotify(Dec(speedperframe[frame] / speedbase));
-            speed2.SetTextWithoutNotify(Dec(speedperframe2[frame] / speedbase));
-        }
+        if (speedbase != 0) ShowSpeeds();
         Keep();
         show();
     }

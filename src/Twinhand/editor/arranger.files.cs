@@ -85,6 +85,7 @@ public sealed partial class arranger
         int standing = c.speed1.Length - 1;
         for (int f = standing; f <= lastNoteFrame; f++) speedperframe[f] = speedperframe2[f] = 0;
         framecount = Math.Max(standing, lastNoteFrame);
+        OwnImportedSpeeds();
         Changed();
         state.savedVersion = state.version;
         findings = chartcheck.CheckText(text, clipSeconds?.Invoke());

@@ -23,7 +23,7 @@ public sealed partial class arranger
                 float.TryParse(delay.text, NumberStyles.Float, inv, out var dms);
                 if (source != null && source.time >= timeperframe * (frame + 1) + dms / 1000f) getframe("1");
             }
-            frametext.text = frame.ToString(inv);
+            frametext.text = FrameLabel();
         }
         if (angle.text.Length > 0 && float.TryParse(angle.text, NumberStyles.Float, inv, out var a) && float.IsFinite(a))
             sigline.GetComponent<rotate>().setangle(a);
@@ -50,14 +50,5 @@ public sealed partial class arranger
         long.TryParse(delay.text, NumberStyles.Integer, inv, out var ms);
         source?.Pause();
         if (source != null) source.time = timeperframe * frame + ms / 1000f;
-    }
-
-    /// <summary>Both needles at their angles at the start of the current chart frame.</summary>
-    void StandNeedles()
-    {
-        niddle.transform.localRotation = 0;
-        niddle.transform.Rotate(90 + FrameStart(speedperframe, frame));
-        niddle2.transform.localRotation = 0;
-        niddle2.transform.Rotate(90 + FrameStart(speedperframe2, frame));
     }
 }

@@ -10,11 +10,10 @@ public sealed class editorkeys : KeyTaker
 
     public override bool OnKeyDown(Key key, KeyMods mods)
     {
+        if (FrameKey(key, mods)) return true;
         bool ctrl = (mods & KeyMods.Control) != 0;
         switch (key)
         {
-            case Key.PageUp: editor.getframe("-1"); break;
-            case Key.PageDown: editor.getframe("1"); break;
             case Key.Space: editor.play(editor.playing ? "stop" : "play"); break;
             case Key.Delete: editor.del(""); break;
             case Key.F5: tester.Go(); break;
@@ -28,6 +27,21 @@ public sealed class editorkeys : KeyTaker
             default: return false;
         }
         return true;
+    }
+
+    /// <summary>Moving between frames: one or, with Shift, ten at a time; the first and the last frame with notes; a typed frame or time.</summary>
+    bool FrameKey(Key key, KeyMods mods)
+    {
+        bool ctrl = (mods & KeyMods.Control) != 0, shift = (mods & KeyMods.Shift) != 0;
+        switch (key)
+        {
+            case Key.PageUp: editor.stepframes(shift ? -10 : -1); return true;
+            case Key.PageDown: editor.stepframes(shift ? 10 : 1); return true;
+            case Key.Home when !ctrl: editor.tofirstnotes(); return true;
+            case Key.End when !ctrl: editor.tolastnotes(); return true;
+            case Key.G when ctrl: editor.openjump(); return true;
+            default: return false;
+        }
     }
 }
 

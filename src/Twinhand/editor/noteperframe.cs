@@ -9,4 +9,6 @@ public sealed class noteperframe
     public int notenum;
     public note[] notelist = new note[arranger.maxnote];
     public int[] angle = new int[arranger.maxnote];
+    /// <summary>The frame's speeds were set here; otherwise they follow the frame before.</summary>
+    public bool ownspeed;
 }

@@ -98,6 +98,51 @@ public sealed class needlemotion
         return null;
     }
 
+    /// <summary>The angles the needle turns from and to through chart frame k, not folded; equal where it stands still.</summary>
+    public (double from, double to) SweepOf(long k)
+    {
+        double from = StartOf(k);
+        if (!turns || k < 0 || k >= lastFrame) return (from, from);
+        return (from, from + frameSeconds * speeds[k]);
+    }
+
+    /// <summary>The speed the needle turns at through chart frame k; 0 where it stands still.</summary>
+    public double SpeedIn(long k) => turns && k >= 0 && k < lastFrame ? speeds[k] : 0;
+
+    /// <summary>
+    /// The time within chart frame k (its start included, its end not) at which the needle points at
+    /// <paramref name="degrees"/> on the dial, taking of several passes the one nearest
+    /// <paramref name="nearSeconds"/>; null when it does not pass there in that frame. A needle that stands
+    /// there points at it all through the frame: then the time is <paramref name="nearSeconds"/>, kept in the frame.
+    /// </summary>
+    public double? PassIn(long k, double degrees, double nearSeconds)
+    {
+        if (!turns || k < 0 || !double.IsFinite(degrees) || !double.IsFinite(nearSeconds)) return null;
+        double t0 = k * frameSeconds, t1 = t0 + frameSeconds, speed = SpeedIn(k), a0 = StartOf(k);
+        if (!double.IsFinite(speed) || !double.IsFinite(a0)) return null;
+        if (speed == 0) return OnDial(a0 - degrees) ? Math.Clamp(nearSeconds, t0, Math.BitDecrement(t1)) : null;
+        double ahead = Fold(speed > 0 ? degrees - a0 : a0 - degrees);
+        if (ahead > 360 - 1e-9) ahead = 0;
+        double first = t0 + ahead / Math.Abs(speed);
+        if (first >= t1) return null;
+        double every = 360 / Math.Abs(speed);
+        double last = Math.Floor((t1 - first) / every);
+        double t = first + Math.Clamp(Math.Round((nearSeconds - first) / every), 0, last) * every;
+        return t < t1 ? t : t - every;
+    }
+
+    /// <summary>How many times the needle passes <paramref name="degrees"/> on the dial within chart frame k (0 where it stands).</summary>
+    public long PassesIn(long k, double degrees)
+    {
+        if (PassIn(k, degrees, k * frameSeconds) is not double first) return 0;
+        double speed = SpeedIn(k);
+        if (speed == 0) return 0;
+        double every = 360 / Math.Abs(speed), t1 = (k + 1) * frameSeconds;
+        double n = 1 + Math.Floor((t1 - first) / every);
+        if (first + (n - 1) * every >= t1) n--;
+        return (long)Math.Min(n, long.MaxValue / 2);
+    }
+
     /// <summary>An angle folded into [0, 360).</summary>
     public static double Fold(double degrees)
     {

@@ -49,8 +49,6 @@ public static class EditorScene
         public const float NameX = C1 + HalfStep, WriterX = C4 - HalfStep;
         /// <summary>The song row's two steps, narrower than the columns.</summary>
         public const float SongBackX = 4.3f, SongOnX = 5.8f, SongButtonWidth = 1.4f;
-        /// <summary>The frame row's caption and number, between its two steps.</summary>
-        public const float FrameLabelX = C2 - 0.95f, FrameNumberX = C2 + 0.4f;
         public const float ButtonHeight = 0.52f, FieldHeight = 0.5f;
         /// <summary>A field's caption sits this far above its middle, from its left edge.</summary>
         public const float CaptionRise = 0.42f;
@@ -60,6 +58,17 @@ public static class EditorScene
         /// <summary>The question before unexported work is left behind.</summary>
         public static readonly Vec3 AskPanelSize = new(7.4f, 3.4f), AskButtonSize = new(2.8f, 0.7f);
         public const float AskQuestionY = 0.6f, AskButtonX = 1.6f, AskButtonY = -0.8f;
+
+        // ---- moving between frames, and the speed question ----
+        /// <summary>Above the dial: the frame and its start time, and under it where its speeds come from.</summary>
+        public const float FrameLabelRise = DialRadius + 0.62f, SpeedSourceRise = DialRadius + 0.25f, FrameLabelSize = 0.36f, SpeedSourceSize = 0.22f;
+        /// <summary>The jump field sits between the frame row's two steps.</summary>
+        public const float JumpX = C2;
+        /// <summary>The question a speed change asks when it moves notes: three answers side by side.</summary>
+        public static readonly Vec3 SpeedAskPanelSize = new(9.2f, 3.8f), SpeedAskButtonSize = new(2.7f, 0.7f);
+        public const float SpeedAskQuestionY = 1.05f, SpeedAskChoicesY = 0.1f, SpeedAskButtonX = 2.95f, SpeedAskButtonY = -1.1f;
+        /// <summary>The question's lines are at most this many characters, so that it fits a tall window too.</summary>
+        public const int SpeedAskLine = 58;
     }
 
     /// <summary>What the editor's builders hand each other.</summary>
@@ -86,6 +95,8 @@ public static class EditorScene
         AddTestPlay(scene, p);
         BuildFields(p);
         BuildButtons(p);
+        BuildFrameNavigation(p);
+        BuildSpeedQuestion(scene, p);
         BuildLeaveQuestion(scene, p);
         scene.Add("keys", new editorkeys { editor = p.editor, tester = p.tester });
         scene.Add("tapalong", new tapmarks { editor = p.editor, marks = p.tapalong, readout = p.readout });
@@ -268,8 +279,6 @@ public static class EditorScene
         Row(p, Layout.EditRowY, ("Add (A)", () => ed.add(""), go), ("Delete (Del)", () => ed.del(""), go), ("Clear frame", ed.clear, go), ("Undo (^Z)", ed.undo, tool));
 
         Tool(p, "< Frame (PgUp)", Layout.C1, Layout.FrameRowY, Layout.ColumnWidth, () => ed.getframe("-1"), tool);
-        Label(p, "frame", Layout.FrameLabelX, Layout.FrameRowY, 0.26f);
-        ed.frametext = Label(p, "0", Layout.FrameNumberX, Layout.FrameRowY, 0.42f, TextAlign.Center, Rgba.white);
         Tool(p, "Frame > (PgDn)", Layout.C3, Layout.FrameRowY, Layout.ColumnWidth, () => ed.getframe("1"), tool);
         Tool(p, "Redo (^Y)", Layout.C4, Layout.FrameRowY, Layout.ColumnWidth, ed.redo, tool);
 
@@ -277,6 +286,40 @@ public static class EditorScene
         Row(p, Layout.FileRowY, ("Import", () => ed.loadjson(), tool), ("Export (^S)", () => ed.savejson(), go),
             ("Test play (F5)", tester.Go, new Rgba(0.85f, 0.5f, 0.2f, 1)), ("Leave (Esc)", () => tester.Leave(), tool));
         ed.message = Label(p, "Pick a song, type a tempo, set speeds (turns per frame), then add notes.", Layout.TextLeft, Layout.MessageY, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
+    }
+
+    /// <summary>Above the dial the frame and its start time; between the frame steps a field that jumps to a typed frame or time (Ctrl+G).</summary>
+    static void BuildFrameNavigation(Parts p)
+    {
+        var ed = p.editor;
+        ed.frametext = WorldKit.Label(p.clock, "framelabel", "frame 0", new Vec3(0, Layout.FrameLabelRise), Layout.FrameLabelSize, color: Rgba.white, bold: true, layer: "ui", order: 8);
+        ed.speedsource = WorldKit.Label(p.clock, "speedsource", "", new Vec3(0, Layout.SpeedSourceRise), Layout.SpeedSourceSize, color: Style.Faint(0.6f), layer: "ui", order: 8);
+        var jump = ed.jumpto = WorldKit.Field(p.ui, "jumpto", new Vec3(Layout.JumpX, Layout.FrameRowY), new Vec3(Layout.ColumnWidth, Layout.FieldHeight), ContentType.Standard,
+            framejump.MaxLength, "go to (^G)", 0.3f, 0.26f, new Rgba(0.05f, 0.06f, 0.1f, 1), "ui", 1, 3);
+        jump.onEndEdit += text =>
+        {
+            // Esc leaves the field as a way out; Enter (or a press elsewhere with something typed) jumps
+            if (jump.host.input.GetKeyDown(Key.Escape) || text.Trim().Length == 0) { jump.SetTextWithoutNotify(""); return; }
+            if (ed.jump(text)) jump.SetTextWithoutNotify("");
+        };
+    }
+
+    /// <summary>What a speed change that moves notes asks: keep their times, keep their angles, or change nothing.</summary>
+    static void BuildSpeedQuestion(Scene scene, Parts p)
+    {
+        var ask = scene.Add("speedask", new Modal());
+        WorldKit.Shade(ask, "dim", "top").GetComponent<SpriteRenderer>().coverView = true;
+        WorldKit.Panel(ask, "panel", Vec3.zero, Layout.SpeedAskPanelSize, Style.Slate, "top", 1);
+        var question = WorldKit.Label(ask, "question", "", new Vec3(0, Layout.SpeedAskQuestionY), 0.3f, layer: "top", order: 3);
+        WorldKit.Label(ask, "choices", "Keep times: they stay due when they are, at the angles the needles then point at.\nKeep angles: they stay where they are on the dial, due when the needles reach them.",
+            new Vec3(0, Layout.SpeedAskChoicesY), 0.22f, color: Style.Faint(0.7f), layer: "top", order: 3);
+        var asker = p.editor.asker = ask.AddComponent(new speedquestion { question = question, lineLength = Layout.SpeedAskLine });
+        void Answer(string label, float x, Action click) =>
+            WorldKit.Button(ask, label, label, new Vec3(x, Layout.SpeedAskButtonY), Layout.SpeedAskButtonSize, click, Key.None, Style.ButtonBlue, "top", 2, 0.26f);
+        Answer("Keep times (T)", -Layout.SpeedAskButtonX, () => asker.Answer(notekeep.times));
+        Answer("Keep angles (A)", 0, () => asker.Answer(notekeep.angles));
+        Answer("Cancel (Esc)", Layout.SpeedAskButtonX, asker.Cancel);
+        ask.SetActive(false);
     }
 
     /// <summary>The question before unexported work is left behind; Esc on it means stay.</summary>

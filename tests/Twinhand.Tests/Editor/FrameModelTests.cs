@@ -10,10 +10,9 @@ public class FrameModelTests
     //  frame 1, needle 1 starts at 360 → d 0;  needle 2 starts at 180 → d 180
     [Theory]
     [InlineData(1, 0, 90f, 2500, 90)]     // a quarter turn into frame 1
-    [InlineData(1, 1, 90f, 1000, 90)]     // below needle 2's start: before the frame begins
     [InlineData(1, 1, 270f, 3000, 270)]
     [InlineData(0, 0, 45.7f, 253, 45)]    // the typed fraction counts for the time, not for the angle
-    [InlineData(0, 0, 400f, 2222, 400)]   // a turn further is later than the frame's end
+    [InlineData(0, 0, 400f, 222, 40)]     // a turn further wraps onto the dial, inside the frame
     public void A_note_is_due_when_its_needle_reaches_the_typed_angle(int frame, int trace, float angle, long ms, int stored)
     {
         using var h = new EditorHarness().At120();
@@ -33,9 +32,9 @@ public class FrameModelTests
         h.Set("speed", "1");
         h.ed.setspeed();
         Assert.Equal([180f, 90f, 180f], new[] { h.ed.Speed1(0), h.ed.Speed1(1), h.ed.Speed1(2) });
-        //  360 + 180 = 540 → d 180;  30° is 330° further at 180°/s
+        //  360 + 180 = 540, the needle starts frame 2 at 180°;  30° is 210° further at 180°/s
         h.Add(30);
-        Assert.Equal(3166, h.Frame(2).Single().ms);
+        Assert.Equal(5166, h.Frame(2).Single().ms);
     }
 
     [Fact]
@@ -53,20 +52,23 @@ public class FrameModelTests
         using var h = new EditorHarness().At120();
         h.Add(90, 0, 0).Add(90, 0, 1);
         Assert.Equal([(500L, 1, 0, 90)], h.Frame(0));
-        // the same angle on the other needle is another note; needle 2 at 180 is also due at 2000 ms
+        // the same angle on the other needle is another note; needle 1 at 180 is also due at 1000 ms
         h.Add(90, 1, 2);
-        h.Add(360, 0, 0).Add(180, 1, 0);
-        Assert.Equal([(500L, 1, 0, 90), (1000L, 2, 1, 90), (2000L, 0, 0, 360), (2000L, 0, 1, 180)], h.Frame(0));
+        h.Add(180, 0, 0);
+        Assert.Equal([(500L, 1, 0, 90), (1000L, 2, 1, 90), (1000L, 0, 0, 180)], h.Frame(0));
     }
 
     [Fact]
     public void A_frame_holds_at_most_500_notes()
     {
         using var h = new EditorHarness().At120();
+        // needle 2 turns once too, so that each needle passes 250 whole degrees in the frame
+        h.Set("speed2", "1");
+        h.ed.setspeed();
         for (int i = 0; i < 500; i++) h.Add(i * 0.7f + i % 2, i % 2);
         Assert.Equal(500, h.ed.npf[0].notenum);
         var before = h.Frame(0);
-        h.Add(1000.5f);
+        h.Add(3.5f);
         Assert.Equal(before, h.Frame(0));
         Assert.Contains("500", h.message);
     }
@@ -96,7 +98,8 @@ public class FrameModelTests
         Assert.Equal(source, h.Frame(1));
         h.ed.getframe("3");
         h.ed.paste();
-        Assert.Equal(source.Select(n => (n.ms + 6000, n.type, n.trace, n.angle)), h.Frame(4));
+        // the same times in the frame; needle 2 starts frame 4 at 0°, not at 180° as in frame 1
+        Assert.Equal(source.Select(n => (n.ms + 6000, n.type, n.trace, n.trace == 1 ? n.angle - 180 : n.angle)), h.Frame(4));
         Assert.Equal((360f, 90f), (h.ed.Speed1(4), h.ed.Speed2(4)));
     }
 

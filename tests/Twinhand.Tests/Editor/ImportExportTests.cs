@@ -186,17 +186,17 @@ public class ImportExportTests
     [Fact]
     public void Export_puts_notes_that_fall_due_out_of_frame_order_in_time_order()
     {
-        using var h = ThreeFrames();
-        // 359° in frame 1 is due at 3994 ms, −10° in frame 2 at 3944 ms
-        h.ed.getframe("-1");
-        h.Add(359, 0);
-        h.ed.getframe("1");
-        h.Add(-10, 0);
+        // typed notes always fall in their frame; a chart out of time order brings its notes in as they stand
+        var c = Charts.Make().With((500, Charts.Tap, 0), (5000, Charts.Tap, 0), (1000, Charts.Tap, 1));
+        using var h = new EditorHarness(assets: d => d.Asset("texts/mine.json", ChartText(c)));
+        h.Set("savepath", "mine");
+        Assert.True(h.ed.loadjson(), h.message);
+        Assert.Equal(2, h.Frame(2).Length);
         Assert.True(h.ed.savejson(), h.message);
-        Assert.Contains(h.host.log.recent, l => l.Contains("frame:2, note:0"));
-        var c = chartfile.Read(File.ReadAllBytes(h.Exported("mine")));
-        Assert.Equal([500L, 1000, 3944, 3994, 4500], c.notelist.Select(n => n.starttime));
-        Assert.Equal([90, 180, -10, 359, 90], c.notelist.Select(n => n.angle));
+        Assert.Contains(h.host.log.recent, l => l.Contains("frame:2, note:1"));
+        var back = chartfile.Read(File.ReadAllBytes(h.Exported("mine")));
+        Assert.Equal([500L, 1000, 5000], back.notelist.Select(n => n.starttime));
+        Assert.Equal([90, 90, 180], back.notelist.Select(n => n.angle));
     }
 
     [Fact]
@@ -235,7 +235,7 @@ public class ImportExportTests
         Assert.Equal(6.25f, h.ed.song.time, 3);
         Assert.True(h.host.StepUntil(() => h.ed.currentframe == 4, 600));
         Assert.InRange(h.ed.song.time, 8.25f, 8.25f + 2 / 120f);
-        Assert.Equal("4", h.ed.frametext.text);
+        Assert.Equal("frame 4 · 0:08.000", h.ed.frametext.text);
         h.ed.getframe("-1");
         h.ed.play("stop");
         // 90 + 3 frames × 2 s × 180°/s = 1170°, the pose of 90°
@@ -327,7 +327,7 @@ public class ImportExportTests
     public void An_exported_chart_plays_in_the_play_scene_to_full_score()
     {
         using var h = new EditorHarness(clipSeconds: 12).At120();
-        h.Add(90).Add(180, 1, 1).Add(270, 0, 2);
+        h.Add(90).Add(120, 1, 1).Add(270, 0, 2);
         h.ed.getframe("1");
         h.Add(45).Add(300, 1);
         h.Set("savepath", "played");
