@@ -41,6 +41,8 @@ public sealed class AudioSource : Component
     /// tells a jump from the song playing on by it.
     /// </summary>
     public int seeks { get; private set; }
+    /// <summary>Where the last of <see cref="seeks"/> put the cursor, seconds.</summary>
+    public double seekedTo { get; private set; }
 
     /// <summary>The voice playing the clip now, if one was made.</summary>
     internal IVoice currentVoice => voice;
@@ -70,6 +72,7 @@ public sealed class AudioSource : Component
         {
             pendingTime = value;
             seeks++;
+            seekedTo = value;
             if (voice != null && voiceClip == clip) voice.time = value;
         }
     }
@@ -99,6 +102,7 @@ public sealed class AudioSource : Component
         voice?.Stop();
         pendingTime = 0;
         seeks++;
+        seekedTo = 0;
     }
 
     public override void OnEnable()
