@@ -4,6 +4,7 @@ using Twinhand.effects;
 using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.scenes;
 
@@ -60,6 +61,13 @@ public static class EditorScene
         /// <summary>The question before unexported work is left behind.</summary>
         public static readonly Vec3 AskPanelSize = new(7.4f, 3.4f), AskButtonSize = new(2.8f, 0.7f);
         public const float AskQuestionY = 0.6f, AskButtonX = 1.6f, AskButtonY = -0.8f;
+
+        // ---- finding the beat: the strip over the clock, in the clock's own units so a tall window carries it along
+        /// <summary>The strip's middle height above the dial's centre, its buttons' height and label size.</summary>
+        public const float BeatStripY = 4.62f, BeatButtonHeight = 0.46f, BeatTextSize = 0.22f;
+        /// <summary>The buttons' middles and widths from the left: tap, metronome (its light at its left end), the three rates, hit sounds.</summary>
+        public const float TapX = -3.55f, TapWidth = 1.3f, MetronomeX = -1.65f, MetronomeWidth = 2.2f, LightX = -2.55f, LightSize = 0.2f,
+            RateX = 0.76f, RateStep = 0.8f, RateWidth = 0.72f, HitsX = 3.02f, HitsWidth = 1.9f;
     }
 
     /// <summary>What the editor's builders hand each other.</summary>
@@ -86,6 +94,7 @@ public static class EditorScene
         AddTestPlay(scene, p);
         BuildFields(p);
         BuildButtons(p);
+        BuildBeatStrip(scene, p);
         BuildLeaveQuestion(scene, p);
         scene.Add("keys", new editorkeys { editor = p.editor, tester = p.tester });
         scene.Add("tapalong", new tapmarks { editor = p.editor, marks = p.tapalong, readout = p.readout });
@@ -277,6 +286,46 @@ public static class EditorScene
         Row(p, Layout.FileRowY, ("Import", () => ed.loadjson(), tool), ("Export (^S)", () => ed.savejson(), go),
             ("Test play (F5)", tester.Go, new Rgba(0.85f, 0.5f, 0.2f, 1)), ("Leave (Esc)", () => tester.Leave(), tool));
         ed.message = Label(p, "Pick a song, type a tempo, set speeds (turns per frame), then add notes.", Layout.TextLeft, Layout.MessageY, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
+    }
+
+    /// <summary>
+    /// Finding the beat, over the clock: tap tempo, the metronome and its light, the playback rate and the hit
+    /// sounds; the clicks and the notes' sounds follow the song's cursor.
+    /// </summary>
+    static void BuildBeatStrip(Scene scene, Parts p)
+    {
+        var ed = p.editor;
+        var r = scene.host.resources;
+        var song = p.arrange.GetComponent<AudioSource>();
+        song.rate = ed.beat.rate;
+        var strip = p.clock.Add("beatstrip");
+        strip.transform.localPosition = new Vec3(0, Layout.BeatStripY);
+        SpriteRenderer Button(string label, float x, float w, Action click)
+        {
+            var b = WorldKit.Button(strip, label, label, new Vec3(x, 0), new Vec3(w, Layout.BeatButtonHeight), click, Key.None, Style.ToolGrey, "ui", 1, Layout.BeatTextSize, 3);
+            return b.GetComponent<SpriteRenderer>();
+        }
+        Button("Tap (T)", Layout.TapX, Layout.TapWidth, () => ed.Tap(scene.host.clock.timeExact));
+        var metronomeButton = Button("Metronome (M)", Layout.MetronomeX, Layout.MetronomeWidth, ed.ToggleMetronome);
+        var rates = new SpriteRenderer[arranger.Rates.Length];
+        for (int i = 0; i < rates.Length; i++)
+        {
+            double rate = arranger.Rates[i];
+            rates[i] = Button(arranger.RateText(rate), Layout.RateX + (i - 1) * Layout.RateStep, Layout.RateWidth, () => ed.SetRate(rate));
+        }
+        var hitsButton = Button("Hit sounds (H)", Layout.HitsX, Layout.HitsWidth, ed.ToggleHitSounds);
+        var light = strip.Add("beatlight", new SpriteRenderer { sprite = Ui(scene, "particle"), size = new Vec3(Layout.LightSize, Layout.LightSize), sortingLayer = "ui", sortingOrder = 4 });
+        light.transform.localPosition = new Vec3(Layout.LightX, 0);
+
+        var clicks = new metronome { editor = ed, beat = Sound(r.LoadClip("audio/sfx/beat")), bar = Sound(r.LoadClip("audio/sfx/bar")) };
+        var kinds = timingwindows.KindNames.Select(k => Sound(r.LoadClip("audio/sfx/" + k))).ToArray();
+        scene.Add("beat", clicks, new notesounds { editor = ed, kinds = kinds },
+            new beatstrip
+            {
+                editor = ed, clicks = clicks, metronomeButton = metronomeButton, hitsButton = hitsButton, light = light.GetComponent<SpriteRenderer>(), rateButtons = rates,
+                onColor = Style.ButtonBlue, offColor = Style.ToolGrey, barColor = Style.Warm, beatColor = Rgba.white,
+            });
+        AudioSource Sound(AudioClip clip) => scene.Add("beatsound", new AudioSource { clip = clip, group = volumes.Hit }).GetComponent<AudioSource>();
     }
 
     /// <summary>The question before unexported work is left behind; Esc on it means stay.</summary>
