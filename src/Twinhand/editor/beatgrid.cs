@@ -21,6 +21,16 @@ public static class beatgrid
         return (long)k;
     }
 
+    /// <summary>The last beat before <paramref name="to"/> and at or after <paramref name="from"/>, or −1; found without counting through them.</summary>
+    public static long LastIn(double beatSeconds, double firstBeat, double from, double to)
+    {
+        long k0 = FirstIn(beatSeconds, firstBeat, from, to);
+        if (k0 < 0) return -1;
+        double k = Math.Max(k0, Math.Floor((to - firstBeat) / beatSeconds));
+        if (firstBeat + k * beatSeconds >= to) k--;
+        return Math.Max(k0, (long)Math.Min(k, long.MaxValue / 2));
+    }
+
     /// <summary>The beats in [<paramref name="from"/>, <paramref name="to"/>), as beat numbers from the first beat.</summary>
     public static IEnumerable<long> Between(double beatSeconds, double firstBeat, double from, double to)
     {

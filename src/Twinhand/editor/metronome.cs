@@ -19,8 +19,7 @@ public sealed class metronome : Component
     {
         if (!span.Next(editor.song, out var from, out var to) || !editor.ReadBeat(out var length, out var first)) return;
         // a long frame may pass several beats; they would sound as one, so only the last is played
-        long last = -1;
-        foreach (var k in beatgrid.Between(length, first, from, to)) last = k;
+        long last = beatgrid.LastIn(length, first, from, to);
         if (last < 0) return;
         lastbeat = last;
         lastbeatAt = Time.realtimeSinceStartup;

@@ -1,5 +1,6 @@
 using Twinhand.editor;
 using Twinhand.platform;
+using Twinhand.scenes;
 using Twinhand.Tests.Fixtures;
 
 namespace Twinhand.Tests.Editor;
@@ -35,6 +36,8 @@ public class BeatSoundTests
         { "140 bpm over a long frame", 60.0 / 140, 0.1, 1.0, 2.0, [3, 4] },
         { "an empty stretch", 0.5, 0, 1.0, 1.0, [] },
         { "no tempo", 0, 0, 0, 10, [] },
+        { "a first beat beyond the stretch", 0.5, 1e9, 0, 10, [] },
+        { "a first beat long before the song", 0.5, -5, 0, 0.6, [10, 11] },
     };
 
     [Theory]
@@ -42,6 +45,7 @@ public class BeatSoundTests
     public void The_beats_of_a_stretch_of_song(string why, double beat, double first, double from, double to, long[] beats)
     {
         Assert.True(beats.SequenceEqual(beatgrid.Between(beat, first, from, to)), why);
+        Assert.True((beats.Length > 0 ? beats[^1] : -1) == beatgrid.LastIn(beat, first, from, to), why + ", the last");
         // stretches end to end give every beat once
         var halves = beatgrid.Between(beat, first, from, (from + to) / 2).Concat(beatgrid.Between(beat, first, (from + to) / 2, to));
         Assert.True(beats.SequenceEqual(halves), why + ", in two halves");
@@ -201,7 +205,7 @@ public class BeatSoundTests
     }
 
     [Fact]
-    public void R_steps_through_the_rates_and_the_rate_is_kept_across_a_test_play()
+    public void R_steps_through_the_rates_and_the_rate_metronome_and_hit_sounds_are_kept_with_the_chart()
     {
         using var h = new EditorHarness().At120();
         var seen = new List<double>();
@@ -214,7 +218,17 @@ public class BeatSoundTests
         Assert.Equal([0.75, 0.5, 1.0], seen);
         h.host.script.PressKey(Key.R);
         h.host.Step();
-        Assert.Equal(0.75, h.ed.beat.rate);
         Assert.StartsWith("Playing at 0.75× speed", h.message);
+        h.host.script.PressKey(Key.M);
+        h.host.Step();
+        h.host.script.PressKey(Key.H);
+        h.host.Step();
+
+        // the editor built again around the chart it keeps, as after a test play
+        h.scene.KeepOnLoad(h.scene.Find(EditorScene.StateName));
+        h.host.scenes.Load(EditorScene.Name);
+        h.host.scenes.ApplyPending();
+        h.host.Step();
+        Assert.Equal((0.75, true, false), (h.ed.song.rate, h.ed.beat.metronome, h.ed.beat.hitsounds));
     }
 }

@@ -124,8 +124,9 @@ public class PlaybackRateTests
         host.Step(10);
         Assert.Equal(seeks, src.seeks);
         src.time = 4;
+        Assert.Equal((seeks + 1, 4.0), (src.seeks, src.seekedTo));
         src.Stop();
-        Assert.Equal(seeks + 2, src.seeks);
+        Assert.Equal((seeks + 2, 0.0), (src.seeks, src.seekedTo));
     }
 
     [Fact]
