@@ -31,7 +31,7 @@ public sealed partial class arranger
     bool tapsRemembered;
 
     /// <summary>The metronome, the hit sounds and the rate, kept with the chart across a test play.</summary>
-    public beatsettings beat => state?.gameObject is GameObject kept ? kept.GetComponent<beatsettings>() ?? kept.AddComponent(new beatsettings()) : ownBeat ??= new beatsettings();
+    public beatsettings beatset => state?.gameObject is GameObject kept ? kept.GetComponent<beatsettings>() ?? kept.AddComponent(new beatsettings()) : ownBeat ??= new beatsettings();
     beatsettings ownBeat;
 
     /// <summary>The rate the song, and with it the needles, plays at.</summary>
@@ -41,20 +41,20 @@ public sealed partial class arranger
     {
         if (source == null) return;
         source.rate = r;
-        beat.rate = source.rate;
+        beatset.rate = source.rate;
         Say($"Playing at {RateText(source.rate)} speed{(source.rate < 1 ? " (lower in pitch too)" : "")}.");
     }
 
     public void ToggleMetronome()
     {
-        beat.metronome = !beat.metronome;
-        Say(beat.metronome ? $"Metronome on: it clicks each beat while the song plays, higher on each bar's first.{(ReadTempo() ? "" : " Type a tempo or tap T first.")}" : "Metronome off.");
+        beatset.metronome = !beatset.metronome;
+        Say(beatset.metronome ? $"Metronome on: it clicks each beat while the song plays, higher on each bar's first.{(ReadTempo() ? "" : " Type a tempo or tap T first.")}" : "Metronome off.");
     }
 
     public void ToggleHitSounds()
     {
-        beat.hitsounds = !beat.hitsounds;
-        Say(beat.hitsounds ? "Hit sounds on: each note sounds as the song passes it." : "Hit sounds off.");
+        beatset.hitsounds = !beatset.hitsounds;
+        Say(beatset.hitsounds ? "Hit sounds on: each note sounds as the song passes it." : "Hit sounds off.");
     }
 
     /// <summary>From the rate now to the next of <see cref="Rates"/>, round to the slowest after the fastest.</summary>

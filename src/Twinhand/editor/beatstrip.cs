@@ -24,8 +24,8 @@ public sealed class beatstrip : Component
 
     public override void Update()
     {
-        metronomeButton.color = editor.beat.metronome ? onColor : offColor;
-        hitsButton.color = editor.beat.hitsounds ? onColor : offColor;
+        metronomeButton.color = editor.beatset.metronome ? onColor : offColor;
+        hitsButton.color = editor.beatset.hitsounds ? onColor : offColor;
         for (int i = 0; i < rateButtons.Length; i++) rateButtons[i].color = arranger.Rates[i] == editor.playrate ? onColor : offColor;
         float since = Time.realtimeSinceStartup - clicks.lastbeatAt;
         float glow = editor.playing ? Math.Clamp(1 - since / Flash, 0, 1) : 0;

@@ -23,6 +23,6 @@ public sealed class metronome : Component
         if (last < 0) return;
         lastbeat = last;
         lastbeatAt = Time.realtimeSinceStartup;
-        if (editor.beat.metronome) (beatgrid.IsBarStart(last) ? bar : beat)?.Play();
+        if (editor.beatset.metronome) (beatgrid.IsBarStart(last) ? bar : beat)?.Play();
     }
 }

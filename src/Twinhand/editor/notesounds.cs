@@ -19,7 +19,7 @@ public sealed class notesounds : Component
 
     public override void Update()
     {
-        if (!span.Next(editor.song, out var from, out var to) || !editor.beat.hitsounds) return;
+        if (!span.Next(editor.song, out var from, out var to) || !editor.beatset.hitsounds) return;
         if (builtFor != editor.chartversion) { notes = editor.NotesByTime(); builtFor = editor.chartversion; }
         int n = 0;
         for (int i = FirstFrom(from); i < notes.Length && n < MostAtOnce && editor.SongSeconds(notes[i].ms) < to; i++, n++)

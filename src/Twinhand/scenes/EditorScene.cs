@@ -64,10 +64,10 @@ public static class EditorScene
 
         // ---- finding the beat: the strip over the clock, in the clock's own units so a tall window carries it along
         /// <summary>The strip's middle height above the dial's centre, its buttons' height and label size.</summary>
-        public const float BeatStripY = 4.62f, BeatButtonHeight = 0.46f, BeatTextSize = 0.22f;
-        /// <summary>The buttons' middles and widths from the left: tap, metronome (its light at its left end), the three rates, hit sounds.</summary>
-        public const float TapX = -3.55f, TapWidth = 1.3f, MetronomeX = -1.65f, MetronomeWidth = 2.2f, LightX = -2.55f, LightSize = 0.2f,
-            RateX = 0.76f, RateStep = 0.8f, RateWidth = 0.72f, HitsX = 3.02f, HitsWidth = 1.9f;
+        public const float BeatStripY = 4.62f, BeatButtonHeight = 0.46f, BeatTextSize = 0.26f;
+        /// <summary>The buttons' middles and widths from the left: tap, metronome (its light at its left end), the middle of the three rates and their step, hit sounds.</summary>
+        public const float TapX = -3.62f, TapWidth = 1.15f, MetronomeX = -1.88f, MetronomeWidth = 2.15f, LightX = -2.76f, LightSize = 0.2f,
+            RateX = 0.56f, RateStep = 0.86f, RateWidth = 0.8f, HitsX = 2.97f, HitsWidth = 2.1f;
     }
 
     /// <summary>What the editor's builders hand each other.</summary>
@@ -297,7 +297,7 @@ public static class EditorScene
         var ed = p.editor;
         var r = scene.host.resources;
         var song = p.arrange.GetComponent<AudioSource>();
-        song.rate = ed.beat.rate;
+        song.rate = ed.beatset.rate;
         var strip = p.clock.Add("beatstrip");
         strip.transform.localPosition = new Vec3(0, Layout.BeatStripY);
         SpriteRenderer Button(string label, float x, float w, Action click)

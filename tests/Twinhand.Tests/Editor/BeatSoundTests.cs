@@ -64,7 +64,7 @@ public class BeatSoundTests
         h.ed.SetRate(rate);
         h.host.script.PressKey(Key.M);
         h.host.Step();
-        Assert.True(h.ed.beat.metronome);
+        Assert.True(h.ed.beatset.metronome);
         h.ed.play("play");
         // the song starts at chart frame 0, 250 ms in: beats at 0.25, 0.75, … and a bar every 2 s
         Assert.True(h.host.StepUntil(() => h.ed.song.time >= 2.3, 2000));
@@ -229,6 +229,6 @@ public class BeatSoundTests
         h.host.scenes.Load(EditorScene.Name);
         h.host.scenes.ApplyPending();
         h.host.Step();
-        Assert.Equal((0.75, true, false), (h.ed.song.rate, h.ed.beat.metronome, h.ed.beat.hitsounds));
+        Assert.Equal((0.75, true, false), (h.ed.song.rate, h.ed.beatset.metronome, h.ed.beatset.hitsounds));
     }
 }
