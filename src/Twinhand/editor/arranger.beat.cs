@@ -1,5 +1,4 @@
 using System.Globalization;
-using Twinhand.charts;
 using Twinhand.platform;
 using Twinhand.rules;
 
@@ -8,7 +7,10 @@ namespace Twinhand.editor;
 /// <summary>A tempo and first beat read from a song.</summary>
 public readonly record struct beatguess(float bpm, int firstBeatMs);
 
-/// <summary>Reads the tempo and the first beat from a song's sound; null when it cannot tell.</summary>
+/// <summary>
+/// Reads the tempo and the first beat from a song's sound; null when it cannot tell. Nothing reads a song yet:
+/// an analysis of its sound goes in <see cref="arranger.guesser"/>, and G then asks it.
+/// </summary>
 public interface tempoguess
 {
     beatguess? Guess(AudioClip song);
