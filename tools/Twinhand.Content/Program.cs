@@ -7,6 +7,7 @@ var what = args.Length > 0 ? args[0] : "all";
 switch (what)
 {
     case "music": Twinhand.Content.Music.MusicGenerator.Run(assets); break;
+    case "sfx": Twinhand.Content.Music.MusicGenerator.RunSfx(assets); break;
     case "charts": Twinhand.Content.Charts.ChartGenerator.Run(assets); break;
     case "art": Twinhand.Content.Art.ArtGenerator.Run(assets); break;
     case "all":
@@ -15,7 +16,7 @@ switch (what)
         Twinhand.Content.Art.ArtGenerator.Run(assets);
         break;
     default:
-        Console.Error.WriteLine("usage: Twinhand.Content [music|charts|art|all]");
+        Console.Error.WriteLine("usage: Twinhand.Content [music|sfx|charts|art|all]");
         return 2;
 }
 return 0;

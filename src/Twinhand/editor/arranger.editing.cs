@@ -118,7 +118,7 @@ public sealed partial class arranger
             var c = scene.Instantiate(tpl, tpl.transform.position, tpl.transform.rotation, tpl.parent);
             c.transform.localScale = tpl.transform.localScale;
             c.transform.Rotate(fr.angle[i]);
-            c.Find("note" + timingwindows.KindNames[timingwindows.IsKind(n.type) ? n.type : timingwindows.slide])?.SetActive(true);
+            c.Find("note" + timingwindows.KindNames[KindOf(n.type)])?.SetActive(true);
             noteonshow[i] = c;
         }
         ShowFrame();

@@ -18,8 +18,9 @@ public sealed partial class arranger
             ReadTempo();
             if (onplay)
             {
-                niddle.GetComponent<rotate>().speed = speedperframe[frame];
-                niddle2.GetComponent<rotate>().speed = speedperframe2[frame];
+                // the needles keep pace with the song at whatever rate it plays
+                niddle.GetComponent<rotate>().speed = speedperframe[frame] * (float)playrate;
+                niddle2.GetComponent<rotate>().speed = speedperframe2[frame] * (float)playrate;
                 float.TryParse(delay.text, NumberStyles.Float, inv, out var dms);
                 if (source != null && source.time >= timeperframe * (frame + 1) + dms / 1000f) getframe("1");
             }

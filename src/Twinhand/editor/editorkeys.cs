@@ -11,6 +11,7 @@ public sealed class editorkeys : KeyTaker
     public override bool OnKeyDown(Key key, KeyMods mods)
     {
         if (FrameKey(key, mods)) return true;
+        if (BeatKey(key, mods)) return true;
         bool ctrl = (mods & KeyMods.Control) != 0;
         switch (key)
         {
@@ -42,6 +43,24 @@ public sealed class editorkeys : KeyTaker
             case Key.G when ctrl: editor.openjump(); return true;
             default: return false;
         }
+    }
+
+    /// <summary>Finding the beat: tap tempo, the first beat from the taps, the metronome, hit sounds, the rate, the song's own guess.</summary>
+    bool BeatKey(Key key, KeyMods mods)
+    {
+        if ((mods & (KeyMods.Control | KeyMods.Alt)) != 0) return false;
+        bool shift = (mods & KeyMods.Shift) != 0;
+        switch (key)
+        {
+            case Key.T when shift: editor.TapFirstBeat(); break;
+            case Key.T: editor.Tap(Input.GetKeyDownTime(Key.T)); break;
+            case Key.M: editor.ToggleMetronome(); break;
+            case Key.H: editor.ToggleHitSounds(); break;
+            case Key.R: editor.CycleRate(); break;
+            case Key.G: editor.GuessBeat(); break;
+            default: return false;
+        }
+        return true;
     }
 }
 

@@ -4,6 +4,7 @@ using Twinhand.effects;
 using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;
+using Twinhand.rules;
 
 namespace Twinhand.scenes;
 
@@ -69,6 +70,12 @@ public static class EditorScene
         public const float SpeedAskQuestionY = 1.05f, SpeedAskChoicesY = 0.1f, SpeedAskButtonX = 2.95f, SpeedAskButtonY = -1.1f;
         /// <summary>The question's lines are at most this many characters, so that it fits a tall window too.</summary>
         public const int SpeedAskLine = 58;
+        // ---- finding the beat: the strip over the clock, in the clock's own units so a tall window carries it along
+        /// <summary>The strip's middle height above the dial's centre, its buttons' height and label size.</summary>
+        public const float BeatStripY = 4.62f, BeatButtonHeight = 0.46f, BeatTextSize = 0.26f;
+        /// <summary>The buttons' middles and widths from the left: tap, metronome (its light at its left end), the middle of the three rates and their step, hit sounds.</summary>
+        public const float TapX = -3.62f, TapWidth = 1.15f, MetronomeX = -1.88f, MetronomeWidth = 2.15f, LightX = -2.76f, LightSize = 0.2f,
+            RateX = 0.56f, RateStep = 0.86f, RateWidth = 0.8f, HitsX = 2.97f, HitsWidth = 2.1f;
     }
 
     /// <summary>What the editor's builders hand each other.</summary>
@@ -97,6 +104,7 @@ public static class EditorScene
         BuildButtons(p);
         BuildFrameNavigation(p);
         BuildSpeedQuestion(scene, p);
+        BuildBeatStrip(scene, p);
         BuildLeaveQuestion(scene, p);
         scene.Add("keys", new editorkeys { editor = p.editor, tester = p.tester });
         scene.Add("tapalong", new tapmarks { editor = p.editor, marks = p.tapalong, readout = p.readout });
@@ -320,6 +328,46 @@ public static class EditorScene
         Answer("Keep angles (A)", 0, () => asker.Answer(notekeep.angles));
         Answer("Cancel (Esc)", Layout.SpeedAskButtonX, asker.Cancel);
         ask.SetActive(false);
+    }
+
+    /// <summary>
+    /// Finding the beat, over the clock: tap tempo, the metronome and its light, the playback rate and the hit
+    /// sounds; the clicks and the notes' sounds follow the song's cursor.
+    /// </summary>
+    static void BuildBeatStrip(Scene scene, Parts p)
+    {
+        var ed = p.editor;
+        var r = scene.host.resources;
+        var song = p.arrange.GetComponent<AudioSource>();
+        song.rate = ed.beatset.rate;
+        var strip = p.clock.Add("beatstrip");
+        strip.transform.localPosition = new Vec3(0, Layout.BeatStripY);
+        SpriteRenderer Button(string label, float x, float w, Action click)
+        {
+            var b = WorldKit.Button(strip, label, label, new Vec3(x, 0), new Vec3(w, Layout.BeatButtonHeight), click, Key.None, Style.ToolGrey, "ui", 1, Layout.BeatTextSize, 3);
+            return b.GetComponent<SpriteRenderer>();
+        }
+        Button("Tap (T)", Layout.TapX, Layout.TapWidth, () => ed.Tap(scene.host.clock.timeExact));
+        var metronomeButton = Button("Metronome (M)", Layout.MetronomeX, Layout.MetronomeWidth, ed.ToggleMetronome);
+        var rates = new SpriteRenderer[arranger.Rates.Length];
+        for (int i = 0; i < rates.Length; i++)
+        {
+            double rate = arranger.Rates[i];
+            rates[i] = Button(arranger.RateText(rate), Layout.RateX + (i - 1) * Layout.RateStep, Layout.RateWidth, () => ed.SetRate(rate));
+        }
+        var hitsButton = Button("Hit sounds (H)", Layout.HitsX, Layout.HitsWidth, ed.ToggleHitSounds);
+        var light = strip.Add("beatlight", new SpriteRenderer { sprite = Ui(scene, "particle"), size = new Vec3(Layout.LightSize, Layout.LightSize), sortingLayer = "ui", sortingOrder = 4 });
+        light.transform.localPosition = new Vec3(Layout.LightX, 0);
+
+        var clicks = new metronome { editor = ed, beat = Sound(r.LoadClip("audio/sfx/beat")), bar = Sound(r.LoadClip("audio/sfx/bar")) };
+        var kinds = timingwindows.KindNames.Select(k => Sound(r.LoadClip("audio/sfx/" + k))).ToArray();
+        scene.Add("beat", clicks, new notesounds { editor = ed, kinds = kinds },
+            new beatstrip
+            {
+                editor = ed, clicks = clicks, metronomeButton = metronomeButton, hitsButton = hitsButton, light = light.GetComponent<SpriteRenderer>(), rateButtons = rates,
+                onColor = Style.ButtonBlue, offColor = Style.ToolGrey, barColor = Style.Warm, beatColor = Rgba.white,
+            });
+        AudioSource Sound(AudioClip clip) => scene.Add("beatsound", new AudioSource { clip = clip, group = volumes.Hit }).GetComponent<AudioSource>();
     }
 
     /// <summary>The question before unexported work is left behind; Esc on it means stay.</summary>

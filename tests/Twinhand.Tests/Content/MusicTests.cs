@@ -233,6 +233,8 @@ public class MusicTests
     [InlineData("sfx/click.qoa", 0.2)]
     [InlineData("sfx/metronome.qoa", 0.1)]
     [InlineData("sfx/autoplay.qoa", 1.5)]
+    [InlineData("sfx/beat.qoa", 0.1)]
+    [InlineData("sfx/bar.qoa", 0.1)]
     public void Sound_effects_are_short_and_not_clipped(string file, double maxSeconds)
     {
         var s = Load(file);

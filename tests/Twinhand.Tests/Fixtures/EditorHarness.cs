@@ -12,7 +12,7 @@ public sealed class EditorHarness : IDisposable
     public readonly TempDirs dirs = new();
     public readonly HeadlessHost host;
 
-    public EditorHarness(double clipSeconds = 30, Action<TempDirs> assets = null)
+    public EditorHarness(double clipSeconds = 30, Action<TempDirs> assets = null, IAudioDevice audio = null)
     {
         var catalog = new songcatalog
         {
@@ -22,7 +22,7 @@ public sealed class EditorHarness : IDisposable
         dirs.Asset("configs/config.json", PlayHarness.DefaultBook() + "\n");
         dirs.Asset(PlayHarness.SongPath + ".wav", Charts.SilentWav(clipSeconds));
         assets?.Invoke(dirs);
-        host = new HeadlessHost(dirs.data, dirs.assets, 120);
+        host = new HeadlessHost(dirs.data, dirs.assets, 120, audio: audio);
         SceneList.Register(host.scenes);
         host.services[typeof(Launch)] = new Launch { headless = true };
         host.scenes.Load(EditorScene.Name);

@@ -14,8 +14,7 @@ public static class MusicGenerator
     public static void Run(string assetsDir)
     {
         var audio = Path.Combine(assetsDir, "audio");
-        var sfxDir = Path.Combine(audio, "sfx");
-        Directory.CreateDirectory(sfxDir);
+        Directory.CreateDirectory(audio);
         var songs = SongBook.Arrange();
         var jobs = songs.Append(Sfx.Calibration()).ToArray();
         var mixes = new (float[] L, float[] R)[jobs.Length];
@@ -39,6 +38,14 @@ public static class MusicGenerator
         }
         var cal = mixes[^1];
         Write(Path.Combine(audio, "calibration.qoa"), cal.L, cal.R);
+        RunSfx(assetsDir);
+    }
+
+    /// <summary>Writes the short sounds alone, which take a moment where the songs take minutes.</summary>
+    public static void RunSfx(string assetsDir)
+    {
+        var sfxDir = Path.Combine(assetsDir, "audio", "sfx");
+        Directory.CreateDirectory(sfxDir);
         foreach (var (name, x) in Sfx.All()) Write(Path.Combine(sfxDir, name + ".qoa"), x, x);
     }
 

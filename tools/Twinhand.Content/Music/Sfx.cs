@@ -9,6 +9,7 @@ public static class Sfx
     [
         ("tap", Tap()), ("drag", Drag()), ("slide", Slide()), ("switch", Switch()),
         ("click", Click()), ("metronome", Metronome()), ("autoplay", Autoplay()),
+        ("beat", Beat()), ("bar", Bar()),
     ];
 
     static float[] Make(double seconds, Func<double, double> f)
@@ -78,6 +79,14 @@ public static class Sfx
 
     /// <summary>Full level on the very first sample so the onset is unambiguous for calibration.</summary>
     static float[] Metronome() => Make(0.06, t => (Sin(2000, t + 0.000125) + 0.5 * Sin(4100, t)) * Math.Exp(-t / 0.008));
+
+    /// <summary>The editor's metronome on a beat: a dry woodblock tick, short enough for fast tempos.</summary>
+    static float[] Beat() => Make(0.045, t =>
+        Math.Min(1, t / 0.0005) * (Sin(1500, t) * Math.Exp(-t / 0.007) + 0.35 * Sin(3800, t) * Math.Exp(-t / 0.003)));
+
+    /// <summary>The metronome on a bar's first beat: higher and brighter than the beat, so the count is heard without looking.</summary>
+    static float[] Bar() => Make(0.06, t =>
+        Math.Min(1, t / 0.0005) * (Sin(2300, t) * Math.Exp(-t / 0.01) + 0.5 * Sin(4600, t) * Math.Exp(-t / 0.004) + 0.2 * Sin(6900, t) * Math.Exp(-t / 0.002)));
 
     static float[] Autoplay() => Make(0.9, t =>
     {

@@ -10,10 +10,24 @@ public interface IVoice : IDisposable
     /// <summary>Play cursor in seconds; setting it while stopped sets where the next Play starts.</summary>
     double time { get; set; }
     float volume { get; set; }
+    /// <summary>
+    /// Playback rate, 1 as recorded: the play cursor moves this many seconds of the clip per real second. The
+    /// sound is resampled, so its pitch moves with it. Held within <see cref="VoiceRate.Min"/> to <see cref="VoiceRate.Max"/>.
+    /// </summary>
+    double rate { get; set; }
     /// <summary>Start of a frame: real seconds since the last frame.</summary>
     void Update(double realSeconds);
     /// <summary>Moves a playing voice to <paramref name="expectedSeconds"/> when it is further off than the tolerance; true when it moved.</summary>
     bool Align(double expectedSeconds, double toleranceSeconds) => false;
+}
+
+/// <summary>The playback rates a voice takes.</summary>
+public static class VoiceRate
+{
+    public const double Min = 0.25, Max = 4;
+
+    /// <summary>A rate held within the bounds; anything that is no number plays as recorded.</summary>
+    public static double Held(double rate) => double.IsFinite(rate) ? Math.Clamp(rate, Min, Max) : 1;
 }
 
 /// <summary>Audio system settings that need a reset to change.</summary>
@@ -45,7 +59,7 @@ public interface IAudioDevice : IDisposable
 }
 
 /// <summary>
-/// A voice that makes no sound but keeps its play cursor moving with the host's clock and stops at the
+/// A voice that makes no sound but keeps its play cursor moving with the host's clock (at its rate) and stops at the
 /// clip's end, so timing works without a sound card and in headless runs.
 /// </summary>
 public sealed class SilentVoice : IVoice
@@ -60,10 +74,12 @@ public sealed class SilentVoice : IVoice
     public bool isPlaying => playing;
     public double time { get => cursor; set => cursor = Math.Clamp(value, 0, clip.length); }
     public float volume { get; set; } = 1;
+    public double rate { get => speed; set => speed = VoiceRate.Held(value); }
+    double speed = 1;
     public void Update(double realSeconds)
     {
         if (!playing) return;
-        cursor += realSeconds;
+        cursor += realSeconds * speed;
         if (cursor >= clip.length) { cursor = clip.length; playing = false; }
     }
     public void Dispose() { }

@@ -11,6 +11,7 @@ public sealed class AudioSource : Component
     /// <summary>The volume group it plays in: the host's audio scales each group (see <see cref="Audio.SetGroupVolume"/>).</summary>
     public string group;
     float vol = 1;
+    double speed = 1;
     // a pooled copy keeps its voice for its next use (a hit sound per note would otherwise make one per hit)
     [KeptOnReuse] IVoice voice;
     [KeptOnReuse] AudioClip voiceClip;
@@ -23,6 +24,25 @@ public sealed class AudioSource : Component
     }
 
     internal void ApplyVolume() { if (voice != null) voice.volume = vol * host.audio.GroupVolume(group); }
+
+    /// <summary>Playback rate, 1 as recorded (see <see cref="IVoice.rate"/>); kept for every voice the source makes.</summary>
+    public double rate
+    {
+        get => speed;
+        set
+        {
+            speed = VoiceRate.Held(value);
+            if (voice != null) voice.rate = speed;
+        }
+    }
+
+    /// <summary>
+    /// How many times the cursor was put somewhere by hand (set, or reset by a stop): what follows the cursor
+    /// tells a jump from the song playing on by it.
+    /// </summary>
+    public int seeks { get; private set; }
+    /// <summary>Where the last of <see cref="seeks"/> put the cursor, seconds.</summary>
+    public double seekedTo { get; private set; }
 
     /// <summary>The voice playing the clip now, if one was made.</summary>
     internal IVoice currentVoice => voice;
@@ -37,6 +57,7 @@ public sealed class AudioSource : Component
             voice = host.audio.CreateVoice(this, clip);
             voiceClip = clip;
             ApplyVolume();
+            voice.rate = speed;
         }
         return voice;
     }
@@ -50,6 +71,8 @@ public sealed class AudioSource : Component
         set
         {
             pendingTime = value;
+            seeks++;
+            seekedTo = value;
             if (voice != null && voiceClip == clip) voice.time = value;
         }
     }
@@ -78,6 +101,8 @@ public sealed class AudioSource : Component
     {
         voice?.Stop();
         pendingTime = 0;
+        seeks++;
+        seekedTo = 0;
     }
 
     public override void OnEnable()
@@ -111,6 +136,7 @@ public sealed class AudioSource : Component
         Release(audio);
         voice = audio.CreateVoice(this, clip);
         voiceClip = clip;
+        voice.rate = speed;
     }
 
     internal void Release(Audio audio = null)

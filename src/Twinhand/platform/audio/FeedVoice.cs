@@ -71,6 +71,8 @@ public sealed class Pcm
 /// the count of frames the device has taken, so a slow game frame can neither starve nor delay it.
 /// Starts and seeks are scheduled against a timestamp ("be at P when the clock reads W") and land on
 /// the exact sample; a seek while sounding crossfades so a re-alignment is not heard as a click.
+/// At a rate other than 1 the samples are read at that step (linearly between them), so the pitch
+/// moves with the rate; a change of rate while sounding goes through the same schedule as a seek.
 /// </summary>
 public sealed class FeedVoice : IVoice
 {
@@ -81,17 +83,18 @@ public sealed class FeedVoice : IVoice
     readonly Pcm pcm;
     readonly int channels;
     readonly long totalFrames;
-    readonly double rate;
+    readonly double hz;
     readonly Func<long> clock;
     readonly double ticksPerSecond;
     readonly object gate = new();
 
-    // owned by the audio thread, read under the gate
-    long pos;
+    // owned by the audio thread, read under the gate; positions are clip frames, fractional off rate 1
+    double pos;
+    double step = 1;
     bool sounding;
-    long fedFrom, fedTo;
+    double fedFrom, fedTo, fedStep = 1;
     bool hasFed;
-    long fadeFrom = -1;
+    double fadeFrom = -1, fadeStep = 1;
     int fadeLeft;
     // The device asks for each period on time or late, never early; so the earliest of the recent
     // (stamp − frames so far) readings places the device's own steady clock, and each hand-over is heard
@@ -107,7 +110,9 @@ public sealed class FeedVoice : IVoice
     double schedSeconds;
     long schedStamp;
     bool fadeOnSchedule;
+    double schedRate = 1;
     float vol = 1;
+    double wantRate = 1;
 
     // game-thread view, sampled once a frame
     double cursor, pending;
@@ -121,15 +126,15 @@ public sealed class FeedVoice : IVoice
         this.clip = clip;
         this.pcm = pcm;
         channels = pcm?.channels ?? Math.Max(1, clip.channels);
-        rate = clip.frequency > 0 ? clip.frequency : 44100;
-        totalFrames = pcm != null ? pcm.frames : (long)Math.Round(clip.length * rate);
+        hz = clip.frequency > 0 ? clip.frequency : 44100;
+        totalFrames = pcm != null ? pcm.frames : (long)Math.Round(clip.length * hz);
         this.clock = clock ?? Stopwatch.GetTimestamp;
         this.ticksPerSecond = ticksPerSecond > 0 ? ticksPerSecond : Stopwatch.Frequency;
         frameStamp = baseStamp = this.clock();
     }
 
     public int channelCount => channels;
-    public double sampleRate => rate;
+    public double sampleRate => hz;
     /// <summary>Frames the device has taken from this voice since it was made, silence included.</summary>
     public long framesHandedOver { get; private set; }
 
@@ -143,6 +148,7 @@ public sealed class FeedVoice : IVoice
             schedSeconds = pending;
             schedStamp = frameStamp;
             fadeOnSchedule = false;
+            schedRate = wantRate;
             wantSound = true;
         }
         playing = true;
@@ -186,8 +192,22 @@ public sealed class FeedVoice : IVoice
             schedSeconds = seconds;
             schedStamp = frameStamp;
             fadeOnSchedule = fade;
+            schedRate = wantRate;
         }
         cursor = seconds;
+    }
+
+    public double rate
+    {
+        get => wantRate;
+        set
+        {
+            double r = VoiceRate.Held(value);
+            if (r == wantRate) return;
+            wantRate = r;
+            // the cursor goes on from where it is now at the new step, crossfaded like a seek
+            if (playing) Seek(cursor, fade: true);
+        }
     }
 
     /// <summary>
@@ -217,15 +237,15 @@ public sealed class FeedVoice : IVoice
             if (scheduled)
             {
                 // not taken yet: the cursor runs on from where the request put it
-                cursor = Math.Min(schedSeconds + (now - schedStamp) / ticksPerSecond, clip.length);
+                cursor = Math.Min(schedSeconds + (now - schedStamp) / ticksPerSecond * schedRate, clip.length);
                 return;
             }
             ended = !sounding && hasFed && !wantSound;
             if (!hasFed) return;
-            double at = fedFrom + ((now - baseStamp) / ticksPerSecond - heardAt) * rate;
+            double at = fedFrom + ((now - baseStamp) / ticksPerSecond - heardAt) * hz * fedStep;
             // a late request is the asking thread's delay, not the device's (it plays from its own
             // buffer meanwhile); only a gap of several periods means the device has really stopped
-            c = Math.Clamp(at, fedFrom, fedTo + 2 * (fedTo - fedFrom)) / rate;
+            c = Math.Clamp(at, fedFrom, fedTo + 2 * (fedTo - fedFrom)) / hz;
         }
         if (ended) { playing = false; cursor = pending = clip.length; return; }
         if (c > cursor || cursor - c > 0.05) cursor = Math.Min(c, clip.length);
@@ -240,18 +260,21 @@ public sealed class FeedVoice : IVoice
         lock (gate)
         {
             double stampSeconds = (stamp - baseStamp) / ticksPerSecond;
-            starts[startNext] = stampSeconds - framesHandedOver / rate;
+            starts[startNext] = stampSeconds - framesHandedOver / hz;
             startNext = (startNext + 1) % starts.Length;
             if (startCount < starts.Length) startCount++;
             double origin = double.PositiveInfinity;
             for (int i = 0; i < startCount; i++) origin = Math.Min(origin, starts[i]);
-            double heard = origin + framesHandedOver / rate;
+            double heard = origin + framesHandedOver / hz;
             framesHandedOver += frames;
             if (scheduled)
             {
-                long target = (long)Math.Round((schedSeconds + heard - (schedStamp - baseStamp) / ticksPerSecond) * rate);
+                double target = Math.Round((schedSeconds + (heard - (schedStamp - baseStamp) / ticksPerSecond) * schedRate) * hz);
                 if (fadeOnSchedule && sounding && pos >= 0 && pos < totalFrames) { fadeFrom = pos; fadeLeft = FadeFrames; }
                 else fadeLeft = 0;
+                // the fade runs out at the old step, the new sound starts at the new one
+                fadeStep = step;
+                step = schedRate;
                 pos = target;
                 scheduled = false;
                 sounding = wantSound;
@@ -268,29 +291,39 @@ public sealed class FeedVoice : IVoice
             float v = vol;
             for (int f = 0; f < frames; f++)
             {
-                long p = pos + f;
+                double p = pos + f * step;
                 for (int ch = 0; ch < channels; ch++)
                 {
-                    float s = Sample(p, ch);
+                    float s = At(p, ch);
                     if (fadeLeft > 0)
                     {
                         float k = (float)(FadeFrames - fadeLeft + f) / FadeFrames;
-                        if (k < 1) s = s * k + Sample(fadeFrom + f, ch) * (1 - k);
+                        if (k < 1) s = s * k + At(fadeFrom + f * fadeStep, ch) * (1 - k);
                     }
                     output[f * channels + ch] = (short)Math.Clamp(s * v, short.MinValue, short.MaxValue);
                 }
             }
             if (fadeLeft > 0)
             {
-                fadeFrom += Math.Min(frames, fadeLeft);
+                fadeFrom += Math.Min(frames, fadeLeft) * fadeStep;
                 fadeLeft = Math.Max(0, fadeLeft - frames);
             }
-            pos += frames;
+            pos += frames * step;
             fedTo = pos;
+            fedStep = step;
             hasFed = true;
             heardAt = heard;
             if (pos >= totalFrames) { sounding = false; wantSound = false; }
         }
+    }
+
+    /// <summary>The sound between two frames, on the straight line between them (a whole frame is its own sample).</summary>
+    float At(double frame, int ch)
+    {
+        double i = Math.Floor(frame);
+        float a = Sample((long)i, ch);
+        double t = frame - i;
+        return t == 0 ? a : a + (Sample((long)i + 1, ch) - a) * (float)t;
     }
 
     float Sample(long frame, int ch)
@@ -314,6 +347,7 @@ internal abstract class FeedVoiceOwner : IVoice
     public bool isPlaying => feed.isPlaying;
     public double time { get => feed.time; set => feed.time = value; }
     public float volume { get => feed.volume; set => feed.volume = value; }
+    public double rate { get => feed.rate; set => feed.rate = value; }
     public void Update(double realSeconds) => feed.Update(realSeconds);
     public bool Align(double expectedSeconds, double toleranceSeconds) => feed.Align(expectedSeconds, toleranceSeconds);
     public abstract void Dispose();

@@ -252,7 +252,10 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         Sound? current;
         double pending;
         long startTicks;
+        // clip seconds played before the last change of rate
+        double playedBefore;
         float vol = 1;
+        double speed = 1;
 
         public SoundVoice(AudioClip clip, Sound baseSound, List<Sound> pool) { this.clip = clip; this.baseSound = baseSound; this.pool = pool; }
 
@@ -268,20 +271,41 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 if (!found) s = pool[0];
             }
             Raylib.SetSoundVolume(s, vol);
+            // raylib's pitch resamples: the sound plays faster and higher together
+            Raylib.SetSoundPitch(s, (float)speed);
             Raylib.PlaySound(s);
             current = s;
             startTicks = Stopwatch.GetTimestamp();
+            playedBefore = 0;
         }
+
+        double sinceChange => (Stopwatch.GetTimestamp() - startTicks) / (double)Stopwatch.Frequency * speed;
 
         public void Pause() { if (current is Sound s) Raylib.PauseSound(s); }
         public void Stop() { if (current is Sound s) Raylib.StopSound(s); current = null; pending = 0; }
         public bool isPlaying => current is Sound s && Raylib.IsSoundPlaying(s);
         public double time
         {
-            get => current == null ? pending : Math.Min(clip.length, (Stopwatch.GetTimestamp() - startTicks) / (double)Stopwatch.Frequency);
+            get => current == null ? pending : Math.Min(clip.length, playedBefore + sinceChange);
             set => pending = value;
         }
         public float volume { get => vol; set { vol = value; if (current is Sound s) Raylib.SetSoundVolume(s, value); } }
+        public double rate
+        {
+            get => speed;
+            set
+            {
+                double r = VoiceRate.Held(value);
+                if (r == speed) return;
+                if (current is Sound s)
+                {
+                    playedBefore += sinceChange;
+                    startTicks = Stopwatch.GetTimestamp();
+                    Raylib.SetSoundPitch(s, (float)r);
+                }
+                speed = r;
+            }
+        }
         public void Update(double realSeconds) { }
         public void Dispose() { }
     }
