@@ -11,14 +11,12 @@ namespace Twinhand.editor;
 // import and export of chart files
 public sealed partial class arranger
 {
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
-    private static partial Regex ChartName();
-
     bool Name(out string name)
     {
         name = savepath.text;
-        if (ChartName().IsMatch(name)) return true;
-        Say(name.Length == 0 ? "Type a chart name first." : $"\"{name}\" cannot be a chart name: use 1 to 64 letters, digits, \"_\" or \"-\".");
+        if (name.Length == 0) { Say("Type a chart name first."); return false; }
+        if (filenames.Problem(name) is not string why) return true;
+        Say($"{ShownText.Quote(name)} cannot be a chart name: it {why}.");
         return false;
     }
 

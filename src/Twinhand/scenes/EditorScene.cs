@@ -246,7 +246,7 @@ public static class EditorScene
     {
         var ed = p.editor;
         const float W = Layout.ColumnWidth;
-        ed.savepath = Field(p, "savepath", "chart name", Layout.NameX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "letters, digits, _ -", 64);
+        ed.savepath = Field(p, "savepath", "chart name", Layout.NameX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "e.g. mysong_ez", filenames.MaxBytes);
         ed.songwriter = Field(p, "songwriter", "songwriter", Layout.WriterX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "", 80);
         ed.bpm = Field(p, "bpm", "tempo (bpm)", Layout.C1, Layout.TempoRowY, W, ContentType.DecimalNumber, "e.g. 120", 8);
         ed.delay = Field(p, "delay", "delay (ms)", Layout.C2, Layout.TempoRowY, W, ContentType.IntegerNumber, "0", 9);

@@ -84,7 +84,7 @@ public class ImportExportTests
     [Theory]
     [InlineData("")]
     [InlineData("../escape")]
-    [InlineData("a b")]
+    [InlineData("a:b")]
     [InlineData("sub/dir")]
     public void Chart_names_that_are_not_plain_are_refused_and_nothing_is_written(string name)
     {
