@@ -175,7 +175,7 @@ public sealed class chartsnap
 }
 
 /// <summary>The editor's chart and history, carried across a test play on the object "editorstate".</summary>
-public sealed class editorstate : Component
+public sealed partial class editorstate : Component
 {
     public noteperframe[] npf;
     public float[] speedperframe, speedperframe2;

@@ -15,8 +15,8 @@ namespace Twinhand.scenes;
 public static class EditorScene
 {
     public const string Name = SceneNames.Editor;
-    /// <summary>Where leaving the editor goes.</summary>
-    public const string LeaveTo = SongSelectScene.Name;
+    /// <summary>Where leaving the editor goes when it was opened from song select; from anywhere else, the title.</summary>
+    public const string LeaveTo = SongSelectScene.Name, LeaveToTitle = TitleScene.Name;
     /// <summary>The carried object that keeps the chart across a test play.</summary>
     public const string StateName = "editorstate";
 
@@ -60,6 +60,18 @@ public static class EditorScene
         /// <summary>The question before unexported work is left behind.</summary>
         public static readonly Vec3 AskPanelSize = new(7.4f, 3.4f), AskButtonSize = new(2.8f, 0.7f);
         public const float AskQuestionY = 0.6f, AskButtonX = 1.6f, AskButtonY = -0.8f;
+
+        /// <summary>Files and songs: the question before a chart is written over or work is given up, and the list of a song's charts.</summary>
+        public static class Files
+        {
+            /// <summary>The question: its panel, its text above the middle, up to three answers in a row under it.</summary>
+            public static readonly Vec3 QuestionPanelSize = new(9.4f, 4.2f), AnswerSize = new(2.7f, 0.7f);
+            public const float QuestionTextY = 0.75f, QuestionTextSize = 0.26f, QuestionMargin = 0.4f, AnswerY = -1.35f, AnswerStep = 2.95f;
+            /// <summary>The chart list: its panel, its title at the top, its rows of charts from the top down, Cancel last.</summary>
+            public const int ListRows = 7;
+            public static readonly Vec3 ListRowSize = new(6.4f, 0.66f);
+            public const float ListPanelWidth = 7.6f, ListTitleRoom = 1.3f, ListStep = 0.8f, ListMargin = 0.35f, ListTitleSize = 0.28f;
+        }
     }
 
     /// <summary>What the editor's builders hand each other.</summary>
@@ -70,6 +82,7 @@ public static class EditorScene
         public arranger editor;
         public songchooser chooser;
         public testplay tester;
+        public question question, charts;
         public copy tapalong;
         public Text readout;
     }
@@ -87,6 +100,8 @@ public static class EditorScene
         BuildFields(p);
         BuildButtons(p);
         BuildLeaveQuestion(scene, p);
+        BuildFileQuestion(scene, p);
+        BuildChartList(scene, p);
         scene.Add("keys", new editorkeys { editor = p.editor, tester = p.tester });
         scene.Add("tapalong", new tapmarks { editor = p.editor, marks = p.tapalong, readout = p.readout });
         RestoreFields(p);
@@ -102,7 +117,8 @@ public static class EditorScene
         var state = kept?.GetComponent<editorstate>();
         if (kept == null)
         {
-            state = new editorstate { wantsong = data?.GetComponent<songinfo>()?.songname };
+            // song select leaves its choice behind; the title and the command line do not
+            state = new editorstate { wantsong = data?.GetComponent<songinfo>()?.songname, leaveTo = data != null ? LeaveTo : LeaveToTitle };
             kept = scene.Add(StateName, state);
         }
         if (data != null) scene.Destroy(data);
@@ -223,13 +239,17 @@ public static class EditorScene
     static void AddTestPlay(Scene scene, Parts p)
     {
         var host = scene.host;
-        p.tester = new testplay { editor = p.editor, chooser = p.chooser, state = p.state, kept = p.kept, leaveTo = LeaveTo };
-        p.tester.run = entry =>
+        p.tester = new testplay { editor = p.editor, chooser = p.chooser, state = p.state, kept = p.kept, leaveTo = p.state.leaveTo ?? LeaveToTitle };
+        p.tester.run = (entry, chart, startms) =>
         {
-            // level -1: no difficulty suffix, and no score-book entry to compete with
-            Launch.MakeCarrier(scene, entry, -1, false);
+            // level -1: no difficulty suffix, and no score-book entry to compete with; the chart goes as it is, in no file
+            var choice = Launch.MakeCarrier(scene, entry, -1, false).GetComponent<songinfo>();
+            choice.charttext = chart;
+            choice.startms = startms;
             host.scenes.Load(SampleScene.Name);
         };
+        // song select opens on the song edited
+        p.tester.beforeLeave = () => { if (p.tester.leaveTo == LeaveTo && p.chooser.current is songentry s) SongSelectScene.CentreOn(host, s.songname); };
         p.arrange.AddComponent(p.tester);
         host.onCloseRequest = () =>
         {
@@ -274,9 +294,9 @@ public static class EditorScene
         Tool(p, "Redo (^Y)", Layout.C4, Layout.FrameRowY, Layout.ColumnWidth, ed.redo, tool);
 
         Row(p, Layout.PlayRowY, ("Copy (^C)", ed.copy, tool), ("Paste (^V)", ed.paste, tool), ("Play (Space)", () => ed.play("play"), go), ("Stop", () => ed.play("stop"), go));
-        Row(p, Layout.FileRowY, ("Import", () => ed.loadjson(), tool), ("Export (^S)", () => ed.savejson(), go),
-            ("Test play (F5)", tester.Go, new Rgba(0.85f, 0.5f, 0.2f, 1)), ("Leave (Esc)", () => tester.Leave(), tool));
-        ed.message = Label(p, "Pick a song, type a tempo, set speeds (turns per frame), then add notes.", Layout.TextLeft, Layout.MessageY, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
+        Row(p, Layout.FileRowY, ("Import…", p.chooser.PickChart, tool), ("Export (^S)", () => ed.savejson(), go),
+            ("Test play (F5)", () => tester.Go(), new Rgba(0.85f, 0.5f, 0.2f, 1)), ("Leave (Esc)", () => tester.Leave(), tool));
+        ed.message = Label(p, "Pick a song, type a tempo, set speeds (turns per frame), then add notes.\nF5 tests from this frame, Shift+F5 from the start.", Layout.TextLeft, Layout.MessageY, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
     }
 
     /// <summary>The question before unexported work is left behind; Esc on it means stay.</summary>
@@ -294,6 +314,58 @@ public static class EditorScene
         ask.SetActive(false);
         tester.ask = ask;
         ask.AddComponent(new askkeys { tester = tester });
+    }
+
+    /// <summary>The question before a chart file is written over or unexported work is given up for another song.</summary>
+    static void BuildFileQuestion(Scene scene, Parts p)
+    {
+        var o = scene.Add("filequestion", new Modal());
+        WorldKit.Shade(o, "dim", "top").GetComponent<SpriteRenderer>().coverView = true;
+        WorldKit.Panel(o, "panel", Vec3.zero, Layout.Files.QuestionPanelSize, Style.Slate, "top", 1);
+        var q = p.question = new question { scope = o.GetComponent<Modal>() };
+        q.text = WorldKit.Label(o, "text", "", new Vec3(0, Layout.Files.QuestionTextY), Layout.Files.QuestionTextSize, layer: "top", order: 3);
+        // a long path shrinks the lines to the panel rather than running past it
+        q.text.gameObject.AddComponent(new fitline { width = Layout.Files.QuestionPanelSize.x - 2 * Layout.Files.QuestionMargin });
+        q.slots = Enumerable.Range(0, 3).Select(i =>
+            WorldKit.Button(o, "answer" + i, "", Vec3.zero, Layout.Files.AnswerSize, null, Key.None, Style.ButtonBlue, "top", 2, 0.28f)).ToArray();
+        // the answers centred in a row, the last (the one that changes nothing) in grey
+        q.fit = n =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                q.slots[i].transform.localPosition = new Vec3((i - (n - 1) / 2f) * Layout.Files.AnswerStep, Layout.Files.AnswerY);
+                q.slots[i].GetComponent<SpriteRenderer>().color = i == n - 1 ? Style.ToolGrey : Style.ButtonBlue;
+            }
+        };
+        o.AddComponent(q);
+        o.SetActive(false);
+        p.editor.asker = q;
+        p.chooser.asker = q;
+    }
+
+    /// <summary>The list of the song's charts that Import offers, one row each, and Cancel.</summary>
+    static void BuildChartList(Scene scene, Parts p)
+    {
+        var o = scene.Add("charts", new Modal());
+        WorldKit.Shade(o, "dim", "top").GetComponent<SpriteRenderer>().coverView = true;
+        WorldKit.Panel(o, "panel", Vec3.zero, new Vec3(Layout.Files.ListPanelWidth, Layout.Files.ListTitleRoom), Style.Slate, "top", 1);
+        var q = p.charts = new question { scope = o.GetComponent<Modal>() };
+        q.text = WorldKit.Label(o, "text", "", Vec3.zero, Layout.Files.ListTitleSize, layer: "top", order: 3);
+        q.slots = Enumerable.Range(0, Layout.Files.ListRows).Select(i =>
+            WorldKit.Button(o, "chart" + i, "", Vec3.zero, Layout.Files.ListRowSize, null, Key.None, Style.ToolGrey, "top", 2, 0.26f)).ToArray();
+        // the panel fits the rows shown, the title above them, all centred
+        var panel = o.Find("panel").GetComponent<SpriteRenderer>();
+        q.fit = n =>
+        {
+            float h = Layout.Files.ListTitleRoom + n * Layout.Files.ListStep + Layout.Files.ListMargin, top = h / 2;
+            panel.size = new Vec3(Layout.Files.ListPanelWidth, h);
+            q.text.transform.localPosition = new Vec3(0, top - Layout.Files.ListTitleRoom / 2);
+            for (int i = 0; i < q.slots.Length; i++)
+                q.slots[i].transform.localPosition = new Vec3(0, top - Layout.Files.ListTitleRoom - (i + 0.5f) * Layout.Files.ListStep);
+        };
+        o.AddComponent(q);
+        o.SetActive(false);
+        p.chooser.picker = q;
     }
 
     /// <summary>The fields as they were left before a test play.</summary>
