@@ -31,14 +31,15 @@ public sealed partial class arranger
     public void setspeed()
     {
         if (!NeedTempo()) return;
-        float s1 = 1, s2 = 0.5f;
+        float s1 = DefaultTurns1, s2 = DefaultTurns2;
         if (speed.text.Length > 0 && !Float(speed, "needle 1 speed", out s1)) return;
         if (speed2.text.Length > 0 && !Float(speed2, "needle 2 speed", out s2)) return;
         Remember();
         speedperframe[frame] = speedbase * s1;
         speedperframe2[frame] = speedbase * s2;
+        state.defaultspeeds = false;
         Changed();
-        Say($"Frame {frame}: needle 1 {Dec(s1)} turns, needle 2 {Dec(s2)} turns per frame.");
+        Say($"Frame {frame}: needle 1 {Turns(s1)}, needle 2 {Turns(s2)} per frame.");
     }
 
     /// <summary>The angle a trace's needle has turned through by the start of chart frame f.</summary>

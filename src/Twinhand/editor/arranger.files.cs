@@ -86,6 +86,7 @@ public sealed partial class arranger
         Changed();
         state.savedVersion = state.version;
         state.savedTo = TargetOf(name);
+        state.defaultspeeds = false;
         findings = chartcheck.CheckText(text, clipSeconds?.Invoke());
         var done = $"Imported {ShownText.Quote(name)}: {ShownText.Count(c.notenum, "note")} in {ShownText.Count(c.speed1.Length, "frame")}.";
         Say(findings.Count == 0 ? done : done + " " + Findings("The chart check found"));

@@ -5,14 +5,17 @@ using Twinhand.rules;
 
 namespace Twinhand.editor;
 
-// where an export goes and what it keeps of the chart it replaces, starting over on another song, and
-// the chart handed to a test play
+// where an export goes and what it keeps of the chart it replaces, starting over on another song, the
+// speeds of a new chart, and the chart handed to a test play
 public sealed partial class arranger
 {
     /// <summary>Asks before a chart file is written over; without one, export writes at once.</summary>
     public question asker;
     /// <summary>The song and level a chart name is played as in song select ("Paper Lanterns (Easy)"), or null.</summary>
     public Func<string, string> chartOwner;
+
+    /// <summary>What a new chart's needles turn through in a frame until the author sets speeds (and what empty speed fields mean).</summary>
+    public const float DefaultTurns1 = 1, DefaultTurns2 = 0.5f;
 
     /// <summary>The file an export of the chart called <paramref name="name"/> writes.</summary>
     public string TargetOf(string name) => Path.Combine(exportDir ?? Path.Combine(host.files.directory, "Resources", "texts"), name + ".json");
@@ -113,8 +116,9 @@ public sealed partial class arranger
         speed.SetTextWithoutNotify("");
         speed2.SetTextWithoutNotify("");
         savepath.SetTextWithoutNotify(name);
-        timeperframe = speedbase = 0;
+        timeperframe = speedbase = defaultsFor = 0;
         speedperframe[0] = speedperframe2[0] = 0;
+        state.defaultspeeds = true;
         state.savedTo = null;
         findings.Clear();
         bool loaded = load && loadjson();
@@ -126,9 +130,32 @@ public sealed partial class arranger
         {
             Keep();
             show();
-            if (!load) Say($"A new chart, {ShownText.Quote(name)}: type the song's tempo, set speeds and add notes; export writes it for song select.");
+            if (!load) Say($"A new chart, {ShownText.Quote(name)}: type the song's tempo and add notes; export writes it for song select.");
         }
         StandNeedles();
+    }
+
+    // the tempo the default speeds were last worked out for
+    float defaultsFor;
+
+    /// <summary>
+    /// A new chart's needles turn at the default speeds from the moment its tempo is known, so notes can be added
+    /// at once; once the author sets a speed, imports, or places a note, the speeds are theirs.
+    /// </summary>
+    void DefaultSpeeds()
+    {
+        if (state == null || !state.defaultspeeds || speedbase == defaultsFor || speedperframe == null) return;
+        for (int f = 0; f <= framecount; f++)
+            if (npf[f].notenum > 0) { state.defaultspeeds = false; return; }
+        defaultsFor = speedbase;
+        for (int f = 0; f <= framecount; f++)
+        {
+            speedperframe[f] = speedbase * DefaultTurns1;
+            speedperframe2[f] = speedbase * DefaultTurns2;
+        }
+        if (speed.text.Length == 0) speed.SetTextWithoutNotify(Dec(DefaultTurns1));
+        if (speed2.text.Length == 0) speed2.SetTextWithoutNotify(Dec(DefaultTurns2));
+        Keep();
     }
 
     /// <summary>
@@ -157,6 +184,8 @@ public sealed partial class editorstate
 {
     /// <summary>The file the work was last imported from or exported to: exporting there again asks nothing.</summary>
     public string savedTo;
+    /// <summary>No speed has been set yet: the needles turn at the default speeds.</summary>
+    public bool defaultspeeds = true;
     /// <summary>The scene the editor was opened from, which leaving goes back to.</summary>
     public string leaveTo;
 }

@@ -269,12 +269,12 @@ public static class EditorScene
         ed.savepath = Field(p, "savepath", "chart name", Layout.NameX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "e.g. mysong_ez", filenames.MaxBytes);
         ed.songwriter = Field(p, "songwriter", "songwriter", Layout.WriterX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "", 80);
         ed.bpm = Field(p, "bpm", "tempo (bpm)", Layout.C1, Layout.TempoRowY, W, ContentType.DecimalNumber, "e.g. 120", 8);
-        ed.delay = Field(p, "delay", "delay (ms)", Layout.C2, Layout.TempoRowY, W, ContentType.IntegerNumber, "0", 9);
-        ed.speed = Field(p, "speed", "needle 1 speed", Layout.C3, Layout.TempoRowY, W, ContentType.DecimalNumber, "1", 8);
-        ed.speed2 = Field(p, "speed2", "needle 2 speed", Layout.C4, Layout.TempoRowY, W, ContentType.DecimalNumber, "0.5", 8);
-        ed.angle = Field(p, "angle", "angle (°)", Layout.C1, Layout.NoteRowY, W, ContentType.DecimalNumber, "0", 9);
-        ed.type = Field(p, "type", "type 0/1/2", Layout.C2, Layout.NoteRowY, W, ContentType.IntegerNumber, "0", 2);
-        ed.trace = Field(p, "trace", "needle 0 or 1", Layout.C3, Layout.NoteRowY, W, ContentType.IntegerNumber, "0", 2);
+        ed.delay = Field(p, "delay", "delay (ms)", Layout.C2, Layout.TempoRowY, W, ContentType.IntegerNumber, "ms", 9);
+        ed.speed = Field(p, "speed", "needle 1 speed", Layout.C3, Layout.TempoRowY, W, ContentType.DecimalNumber, "turns/frame", 8);
+        ed.speed2 = Field(p, "speed2", "needle 2 speed", Layout.C4, Layout.TempoRowY, W, ContentType.DecimalNumber, "turns/frame", 8);
+        ed.angle = Field(p, "angle", "angle (°)", Layout.C1, Layout.NoteRowY, W, ContentType.DecimalNumber, "angle°", 9);
+        ed.type = Field(p, "type", "type 0/1/2", Layout.C2, Layout.NoteRowY, W, ContentType.IntegerNumber, "tap", 2);
+        ed.trace = Field(p, "trace", "needle 0 or 1", Layout.C3, Layout.NoteRowY, W, ContentType.IntegerNumber, "needle 1", 2);
     }
 
     /// <summary>The editing buttons in their rows, the frame number among them, and the message line under them.</summary>
@@ -296,7 +296,7 @@ public static class EditorScene
         Row(p, Layout.PlayRowY, ("Copy (^C)", ed.copy, tool), ("Paste (^V)", ed.paste, tool), ("Play (Space)", () => ed.play("play"), go), ("Stop", () => ed.play("stop"), go));
         Row(p, Layout.FileRowY, ("Import…", p.chooser.PickChart, tool), ("Export (^S)", () => ed.savejson(), go),
             ("Test play (F5)", () => tester.Go(), new Rgba(0.85f, 0.5f, 0.2f, 1)), ("Leave (Esc)", () => tester.Leave(), tool));
-        ed.message = Label(p, "Pick a song, type a tempo, set speeds (turns per frame), then add notes.\nF5 tests from this frame, Shift+F5 from the start.", Layout.TextLeft, Layout.MessageY, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
+        ed.message = Label(p, "Pick a song, type its tempo, then add notes (Import… lists the song's charts).\nF5 tests from this frame, Shift+F5 from the start.", Layout.TextLeft, Layout.MessageY, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
     }
 
     /// <summary>The question before unexported work is left behind; Esc on it means stay.</summary>

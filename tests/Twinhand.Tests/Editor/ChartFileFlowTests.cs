@@ -147,6 +147,25 @@ public class ChartFileFlowTests
     }
 
     [Fact]
+    public void A_song_without_a_chart_starts_an_empty_one_named_for_it_whose_needles_turn_once_a_tempo_is_typed()
+    {
+        using var h = TwoSongs();
+        Chooser(h).Step(1);
+        h.ed.getframe("1");
+        Chooser(h).Step(-1);
+        Assert.Equal(PlayHarness.SongName, Chooser(h).current.songname);
+        Assert.Equal(("test_ez", "", 0, 0), (h.Get("savepath"), h.Get("bpm"), h.ed.currentframe, h.ed.lastframe));
+        Assert.All(Enumerable.Range(0, 8), f => Assert.Empty(h.Frame(f)));
+        Assert.False(h.ed.dirty);
+        // no Set speed: the tempo alone sets the needles turning, one and a half turn a frame
+        h.Set("bpm", "120");
+        h.host.Step();
+        Assert.Equal(("1", "0.5"), (h.Get("speed"), h.Get("speed2")));
+        h.Add(90).Add(90, trace: 1);
+        Assert.Equal([(500L, 0, 0, 90), (1000L, 0, 1, 90)], h.Frame(0));
+    }
+
+    [Fact]
     public void Import_lists_the_songs_charts_and_a_choice_imports_it()
     {
         using var h = TwoSongs(d => File.WriteAllText(Path.Combine(d.data, "songs", "second", "second_mine.json"), Old));
@@ -266,6 +285,29 @@ public class ChartFileFlowTests
         // song select centres the song edited
         h.host.Step(3);
         Assert.Equal(1, h.scene.FindComponent<switchinfo>().shownNode);
+    }
+
+    // the angle, type and needle fields, then the note added (null: refused, with the message)
+    public static TheoryData<string, string, string, (long, int, int, int)?, string> EmptyFields => new()
+    {
+        { "", "", "", null, "Type the angle first: the degrees on the dial where the note goes" },
+        { "90", "", "", (500, 0, 0, 90), "Added at 90°" },
+        { "90", "1", "", (500, 1, 0, 90), "Added at 90°" },
+        { "90", "", "1", (1000, 0, 1, 90), "on needle 2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyFields))]
+    public void A_new_chart_takes_notes_once_its_tempo_is_typed_and_empty_fields_mean_a_tap_on_needle_1(string angle, string type, string trace, (long, int, int, int)? added, string said)
+    {
+        using var h = new EditorHarness();
+        h.Set("bpm", "120");
+        h.host.Step();
+        h.Set("angle", angle).Set("type", type).Set("trace", trace);
+        h.ed.add("");
+        Assert.Equal(added is { } n ? [n] : [], h.Frame(0));
+        Assert.Contains(said, h.message);
+        Assert.DoesNotContain("stands still", h.message);
     }
 
     [Fact]
