@@ -121,10 +121,11 @@ public sealed class songchooser : Component
         foreach (var (l, name) in Levels()) list.Add(($"{songinfo.LevelName(l)}: {name}", name));
         var dir = Path.GetDirectoryName(editor.TargetOf("x"))!;
         var stem = Stem(s);
+        // a folder the player fills may hold any number of files: a thousand are looked at
         try
         {
             if (Directory.Exists(dir))
-                foreach (var f in Directory.EnumerateFiles(dir, "*.json").Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).Take(1000))
+                foreach (var f in Directory.EnumerateFiles(dir, "*.json").Take(1000).Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal))
                 {
                     if (list.Count >= listed) break;
                     if (f == null || list.Any(c => c.name == f) || filenames.Problem(f) != null) continue;
