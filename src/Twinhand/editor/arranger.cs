@@ -135,12 +135,15 @@ public sealed partial class arranger : Component
     bool Float(InputField f, string what, out float v)
     {
         if (float.TryParse(f.text, NumberStyles.Float, inv, out v) && float.IsFinite(v)) return true;
-        Say($"The {what} field does not read as a number (\"{f.text}\").");
+        Say(f.text.Length == 0 ? $"Type the {what} first{(f == angle ? ": the degrees on the dial where the note goes (0 at the top, 90 on the right)" : "")}."
+            : $"The {what} field does not read as a number (\"{f.text}\").");
         return false;
     }
 
     bool Int(InputField f, string what, out int v)
     {
+        // left empty, a note is a tap on needle 1
+        if (f.text.Length == 0 && (f == type || f == trace)) { v = 0; return true; }
         if (int.TryParse(f.text, NumberStyles.Integer, inv, out v)) return true;
         Say($"The {what} field does not read as a whole number (\"{f.text}\").");
         return false;
@@ -152,6 +155,7 @@ public sealed partial class arranger : Component
         if (!float.TryParse(bpm.text, NumberStyles.Float, inv, out var b) || !(b > 0) || !float.IsFinite(b)) return false;
         timeperframe = (float)needlemotion.FrameSecondsOf(b);
         speedbase = 360f / timeperframe;
+        DefaultSpeeds();
         return true;
     }
 
@@ -163,6 +167,9 @@ public sealed partial class arranger : Component
     }
 
     static string Dec(float v) => v.ToString("0.####", inv);
+
+    /// <summary>A speed in turns, singular for exactly one: "1 turn", "0.5 turns", "-1 turn".</summary>
+    static string Turns(float v) => Dec(v) + (Math.Abs(v) == 1 ? " turn" : " turns");
 }
 
 /// <summary>One undo step: the notes of every non-empty frame, both speed tables and the chart's fields.</summary>
@@ -178,7 +185,7 @@ public sealed class chartsnap
 }
 
 /// <summary>The editor's chart and history, carried across a test play on the object "editorstate".</summary>
-public sealed class editorstate : Component
+public sealed partial class editorstate : Component
 {
     public noteperframe[] npf;
     public float[] speedperframe, speedperframe2;

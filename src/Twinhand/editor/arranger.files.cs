@@ -11,14 +11,12 @@ namespace Twinhand.editor;
 // import and export of chart files
 public sealed partial class arranger
 {
-    [GeneratedRegex("^[A-Za-z0-9_-]{1,64}$")]
-    private static partial Regex ChartName();
-
     bool Name(out string name)
     {
         name = savepath.text;
-        if (ChartName().IsMatch(name)) return true;
-        Say(name.Length == 0 ? "Type a chart name first." : $"\"{name}\" cannot be a chart name: use 1 to 64 letters, digits, \"_\" or \"-\".");
+        if (name.Length == 0) { Say("Type a chart name first."); return false; }
+        if (filenames.Problem(name) is not string why) return true;
+        Say($"{ShownText.Quote(name)} cannot be a chart name: it {why}.");
         return false;
     }
 
@@ -26,9 +24,9 @@ public sealed partial class arranger
     static string Unfit(writeinfo c)
     {
         if (!(c.bpm > 0) || !float.IsFinite(c.bpm)) return $"its tempo ({c.bpm.ToString(inv)}) is not above 0";
-        if (c.speed1.Length < 1 || c.speed1.Length > maxframe) return $"it has {c.speed1.Length} speed entries; 1 to {maxframe} are allowed";
+        if (c.speed1.Length < 1 || c.speed1.Length > maxframe) return $"it has {ShownText.Count(c.speed1.Length, "speed entry", "speed entries")}; 1 to {maxframe} are allowed";
         if (c.speed2.Length < c.speed1.Length) return "its needle 2 speeds are fewer than its needle 1 speeds";
-        if (c.notenum != c.notelist.Length) return $"it says {c.notenum} notes but holds {c.notelist.Length}";
+        if (c.notenum != c.notelist.Length) return $"it says {ShownText.Count(c.notenum, "note")} but holds {c.notelist.Length}";
         if (c.notelist.Any(n => n == null)) return "a note is empty";
         var counts = new int[maxframe];
         int j = 0;
@@ -46,12 +44,12 @@ public sealed partial class arranger
     {
         if (!Name(out var name)) return false;
         var text = host.resources.LoadText(chartResources + name);
-        if (text == null) { Say($"There is no chart called \"{name}\"."); return false; }
+        if (text == null) { Say($"There is no chart called {ShownText.Quote(name)}."); return false; }
         writeinfo c;
         try { c = chartfile.Read(text); }
         catch (Exception e) when (e is System.Text.Json.JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
         {
-            Say($"Import refused: \"{name}\" is not a readable chart ({e.Message}).");
+            Say($"Import refused: {ShownText.Quote(name)} is not a chart the editor can read: {chartwords.Plain(e.Message)}.");
             return false;
         }
         var why = Unfit(c);
@@ -88,8 +86,10 @@ public sealed partial class arranger
         OwnImportedSpeeds();
         Changed();
         state.savedVersion = state.version;
+        state.savedTo = TargetOf(name);
+        state.defaultspeeds = false;
         findings = chartcheck.CheckText(text, clipSeconds?.Invoke());
-        var done = $"Imported \"{name}\": {c.notenum} notes in {c.speed1.Length} frames.";
+        var done = $"Imported {ShownText.Quote(name)}: {ShownText.Count(c.notenum, "note")} in {ShownText.Count(c.speed1.Length, "frame")}.";
         Say(findings.Count == 0 ? done : done + " " + Findings("The chart check found"));
         // the speed fields show the imported speeds, not what they held before
         speed.SetTextWithoutNotify(Dec(speedperframe[frame] / speedbase));
@@ -142,44 +142,10 @@ public sealed partial class arranger
         var c = Build();
         if (c == null) return false;
         findings = chartcheck.CheckText(System.Text.Encoding.UTF8.GetString(chartfile.Write(c, null)), clipSeconds?.Invoke());
-        if (findings.Count == 0) { Say($"The chart passes the check: {c.notenum} notes in {c.speed1.Length} frames."); return true; }
+        if (findings.Count == 0) { Say($"The chart passes the check: {ShownText.Count(c.notenum, "note")} in {ShownText.Count(c.speed1.Length, "frame")}."); return true; }
         Say(Findings("The chart check found"));
         return false;
     }
 
-    string Findings(string lead) => $"{lead} {findings.Count} problem{(findings.Count == 1 ? "" : "s")}:\n" + string.Join("\n", findings.Take(4));
-
-    /// <summary>Checks the chart and writes it to the player's resource folder; false (with the reason shown) when it is refused or cannot be written.</summary>
-    public bool savejson()
-    {
-        if (!Name(out var name)) return false;
-        var c = Build();
-        if (c == null) return false;
-        jsoninfo = c;
-        host.log.Info(framecount.ToString(inv));
-        var bytes = chartfile.Write(c, null);
-        findings = chartcheck.CheckText(System.Text.Encoding.UTF8.GetString(bytes), clipSeconds?.Invoke());
-        if (findings.Count > 0)
-        {
-            Say(Findings("Export refused, the chart check found"));
-            return false;
-        }
-        var dir = exportDir ?? Path.Combine(host.files.directory, "Resources", "texts");
-        var path = Path.Combine(dir, name + ".json");
-        try
-        {
-            Directory.CreateDirectory(dir);
-            DataFiles.WriteAtomically(path, bytes);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Say($"Export failed: {e.Message}");
-            host.log.Error($"export of {path} failed: {e.Message}");
-            return false;
-        }
-        state.savedVersion = state.version;
-        host.log.Info("save:::" + path);
-        Say($"Exported \"{name}\": {c.notenum} notes in {c.speed1.Length} frames.");
-        return true;
-    }
+    string Findings(string lead) => $"{lead} {ShownText.Count(findings.Count, "problem")}:\n" + string.Join("\n", findings.Take(4));
 }

@@ -13,7 +13,7 @@ public enum notekeep { times, angles }
 public sealed partial class arranger
 {
     /// <summary>Asks how to re-place the notes a speed change moves; without it they keep their times.</summary>
-    public speedquestion asker;
+    public speedquestion speedasker;
     /// <summary>Says under the frame label where the frame's speeds come from.</summary>
     public Text speedsource;
 
@@ -232,8 +232,8 @@ public sealed partial class arranger
     /// <summary>Asks how to re-place the moved notes, then runs the change with the answer; with no one to ask, they keep their times.</summary>
     void AskHow(string question, Func<notekeep, bool> change)
     {
-        if (asker == null) { change(notekeep.times); return; }
-        asker.Ask(question, how => change(how), () =>
+        if (speedasker == null) { change(notekeep.times); return; }
+        speedasker.Ask(question, how => change(how), () =>
         {
             ShowSpeeds();
             Say("Nothing changed.");
@@ -243,7 +243,7 @@ public sealed partial class arranger
     /// <summary>Speed fields: needle 1's and needle 2's turns per chart frame; read here so that a refusal says which field.</summary>
     bool ReadSpeeds(out float s1, out float s2)
     {
-        s1 = 1; s2 = 0.5f;
+        s1 = DefaultTurns1; s2 = DefaultTurns2;
         if (speed.text.Length > 0 && !Float(speed, "needle 1 speed", out s1)) return false;
         if (speed2.text.Length > 0 && !Float(speed2, "needle 2 speed", out s2)) return false;
         return true;
@@ -280,9 +280,10 @@ public sealed partial class arranger
         }
         Remember();
         Commit(p, placed);
+        state.defaultspeeds = false;
         Changed();
         if (f != frame) ShowSpeeds();
-        Say($"Frame {f}: needle 1 {Dec(s1)} turns, needle 2 {Dec(s2)} turns per frame; {Followers(f)}." +
+        Say($"Frame {f}: needle 1 {Turns(s1)}, needle 2 {Turns(s2)} per frame; {Followers(f)}." +
             (placed.Count == 0 ? "" : $" {MovedText(p)} {Kept(how.Value, placed.Count)}."));
         show();
         return true;

@@ -17,7 +17,7 @@ public sealed class editorkeys : KeyTaker
         {
             case Key.Space: editor.play(editor.playing ? "stop" : "play"); break;
             case Key.Delete: editor.del(""); break;
-            case Key.F5: tester.Go(); break;
+            case Key.F5: tester.Go(fromStart: (mods & KeyMods.Shift) != 0); break;
             case Key.Escape: tester.Leave(); break;
             case Key.C when ctrl: editor.copy(); break;
             case Key.V when ctrl: editor.paste(); break;

@@ -257,7 +257,7 @@ public sealed class note_arrange : Component, ilivenotes
         Log.Info(t);
     }
 
-    /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played, and stops judging.</summary>
+    /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played or begun part-way, and stops judging.</summary>
     public void setrank()
     {
         tscore?.gameObject.SetActive(false);
@@ -281,7 +281,8 @@ public sealed class note_arrange : Component, ilivenotes
             if (t.fullcombo) r.allperfect = t.allperfect;
             r.enabled = true;
         }
-        if (!autoplay) setconfig();
+        // a run begun part-way through is practice, not the chart's result
+        if (!autoplay && conductor.whole) setconfig();
         enabled = false;
     }
 

@@ -49,6 +49,17 @@ public sealed class read : Component
     public float angle1, angle2, angle1_f, angle2_f;
     public bool songisonplay;
 
+    /// <summary>
+    /// Chart time in milliseconds at which the run starts (the chooser's <see cref="songinfo.startms"/>): the first
+    /// press is that moment, the song is seeked there and the needles stand where they are then; notes due before
+    /// it are neither shown nor judged, and the score is shared among the notes from it on.
+    /// </summary>
+    public long startms;
+    /// <summary>Notes due before <see cref="startms"/>, left out of the run.</summary>
+    public int skipped;
+    /// <summary>The run plays the whole chart: only such a run is the chart's result in the score book.</summary>
+    public bool whole => startms <= 0;
+
     /// <summary>Notes cloned so far.</summary>
     public int spawned;
     /// <summary>Largest gap seen between chart time and the song's play cursor since the song started, seconds.</summary>
@@ -116,7 +127,8 @@ public sealed class read : Component
 
         Log.Info("resources/" + path);
         long loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        var text = host.resources.LoadText(path);
+        // a chart handed over whole (the editor's test play) comes from no file
+        var text = S.charttext ?? host.resources.LoadText(path);
         if (text == null) { Refuse($"The chart \"{path}\" cannot be played: the file is missing."); return; }
         info = chartfile.TryRead(text, out var unreadable);
         chartloadms = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
@@ -139,10 +151,26 @@ public sealed class read : Component
             if (i > 0 && highlight && Math.Abs((float)(notes[i] - notes[i - 1])) < 5)
                 multi[i - 1] = multi[i] = true;
         }
-        if (count >= 1) spn = fullscore / count;
+        StartAt(Math.Max(0, S.startms));
+        if (count - skipped >= 1) spn = fullscore / (count - skipped);
         long earliest = long.MaxValue;
         for (int i = count - 1; i >= 0; i--) earliestfrom[i] = earliest = Math.Min(earliest, notes[i]);
         PrewarmCopies();
+    }
+
+    /// <summary>The run begins at chart time <paramref name="ms"/>: the notes before it count as placed, and the needles stand in its frame.</summary>
+    void StartAt(long ms)
+    {
+        startms = ms;
+        skipped = 0;
+        for (int i = 0; i < count; i++)
+            if (notes[i] < ms) { putin[i] = true; skipped++; }
+        double seconds = ms / 1000.0;
+        frame = (int)Math.Min(motion1.lastFrame < 0 ? 0 : motion1.lastFrame, motion1.FrameAt(seconds));
+        angle1_f = (float)motion1.StartOf(frame);
+        angle2_f = (float)motion2.StartOf(frame);
+        angle1 = (float)motion1.AngleAt(seconds);
+        angle2 = (float)motion2.AngleAt(seconds);
     }
 
     /// <summary>Copies of each template made ahead, as many as can be on the dial at once, so play builds none.</summary>
@@ -153,6 +181,7 @@ public sealed class read : Component
         var byTemplate = new Dictionary<GameObject, List<long>>();
         for (int i = 0; i < count; i++)
         {
+            if (putin[i]) continue;
             var t = TemplateOf(i);
             if (!byTemplate.TryGetValue(t, out var times)) byTemplate[t] = times = new List<long>();
             times.Add(notes[i]);
@@ -209,8 +238,8 @@ public sealed class read : Component
             if (!Input.anyKeyDown) return;
             begin = true;
             Log.Info("full notes:" + count);
-            // chart time 0 is the moment of the press, which may lie a little before this frame
-            beginExact = Input.anyKeyDownTime;
+            // chart time 0 is the moment of the press (which may lie a little before this frame), less where the run starts
+            beginExact = Input.anyKeyDownTime - startms / 1000.0;
             begintime = (float)beginExact;
             long start = bias_time + info.songdelay;
             // the song is where it would be had it started at the press itself

@@ -32,9 +32,6 @@ public static partial class playersongs
     const long MaxInfoBytes = 64 << 10;
     const long MaxChartBytes = 16 << 20;
 
-    [GeneratedRegex("^[A-Za-z0-9 _().,'&+-]{1,64}$")]
-    private static partial Regex SafeName();
-
     public static string Directory(GameHost host) => Path.Combine(host.files.directory, FolderName);
 
     /// <summary>Every song folder in name order; names in <paramref name="taken"/> (built-in songs) are refused.</summary>
@@ -101,7 +98,7 @@ public static partial class playersongs
 
     static string Check(string dir, string folder, songentry e)
     {
-        if (!SafeName().IsMatch(folder)) return "its folder name may only hold letters, digits, spaces and _ ( ) . , ' & + -";
+        if (filenames.Problem(folder) is string unsafeName) return $"its folder name {unsafeName}";
         if (IsLink(dir)) return "its folder is a link";
         var infoName = OutsideFiles.FindFile(dir, InfoFile);
         if (infoName == null) return $"it has no {InfoFile}";
@@ -141,7 +138,7 @@ public static partial class playersongs
         e.audioFile = audio;
 
         var chart = info.chart ?? folder;
-        if (NameProblem(chart, "chart") is string cp) return cp;
+        if (filenames.Problem(chart) is string cp) return $"its chart name {ShownText.Quote(chart)} {cp}";
         e.notepath = Prefix + folder + "/" + chart;
         int playable = 0;
         for (int l = 0; l < 3; l++)

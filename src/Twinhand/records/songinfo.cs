@@ -12,6 +12,10 @@ public sealed class songinfo : Component
     public Texture bgimg;
     public int level;
     public bool autoplay;
+    /// <summary>The chart itself when it comes from no file (the editor's test play); null reads it at <see cref="notepath"/>.</summary>
+    public string charttext;
+    /// <summary>Chart time in milliseconds the run starts at; 0 plays the whole chart.</summary>
+    public long startms;
 
     public override void Start() => scene.KeepOnLoad(gameObject);
 

@@ -86,7 +86,7 @@ public static class chartcheck
         bool finite2 = CheckFinite(speed2, "speed2", log);
 
         if (chart.notenum != notes.Length && log.Keep(Rule.Count))
-            log.Add(Rule.Count, $"notenum is {chart.notenum} but notelist holds {notes.Length} notes");
+            log.Add(Rule.Count, $"notenum is {chart.notenum} but notelist holds {ShownText.Count(notes.Length, "note")}");
         if (notes.Length > MaxNotes && log.Keep(Rule.Limits)) log.Add(Rule.Limits, $"{notes.Length} notes; at most {MaxNotes} are allowed");
 
         double frameMs = bpmOk ? 240000.0 / bpm : 0;

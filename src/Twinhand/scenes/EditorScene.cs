@@ -16,8 +16,8 @@ namespace Twinhand.scenes;
 public static class EditorScene
 {
     public const string Name = SceneNames.Editor;
-    /// <summary>Where leaving the editor goes.</summary>
-    public const string LeaveTo = SongSelectScene.Name;
+    /// <summary>Where leaving the editor goes when it was opened from song select; from anywhere else, the title.</summary>
+    public const string LeaveTo = SongSelectScene.Name, LeaveToTitle = TitleScene.Name;
     /// <summary>The carried object that keeps the chart across a test play.</summary>
     public const string StateName = "editorstate";
 
@@ -76,6 +76,17 @@ public static class EditorScene
         /// <summary>The buttons' middles and widths from the left: tap, metronome (its light at its left end), the middle of the three rates and their step, hit sounds.</summary>
         public const float TapX = -3.62f, TapWidth = 1.15f, MetronomeX = -1.88f, MetronomeWidth = 2.15f, LightX = -2.76f, LightSize = 0.2f,
             RateX = 0.56f, RateStep = 0.86f, RateWidth = 0.8f, HitsX = 2.97f, HitsWidth = 2.1f;
+        /// <summary>Files and songs: the question before a chart is written over or work is given up, and the list of a song's charts.</summary>
+        public static class Files
+        {
+            /// <summary>The question: its panel, its text above the middle, up to three answers in a row under it.</summary>
+            public static readonly Vec3 QuestionPanelSize = new(9.4f, 4.2f), AnswerSize = new(2.7f, 0.7f);
+            public const float QuestionTextY = 0.75f, QuestionTextSize = 0.26f, QuestionMargin = 0.4f, AnswerY = -1.35f, AnswerStep = 2.95f;
+            /// <summary>The chart list: its panel, its title at the top, its rows of charts from the top down, Cancel last.</summary>
+            public const int ListRows = 7;
+            public static readonly Vec3 ListRowSize = new(6.4f, 0.66f);
+            public const float ListPanelWidth = 7.6f, ListTitleRoom = 1.3f, ListStep = 0.8f, ListMargin = 0.35f, ListTitleSize = 0.28f;
+        }
     }
 
     /// <summary>What the editor's builders hand each other.</summary>
@@ -86,6 +97,7 @@ public static class EditorScene
         public arranger editor;
         public songchooser chooser;
         public testplay tester;
+        public question question, charts;
         public copy tapalong;
         public Text readout;
     }
@@ -106,6 +118,8 @@ public static class EditorScene
         BuildSpeedQuestion(scene, p);
         BuildBeatStrip(scene, p);
         BuildLeaveQuestion(scene, p);
+        BuildFileQuestion(scene, p);
+        BuildChartList(scene, p);
         scene.Add("keys", new editorkeys { editor = p.editor, tester = p.tester });
         scene.Add("tapalong", new tapmarks { editor = p.editor, marks = p.tapalong, readout = p.readout });
         RestoreFields(p);
@@ -121,7 +135,8 @@ public static class EditorScene
         var state = kept?.GetComponent<editorstate>();
         if (kept == null)
         {
-            state = new editorstate { wantsong = data?.GetComponent<songinfo>()?.songname };
+            // song select leaves its choice behind; the title and the command line do not
+            state = new editorstate { wantsong = data?.GetComponent<songinfo>()?.songname, leaveTo = data != null ? LeaveTo : LeaveToTitle };
             kept = scene.Add(StateName, state);
         }
         if (data != null) scene.Destroy(data);
@@ -242,13 +257,17 @@ public static class EditorScene
     static void AddTestPlay(Scene scene, Parts p)
     {
         var host = scene.host;
-        p.tester = new testplay { editor = p.editor, chooser = p.chooser, state = p.state, kept = p.kept, leaveTo = LeaveTo };
-        p.tester.run = entry =>
+        p.tester = new testplay { editor = p.editor, chooser = p.chooser, state = p.state, kept = p.kept, leaveTo = p.state.leaveTo ?? LeaveToTitle };
+        p.tester.run = (entry, chart, startms) =>
         {
-            // level -1: no difficulty suffix, and no score-book entry to compete with
-            Launch.MakeCarrier(scene, entry, -1, false);
+            // level -1: no difficulty suffix, and no score-book entry to compete with; the chart goes as it is, in no file
+            var choice = Launch.MakeCarrier(scene, entry, -1, false).GetComponent<songinfo>();
+            choice.charttext = chart;
+            choice.startms = startms;
             host.scenes.Load(SampleScene.Name);
         };
+        // song select opens on the song edited
+        p.tester.beforeLeave = () => { if (p.tester.leaveTo == LeaveTo && p.chooser.current is songentry s) SongSelectScene.CentreOn(host, s.songname); };
         p.arrange.AddComponent(p.tester);
         host.onCloseRequest = () =>
         {
@@ -265,15 +284,15 @@ public static class EditorScene
     {
         var ed = p.editor;
         const float W = Layout.ColumnWidth;
-        ed.savepath = Field(p, "savepath", "chart name", Layout.NameX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "letters, digits, _ -", 64);
+        ed.savepath = Field(p, "savepath", "chart name", Layout.NameX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "e.g. mysong_ez", filenames.MaxBytes);
         ed.songwriter = Field(p, "songwriter", "songwriter", Layout.WriterX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "", 80);
         ed.bpm = Field(p, "bpm", "tempo (bpm)", Layout.C1, Layout.TempoRowY, W, ContentType.DecimalNumber, "e.g. 120", 8);
-        ed.delay = Field(p, "delay", "delay (ms)", Layout.C2, Layout.TempoRowY, W, ContentType.IntegerNumber, "0", 9);
-        ed.speed = Field(p, "speed", "needle 1 speed", Layout.C3, Layout.TempoRowY, W, ContentType.DecimalNumber, "1", 8);
-        ed.speed2 = Field(p, "speed2", "needle 2 speed", Layout.C4, Layout.TempoRowY, W, ContentType.DecimalNumber, "0.5", 8);
-        ed.angle = Field(p, "angle", "angle (°)", Layout.C1, Layout.NoteRowY, W, ContentType.DecimalNumber, "0", 9);
-        ed.type = Field(p, "type", "type 0/1/2", Layout.C2, Layout.NoteRowY, W, ContentType.IntegerNumber, "0", 2);
-        ed.trace = Field(p, "trace", "needle 0 or 1", Layout.C3, Layout.NoteRowY, W, ContentType.IntegerNumber, "0", 2);
+        ed.delay = Field(p, "delay", "delay (ms)", Layout.C2, Layout.TempoRowY, W, ContentType.IntegerNumber, "ms", 9);
+        ed.speed = Field(p, "speed", "needle 1 speed", Layout.C3, Layout.TempoRowY, W, ContentType.DecimalNumber, "turns/frame", 8);
+        ed.speed2 = Field(p, "speed2", "needle 2 speed", Layout.C4, Layout.TempoRowY, W, ContentType.DecimalNumber, "turns/frame", 8);
+        ed.angle = Field(p, "angle", "angle (°)", Layout.C1, Layout.NoteRowY, W, ContentType.DecimalNumber, "angle°", 9);
+        ed.type = Field(p, "type", "type 0/1/2", Layout.C2, Layout.NoteRowY, W, ContentType.IntegerNumber, "tap", 2);
+        ed.trace = Field(p, "trace", "needle 0 or 1", Layout.C3, Layout.NoteRowY, W, ContentType.IntegerNumber, "needle 1", 2);
     }
 
     /// <summary>The editing buttons in their rows, the frame number among them, and the message line under them.</summary>
@@ -291,9 +310,9 @@ public static class EditorScene
         Tool(p, "Redo (^Y)", Layout.C4, Layout.FrameRowY, Layout.ColumnWidth, ed.redo, tool);
 
         Row(p, Layout.PlayRowY, ("Copy (^C)", ed.copy, tool), ("Paste (^V)", ed.paste, tool), ("Play (Space)", () => ed.play("play"), go), ("Stop", () => ed.play("stop"), go));
-        Row(p, Layout.FileRowY, ("Import", () => ed.loadjson(), tool), ("Export (^S)", () => ed.savejson(), go),
-            ("Test play (F5)", tester.Go, new Rgba(0.85f, 0.5f, 0.2f, 1)), ("Leave (Esc)", () => tester.Leave(), tool));
-        ed.message = Label(p, "Pick a song, type a tempo, set speeds (turns per frame), then add notes.", Layout.TextLeft, Layout.MessageY, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
+        Row(p, Layout.FileRowY, ("Import…", p.chooser.PickChart, tool), ("Export (^S)", () => ed.savejson(), go),
+            ("Test play (F5)", () => tester.Go(), new Rgba(0.85f, 0.5f, 0.2f, 1)), ("Leave (Esc)", () => tester.Leave(), tool));
+        ed.message = Label(p, "Pick a song, type its tempo, then add notes (Import… lists the song's charts).\nF5 tests from this frame, Shift+F5 from the start.", Layout.TextLeft, Layout.MessageY, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
     }
 
     /// <summary>Above the dial the frame and its start time; between the frame steps a field that jumps to a typed frame or time (Ctrl+G).</summary>
@@ -321,7 +340,7 @@ public static class EditorScene
         var question = WorldKit.Label(ask, "question", "", new Vec3(0, Layout.SpeedAskQuestionY), 0.3f, layer: "top", order: 3);
         WorldKit.Label(ask, "choices", "Keep times: they stay due when they are, at the angles the needles then point at.\nKeep angles: they stay where they are on the dial, due when the needles reach them.",
             new Vec3(0, Layout.SpeedAskChoicesY), 0.22f, color: Style.Faint(0.7f), layer: "top", order: 3);
-        var asker = p.editor.asker = ask.AddComponent(new speedquestion { question = question, lineLength = Layout.SpeedAskLine });
+        var asker = p.editor.speedasker = ask.AddComponent(new speedquestion { question = question, lineLength = Layout.SpeedAskLine });
         void Answer(string label, float x, Action click) =>
             WorldKit.Button(ask, label, label, new Vec3(x, Layout.SpeedAskButtonY), Layout.SpeedAskButtonSize, click, Key.None, Style.ButtonBlue, "top", 2, 0.26f);
         Answer("Keep times (T)", -Layout.SpeedAskButtonX, () => asker.Answer(notekeep.times));
@@ -385,6 +404,58 @@ public static class EditorScene
         ask.SetActive(false);
         tester.ask = ask;
         ask.AddComponent(new askkeys { tester = tester });
+    }
+
+    /// <summary>The question before a chart file is written over or unexported work is given up for another song.</summary>
+    static void BuildFileQuestion(Scene scene, Parts p)
+    {
+        var o = scene.Add("filequestion", new Modal());
+        WorldKit.Shade(o, "dim", "top").GetComponent<SpriteRenderer>().coverView = true;
+        WorldKit.Panel(o, "panel", Vec3.zero, Layout.Files.QuestionPanelSize, Style.Slate, "top", 1);
+        var q = p.question = new question { scope = o.GetComponent<Modal>() };
+        q.text = WorldKit.Label(o, "text", "", new Vec3(0, Layout.Files.QuestionTextY), Layout.Files.QuestionTextSize, layer: "top", order: 3);
+        // a long path shrinks the lines to the panel rather than running past it
+        q.text.gameObject.AddComponent(new fitline { width = Layout.Files.QuestionPanelSize.x - 2 * Layout.Files.QuestionMargin });
+        q.slots = Enumerable.Range(0, 3).Select(i =>
+            WorldKit.Button(o, "answer" + i, "", Vec3.zero, Layout.Files.AnswerSize, null, Key.None, Style.ButtonBlue, "top", 2, 0.28f)).ToArray();
+        // the answers centred in a row, the last (the one that changes nothing) in grey
+        q.fit = n =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                q.slots[i].transform.localPosition = new Vec3((i - (n - 1) / 2f) * Layout.Files.AnswerStep, Layout.Files.AnswerY);
+                q.slots[i].GetComponent<SpriteRenderer>().color = i == n - 1 ? Style.ToolGrey : Style.ButtonBlue;
+            }
+        };
+        o.AddComponent(q);
+        o.SetActive(false);
+        p.editor.asker = q;
+        p.chooser.asker = q;
+    }
+
+    /// <summary>The list of the song's charts that Import offers, one row each, and Cancel.</summary>
+    static void BuildChartList(Scene scene, Parts p)
+    {
+        var o = scene.Add("charts", new Modal());
+        WorldKit.Shade(o, "dim", "top").GetComponent<SpriteRenderer>().coverView = true;
+        WorldKit.Panel(o, "panel", Vec3.zero, new Vec3(Layout.Files.ListPanelWidth, Layout.Files.ListTitleRoom), Style.Slate, "top", 1);
+        var q = p.charts = new question { scope = o.GetComponent<Modal>() };
+        q.text = WorldKit.Label(o, "text", "", Vec3.zero, Layout.Files.ListTitleSize, layer: "top", order: 3);
+        q.slots = Enumerable.Range(0, Layout.Files.ListRows).Select(i =>
+            WorldKit.Button(o, "chart" + i, "", Vec3.zero, Layout.Files.ListRowSize, null, Key.None, Style.ToolGrey, "top", 2, 0.26f)).ToArray();
+        // the panel fits the rows shown, the title above them, all centred
+        var panel = o.Find("panel").GetComponent<SpriteRenderer>();
+        q.fit = n =>
+        {
+            float h = Layout.Files.ListTitleRoom + n * Layout.Files.ListStep + Layout.Files.ListMargin, top = h / 2;
+            panel.size = new Vec3(Layout.Files.ListPanelWidth, h);
+            q.text.transform.localPosition = new Vec3(0, top - Layout.Files.ListTitleRoom / 2);
+            for (int i = 0; i < q.slots.Length; i++)
+                q.slots[i].transform.localPosition = new Vec3(0, top - Layout.Files.ListTitleRoom - (i + 0.5f) * Layout.Files.ListStep);
+        };
+        o.AddComponent(q);
+        o.SetActive(false);
+        p.chooser.picker = q;
     }
 
     /// <summary>The fields as they were left before a test play.</summary>

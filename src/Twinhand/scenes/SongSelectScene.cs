@@ -79,6 +79,13 @@ public static class SongSelectScene
 
     static Texture Ui(GameObject o, string name) => o.scene.host.resources.LoadTexture("images/ui/" + name);
 
+    /// <summary>Song select opens next on this song (the carousel starts on the song it kept).</summary>
+    public static void CentreOn(GameHost host, string songname)
+    {
+        var at = Array.FindIndex(songcatalog.Load(host)?.songs ?? [], s => s.songname == songname);
+        if (at >= 0) host.prefs.SetInt(preferences.prevnode.key, at);
+    }
+
     /// <summary>The choice this screen hands the run ("data"); an old one still carried from a run makes way for it.</summary>
     static void BuildChoice(Scene scene, SelectParts parts)
     {

@@ -39,7 +39,8 @@ public static class WorldKit
 
     /// <summary>
     /// A text field drawn at its size: what is typed shows in its "Text" child, the hint in its "Placeholder"
-    /// child while it is empty, both drawn at the text order (one above the field's own if not given).
+    /// child while it is empty, the selection's mark in its "Selection" child, all drawn at the text order (one
+    /// above the field's own if not given).
     /// </summary>
     public static InputField Field(GameObject parent, string name, Vec3 at, Vec3 size, ContentType kind, int limit, string placeholder,
         float textSize, float placeholderSize, Rgba color, string layer = "ui", int order = 0, int textOrder = int.MinValue)
@@ -48,6 +49,8 @@ public static class WorldKit
             new InputField { size = size, contentType = kind, characterLimit = limit });
         o.transform.localPosition = at;
         int texts = textOrder == int.MinValue ? order + 1 : textOrder;
+        // the selection's mark is drawn before the text at the text's order, so the text reads over it
+        o.Add("Selection", new SpriteRenderer { sprite = Ui(parent, "white"), color = Style.Cool.WithAlpha(0.45f), sortingLayer = layer, sortingOrder = texts }).SetActive(false);
         o.Add("Text", new Text { fontSize = textSize, sortingLayer = layer, sortingOrder = texts });
         o.Add("Placeholder", new Text { text = placeholder, fontSize = placeholderSize, color = Style.Faint(0.3f), sortingLayer = layer, sortingOrder = texts });
         o.AddComponent(new selectionring());

@@ -168,7 +168,7 @@ public class FrameModelTests
     [Theory]
     [InlineData("angle", "")]
     [InlineData("angle", "-")]
-    [InlineData("trace", "")]
+    [InlineData("trace", "-")]
     [InlineData("bpm", "")]
     public void Fields_that_are_not_numbers_refuse_the_operation_with_a_message(string field, string text)
     {

@@ -48,7 +48,7 @@ public class ImportExportTests
     public static IEnumerable<object[]> Refused =>
     [
         ["missing", null, "no chart called"],
-        ["broken", "{\"bpm\":", "not a readable chart"],
+        ["broken", "{\"bpm\":", "the file stops before the chart is complete (at character 8)"],
         ["zerobpm", ChartText(Charts.Make(bpm: 0).Taps(100)), "tempo"],
         ["count", ChartText(Charts.Make().Taps(100, 200)).Replace("\"notenum\":2", "\"notenum\":5"), "says 5 notes"],
         ["nospeeds", ChartText(Charts.Make(frames: 0)), "speed entries"],
@@ -84,7 +84,7 @@ public class ImportExportTests
     [Theory]
     [InlineData("")]
     [InlineData("../escape")]
-    [InlineData("a b")]
+    [InlineData("a:b")]
     [InlineData("sub/dir")]
     public void Chart_names_that_are_not_plain_are_refused_and_nothing_is_written(string name)
     {
@@ -355,7 +355,9 @@ public class ImportExportTests
         h.host.script.PressKey(Key.F5);
         h.host.Step(3);
         Assert.Equal(SampleScene.Name, h.scene.name);
-        Assert.Equal("texts/trial", h.scene.Find("data").GetComponent<songinfo>().notepath);
+        // the run has the chart itself: nothing is written where song select reads
+        Assert.Equal(2, chartfile.Read(h.scene.Find("data").GetComponent<songinfo>().charttext).notenum);
+        Assert.False(Directory.Exists(Path.Combine(h.dirs.data, "Resources")));
         h.host.script.PressAnyKey();
         h.host.Step(30);
         h.host.script.PressKey(Key.Escape);
@@ -369,7 +371,8 @@ public class ImportExportTests
         Assert.Equal([(2250L, 0, 0, 45)], h.Frame(1));
         Assert.Equal(("120", "40", "trial", "45"), (h.Get("bpm"), h.Get("delay"), h.Get("savepath"), h.Get("angle")));
         Assert.Single(h.ed.Shown());
-        Assert.False(h.ed.dirty);
+        // still to be exported, as it was
+        Assert.True(h.ed.dirty);
         h.ed.undo();
         Assert.Empty(h.Frame(1));
     }

@@ -59,6 +59,8 @@ public class ImportFuzzTests
             if (!h.ed.loadjson()) return;
             bool clean = h.ed.check();
             h.Set("savepath", "out");
+            // the last case's file would be written over only once asked
+            if (File.Exists(h.Exported("out"))) File.Delete(h.Exported("out"));
             bool exported = h.ed.savejson();
             if (!clean) return;
             passed++;

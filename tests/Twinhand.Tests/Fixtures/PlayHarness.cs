@@ -35,6 +35,8 @@ public sealed class PlayOptions
     public IAudioDevice audio;
     /// <summary>Fills the temporary assets folder instead of the test song's files.</summary>
     public Action<TempDirs> prepareAssets;
+    /// <summary>Chart time the run starts at, in milliseconds (with <see cref="direct"/>).</summary>
+    public long startms;
 }
 
 /// <summary>
@@ -94,7 +96,7 @@ public sealed class PlayHarness : IDisposable
         host.scenes.ApplyPending();
         if (options.direct && options.song == null)
         {
-            Launch.MakeCarrier(host.scene, catalog.songs[0], options.level, options.autoplay);
+            Launch.MakeCarrier(host.scene, catalog.songs[0], options.level, options.autoplay).GetComponent<songinfo>().startms = options.startms;
             host.scenes.Load(SampleScene.Name);
             host.scenes.ApplyPending();
         }

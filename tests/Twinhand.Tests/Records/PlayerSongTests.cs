@@ -36,7 +36,7 @@ public class PlayerSongTests
         { "info without a name", (d, o) => File.WriteAllText(Path.Combine(d, "info.json"), "{\"artistname\":\"x\"}"), "has no songname" },
         { "no audio", (d, o) => File.Delete(Path.Combine(d, "track.wav")), "has no audio" },
         { "audio that does not decode", (d, o) => { File.Delete(Path.Combine(d, "track.wav")); File.WriteAllText(Path.Combine(d, "track.ogg"), "not a sound"); }, "does not decode" },
-        { "a chart path that climbs out", (d, o) => File.WriteAllText(Path.Combine(d, "info.json"), """{"songname":"Climber","chart":"../x"}"""), "not a file name inside the folder" },
+        { "a chart path that climbs out", (d, o) => File.WriteAllText(Path.Combine(d, "info.json"), """{"songname":"Climber","chart":"../x"}"""), "separates folders" },
         { "an absolute audio path", (d, o) => File.WriteAllText(Path.Combine(d, "info.json"), """{"songname":"Rooted","audio":"/etc/hostname"}"""), "not a file name inside the folder" },
         { "audio linked out of the folder", (d, o) =>
             {

@@ -54,7 +54,7 @@ public class ChartCheckTests
         { "speed2 long", c => c.speed2 = new float[9], "differ in length" },
         { "NaN speed", c => c.speed2[3] = float.NaN, "speed2[3] is NaN" },
         { "infinite speed", c => c.speed1[0] = float.NegativeInfinity, "speed1[0] is -Infinity" },
-        { "notenum wrong", c => c.notenum = 11, "notenum is 11 but notelist holds 12" },
+        { "notenum wrong", c => c.notenum = 11, "notenum is 11 but notelist holds 12 notes" },
         { "null note", c => c.notelist[4] = null, "note 4 is null" },
         { "out of order", c => c.notelist[5].starttime = 100, "note 5 at 100 ms comes after note 4 at 2100 ms" },
         { "unknown type", c => c.notelist[2].type = 3, "has type 3; only 0 (tap), 1 (drag) and 2 (slide) exist" },

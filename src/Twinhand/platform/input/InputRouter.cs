@@ -266,10 +266,17 @@ public sealed class InputRouter
         textEditing = selected != null && selected.isEditingText;
         if (textEditing)
         {
+            bool tab = input.GetKeyDown(Key.Tab), back = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
             selected.OnTextInput(input);
             textEditing = selected != null && selected.isEditingText;
             // the keys went to the field
             input.ConsumeKeys();
+            // Tab ends the edit and goes on to the next control, as it does between controls
+            if (tab && selected != null && !textEditing)
+            {
+                Select(Next(scene, selected, back));
+                nav.Clear();
+            }
             return;
         }
         // earliest press first, so a field a press opens gets the presses after it

@@ -126,6 +126,9 @@ public sealed class Resources
         catch (IOException) { return false; }
     }
 
+    /// <summary>The file a text asset would be read from, or null when there is none.</summary>
+    public string ResolveText(string path) => Resolve(path, textExts);
+
     /// <summary>A text asset's content, or null when missing.</summary>
     public string LoadText(string path)
     {

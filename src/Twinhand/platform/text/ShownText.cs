@@ -48,6 +48,10 @@ public static class ShownText
         return sb.ToString();
     }
 
+    /// <summary>A count and its noun, singular for one: "1 note", "0 notes", "3 frames".</summary>
+    public static string Count(long n, string one, string many = null) =>
+        n.ToString(CultureInfo.InvariantCulture) + " " + (n == 1 ? one : many ?? one + "s");
+
     static string Code(char c) => "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture);
 
     // controls (C0, DEL, C1), line and paragraph separators, and the marks that reorder or hide text
