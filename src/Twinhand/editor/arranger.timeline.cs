@@ -129,7 +129,7 @@ public sealed partial class arranger
     /// <summary>Moves notes (or copies them, leaving the originals) by a time, each re-angled where its needle then points; one undo step.</summary>
     public List<note> movenotes(IReadOnlyCollection<note> notes, long deltaMs, bool copy = false)
     {
-        var found = notes.Where(n => FrameOf(n, out _) >= 0).ToList();
+        var found = Held(notes);
         if (found.Count == 0 || (deltaMs == 0 && !copy)) return found;
         var adds = found.Select(n => new placing(n.starttime + deltaMs, n.trace == 0 ? 0 : 1, n.type)).ToList();
         var made = Place(adds, copy ? [] : found);
@@ -140,7 +140,7 @@ public sealed partial class arranger
     /// <summary>Deletes notes, one undo step; how many there were.</summary>
     public int deletenotes(IReadOnlyCollection<note> notes)
     {
-        var found = notes.Where(n => FrameOf(n, out _) >= 0).ToList();
+        var found = Held(notes);
         if (found.Count == 0) return 0;
         if (Place([], found) == null) return 0;
         Say($"Deleted {Plural(found.Count, "note")}.");
@@ -157,6 +157,16 @@ public sealed partial class arranger
     }
 
     static string NotAKind(int type) => $"The type field holds {type}: a note is {string.Join(", ", timingwindows.KindNames.Select((k, i) => $"{i} ({k})"))}.";
+
+    /// <summary>Those of the notes the chart still holds (an undo may have taken others away), in time order.</summary>
+    List<note> Held(IReadOnlyCollection<note> notes)
+    {
+        var wanted = new HashSet<note>(notes, ReferenceEqualityComparer.Instance);
+        var held = new List<note>(wanted.Count);
+        foreach (var fr in npf)
+            for (int i = 0; i < fr.notenum; i++) if (wanted.Contains(fr.notelist[i])) held.Add(fr.notelist[i]);
+        return held.OrderBy(n => n.starttime).ToList();
+    }
 
     /// <summary>The frame holding a note and its place there, or −1.</summary>
     public int FrameOf(note n, out int index)

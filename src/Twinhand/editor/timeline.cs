@@ -29,7 +29,7 @@ public sealed class timeline : PointerTarget
     /// <summary>Size in world units; a tall window narrows it.</summary>
     public float width = 18, height = 2.4f;
     /// <summary>The bands from the top: the header (the snap selector, the readout), the ruler, the waveform, then a lane per needle.</summary>
-    public float headerHeight = 0.44f, rulerHeight = 0.34f, laneHeight = 0.42f, gutterWidth = 1.1f, padding = 0.1f;
+    public float headerHeight = 0.42f, rulerHeight = 0.32f, laneHeight = 0.42f, gutterWidth = 1.1f, padding = 0.08f;
     /// <summary>Kept at the header's left and right ends and the gutter's left edge as the width changes.</summary>
     public GameObject header, headerRight;
     /// <summary>The snap selector's buttons, one per divisor in order; the chosen one is lit.</summary>
@@ -46,7 +46,7 @@ public sealed class timeline : PointerTarget
 
     GameObject content, gutter;
     sealed class Layer { public quadbatch q = new(); public MeshRenderer r; }
-    Layer outside, bands, wave, waveLoud, parts, beats, bars, boxFill, boxEdge, select, ghost;
+    Layer outside, bands, edges, wave, waveLoud, parts, beats, bars, boxFill, boxEdge, select, ghost;
     readonly List<Layer> layers = new();
     readonly Layer[] notes = new Layer[6];
     SpriteRenderer back, rulerBack, lane1Back, lane2Back, playLine, playCap, hoverLine, currentBand;
@@ -92,6 +92,7 @@ public sealed class timeline : PointerTarget
         }
         bands = Mesh("frames", white, look.band, 2);
         outside = Mesh("outside", white, look.outside, 3);
+        edges = Mesh("edges", white, look.part, 3);
         wave = Mesh("wave", white, look.wave, 4);
         waveLoud = Mesh("wavecore", white, look.waveLoud, 4);
         parts = Mesh("partlines", white, look.part, 5);
@@ -185,6 +186,11 @@ public sealed class timeline : PointerTarget
     void Relayout()
     {
         builtWidth = width;
+        // the zoom stays what it was in ms per unit across, so a narrower timeline shows less of the song
+        float across = right - left;
+        if (state.laidOut > 0) state.view.spanMs *= across / state.laidOut;
+        else state.view.spanMs = timelineview.DefaultMsPerUnit * across;
+        state.laidOut = across;
         back.size = new Vec3(width, height);
         if (header != null) header.transform.localPosition = new Vec3(-width / 2, height / 2 - headerHeight / 2);
         if (headerRight != null) headerRight.transform.localPosition = new Vec3(width / 2, height / 2 - headerHeight / 2);
@@ -277,6 +283,8 @@ public sealed class timeline : PointerTarget
         if (view.startMs < 0) outside.q.Add(l, bottom, Math.Min(r, XOf(0)), contentTop);
         if (songLen > 0 && view.endMs > songLen) outside.q.Add(Math.Max(l, XOf(songLen)), bottom, r, contentTop);
 
+        // hairlines between the bands
+        foreach (var y in new[] { rulerBottom, waveBottom, lane1Bottom }) edges.q.Add(l, y - px / 2, r, y + px / 2);
         DrawWave(l, w, px);
         int labelsUsed = 0;
         if (frameMs > 0)
@@ -499,14 +507,17 @@ public sealed class timeline : PointerTarget
         if (readout == null) return;
         double at = editor.playheadms;
         string s = Clock(at);
+        // a narrow timeline (a tall window) has room for the short form only
+        bool narrow = width < 12;
         if (frameMs > 0)
         {
             double chart = at - dms;
             long f = (long)Math.Floor(chart / frameMs);
             double beat = (chart - f * frameMs) / (frameMs / needlemotion.BeatsPerFrame);
-            s += $"   frame {f}   beat {Math.Floor(beat) + 1:0}   chart {Math.Round(chart):0} ms";
+            if (chart < 0) s += narrow ? "  before 0" : "   before chart time 0";
+            else s += narrow ? $"  f{f} b{Math.Floor(beat) + 1:0}" : $"   frame {f}   beat {Math.Floor(beat) + 1:0}   chart {Math.Round(chart):0} ms";
         }
-        if (selection.Count > 0) s += $"   {selection.Count} selected";
+        if (selection.Count > 0) s += narrow ? $"  {selection.Count} sel." : $"   {selection.Count} selected";
         if (readout.text != s) readout.text = s;
     }
 

@@ -8,6 +8,8 @@ public sealed class timelinestate : Component
     /// <summary>Parts of a beat placed notes snap to, one of <see cref="beatgrid.Divisors"/>.</summary>
     public int divisor = 4;
     public readonly timelineview view = new();
+    /// <summary>How wide (units) the view was last laid out; 0 before the first time.</summary>
+    public float laidOut;
     /// <summary>The summary of the song's sound, and the file it is of.</summary>
     public WaveSummary wave;
     public string waveOf;

@@ -9,6 +9,8 @@ public sealed class timelineview
     /// <summary>The closest view: a fifth of a second across.</summary>
     public const double MinSpanMs = 200;
     public const double DefaultSpanMs = 8000;
+    /// <summary>A fresh view's zoom: milliseconds for each world unit across.</summary>
+    public const double DefaultMsPerUnit = 480;
     /// <summary>One notch of the wheel scrolls this share of the view, and zooms by this factor.</summary>
     public const double ScrollShare = 0.12, ZoomStep = 1.25;
     /// <summary>Where a time brought into view, or followed while playing, is put.</summary>

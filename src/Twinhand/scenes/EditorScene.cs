@@ -34,19 +34,19 @@ public static class EditorScene
         /// <summary>World width always in view side by side: the dial and the panel over the timeline.</summary>
         public const float ViewWidth = 18.4f;
         /// <summary>The clock above the timeline on the left, a little smaller than its drawn size.</summary>
-        public static readonly Vec3 ClockAt = new(-5.35f, 1.25f);
-        public const float DialScale = 0.92f;
+        public static readonly Vec3 ClockAt = new(-5.35f, 1.33f);
+        public const float DialScale = 0.9f;
         /// <summary>The right-hand panel's middle and size.</summary>
-        public const float PanelX = 4.3f, PanelY = 1.25f;
-        public static readonly Vec3 PanelSize = new(9.4f, 7.4f);
+        public const float PanelX = 4.3f, PanelY = 1.35f;
+        public static readonly Vec3 PanelSize = new(9.4f, 7.2f);
         /// <summary>The panel's texts: the title from the left, the song's name between its two steps on the right, on the top line.</summary>
-        public const float TextLeft = PanelX - 4.5f, TopY = 4.52f;
+        public const float TextLeft = PanelX - 4.5f, TopY = 4.55f;
         /// <summary>The five columns of fields and buttons, each this wide; a wide field spans two or three.</summary>
         public const float C1 = 0.6f, C2 = 2.45f, C3 = 4.3f, C4 = 6.15f, C5 = 8.0f, ColumnWidth = 1.7f, ColumnStep = C2 - C1;
         public static readonly float[] Columns = [C1, C2, C3, C4, C5];
         /// <summary>The rows from the top: files, the chart's name, tempo and speeds, the note and angle steps, editing, frames and clipboard, playback; then the message.</summary>
-        public const float FileRowY = 3.92f, NameRowY = 3.02f, TempoRowY = 2.08f, NoteRowY = 1.14f,
-            EditRowY = 0.42f, FrameRowY = -0.2f, PlayRowY = -0.82f, MessageY = -1.8f;
+        public const float FileRowY = 3.97f, NameRowY = 3.1f, TempoRowY = 2.2f, NoteRowY = 1.3f,
+            EditRowY = 0.6f, FrameRowY = 0f, PlayRowY = -0.6f, MessageY = -1.65f;
         /// <summary>The chart's name over two columns and its songwriter over three.</summary>
         public const float NameX = (C1 + C2) / 2, NameWidth = ColumnWidth + ColumnStep, WriterX = C4, WriterWidth = ColumnWidth + 2 * ColumnStep;
         /// <summary>The song's name between its two steps, narrow buttons at the panel's right end.</summary>
@@ -60,15 +60,15 @@ public static class EditorScene
         public const float CaptionRise = 0.38f;
         /// <summary>A tall window: its view, the clock (a little smaller) at the top, the timeline under it, the panel at the bottom, its middle on the view's.</summary>
         public const float StackedViewHeight = 16.8f, StackedViewWidth = 9.6f, StackedDialScale = 0.8f;
-        public static readonly Vec3 StackedClockAt = new(0, 5.1f), StackedPanelAt = new(-PanelX, -5.71f);
+        public static readonly Vec3 StackedClockAt = new(0, 5.1f), StackedPanelAt = new(-PanelX, -5.9f);
         /// <summary>The question before unexported work is left behind.</summary>
         public static readonly Vec3 AskPanelSize = new(7.4f, 3.4f), AskButtonSize = new(2.8f, 0.7f);
         public const float AskQuestionY = 0.6f, AskButtonX = 1.6f, AskButtonY = -0.8f;
 
         // ---- the timeline ----
         /// <summary>The timeline across the bottom side by side; under the clock on a tall window, as wide as the panel.</summary>
-        public static readonly Vec3 TimelineAt = new(0, -3.77f), StackedTimelineAt = new(0, 0.57f);
-        public const float TimelineWidth = 18.1f, TimelineHeight = 2.36f, StackedTimelineWidth = 9.4f;
+        public static readonly Vec3 TimelineAt = new(0, -3.67f), StackedTimelineAt = new(0, 0.47f);
+        public const float TimelineWidth = 18.1f, TimelineHeight = 2.56f, StackedTimelineWidth = 9.4f;
         /// <summary>The snap selector in the timeline's header: its caption, then a button per divisor.</summary>
         public const float SnapCaptionX = 0.18f, SnapFirstX = 0.95f, SnapStep = 0.6f, SnapButtonWidth = 0.54f, SnapButtonHeight = 0.3f, ReadoutInset = 0.15f;
     }
