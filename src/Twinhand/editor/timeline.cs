@@ -278,9 +278,9 @@ public sealed class timeline : PointerTarget
         double frameMs = ed.framems;
         foreach (var layer in layers) layer.q.Clear();
 
-        // outside the song: before its start and after its end
-        double songLen = SongLengthMs;
-        if (view.startMs < 0) outside.q.Add(l, bottom, Math.Min(r, XOf(0)), contentTop);
+        // where no note can go: before chart time 0 (or the song's start) and after the song's end
+        double songLen = SongLengthMs, first = Math.Max(0, dms);
+        if (view.startMs < first) outside.q.Add(l, bottom, Math.Min(r, XOf(first)), contentTop);
         if (songLen > 0 && view.endMs > songLen) outside.q.Add(Math.Max(l, XOf(songLen)), bottom, r, contentTop);
 
         // hairlines between the bands
