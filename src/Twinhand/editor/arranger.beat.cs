@@ -69,7 +69,6 @@ public sealed partial class arranger
     public static string RateText(double r) => r.ToString("0.##", inv) + "×";
 
     /// <summary>The delay field in milliseconds, 0 while it does not read as a number.</summary>
-    public float delayms => float.TryParse(delay.text, NumberStyles.Float, inv, out var d) && float.IsFinite(d) ? d : 0;
 
     /// <summary>Seconds of one beat and the song time of the first, from the tempo and delay fields; false without a tempo.</summary>
     public bool ReadBeat(out double beatSeconds, out double firstBeat)

@@ -1,14 +1,16 @@
 using Twinhand.platform;
+using Twinhand.rules;
 
 namespace Twinhand.editor;
 
 /// <summary>
-/// The chart's beats: a chart frame is one bar of four beats, the first beat of chart frame 0 falls at the
-/// delay into the song. Times here are song seconds.
+/// The chart's beats: a chart frame is one bar of four beats, counted from chart time 0, which the delay puts
+/// that far into the song; each beat is cut into the snap divisor's equal parts for placing notes. The
+/// metronome and the hit sounds count in song seconds, the timeline in milliseconds.
 /// </summary>
 public static class beatgrid
 {
-    public const int BeatsPerBar = 4;
+    public const int BeatsPerBar = needlemotion.BeatsPerFrame;
 
     /// <summary>The first beat at or after <paramref name="from"/> and before <paramref name="to"/> (none before the first beat), or −1.</summary>
     public static long FirstIn(double beatSeconds, double firstBeat, double from, double to)
@@ -38,6 +40,40 @@ public static class beatgrid
     }
 
     public static bool IsBarStart(long beat) => beat % BeatsPerBar == 0;
+
+    /// <summary>The parts of a beat the author may snap to.</summary>
+    public static readonly int[] Divisors = [1, 2, 3, 4, 6, 8, 12, 16];
+
+    public enum kind { part, beat, bar }
+
+    /// <summary>Milliseconds of one beat; 0 for a tempo that is no tempo.</summary>
+    public static double BeatMs(float bpm) => needlemotion.FrameSecondsOf(bpm) * 1000.0 / needlemotion.BeatsPerFrame;
+
+    /// <summary>Milliseconds between two grid lines at this divisor.</summary>
+    public static double StepMs(float bpm, int divisor) => BeatMs(bpm) / Math.Max(1, divisor);
+
+    /// <summary>
+    /// The chart time, whole milliseconds, of the grid line nearest a song time; with no tempo the song time
+    /// itself as chart time.
+    /// </summary>
+    public static long Snap(double songMs, float bpm, long delayMs, int divisor)
+    {
+        double chart = songMs - delayMs;
+        double step = StepMs(bpm, divisor);
+        if (!(step > 0)) return Whole(chart);
+        return Whole(Math.Round(chart / step, MidpointRounding.AwayFromZero) * step);
+    }
+
+    /// <summary>A time as the whole milliseconds a note is due at.</summary>
+    public static long Whole(double ms) => (long)Math.Round(ms, MidpointRounding.AwayFromZero);
+
+    /// <summary>Line k of the grid (k steps of the divisor from chart time 0): a bar, a beat or a part of one.</summary>
+    public static kind KindOf(long k, int divisor)
+    {
+        long perBar = (long)Math.Max(1, divisor) * needlemotion.BeatsPerFrame;
+        if (k % perBar == 0) return kind.bar;
+        return k % Math.Max(1, divisor) == 0 ? kind.beat : kind.part;
+    }
 }
 
 /// <summary>

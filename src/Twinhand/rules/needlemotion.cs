@@ -21,8 +21,11 @@ public sealed class needlemotion
     /// <summary>The motion through frames of a length already worked out from the tempo.</summary>
     public static needlemotion WithFrames(float[] speeds, double frameSeconds) => new(speeds, frameSeconds, 0);
 
-    /// <summary>A chart frame is four beats; 0 for a tempo that is no tempo.</summary>
-    public static double FrameSecondsOf(float bpm) => bpm > 0 && float.IsFinite(bpm) ? 240.0 / bpm : 0;
+    /// <summary>A chart frame is a bar of this many beats.</summary>
+    public const int BeatsPerFrame = 4;
+
+    /// <summary>The length of a chart frame; 0 for a tempo that is no tempo.</summary>
+    public static double FrameSecondsOf(float bpm) => bpm > 0 && float.IsFinite(bpm) ? BeatsPerFrame * 60.0 / bpm : 0;
 
     needlemotion(float[] speeds, double frameSeconds, int _)
     {

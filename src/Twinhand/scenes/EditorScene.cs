@@ -32,50 +32,52 @@ public static class EditorScene
         /// <summary>The guide line's length, where the typed angle is written beyond its tip, and where the tap-along ticks sit on needle 1.</summary>
         public const float GuideLength = DialRadius * 1.02f, GuideTipAt = DialRadius * 1.08f, TickAt = DialRadius * 0.97f;
         public const float HubSize = 0.7f, NoteSize = 0.7f;
-        /// <summary>World width always in view side by side: the dial and the panel.</summary>
+        /// <summary>World width always in view side by side: the dial and the panel over the timeline.</summary>
         public const float ViewWidth = 18.4f;
-        public static readonly Vec3 ClockAt = new(-4.3f, -0.3f);
+        /// <summary>The clock above the timeline on the left, a little smaller than its drawn size.</summary>
+        public static readonly Vec3 ClockAt = new(-5.35f, 1.33f);
+        public const float DialScale = 0.9f;
         /// <summary>The right-hand panel's middle and size.</summary>
-        public const float PanelX = 4.35f;
-        public static readonly Vec3 PanelSize = new(9.0f, 9.6f);
-        /// <summary>The panel's texts: the title and the message from the left, the song's name to the right, on the top line.</summary>
-        public const float TextLeft = 0.15f, TextRight = 8.6f, TopY = 4.45f;
-        /// <summary>The four columns of fields and buttons, each this wide; a wide field spans two, its middle half a step in from theirs.</summary>
-        public const float C1 = 1.15f, C2 = 3.35f, C3 = 5.55f, C4 = 7.75f, ColumnWidth = 2.0f, HalfStep = 1.1f, WideFieldWidth = 4.2f;
-        public static readonly float[] Columns = [C1, C2, C3, C4];
-        /// <summary>The rows from the top: the song, the chart's name, tempo and speeds, the note, angle steps, editing, frames, clipboard and playback, files; then the message.</summary>
-        public const float SongRowY = 3.85f, NameRowY = 3.0f, TempoRowY = 1.95f, NoteRowY = 0.9f, AngleRowY = 0.05f,
-            EditRowY = -0.75f, FrameRowY = -1.55f, PlayRowY = -2.35f, FileRowY = -3.15f, MessageY = -4.1f;
-        /// <summary>The chart's name and its songwriter, each over two columns.</summary>
-        public const float NameX = C1 + HalfStep, WriterX = C4 - HalfStep;
-        /// <summary>The song row's two steps, narrower than the columns.</summary>
-        public const float SongBackX = 4.3f, SongOnX = 5.8f, SongButtonWidth = 1.4f;
-        public const float ButtonHeight = 0.52f, FieldHeight = 0.5f;
+        public const float PanelX = 4.3f, PanelY = 1.35f;
+        public static readonly Vec3 PanelSize = new(9.4f, 7.2f);
+        /// <summary>The panel's texts: the title from the left, the song's name between its two steps on the right, on the top line.</summary>
+        public const float TextLeft = PanelX - 4.5f, TopY = 4.55f;
+        /// <summary>The five columns of fields and buttons, each this wide; a wide field spans two or three.</summary>
+        public const float C1 = 0.6f, C2 = 2.45f, C3 = 4.3f, C4 = 6.15f, C5 = 8.0f, ColumnWidth = 1.7f, ColumnStep = C2 - C1;
+        public static readonly float[] Columns = [C1, C2, C3, C4, C5];
+        /// <summary>The rows from the top: files, the chart's name, tempo and speeds, the note and angle steps, editing, frames and clipboard, playback; then the message.</summary>
+        public const float FileRowY = 3.97f, NameRowY = 3.1f, TempoRowY = 2.2f, NoteRowY = 1.3f,
+            EditRowY = 0.6f, FrameRowY = 0f, PlayRowY = -0.6f, MessageY = -1.82f;
+        /// <summary>The chart's name over two columns and its songwriter over three.</summary>
+        public const float NameX = (C1 + C2) / 2, NameWidth = ColumnWidth + ColumnStep, WriterX = C4, WriterWidth = ColumnWidth + 2 * ColumnStep;
+        /// <summary>The song's name between its two steps, narrow buttons at the panel's right end.</summary>
+        public const float SongBackX = 4.0f, SongNameX = 6.35f, SongOnX = 8.7f, SongButtonWidth = 0.5f;
+        /// <summary>The angle steps: two narrow buttons in each of the last two columns of the note row.</summary>
+        public const float AngleStepWidth = (ColumnWidth - 0.1f) / 2, AngleStepOffset = AngleStepWidth / 2 + 0.05f;
+        /// <summary>The frame row's caption and number, in the column between its two steps.</summary>
+        public const float FrameLabelX = C2 - 0.45f, FrameNumberX = C2 + 0.35f;
+        public const float ButtonHeight = 0.46f, FieldHeight = 0.44f, ButtonText = 0.22f, FieldText = 0.27f, HintText = 0.22f, CaptionText = 0.22f, MessageText = 0.22f;
         /// <summary>A field's caption sits this far above its middle, from its left edge.</summary>
-        public const float CaptionRise = 0.42f;
-        /// <summary>A tall window: its view, the clock (a little smaller) above, and the panel below it, its middle on the view's.</summary>
-        public const float StackedViewHeight = 18.4f, StackedViewWidth = 9.6f, StackedDialScale = 0.9f;
-        public static readonly Vec3 StackedClockAt = new(0, 4.4f), StackedPanelAt = new(-PanelX, -4.3f);
+        public const float CaptionRise = 0.38f;
+        /// <summary>A tall window: its view, the clock (a little smaller) at the top, the timeline under it, the panel at the bottom, its middle on the view's.</summary>
+        public const float StackedViewHeight = 16.8f, StackedViewWidth = 9.6f, StackedDialScale = 0.8f;
+        public static readonly Vec3 StackedClockAt = new(0, 5.1f), StackedPanelAt = new(-PanelX, -5.9f);
         /// <summary>The question before unexported work is left behind.</summary>
         public static readonly Vec3 AskPanelSize = new(7.4f, 3.4f), AskButtonSize = new(2.8f, 0.7f);
         public const float AskQuestionY = 0.6f, AskButtonX = 1.6f, AskButtonY = -0.8f;
 
         // ---- moving between frames, and the speed question ----
-        /// <summary>Above the dial: the frame and its start time, and under it where its speeds come from.</summary>
-        public const float FrameLabelRise = DialRadius + 0.62f, SpeedSourceRise = DialRadius + 0.25f, FrameLabelSize = 0.36f, SpeedSourceSize = 0.22f;
-        /// <summary>The jump field sits between the frame row's two steps.</summary>
-        public const float JumpX = C2;
+        /// <summary>The frame and its start time between the frame row's two steps; under playback a row of the rates, the jump field and where the frame's speeds come from.</summary>
+        public const float FrameLabelSize = 0.24f, SpeedSourceSize = 0.2f, ToolRowY = -1.2f, JumpX = C3, SpeedSourceX = C4 - ColumnWidth / 2;
         /// <summary>The question a speed change asks when it moves notes: three answers side by side.</summary>
         public static readonly Vec3 SpeedAskPanelSize = new(9.2f, 3.8f), SpeedAskButtonSize = new(2.7f, 0.7f);
         public const float SpeedAskQuestionY = 1.05f, SpeedAskChoicesY = 0.1f, SpeedAskButtonX = 2.95f, SpeedAskButtonY = -1.1f;
         /// <summary>The question's lines are at most this many characters, so that it fits a tall window too.</summary>
         public const int SpeedAskLine = 58;
-        // ---- finding the beat: the strip over the clock, in the clock's own units so a tall window carries it along
-        /// <summary>The strip's middle height above the dial's centre, its buttons' height and label size.</summary>
-        public const float BeatStripY = 4.62f, BeatButtonHeight = 0.46f, BeatTextSize = 0.26f;
-        /// <summary>The buttons' middles and widths from the left: tap, metronome (its light at its left end), the middle of the three rates and their step, hit sounds.</summary>
-        public const float TapX = -3.62f, TapWidth = 1.15f, MetronomeX = -1.88f, MetronomeWidth = 2.15f, LightX = -2.76f, LightSize = 0.2f,
-            RateX = 0.56f, RateStep = 0.86f, RateWidth = 0.8f, HitsX = 2.97f, HitsWidth = 2.1f;
+        // ---- finding the beat: tap, metronome and hit sounds beside Play and Stop, the rates under them
+        public const float TapX = C3, MetronomeX = C4, HitsX = C5, LightX = C4 - ColumnWidth / 2 + 0.16f, LightSize = 0.2f;
+        /// <summary>The three rates share the first two columns.</summary>
+        public const float RateX = (C1 + C2) / 2, RateStep = (ColumnWidth + ColumnStep) / 3, RateWidth = RateStep - 0.08f;
         /// <summary>Files and songs: the question before a chart is written over or work is given up, and the list of a song's charts.</summary>
         public static class Files
         {
@@ -87,12 +89,19 @@ public static class EditorScene
             public static readonly Vec3 ListRowSize = new(6.4f, 0.66f);
             public const float ListPanelWidth = 7.6f, ListTitleRoom = 1.3f, ListStep = 0.8f, ListMargin = 0.35f, ListTitleSize = 0.28f;
         }
+        // ---- the timeline ----
+        /// <summary>The timeline across the bottom side by side; under the clock on a tall window, as wide as the panel.</summary>
+        public static readonly Vec3 TimelineAt = new(0, -3.67f), StackedTimelineAt = new(0, 0.47f);
+        public const float TimelineWidth = 18.1f, TimelineHeight = 2.56f, StackedTimelineWidth = 9.4f;
+        /// <summary>The snap selector in the timeline's header: its caption, then a button per divisor.</summary>
+        public const float SnapCaptionX = 0.18f, SnapFirstX = 0.95f, SnapStep = 0.6f, SnapButtonWidth = 0.54f, SnapButtonHeight = 0.3f, ReadoutInset = 0.15f;
     }
 
     /// <summary>What the editor's builders hand each other.</summary>
     sealed class Parts
     {
         public GameObject kept, camera, clock, niddle, niddle2, sigline, note1, note2, ui, arrange;
+        public timeline line;
         public editorstate state;
         public arranger editor;
         public songchooser chooser;
@@ -117,6 +126,8 @@ public static class EditorScene
         BuildFrameNavigation(p);
         BuildSpeedQuestion(scene, p);
         BuildBeatStrip(scene, p);
+        BuildTimeline(scene, p);
+        BuildDialPick(p);
         BuildLeaveQuestion(scene, p);
         BuildFileQuestion(scene, p);
         BuildChartList(scene, p);
@@ -148,6 +159,7 @@ public static class EditorScene
     {
         var clock = p.clock = scene.Add("clock");
         clock.transform.localPosition = Layout.ClockAt;
+        clock.transform.localScale = new Vec3(Layout.DialScale, Layout.DialScale, 1);
         clock.Add("dial", new SpriteRenderer { sprite = Ui(scene, "dial"), size = new Vec3(Layout.DialSize, Layout.DialSize), sortingLayer = "default" });
         p.niddle = Needle(scene, clock, "niddle", "needle1", Layout.Needle1Length, Layout.Needle1Width, Style.Warm, 6);
         p.niddle2 = Needle(scene, clock, "niddle2", "needle2", Layout.Needle2Length, Layout.Needle2Width, Style.Cool, 5);
@@ -220,7 +232,7 @@ public static class EditorScene
     static void BuildPanel(Scene scene, Parts p)
     {
         p.ui = scene.Add("ui");
-        WorldKit.Panel(p.ui, "panel", new Vec3(Layout.PanelX, 0), Layout.PanelSize, Style.Slate, "ui", 0);
+        WorldKit.Panel(p.ui, "panel", new Vec3(Layout.PanelX, Layout.PanelY), Layout.PanelSize, Style.Slate, "ui", 0);
         p.camera.AddComponent(new stacked
         {
             clock = p.clock, panel = p.ui, viewHeight = Layout.StackedViewHeight, viewWidth = Layout.StackedViewWidth,
@@ -241,16 +253,15 @@ public static class EditorScene
         ed.sigline = p.sigline;
     }
 
-    /// <summary>The top line: the title, the chosen song and its two steps, and the chart check.</summary>
+    /// <summary>The top line: the title, and the chosen song between its two steps.</summary>
     static void BuildSongRow(Parts p)
     {
-        Label(p, "Chart editor", Layout.TextLeft, Layout.TopY, 0.42f, color: Rgba.white);
-        var songLabel = Label(p, "", Layout.TextRight, Layout.TopY, 0.3f, TextAlign.Right, Style.Warm);
+        Label(p, "Chart editor", Layout.TextLeft, Layout.TopY, 0.36f, color: Rgba.white);
+        var songLabel = Label(p, "", Layout.SongNameX, Layout.TopY, 0.26f, TextAlign.Center, Style.Warm);
         var chooser = p.chooser = new songchooser { label = songLabel, player = p.arrange.GetComponent<AudioSource>(), state = p.state, editor = p.editor };
         p.ui.AddComponent(chooser);
-        Tool(p, "Check chart", Layout.C4, Layout.SongRowY, Layout.ColumnWidth, () => p.editor.check(), Style.ToolGrey);
-        Tool(p, "< Song", Layout.SongBackX, Layout.SongRowY, Layout.SongButtonWidth, () => chooser.Step(-1), Style.ToolGrey);
-        Tool(p, "Song >", Layout.SongOnX, Layout.SongRowY, Layout.SongButtonWidth, () => chooser.Step(1), Style.ToolGrey);
+        WorldKit.Button(p.ui, "< Song", "<", new Vec3(Layout.SongBackX, Layout.TopY), new Vec3(Layout.SongButtonWidth, Layout.ButtonHeight), () => chooser.Step(-1), Key.None, Style.ToolGrey, "ui", 1, 0.26f, 3);
+        WorldKit.Button(p.ui, "Song >", ">", new Vec3(Layout.SongOnX, Layout.TopY), new Vec3(Layout.SongButtonWidth, Layout.ButtonHeight), () => chooser.Step(1), Key.None, Style.ToolGrey, "ui", 1, 0.26f, 3);
     }
 
     /// <summary>Test play and leaving, with the model; closing the window with unexported work asks first too, where other scenes close at once.</summary>
@@ -284,8 +295,8 @@ public static class EditorScene
     {
         var ed = p.editor;
         const float W = Layout.ColumnWidth;
-        ed.savepath = Field(p, "savepath", "chart name", Layout.NameX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "e.g. mysong_ez", filenames.MaxBytes);
-        ed.songwriter = Field(p, "songwriter", "songwriter", Layout.WriterX, Layout.NameRowY, Layout.WideFieldWidth, ContentType.Standard, "", 80);
+        ed.savepath = Field(p, "savepath", "chart name", Layout.NameX, Layout.NameRowY, Layout.NameWidth, ContentType.Standard, "e.g. mysong_ez", filenames.MaxBytes);
+        ed.songwriter = Field(p, "songwriter", "songwriter", Layout.WriterX, Layout.NameRowY, Layout.WriterWidth, ContentType.Standard, "", 80);
         ed.bpm = Field(p, "bpm", "tempo (bpm)", Layout.C1, Layout.TempoRowY, W, ContentType.DecimalNumber, "e.g. 120", 8);
         ed.delay = Field(p, "delay", "delay (ms)", Layout.C2, Layout.TempoRowY, W, ContentType.IntegerNumber, "ms", 9);
         ed.speed = Field(p, "speed", "needle 1 speed", Layout.C3, Layout.TempoRowY, W, ContentType.DecimalNumber, "turns/frame", 8);
@@ -301,28 +312,36 @@ public static class EditorScene
         var ed = p.editor;
         var tester = p.tester;
         Rgba go = Style.ButtonBlue, tool = Style.ToolGrey;
-        Tool(p, "Set speed", Layout.C4, Layout.NoteRowY, Layout.ColumnWidth, ed.setspeed);
-        Row(p, Layout.AngleRowY, ("-15°", () => ed.addangle(-15), tool), ("-1°", () => ed.addangle(-1), tool), ("+1°", () => ed.addangle(1), tool), ("+15°", () => ed.addangle(15), tool));
-        Row(p, Layout.EditRowY, ("Add (A)", () => ed.add(""), go), ("Delete (Del)", () => ed.del(""), go), ("Clear frame", ed.clear, go), ("Undo (^Z)", ed.undo, tool));
+        Row(p, Layout.FileRowY, ("Import…", p.chooser.PickChart, tool), ("Export (^S)", () => ed.savejson(), go), ("Check chart", () => ed.check(), tool),
+            ("Test play (F5)", () => tester.Go(), new Rgba(0.85f, 0.5f, 0.2f, 1)), ("Leave (Esc)", () => tester.Leave(), tool));
+        Tool(p, "Set speed", Layout.C5, Layout.TempoRowY, Layout.ColumnWidth, ed.setspeed);
+        float[] steps = [-15, -1, 1, 15];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            float d = steps[i];
+            float x = (i < 2 ? Layout.C4 : Layout.C5) + (i % 2 == 0 ? -Layout.AngleStepOffset : Layout.AngleStepOffset);
+            Tool(p, (d > 0 ? "+" : "") + d.ToString(System.Globalization.CultureInfo.InvariantCulture) + "°", x, Layout.NoteRowY, Layout.AngleStepWidth, () => ed.addangle(d), tool);
+        }
+        Row(p, Layout.EditRowY, ("Add (A)", () => ed.add(""), go), ("Delete (Del)", () => ed.del(""), go), ("Clear frame", ed.clear, go), ("Undo (^Z)", ed.undo, tool), ("Redo (^Y)", ed.redo, tool));
 
         Tool(p, "< Frame (PgUp)", Layout.C1, Layout.FrameRowY, Layout.ColumnWidth, () => ed.getframe("-1"), tool);
         Tool(p, "Frame > (PgDn)", Layout.C3, Layout.FrameRowY, Layout.ColumnWidth, () => ed.getframe("1"), tool);
-        Tool(p, "Redo (^Y)", Layout.C4, Layout.FrameRowY, Layout.ColumnWidth, ed.redo, tool);
+        Tool(p, "Copy (^C)", Layout.C4, Layout.FrameRowY, Layout.ColumnWidth, ed.copy, tool);
+        Tool(p, "Paste (^V)", Layout.C5, Layout.FrameRowY, Layout.ColumnWidth, ed.paste, tool);
 
-        Row(p, Layout.PlayRowY, ("Copy (^C)", ed.copy, tool), ("Paste (^V)", ed.paste, tool), ("Play (Space)", () => ed.play("play"), go), ("Stop", () => ed.play("stop"), go));
-        Row(p, Layout.FileRowY, ("Import…", p.chooser.PickChart, tool), ("Export (^S)", () => ed.savejson(), go),
-            ("Test play (F5)", () => tester.Go(), new Rgba(0.85f, 0.5f, 0.2f, 1)), ("Leave (Esc)", () => tester.Leave(), tool));
-        ed.message = Label(p, "Pick a song, type its tempo, then add notes (Import… lists the song's charts).\nF5 tests from this frame, Shift+F5 from the start.", Layout.TextLeft, Layout.MessageY, 0.24f, color: new Rgba(1, 0.9f, 0.7f, 1));
+        Row(p, Layout.PlayRowY, ("Play (Space)", () => ed.play("play"), go), ("Stop", () => ed.play("stop"), go));
+        ed.message = Label(p, "Pick a song, type its tempo, then click a needle's lane on the timeline (or a circle on the dial) to\nadd notes on the beat. Import lists the song's charts; F5 tests from this frame, Shift+F5 from the start.",
+            Layout.TextLeft, Layout.MessageY, Layout.MessageText, color: new Rgba(1, 0.9f, 0.7f, 1));
     }
 
     /// <summary>Above the dial the frame and its start time; between the frame steps a field that jumps to a typed frame or time (Ctrl+G).</summary>
     static void BuildFrameNavigation(Parts p)
     {
         var ed = p.editor;
-        ed.frametext = WorldKit.Label(p.clock, "framelabel", "frame 0", new Vec3(0, Layout.FrameLabelRise), Layout.FrameLabelSize, color: Rgba.white, bold: true, layer: "ui", order: 8);
-        ed.speedsource = WorldKit.Label(p.clock, "speedsource", "", new Vec3(0, Layout.SpeedSourceRise), Layout.SpeedSourceSize, color: Style.Faint(0.6f), layer: "ui", order: 8);
-        var jump = ed.jumpto = WorldKit.Field(p.ui, "jumpto", new Vec3(Layout.JumpX, Layout.FrameRowY), new Vec3(Layout.ColumnWidth, Layout.FieldHeight), ContentType.Standard,
-            framejump.MaxLength, "go to (^G)", 0.3f, 0.26f, new Rgba(0.05f, 0.06f, 0.1f, 1), "ui", 1, 3);
+        ed.frametext = WorldKit.Label(p.ui, "framelabel", "frame 0", new Vec3(Layout.C2, Layout.FrameRowY), Layout.FrameLabelSize, color: Rgba.white, bold: true, layer: "ui", order: 3);
+        ed.speedsource = WorldKit.Label(p.ui, "speedsource", "", new Vec3(Layout.SpeedSourceX, Layout.ToolRowY), Layout.SpeedSourceSize, TextAlign.Left, Style.Faint(0.6f), layer: "ui", order: 3);
+        var jump = ed.jumpto = WorldKit.Field(p.ui, "jumpto", new Vec3(Layout.JumpX, Layout.ToolRowY), new Vec3(Layout.ColumnWidth, Layout.FieldHeight), ContentType.Standard,
+            framejump.MaxLength, "go to (^G)", Layout.FieldText, Layout.HintText, new Rgba(0.05f, 0.06f, 0.1f, 1), "ui", 1, 3);
         jump.onEndEdit += text =>
         {
             // Esc leaves the field as a way out; Enter (or a press elsewhere with something typed) jumps
@@ -359,24 +378,23 @@ public static class EditorScene
         var r = scene.host.resources;
         var song = p.arrange.GetComponent<AudioSource>();
         song.rate = ed.beatset.rate;
-        var strip = p.clock.Add("beatstrip");
-        strip.transform.localPosition = new Vec3(0, Layout.BeatStripY);
-        SpriteRenderer Button(string label, float x, float w, Action click)
+        var strip = p.ui.Add("beatstrip");
+        SpriteRenderer Button(string label, float x, float y, float w, Action click)
         {
-            var b = WorldKit.Button(strip, label, label, new Vec3(x, 0), new Vec3(w, Layout.BeatButtonHeight), click, Key.None, Style.ToolGrey, "ui", 1, Layout.BeatTextSize, 3);
+            var b = WorldKit.Button(strip, label, label, new Vec3(x, y), new Vec3(w, Layout.ButtonHeight), click, Key.None, Style.ToolGrey, "ui", 1, Layout.ButtonText, 3);
             return b.GetComponent<SpriteRenderer>();
         }
-        Button("Tap (T)", Layout.TapX, Layout.TapWidth, () => ed.Tap(scene.host.clock.timeExact));
-        var metronomeButton = Button("Metronome (M)", Layout.MetronomeX, Layout.MetronomeWidth, ed.ToggleMetronome);
+        Button("Tap (T)", Layout.TapX, Layout.PlayRowY, Layout.ColumnWidth, () => ed.Tap(scene.host.clock.timeExact));
+        var metronomeButton = Button("Metronome (M)", Layout.MetronomeX, Layout.PlayRowY, Layout.ColumnWidth, ed.ToggleMetronome);
+        var hitsButton = Button("Hit sounds (H)", Layout.HitsX, Layout.PlayRowY, Layout.ColumnWidth, ed.ToggleHitSounds);
         var rates = new SpriteRenderer[arranger.Rates.Length];
         for (int i = 0; i < rates.Length; i++)
         {
             double rate = arranger.Rates[i];
-            rates[i] = Button(arranger.RateText(rate), Layout.RateX + (i - 1) * Layout.RateStep, Layout.RateWidth, () => ed.SetRate(rate));
+            rates[i] = Button(arranger.RateText(rate), Layout.RateX + (i - 1) * Layout.RateStep, Layout.ToolRowY, Layout.RateWidth, () => ed.SetRate(rate));
         }
-        var hitsButton = Button("Hit sounds (H)", Layout.HitsX, Layout.HitsWidth, ed.ToggleHitSounds);
         var light = strip.Add("beatlight", new SpriteRenderer { sprite = Ui(scene, "particle"), size = new Vec3(Layout.LightSize, Layout.LightSize), sortingLayer = "ui", sortingOrder = 4 });
-        light.transform.localPosition = new Vec3(Layout.LightX, 0);
+        light.transform.localPosition = new Vec3(Layout.LightX, Layout.PlayRowY);
 
         var clicks = new metronome { editor = ed, beat = Sound(r.LoadClip("audio/sfx/beat")), bar = Sound(r.LoadClip("audio/sfx/bar")) };
         var kinds = timingwindows.KindNames.Select(k => Sound(r.LoadClip("audio/sfx/" + k))).ToArray();
@@ -387,6 +405,54 @@ public static class EditorScene
                 onColor = Style.ButtonBlue, offColor = Style.ToolGrey, barColor = Style.Warm, beatColor = Rgba.white,
             });
         AudioSource Sound(AudioClip clip) => scene.Add("beatsound", new AudioSource { clip = clip, group = volumes.Hit }).GetComponent<AudioSource>();
+    }
+
+    /// <summary>
+    /// The timeline across the bottom (under the clock on a tall window): the song's waveform, its bars and
+    /// beats, the frames, both needles' notes and the playhead, with the snap selector and the readout above it.
+    /// </summary>
+    static void BuildTimeline(Scene scene, Parts p)
+    {
+        var state = p.kept.GetComponent<timelinestate>() ?? p.kept.AddComponent(new timelinestate());
+        var look = new timelinelook
+        {
+            white = Ui(scene, "white"), panel = Ui(scene, "panel"),
+            notes = [Ui(scene, "tap1"), Ui(scene, "drag1"), Ui(scene, "slide1"), Ui(scene, "tap2"), Ui(scene, "drag2"), Ui(scene, "slide2")],
+            back = Style.Slate, ruler = new Rgba(1, 1, 1, 0.05f), lane1 = Style.Warm.WithAlpha(0.06f), lane2 = Style.Cool.WithAlpha(0.06f),
+            needle1 = Style.Warm, needle2 = Style.Cool, text = Style.Faint(0.78f), caption = Style.Faint(0.5f), playhead = Style.Gold, selection = Style.Gold,
+            wave = new Rgba(0.55f, 0.68f, 0.9f, 0.45f), waveLoud = new Rgba(0.7f, 0.82f, 1f, 0.6f),
+            bar = Style.Faint(0.34f), beat = Style.Faint(0.14f), part = Style.Faint(0.06f), band = Style.Faint(0.025f), current = Style.Gold.WithAlpha(0.06f),
+            outside = Style.Ink.WithAlpha(0.65f), box = Style.Cool.WithAlpha(0.7f), chosen = Style.ButtonBlue, unchosen = Style.ToolGrey,
+        };
+        var o = scene.Add("timeline");
+        o.transform.localPosition = Layout.TimelineAt;
+        var line = p.line = new timeline { editor = p.editor, state = state, look = look, width = Layout.TimelineWidth, height = Layout.TimelineHeight, sortingLayer = "ui", sortingOrder = 1 };
+        o.AddComponent(line);
+        o.AddComponent(new timelinekeys { line = line });
+        var header = line.header = o.Add("header");
+        line.headerRight = o.Add("headerright");
+        WorldKit.Label(header, "snap", "snap", new Vec3(Layout.SnapCaptionX, 0), Layout.CaptionText, TextAlign.Left, Style.Faint(0.5f), layer: "ui", order: 3);
+        var buttons = new List<SpriteRenderer>();
+        for (int i = 0; i < beatgrid.Divisors.Length; i++)
+        {
+            int d = beatgrid.Divisors[i];
+            var b = WorldKit.Button(header, "snap 1/" + d, "1/" + d, new Vec3(Layout.SnapFirstX + i * Layout.SnapStep, 0), new Vec3(Layout.SnapButtonWidth, Layout.SnapButtonHeight),
+                () => line.Snap(d), Key.None, Style.ToolGrey, "ui", 2, Layout.CaptionText, 3);
+            buttons.Add(b.GetComponent<SpriteRenderer>());
+        }
+        line.snapButtons = buttons.ToArray();
+        line.readout = WorldKit.Label(line.headerRight, "readout", "", new Vec3(-Layout.ReadoutInset, 0), Layout.CaptionText, TextAlign.Right, Style.Faint(0.75f), layer: "ui", order: 3);
+        var stack = p.camera.GetComponent<stacked>();
+        stack.line = line;
+        stack.lineAt = Layout.StackedTimelineAt;
+        stack.lineWidth = Layout.StackedTimelineWidth;
+    }
+
+    /// <summary>A click on the dial adds a note on the circle clicked, at the beat nearest where its needle reaches the angle.</summary>
+    static void BuildDialPick(Parts p)
+    {
+        var dial = p.clock.Find("dial");
+        dial.AddComponent(new dialpick { editor = p.editor, state = p.line.state, radius = Layout.DialRadius, split = (Layout.Ring1 + Layout.Ring2) / 2 });
     }
 
     /// <summary>The question before unexported work is left behind; Esc on it means stay.</summary>
@@ -481,13 +547,13 @@ public static class EditorScene
     /// <summary>A field on the panel, its caption above its left edge.</summary>
     static InputField Field(Parts p, string name, string caption, float x, float y, float w, ContentType kind, string placeholder, int limit)
     {
-        Label(p, caption, x - w / 2, y + Layout.CaptionRise, 0.24f);
-        return WorldKit.Field(p.ui, name, new Vec3(x, y), new Vec3(w, Layout.FieldHeight), kind, limit, placeholder, 0.3f, 0.26f, new Rgba(0.05f, 0.06f, 0.1f, 1), "ui", 1, 3);
+        Label(p, caption, x - w / 2, y + Layout.CaptionRise, Layout.CaptionText);
+        return WorldKit.Field(p.ui, name, new Vec3(x, y), new Vec3(w, Layout.FieldHeight), kind, limit, placeholder, Layout.FieldText, Layout.HintText, new Rgba(0.05f, 0.06f, 0.1f, 1), "ui", 1, 3);
     }
 
     /// <summary>A button on the panel, named by its label.</summary>
     static void Tool(Parts p, string label, float x, float y, float w, Action click, Rgba? color = null) =>
-        WorldKit.Button(p.ui, label, label, new Vec3(x, y), new Vec3(w, Layout.ButtonHeight), click, Key.None, color, "ui", 1, 0.26f, 3);
+        WorldKit.Button(p.ui, label, label, new Vec3(x, y), new Vec3(w, Layout.ButtonHeight), click, Key.None, color, "ui", 1, Layout.ButtonText, 3);
 
     /// <summary>A row of buttons in the columns, from the left.</summary>
     static void Row(Parts p, float y, params (string label, Action click, Rgba color)[] buttons)

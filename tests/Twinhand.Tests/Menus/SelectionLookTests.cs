@@ -66,7 +66,7 @@ public class SelectionLookTests
     [InlineData(SceneNames.Settings, 22, "tabgame,on1,off1,limit3,back")]
     [InlineData(SceneNames.Calibration, 8, "store,back")]
     [InlineData(SceneNames.Title, 6, "settings,calibrate,quit")]
-    [InlineData(SceneNames.Editor, 18, "bpm,delay,Metronome (M)")]
+    [InlineData(SceneNames.Editor, 40, "bpm,delay,Metronome (M)")]
     public void Every_control_reached_by_Tab_shows_the_one_outline(string screen, int presses, string mustSee)
     {
         using var m = new MenuHost(2);

@@ -55,6 +55,17 @@ public sealed class Input
     /// <summary>The key went down this frame and nothing has taken it yet.</summary>
     public bool GetKeyDown(Key k) => keysPressed[(int)k] && !keysUsed[(int)k];
     public bool GetKey(Key k) => keysDown[(int)k];
+    /// <summary>The modifiers held now, for a press or a wheel turn that is no key (Shift+click, Ctrl+wheel).</summary>
+    public KeyMods heldMods
+    {
+        get
+        {
+            var m = KeyMods.None;
+            foreach (var k in ModifierKeys) if (keysDown[(int)k]) m |= KeyNames.ModOf(k);
+            return m;
+        }
+    }
+    static readonly Key[] ModifierKeys = [Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl, Key.LeftAlt, Key.RightAlt];
     /// <summary>When a key pressed this frame went down, in game-clock seconds.</summary>
     public double GetKeyDownTime(Key k) => keyTimes[(int)k];
     /// <summary>The modifiers held as the key went down (a quick chord counts, however soon they let go).</summary>

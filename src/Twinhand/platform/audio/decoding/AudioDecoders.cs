@@ -72,7 +72,25 @@ public static class AudioDecoders
         using (fs) Run(fs, Path.GetExtension(filePath), limits, sink, maxFrames);
     }
 
-    static void Run(Stream s, string extension, DecodeLimits limits, IPcmSink sink, long maxFrames)
+    /// <summary>
+    /// A loaded clip's sound from its file into <paramref name="sink"/>, as it plays: the built-in songs' QOA
+    /// too, which no player's file is read as. For looking at the sound (a waveform), not for playing it.
+    /// </summary>
+    public static void DecodeClipTo(AudioClip clip, DecodeLimits limits, IPcmSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentNullException.ThrowIfNull(limits);
+        if (clip.format != AudioFormat.Qoa) { DecodeTo(clip.filePath, limits, sink, clip.samples); return; }
+        FileStream fs;
+        try { fs = OutsideFiles.OpenRead(clip.filePath, limits.maxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InvalidDataException(e is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : e.Message, e);
+        }
+        using (fs) Run(fs, Path.GetExtension(clip.filePath), limits, sink, clip.samples, qoa: true);
+    }
+
+    static void Run(Stream s, string extension, DecodeLimits limits, IPcmSink sink, long maxFrames, bool qoa = false)
     {
         if (s.Length > limits.maxFileBytes) throw new InvalidDataException($"the file is larger than {limits.maxFileBytes >> 20} MB");
         var bounded = new Bounded(sink, limits, maxFrames);
@@ -95,6 +113,7 @@ public static class AudioDecoders
                     break;
                 case AudioFormat.OggOpus: throw new InvalidDataException("Ogg Opus is not played; convert it to Ogg Vorbis, MP3, FLAC or WAV");
                 case AudioFormat.OggOther: throw new InvalidDataException("the Ogg file holds no Vorbis sound");
+                case AudioFormat.Qoa when qoa: QoaDecoder.Decode(s, limits, bounded); break;
                 case AudioFormat.Qoa: throw new InvalidDataException("QOA is played by the built-in songs only");
                 default: throw new InvalidDataException("it is not an Ogg Vorbis, MP3, FLAC or WAV file");
             }
@@ -106,7 +125,7 @@ public static class AudioDecoders
         {
             // NVorbis and NLayer are not ours: whatever they trip over in a damaged file is the file's fault,
             // and their own words ("Found invalid data while decoding.") tell a player nothing
-            var what = format switch { AudioFormat.OggVorbis => "Vorbis", AudioFormat.Mp3 => "MP3", AudioFormat.Flac => "FLAC", AudioFormat.Wav => "WAV", _ => null };
+            var what = format switch { AudioFormat.Qoa => "QOA", AudioFormat.OggVorbis => "Vorbis", AudioFormat.Mp3 => "MP3", AudioFormat.Flac => "FLAC", AudioFormat.Wav => "WAV", _ => null };
             throw new InvalidDataException(what == null ? $"it is damaged ({e.GetType().Name})" : $"its {what} sound is damaged ({e.GetType().Name})", e);
         }
     }
