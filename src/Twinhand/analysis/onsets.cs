@@ -47,7 +47,7 @@ internal sealed class novelty
                 logs[row + b] = MathF.Log(1 + e / floor);
                 pows[row + b] = MathF.Pow(e / loudest, 0.3f);
             }
-            if (t < Lag) continue;
+            // before the first frame is silence (the rows start at zero): a song that starts at once has its onset
             float tot = 0, str = 0;
             for (int b = 0; b < nb; b++)
             {
@@ -79,7 +79,7 @@ internal static class onsets
     /// <summary>The threshold follows the mean rise over the 150 ms before and 50 ms after a frame.</summary>
     const int MeanBefore = 15, MeanAfter = 5;
     /// <summary>How far over its local mean a peak must stand, in units of its group's mean rise over the song.</summary>
-    const float Over = 1.2f;
+    const float Over = 0.8f;
     /// <summary>Below this mean log rise per band a peak is noise (about 2.5 dB in a fifth of a group's bands).</summary>
     const float Floor = 0.12f;
     /// <summary>The detected peak comes this much before the sound's start (the window sees it early); times are moved back by it.</summary>
