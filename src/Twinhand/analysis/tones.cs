@@ -40,24 +40,51 @@ internal static class tones
         return int.MaxValue;
     }
 
+    /// <summary>Peaks this far below the band's strongest at the onset are not its tone.</summary>
+    const float PeakRangeDb = 15;
+    const int PeaksFollowed = 4;
+    /// <summary>A peak must have risen this much across the onset to be a tone it started.</summary>
+    const float NewToneDb = 6;
+
+    /// <summary>
+    /// The band's strongest peaks after the onset, each followed while it holds; the onset holds as long as the
+    /// longest of them (a kick's thump dies, the bass note struck with it goes on) and sweeps as that one moves.
+    /// </summary>
     static (float hold, float sweep) Follow(features f, int t0, (int from, int to) range)
     {
         int start = t0 + Settle;
         if (start >= f.frames) return (0, 0);
-        int k = range.from;
-        float best = float.MinValue;
+        float top = float.MinValue;
+        for (int b = range.from; b <= range.to; b++) top = Math.Max(top, f.SpectrumDb(start, b));
+        if (top <= features.SpectrumFloorDb + 1) return (0, 0);
+        var peaks = new List<(int bin, float db)>();
         for (int b = range.from; b <= range.to; b++)
         {
             float db = f.SpectrumDb(start, b);
-            if (db > best) { best = db; k = b; }
+            if (db < top - PeakRangeDb) continue;
+            if (b > range.from && f.SpectrumDb(start, b - 1) > db) continue;
+            if (b < range.to && f.SpectrumDb(start, b + 1) >= db) continue;
+            // only a tone this onset started: one that sounded already (a chord held through a snare) is not its tone
+            if (t0 - Settle >= 0 && db - f.SpectrumDb(t0 - Settle, b) < NewToneDb) continue;
+            peaks.Add((b, db));
         }
-        if (best <= features.SpectrumFloorDb + 1) return (0, 0);
+        float bestHold = 0, bestSweep = 0;
+        foreach (var (bin, db) in peaks.OrderByDescending(p => p.db).Take(PeaksFollowed))
+        {
+            var (hold, sweep) = FollowPeak(f, t0, start, bin, db, range);
+            if (hold > bestHold) { bestHold = hold; bestSweep = sweep; }
+        }
+        return (bestHold, bestSweep);
+    }
+
+    static (float hold, float sweep) FollowPeak(features f, int t0, int start, int k, float level, (int from, int to) range)
+    {
         double startHz = features.BinHz(Refine(f, start, k));
         double sweepHz = startHz;
         int sweepAt = start + (int)Math.Round(SweepSeconds / features.FrameSeconds);
         int end = start;
         int stop = (int)Math.Min(f.frames, start + (long)MaxHoldFrames);
-        float before = best;
+        float before = level;
         for (int t = start + 1; t < stop; t++)
         {
             int lo = Math.Max(range.from, k - FollowBins), hi = Math.Min(range.to, k + FollowBins);
@@ -69,7 +96,7 @@ internal static class tones
                 if (db > m) { m = db; kk = b; }
             }
             // fading past the hold, or struck again (the same tone's next note)
-            if (m < best - HoldDb || m > before + ReattackDb) break;
+            if (m < level - HoldDb || m > before + ReattackDb) break;
             before = m;
             k = kk;
             end = t;
@@ -77,8 +104,7 @@ internal static class tones
         }
         double hold = (end - t0) * features.FrameSeconds * 1000;
         if (hold < ShortestHoldMs) return (0, 0);
-        float sweep = (float)(12 * Math.Log2(Math.Max(1, sweepHz) / Math.Max(1, startHz)));
-        return ((float)hold, sweep);
+        return ((float)hold, (float)(12 * Math.Log2(Math.Max(1, sweepHz) / Math.Max(1, startHz))));
     }
 
     /// <summary>The peak's place between bins, from the parabola through it and its neighbours (in decibels).</summary>
