@@ -81,7 +81,7 @@ internal static class onsets
     /// <summary>How far over its local mean a peak must stand, in units of its group's mean rise over the song.</summary>
     const float Over = 0.8f;
     /// <summary>Below this mean log rise per band a peak is noise (about 2.5 dB in a fifth of a group's bands).</summary>
-    const float Floor = 0.12f;
+    const float Floor = 0.1f;
     /// <summary>The detected peak comes this much before the sound's start (the window sees it early); times are moved back by it.</summary>
     public const double LatencySeconds = -0.0;
 
@@ -160,13 +160,20 @@ internal static class onsets
         return m;
     }
 
-    /// <summary>The group whose loudness rose most at the onset.</summary>
+    /// <summary>
+    /// The group whose loudness rose most at the onset, among those whose bands rose at least half as far (in
+    /// decibels) as the furthest: a bass note's beating swells the low band's loudness under a quiet hat, but it
+    /// starts nothing there.
+    /// </summary>
     static band BandAt(novelty n, int t)
     {
+        float furthest = 0;
+        for (int g = 0; g < 3; g++) furthest = Math.Max(furthest, Peak(n.rise[g], t));
         int best = 0;
         float bestA = -1;
         for (int g = 0; g < 3; g++)
         {
+            if (Peak(n.rise[g], t) < 0.5f * furthest) continue;
             float a = Peak(n.accent[g], t);
             if (a > bestA) { bestA = a; best = g; }
         }

@@ -206,6 +206,9 @@ internal static class tempo
         public profile[] groups;
     }
 
+    static string Describe(level l) => $"{Bpm(l.period):0.0} bpm: " + string.Join(", ", l.groups.Select((g, i) =>
+        $"group {i} on {g.onBeat:0.00} half {g.half:0.00} thirds {g.third:0.00}/{g.twoThirds:0.00}")) + $"; alternating {l.all.Contrast(2):0.00}, in threes {l.all.Contrast(3):0.00}";
+
     static level At(novelty n, float[] env, double period, CancellationToken cancel)
     {
         var b = analysis.beats.Track(env, period, cancel);
@@ -224,6 +227,7 @@ internal static class tempo
     public static level Level(novelty n, float[] env, double[] r, double period, CancellationToken cancel)
     {
         var at = At(n, env, period, cancel);
+        songanalyser.trace?.Invoke("  at " + Describe(at));
         bool up = false;
         for (int i = 0; i < 2 && HalvesAreBeats(at.groups, Bpm(at.period)); i++)
         {
