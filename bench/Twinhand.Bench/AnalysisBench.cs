@@ -46,7 +46,7 @@ public static partial class Program
         var wav = Path.Combine(Path.GetTempPath(), $"twinhand-analysis-{Environment.ProcessId}.wav");
         try
         {
-            WriteWav(wav, audio);
+            File.WriteAllBytes(wav, SongSynth.Wav(audio));
             var fileMs = new double[runs];
             long fileAlloc = 0;
             for (int i = 0; i < runs; i++)
@@ -79,18 +79,6 @@ public static partial class Program
         return new DecodedAudio { samples = samples, rate = song.rate, channels = song.channels };
     }
 
-    static void WriteWav(string path, DecodedAudio a)
-    {
-        using var w = new BinaryWriter(File.Create(path));
-        int bytes = a.samples.Length * 2;
-        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)a.channels); w.Write(a.rate); w.Write(a.rate * a.channels * 2); w.Write((short)(a.channels * 2)); w.Write((short)16);
-        w.Write("data"u8); w.Write(bytes);
-        var raw = new byte[bytes];
-        Buffer.BlockCopy(a.samples, 0, raw, 0, bytes);
-        w.Write(raw);
-    }
-
     /// <summary>The figures per song: tempo and its level, beat F, downbeats, onset recall and precision.</summary>
     static int AnalysisReport(bool trace)
     {
@@ -103,6 +91,12 @@ public static partial class Program
             var t0 = Stopwatch.GetTimestamp();
             var a = songanalyser.Analyse(song.Audio);
             rows.Add(AnalysisScore.Score(AnalysisScore.Of(song), a, Ms(t0)));
+            if (songanalyser.trace != null)
+            {
+                var missed = AnalysisScore.Of(song).Onsets.Where(o => o.strength >= SongTruth.Strong && !a.onsets_ms.Any(x => Math.Abs(x / 1000 - o.time) <= AnalysisScore.OnsetTolerance)).ToList();
+                var kinds = missed.Select(o => string.Join("+", song.Events.Where(e => Math.Abs(e.Time - o.time) < 0.03).Select(e => e.Kind).Distinct())).GroupBy(k => k).Select(g => $"{g.Key} {g.Count()}");
+                songanalyser.trace($"  strong onsets missed: {missed.Count} ({string.Join(", ", kinds)}); first at {string.Join(" ", missed.Take(12).Select(o => o.time.ToString("0.00")))}");
+            }
         }
         Console.WriteLine("Synthesized songs");
         Console.WriteLine(AnalysisScore.Table(rows));
@@ -128,6 +122,11 @@ public static partial class Program
                 var strongMissed = truth.Onsets.Where(o => o.strength >= SongTruth.Strong && !a.onsets_ms.Any(x => Math.Abs(x / 1000 - o.time) <= AnalysisScore.OnsetTolerance)).ToList();
                 var plan = Twinhand.Content.Music.SongBook.Arrange(id).Plan;
                 var kinds = strongMissed.Select(o => string.Join("+", plan.Events.Where(e => Math.Abs(e.TimeSeconds - o.time) < 0.03).Select(e => e.Kind).Distinct())).GroupBy(k => k).Select(g => $"{g.Key} {g.Count()}");
+                var style = Twinhand.Content.Music.SongBook.Arrange(id).Style;
+                double echo = style.EchoBeats * 60 / plan.Bpm;
+                var extra = a.onsets_ms.Select(x => x / 1000).Where(x => !truth.Onsets.Any(o => Math.Abs(o.time - x) <= AnalysisScore.OnsetTolerance)).ToList();
+                int echoes = extra.Count(x => plan.Events.Any(e => Math.Abs(e.TimeSeconds + echo - x) <= AnalysisScore.OnsetTolerance || Math.Abs(e.TimeSeconds + 2 * echo - x) <= AnalysisScore.OnsetTolerance));
+                songanalyser.trace($"  onsets on no event: {extra.Count}, of which {echoes} an echo ({style.EchoBeats} beats) after one");
                 songanalyser.trace($"  strong onsets missed: {strongMissed.Count} ({string.Join(", ", kinds)}); first at {string.Join(" ", strongMissed.Take(12).Select(o => o.time.ToString("0.00")))}");
             }
         }

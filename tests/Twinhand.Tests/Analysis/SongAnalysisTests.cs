@@ -100,7 +100,8 @@ public class SongAnalysisTests(ITestOutputHelper output)
         {
             var here = At(song, a.onsets_ms[i]).Where(e => e.Kind != SynthKind.Chord).ToList();
             if (here.Count == 0) continue;
-            var tone = here.FirstOrDefault(e => e.Kind is SynthKind.Lead or SynthKind.Bass);
+            // the tone of the onset's band: the bass in the low, the tune in the mid
+            var tone = here.FirstOrDefault(e => e.Kind == (a.onset_band[i] == band.low ? SynthKind.Bass : SynthKind.Lead));
             if (tone.HoldSeconds >= 0.5) held.Add(a.onset_hold_ms[i] / 1000 / tone.HoldSeconds);
             if (here.All(e => e.Kind is SynthKind.Hat or SynthKind.Snare)) hits.Add(a.onset_hold_ms[i]);
             if (a.onset_band[i] == band.mid && tone.Kind == SynthKind.Lead && tone.HoldSeconds >= 0.3)

@@ -99,8 +99,8 @@ public static class SongSynth
                     else if (spec.Meter == 3) { kick = k == 0; snare = k is 2 or 4; }
                     else { kick = k % 4 == 0 || (b % 2 == 1 && k == 5); snare = k % 4 == 2; }
                     if (kick) Add(song, mix, rate, new(t, SynthKind.Kick, 1.0 * level, 0, 0), Kick, 0.9 * level);
-                    if (snare) Add(song, mix, rate, new(t, SynthKind.Snare, (spec.Meter == 3 ? 0.6 : 0.9) * level, 0, 0), Snare(rng), (spec.Meter == 3 ? 0.45 : 0.8) * level);
-                    Add(song, mix, rate, new(t, SynthKind.Hat, 0.35 * level, 0, 0), Hat(rng), (k % eighthsPerBeat == 0 ? 0.22 : 0.16) * level);
+                    if (snare) Add(song, mix, rate, new(t, SynthKind.Snare, (spec.Meter == 3 ? 0.6 : 0.9) * level, 0, 0), Snare(rng, rate), (spec.Meter == 3 ? 0.45 : 0.8) * level);
+                    Add(song, mix, rate, new(t, SynthKind.Hat, 0.35 * level, 0, 0), Hat(rng, rate), (k % eighthsPerBeat == 0 ? 0.22 : 0.16) * level);
                 }
 
             // bass: the root on the downbeat, its octave on the bar's middle beat
@@ -170,31 +170,33 @@ public static class SongSynth
         return Math.Sin(phase) * Math.Exp(-t / 0.12) * Math.Min(1, t / 0.001) + (t < 0.003 ? 0.3 * (1 - t / 0.003) : 0);
     }
 
-    static Func<double, double> Snare(Rng rng)
+    /// <summary>The coefficient of a one-pole filter at <paramref name="hz"/> (kept below the rate's top), the same sound at any rate.</summary>
+    static double Pole(double hz, int rate) => 1 - Math.Exp(-2 * Math.PI * Math.Min(hz, 0.45 * rate) / rate);
+
+    static Func<double, double> Snare(Rng rng, int rate)
     {
         // noise with its lows and highs rolled off (one pole each way) round a 185 Hz drum tone: the body of a snare
-        double low = 0, high = 0;
+        double low = 0, high = 0, a = Pole(5000, rate), b = Pole(350, rate);
         return t =>
         {
             double n = rng.In(-1000, 1000) / 1000.0;
-            low += 0.55 * (n - low);
-            high += 0.08 * (low - high);
+            low += a * (n - low);
+            high += b * (low - high);
             double noise = (low - high) * 1.6 * Math.Exp(-t / 0.08);
             double tone = Math.Sin(2 * Math.PI * 185 * t) * Math.Exp(-t / 0.05);
             return (0.8 * noise + 0.5 * tone) * Math.Min(1, t / 0.001);
         };
     }
 
-    static Func<double, double> Hat(Rng rng)
+    static Func<double, double> Hat(Rng rng, int rate)
     {
-        // white noise through a first difference: the top octaves only
-        double last = 0;
+        // white noise less its part below 7 kHz (or the rate's top): the top octaves only
+        double low = 0, a = Pole(7000, rate);
         return t =>
         {
             double n = rng.In(-1000, 1000) / 1000.0;
-            double v = n - last;
-            last = n;
-            return 0.5 * v * Math.Exp(-t / 0.018);
+            low += a * (n - low);
+            return 0.8 * (n - low) * Math.Exp(-t / 0.018);
         };
     }
 
@@ -210,6 +212,23 @@ public static class SongSynth
             v += Math.Sin(2 * Math.PI * hz * t) + 0.3 * Math.Sin(4 * Math.PI * hz * t);
         }
         return env * v / 3;
+    }
+
+    /// <summary>Decoded sound as the bytes of a 16-bit PCM WAV file, for the analysis of a file through the game's readers.</summary>
+    public static byte[] Wav(DecodedAudio a)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int bytes = a.samples.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)a.channels); w.Write(a.rate); w.Write(a.rate * a.channels * 2);
+        w.Write((short)(a.channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(bytes);
+        var raw = new byte[bytes];
+        Buffer.BlockCopy(a.samples, 0, raw, 0, bytes);
+        w.Write(raw);
+        w.Flush();
+        return ms.ToArray();
     }
 
     /// <summary>A small seeded generator of our own, so the songs never change with the runtime.</summary>
