@@ -82,8 +82,6 @@ internal static class onsets
     const float Over = 0.8f;
     /// <summary>Below this mean log rise per band a peak is noise (about 2.5 dB in a fifth of a group's bands).</summary>
     const float Floor = 0.1f;
-    /// <summary>The detected peak comes this much before the sound's start (the window sees it early); times are moved back by it.</summary>
-    public const double LatencySeconds = -0.0;
 
     public sealed class found
     {

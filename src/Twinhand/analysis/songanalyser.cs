@@ -128,7 +128,8 @@ public static class songanalyser
     }
 
     static double Ms(int frame) => Ms((double)frame);
-    static double Ms(double frame) => Math.Round((frame * features.FrameSeconds - onsets.LatencySeconds) * 1000, 1);
+    /// <summary>A frame's time: the flux peaks within a few milliseconds of the sound's start (window and lag balance out), so no latency is taken off.</summary>
+    static double Ms(double frame) => Math.Round(frame * features.FrameSeconds * 1000, 1);
 
     static songanalysis Refuse(songanalysis a, string why)
     {

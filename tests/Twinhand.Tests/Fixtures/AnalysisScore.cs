@@ -24,7 +24,7 @@ public sealed class SongTruth
 /// <summary>How an analysis measures up to the truth.</summary>
 public sealed record AnalysisFigures(
     string Song, double TruthBpm, int TruthMeter, bool TruthTriple, double Bpm, string Level, int Meter, bool Triple,
-    double BeatF, double BeatFAtTruth, double DownbeatF, double Recall, double Precision, int Onsets, string Refusal, double Seconds, double Milliseconds)
+    double BeatF, double BeatFAtTruth, double DownbeatF, double Recall, double Precision, int Onsets, double OnsetOffsetMs, string Refusal, double Seconds, double Milliseconds)
 {
     /// <summary>Tempo right at the level or at its double or half.</summary>
     public bool TempoRight => Level is "beat" or "x2" or "x1/2";
@@ -168,8 +168,10 @@ public static class AnalysisScore
         var strong = t.Onsets.Where(o => o.strength >= SongTruth.Strong).Select(o => o.time).ToArray();
         double recall = strong.Length == 0 ? 1 : Matches(onsets, strong, OnsetTolerance) / (double)strong.Length;
         double precision = onsets.Length == 0 ? 0 : Matches(onsets, t.Onsets.Select(o => o.time).ToArray(), OnsetTolerance) / (double)onsets.Length;
+        // how late the onsets found come, on average, after the strong onsets they were paired with
+        var offsets = strong.Select(s => onsets.Where(o => Math.Abs(o - s) <= OnsetTolerance).Select(o => o - s).DefaultIfEmpty(double.NaN).MinBy(Math.Abs)).Where(double.IsFinite).ToArray();
         return new AnalysisFigures(t.Name, t.Bpm, t.Meter, t.Triple, a.bpm, level, a.meter, a.triple, beatF, beatFTruth, downF, recall, precision,
-            onsets.Length, a.refusal, a.seconds, ms);
+            onsets.Length, offsets.Length > 0 ? offsets.Average() * 1000 : 0, a.refusal, a.seconds, ms);
     }
 
     /// <summary>The figures as a markdown table, a row per song.</summary>
@@ -177,14 +179,14 @@ public static class AnalysisScore
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine("| song | truth bpm, meter | found bpm | level | meter | triple | beat F | beat F at truth | downbeat F | onset recall (strong) | onset precision | onsets | ms |");
-        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        sb.AppendLine("| song | truth bpm, meter | found bpm | level | meter | triple | beat F | beat F at truth | downbeat F | onset recall (strong) | onset precision | onsets | onset offset ms | analysis ms |");
+        sb.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in rows)
         {
             string truth = string.Create(inv, $"{r.TruthBpm:0.##}, {r.TruthMeter}{(r.TruthTriple ? " triple" : "")}");
-            if (r.Refusal != null) { sb.AppendLine($"| {r.Song} | {truth} | refused: {r.Refusal} | | | | | | | | | | |"); continue; }
+            if (r.Refusal != null) { sb.AppendLine($"| {r.Song} | {truth} | refused: {r.Refusal} | | | | | | | | | | | |"); continue; }
             sb.AppendLine(string.Create(inv,
-                $"| {r.Song} | {truth} | {r.Bpm:0.##} | {r.Level} | {r.Meter} | {(r.Triple ? "yes" : "no")} | {r.BeatF:0.000} | {r.BeatFAtTruth:0.000} | {r.DownbeatF:0.000} | {r.Recall:0.000} | {r.Precision:0.000} | {r.Onsets} | {r.Milliseconds:0} |"));
+                $"| {r.Song} | {truth} | {r.Bpm:0.##} | {r.Level} | {r.Meter} | {(r.Triple ? "yes" : "no")} | {r.BeatF:0.000} | {r.BeatFAtTruth:0.000} | {r.DownbeatF:0.000} | {r.Recall:0.000} | {r.Precision:0.000} | {r.Onsets} | {r.OnsetOffsetMs:0.0} | {r.Milliseconds:0} |"));
         }
         return sb.ToString();
     }
