@@ -43,6 +43,9 @@ public static class songanalyser
     {
         if (audio?.samples == null || audio.rate < 1000 || audio.channels < 1 || audio.channels > 64)
             return new songanalysis { refusal = "the sound has no usable format" };
+        // the files' own bound holds for sound decoded elsewhere too: the time an analysis takes grows with the song
+        if (audio.seconds > DecodeLimits.Default.maxSeconds)
+            return new songanalysis { seconds = audio.seconds, refusal = $"it is longer than {DecodeLimits.Default.maxSeconds / 60:0} minutes" };
         var f = new features(audio.seconds, Reporter(progress, audio.frames, 0.7f), cancel);
         f.Begin(audio.rate, audio.channels);
         int chunk = 65536 / audio.channels * audio.channels;

@@ -98,6 +98,7 @@ public class AnalysisRobustnessTests
         { "two seconds of music", () => Cut(SongSynth.Make(new SongSpec { Bpm = 120, Bars = 4 }).Audio, 2), "too short" },
         { "no samples at all", () => new DecodedAudio { samples = [], rate = 44100, channels = 2 }, "too short" },
         { "a sound without a format", () => new DecodedAudio { samples = new short[100], rate = 0, channels = 0 }, "format" },
+        { "more than twenty minutes", () => new DecodedAudio { samples = new short[1001 * 1200 + 1], rate = 1000, channels = 1 }, "longer than 20 minutes" },
     };
 
     static DecodedAudio Cut(DecodedAudio a, double seconds) =>
@@ -111,7 +112,7 @@ public class AnalysisRobustnessTests
         var a = songanalyser.Analyse(audio);
         Assert.NotNull(a.refusal);
         Assert.Contains(reason, a.refusal);
-        if (audio.rate > 0) Sound(a, audio.seconds, what);
+        if (audio.rate > 0 && audio.seconds <= 1200) Sound(a, audio.seconds, what);
     }
 
     [Fact]
