@@ -38,7 +38,7 @@ public static class AnalysisScore
 {
     public const double BeatTolerance = 0.07, OnsetTolerance = 0.05, SameOnset = 0.03;
 
-    /// <summary>The synthesized songs the analysis is measured on: tempos from 70 to 190, 4/4, 3/4, 6/8, swing, a silent intro, a break, soft bars, several formats, ten minutes long.</summary>
+    /// <summary>The synthesized songs the analysis is measured on: tempos from 70 to 190, 4/4, 3/4, 6/8, swing, a silent intro, a break, soft bars, a drifting tempo, several formats, ten minutes long.</summary>
     public static readonly SongSpec[] Synthesized =
     [
         new() { Name = "70 4/4", Bpm = 70, Bars = 12, Seed = 1 },
@@ -53,6 +53,7 @@ public static class AnalysisScore
         new() { Name = "6/8 at 84, break", Bpm = 84, Meter = 2, Compound = true, Bars = 20, Break = (8, 4), Seed = 10, Rate = 16000, Channels = 1 },
         new() { Name = "112 4/4 swing", Bpm = 112, Swing = 1 / 3.0, Bars = 16, Seed = 11 },
         new() { Name = "150 4/4 swing", Bpm = 150, Swing = 1 / 3.0, Bars = 24, Seed = 12, Rate = 8000, Channels = 1 },
+        new() { Name = "104 4/4, drifting ±4 %", Bpm = 104, Drift = 0.04, Bars = 32, Seed = 13 },
         new() { Name = "128 4/4, 10 minutes at 8 kHz", Bpm = 128, Bars = 320, Seed = 20, Rate = 8000, Channels = 1 },
     ];
 

@@ -21,6 +21,8 @@ public sealed record SongSpec
     /// <summary>How late the off-beat eighth comes, as a share of the beat past its half: 1/3 puts it on the last triplet.</summary>
     public double Swing;
     public int Bars = 16;
+    /// <summary>How far the tempo strays either way (a share: 0.04 is ±4 %), swelling and easing over 16 bars.</summary>
+    public double Drift;
     /// <summary>Silence before the first downbeat.</summary>
     public double SilentIntro;
     /// <summary>Bars [from, from+count) without drums: bass, chords and tune go on.</summary>
@@ -63,31 +65,36 @@ public static class SongSynth
         double eighth = beat / eighthsPerBeat;
         double bar = beat * spec.Meter;
         double start = spec.SilentIntro;
-        double seconds = start + spec.Bars * bar + 2.0;
+        double seconds = start + spec.Bars * bar * (1 + spec.Drift) + 2.0;
         int rate = spec.Rate;
         var mix = new float[(int)(seconds * rate)];
         var song = new SynthSong { Spec = spec };
         var beats = new List<double>();
         var downbeats = new List<double>();
 
+        // where a place in the song (in beats from the first downbeat) sounds: a drifting tempo swells and eases
+        // once every 16 bars, as a band that plays without a click does
+        double wobble = 16.0 * spec.Meter;
+        double At(double beats) => start + beat * (beats + spec.Drift * wobble / (2 * Math.PI) * Math.Sin(2 * Math.PI * beats / wobble));
+
         double EighthAt(int b, int k)
         {
-            double t = start + b * bar + k * eighth;
+            double pos = b * spec.Meter + k / (double)eighthsPerBeat;
             // a swung off-beat eighth (straight time only) comes late
-            if (!spec.Compound && k % 2 == 1) t += spec.Swing * beat / 2;
-            return t;
+            if (!spec.Compound && k % 2 == 1) pos += spec.Swing / 2;
+            return At(pos);
         }
 
         for (int b = 0; b < spec.Bars; b++)
         {
             bool drums = !(b >= spec.Break.from && b < spec.Break.from + spec.Break.count);
             double level = b >= spec.Soft.from && b < spec.Soft.from + spec.Soft.count ? 0.125 : 1;
-            downbeats.Add(start + b * bar);
-            for (int k = 0; k < spec.Meter; k++) beats.Add(start + b * bar + k * beat);
+            downbeats.Add(At(b * spec.Meter));
+            for (int k = 0; k < spec.Meter; k++) beats.Add(At(b * spec.Meter + k));
             int root = Progression[b % Progression.Length];
 
             // chords: a soft pad on each bar, changing with the harmony
-            Add(song, mix, rate, new(start + b * bar, SynthKind.Chord, 0.25 * level, bar * 0.95, 0), t => Pad(t, root, bar * 0.95), 0.14 * level);
+            Add(song, mix, rate, new(At(b * spec.Meter), SynthKind.Chord, 0.25 * level, bar * 0.95, 0), t => Pad(t, root, bar * 0.95), 0.14 * level);
 
             // drums
             if (drums)
