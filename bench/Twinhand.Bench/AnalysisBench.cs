@@ -42,6 +42,18 @@ public static partial class Program
         rows.Add(new("  those bytes against the decoded song", allocated / (double)decodedBytes, "×", 3));
         rows.Add(new("  decoded song plus the analysis' bytes, against the song", (allocated + decodedBytes) / (double)decodedBytes, "×", 4));
 
+        // the leanest song there is (8 kHz mono): the analysis' frames weigh most against it
+        var lean = SongSynth.Make(new SongSpec { Bpm = 128, Bars = 96, Rate = 8000, Channels = 1 }).Audio;
+        long leanBytes = lean.samples.LongLength * sizeof(short);
+        songanalyser.Analyse(lean);
+        long l0 = GC.GetAllocatedBytesForCurrentThread();
+        var lt = Stopwatch.GetTimestamp();
+        songanalyser.Analyse(lean);
+        double leanMs = Ms(lt);
+        long leanAlloc = GC.GetAllocatedBytesForCurrentThread() - l0;
+        rows.Add(new($"{lean.seconds:0} s at 8 kHz mono ({leanBytes / 1e6:0.0} MB decoded): analysis", leanMs, "ms", 1500));
+        rows.Add(new("  decoded song plus the analysis' bytes, against the song", (leanAlloc + leanBytes) / (double)leanBytes, "×", 4));
+
         // from a file: decoded as it streams into the analysis, nothing of the song kept whole
         var wav = Path.Combine(Path.GetTempPath(), $"twinhand-analysis-{Environment.ProcessId}.wav");
         try
