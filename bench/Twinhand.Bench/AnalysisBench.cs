@@ -43,7 +43,7 @@ public static partial class Program
         rows.Add(new("  decoded song plus the analysis' bytes, against the song", (allocated + decodedBytes) / (double)decodedBytes, "×", 4));
 
         // the leanest song there is (8 kHz mono): the analysis' frames weigh most against it
-        var lean = SongSynth.Make(new SongSpec { Bpm = 128, Bars = 96, Rate = 8000, Channels = 1 }).Audio;
+        var lean = SongSynth.Make(new SongSheet { Bpm = 128, Bars = 96, Rate = 8000, Channels = 1 }).Audio;
         long leanBytes = lean.samples.LongLength * sizeof(short);
         songanalyser.Analyse(lean);
         long l0 = GC.GetAllocatedBytesForCurrentThread();
@@ -96,10 +96,10 @@ public static partial class Program
     {
         if (trace) songanalyser.trace = Console.WriteLine;
         var rows = new List<AnalysisFigures>();
-        foreach (var spec in AnalysisScore.Synthesized)
+        foreach (var sheet in AnalysisScore.Synthesized)
         {
-            var song = SongSynth.Make(spec);
-            songanalyser.trace?.Invoke(spec.Name);
+            var song = SongSynth.Make(sheet);
+            songanalyser.trace?.Invoke(sheet.Name);
             var t0 = Stopwatch.GetTimestamp();
             var a = songanalyser.Analyse(song.Audio);
             rows.Add(AnalysisScore.Score(AnalysisScore.Of(song), a, Ms(t0)));

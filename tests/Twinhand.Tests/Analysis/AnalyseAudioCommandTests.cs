@@ -22,7 +22,7 @@ public class AnalyseAudioCommandTests
     public void A_song_file_prints_one_line_of_its_beat_bars_and_onsets()
     {
         using var dirs = new TempDirs();
-        var song = SongSynth.Make(new SongSpec { Bpm = 126, Meter = 3, Bars = 16, Seed = 30 });
+        var song = SongSynth.Make(new SongSheet { Bpm = 126, Meter = 3, Bars = 16, Seed = 30 });
         var wav = Path.Combine(dirs.root, "waltz.wav");
         File.WriteAllBytes(wav, SongSynth.Wav(song.Audio));
         var (exit, output, error) = Run("--analyse-audio", wav);

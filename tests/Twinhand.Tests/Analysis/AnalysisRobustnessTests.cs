@@ -95,7 +95,7 @@ public class AnalysisRobustnessTests
         { "ten seconds of white noise", () => Signal(1, 44100, 2, 10, 120, 1), "no steady beat" },
         { "a held sine", () => Signal(2, 48000, 1, 10, 120, 1), "no rhythm" },
         { "a constant", () => Signal(7, 22050, 1, 10, 120, 1), "" },
-        { "two seconds of music", () => Cut(SongSynth.Make(new SongSpec { Bpm = 120, Bars = 4 }).Audio, 2), "too short" },
+        { "two seconds of music", () => Cut(SongSynth.Make(new SongSheet { Bpm = 120, Bars = 4 }).Audio, 2), "too short" },
         { "no samples at all", () => new DecodedAudio { samples = [], rate = 44100, channels = 2 }, "too short" },
         { "a sound without a format", () => new DecodedAudio { samples = new short[100], rate = 0, channels = 0 }, "format" },
         { "more than twenty minutes", () => new DecodedAudio { samples = new short[1001 * 1200 + 1], rate = 1000, channels = 1 }, "longer than 20 minutes" },
@@ -118,7 +118,7 @@ public class AnalysisRobustnessTests
     [Fact]
     public void Cancelling_stops_the_analysis_and_progress_climbs_to_the_end()
     {
-        var audio = SongSynth.Make(new SongSpec { Bpm = 100, Bars = 12 }).Audio;
+        var audio = SongSynth.Make(new SongSheet { Bpm = 100, Bars = 12 }).Audio;
         using var before = new CancellationTokenSource();
         before.Cancel();
         Assert.ThrowsAny<OperationCanceledException>(() => songanalyser.Analyse(audio, null, before.Token));
@@ -148,7 +148,7 @@ public class AnalysisRobustnessTests
     public void A_file_is_analysed_as_it_decodes_like_the_same_sound_in_memory_and_in_fewer_bytes()
     {
         using var dirs = new TempDirs();
-        var song = SongSynth.Make(new SongSpec { Bpm = 132, Bars = 64, Seed = 21 });
+        var song = SongSynth.Make(new SongSheet { Bpm = 132, Bars = 64, Seed = 21 });
         var wav = Path.Combine(dirs.root, "song.wav");
         File.WriteAllBytes(wav, SongSynth.Wav(song.Audio));
         long decoded = song.Audio.samples.LongLength * sizeof(short);
@@ -185,7 +185,7 @@ public class AnalysisRobustnessTests
         if (what == "pipe" && !Fifos.Supported) return;
         using var dirs = new TempDirs();
         var path = Path.Combine(dirs.root, "song.wav");
-        var wav = SongSynth.Wav(SongSynth.Make(new SongSpec { Bpm = 120, Bars = 8 }).Audio);
+        var wav = SongSynth.Wav(SongSynth.Make(new SongSheet { Bpm = 120, Bars = 8 }).Audio);
         switch (what)
         {
             case "folder": Directory.CreateDirectory(path); break;

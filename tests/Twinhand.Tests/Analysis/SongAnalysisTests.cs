@@ -41,15 +41,15 @@ public class SongAnalysisTests(ITestOutputHelper output)
         var f = AnalysisScore.Score(AnalysisScore.Of(song), a);
         output.WriteLine(AnalysisScore.Table([f]));
         Assert.Null(a.refusal);
-        Assert.True(f.TempoRight, $"{a.bpm} bpm for {song.Spec.Bpm}");
+        Assert.True(f.TempoRight, $"{a.bpm} bpm for {song.Sheet.Bpm}");
         Assert.True(f.BeatF >= BeatF, $"beat F {f.BeatF:0.000}");
         Assert.True(f.Recall >= Recall, $"strong-onset recall {f.Recall:0.000}");
         // these songs have plain bars: the meter, its division and where the bars start are all found
-        Assert.Equal((song.Spec.Meter, song.Spec.Compound || song.Spec.Swing > 0), (a.meter, a.triple));
+        Assert.Equal((song.Sheet.Meter, song.Sheet.Compound || song.Sheet.Swing > 0), (a.meter, a.triple));
         Assert.True(f.DownbeatF >= BeatF, $"downbeat F {f.DownbeatF:0.000}");
         Assert.Equal(a.downbeats_ms[0], a.offset_ms);
         // no beat in the silence before the music
-        Assert.True(a.beats_ms[0] >= (song.Spec.SilentIntro - AnalysisScore.BeatTolerance) * 1000, $"a beat at {a.beats_ms[0]} ms");
+        Assert.True(a.beats_ms[0] >= (song.Sheet.SilentIntro - AnalysisScore.BeatTolerance) * 1000, $"a beat at {a.beats_ms[0]} ms");
     }
 
     [Theory]
@@ -123,7 +123,7 @@ public class SongAnalysisTests(ITestOutputHelper output)
     public void Soft_bars_are_quieter_and_their_onsets_weaker()
     {
         var (song, a) = Synth("120 4/4, soft bars");
-        double bar = 60 / song.Spec.Bpm * song.Spec.Meter, from = song.Spec.Soft.from * bar, to = from + song.Spec.Soft.count * bar;
+        double bar = 60 / song.Sheet.Bpm * song.Sheet.Meter, from = song.Sheet.Soft.from * bar, to = from + song.Sheet.Soft.count * bar;
         bool Soft(double s) => s >= from + 0.1 && s < to - 0.1;
         var softStrength = a.onsets_ms.Select((t, i) => (t, i)).Where(x => Soft(x.t / 1000)).Select(x => (double)a.onset_strength[x.i]).ToList();
         var loudStrength = a.onsets_ms.Select((t, i) => (t, i)).Where(x => !Soft(x.t / 1000) && x.t / 1000 < to + 8 * bar).Select(x => (double)a.onset_strength[x.i]).ToList();

@@ -39,7 +39,7 @@ public static class AnalysisScore
     public const double BeatTolerance = 0.07, OnsetTolerance = 0.05, SameOnset = 0.03;
 
     /// <summary>The synthesized songs the analysis is measured on: tempos from 70 to 190, 4/4, 3/4, 6/8, swing, a silent intro, a break, soft bars, a drifting tempo, several formats, ten minutes long.</summary>
-    public static readonly SongSpec[] Synthesized =
+    public static readonly SongSheet[] Synthesized =
     [
         new() { Name = "70 4/4", Bpm = 70, Bars = 12, Seed = 1 },
         new() { Name = "96 4/4, silent intro", Bpm = 96, SilentIntro = 3.2, Seed = 2, Rate = 48000 },
@@ -59,10 +59,10 @@ public static class AnalysisScore
 
     public static SongTruth Of(SynthSong s)
     {
-        var spec = s.Spec;
+        var sheet = s.Sheet;
         return new SongTruth
         {
-            Name = spec.Name, Bpm = spec.Bpm, Meter = spec.Meter, Triple = spec.Compound || spec.Swing > 0,
+            Name = sheet.Name, Bpm = sheet.Bpm, Meter = sheet.Meter, Triple = sheet.Compound || sheet.Swing > 0,
             Beats = s.Beats, Downbeats = s.Downbeats,
             Onsets = Merge(s.Events.Select(e => (e.Time, e.Strength))),
         };

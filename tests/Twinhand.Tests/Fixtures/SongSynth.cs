@@ -9,7 +9,7 @@ public enum SynthKind { Kick, Snare, Hat, Bass, Lead, Chord }
 public readonly record struct SynthEvent(double Time, SynthKind Kind, double Strength, double HoldSeconds, double SweepSemitones);
 
 /// <summary>A song to synthesize: its grid, its form, and the format it comes in.</summary>
-public sealed record SongSpec
+public sealed record SongSheet
 {
     public string Name = "";
     /// <summary>The beat a player taps: the quarter, or the dotted quarter of a 6/8.</summary>
@@ -38,7 +38,7 @@ public sealed record SongSpec
 /// <summary>A synthesized song and everything known about it.</summary>
 public sealed class SynthSong
 {
-    public SongSpec Spec;
+    public SongSheet Sheet;
     public DecodedAudio Audio;
     public double[] Beats, Downbeats;
     public List<SynthEvent> Events = new();
@@ -48,7 +48,7 @@ public sealed class SynthSong
 
 /// <summary>
 /// Songs whose every beat and onset is known, made from kick, snare, hat, a bass line, chords and a tune with
-/// held notes and a glide, on a 4/4, 3/4 or 6/8 grid, straight or swung. Seeded: the same spec gives the same
+/// held notes and a glide, on a 4/4, 3/4 or 6/8 grid, straight or swung. Seeded: the same sheet gives the same
 /// samples. Loud enough to be music, plain enough that the truth is exactly what was rendered.
 /// </summary>
 public static class SongSynth
@@ -56,45 +56,45 @@ public static class SongSynth
     static readonly int[] Progression = [0, 9, 5, 7]; // I vi IV V, in C
     static readonly int[] Pentatonic = [0, 2, 4, 7, 9];
 
-    public static SynthSong Make(SongSpec spec)
+    public static SynthSong Make(SongSheet sheet)
     {
-        var rng = new Rng((ulong)spec.Seed + 17);
-        double beat = 60 / spec.Bpm;
-        int eighthsPerBeat = spec.Compound ? 3 : 2;
-        int eighthsPerBar = spec.Meter * eighthsPerBeat;
+        var rng = new Rng((ulong)sheet.Seed + 17);
+        double beat = 60 / sheet.Bpm;
+        int eighthsPerBeat = sheet.Compound ? 3 : 2;
+        int eighthsPerBar = sheet.Meter * eighthsPerBeat;
         double eighth = beat / eighthsPerBeat;
-        double bar = beat * spec.Meter;
-        double start = spec.SilentIntro;
-        double seconds = start + spec.Bars * bar * (1 + spec.Drift) + 2.0;
-        int rate = spec.Rate;
+        double bar = beat * sheet.Meter;
+        double start = sheet.SilentIntro;
+        double seconds = start + sheet.Bars * bar * (1 + sheet.Drift) + 2.0;
+        int rate = sheet.Rate;
         var mix = new float[(int)(seconds * rate)];
-        var song = new SynthSong { Spec = spec };
+        var song = new SynthSong { Sheet = sheet };
         var beats = new List<double>();
         var downbeats = new List<double>();
 
         // where a place in the song (in beats from the first downbeat) sounds: a drifting tempo swells and eases
         // once every 16 bars, as a band that plays without a click does
-        double wobble = 16.0 * spec.Meter;
-        double At(double beats) => start + beat * (beats + spec.Drift * wobble / (2 * Math.PI) * Math.Sin(2 * Math.PI * beats / wobble));
+        double wobble = 16.0 * sheet.Meter;
+        double At(double beats) => start + beat * (beats + sheet.Drift * wobble / (2 * Math.PI) * Math.Sin(2 * Math.PI * beats / wobble));
 
         double EighthAt(int b, int k)
         {
-            double pos = b * spec.Meter + k / (double)eighthsPerBeat;
+            double pos = b * sheet.Meter + k / (double)eighthsPerBeat;
             // a swung off-beat eighth (straight time only) comes late
-            if (!spec.Compound && k % 2 == 1) pos += spec.Swing / 2;
+            if (!sheet.Compound && k % 2 == 1) pos += sheet.Swing / 2;
             return At(pos);
         }
 
-        for (int b = 0; b < spec.Bars; b++)
+        for (int b = 0; b < sheet.Bars; b++)
         {
-            bool drums = !(b >= spec.Break.from && b < spec.Break.from + spec.Break.count);
-            double level = b >= spec.Soft.from && b < spec.Soft.from + spec.Soft.count ? 0.125 : 1;
-            downbeats.Add(At(b * spec.Meter));
-            for (int k = 0; k < spec.Meter; k++) beats.Add(At(b * spec.Meter + k));
+            bool drums = !(b >= sheet.Break.from && b < sheet.Break.from + sheet.Break.count);
+            double level = b >= sheet.Soft.from && b < sheet.Soft.from + sheet.Soft.count ? 0.125 : 1;
+            downbeats.Add(At(b * sheet.Meter));
+            for (int k = 0; k < sheet.Meter; k++) beats.Add(At(b * sheet.Meter + k));
             int root = Progression[b % Progression.Length];
 
             // chords: a soft pad on each bar, changing with the harmony
-            Add(song, mix, rate, new(At(b * spec.Meter), SynthKind.Chord, 0.25 * level, bar * 0.95, 0), t => Pad(t, root, bar * 0.95), 0.14 * level);
+            Add(song, mix, rate, new(At(b * sheet.Meter), SynthKind.Chord, 0.25 * level, bar * 0.95, 0), t => Pad(t, root, bar * 0.95), 0.14 * level);
 
             // drums
             if (drums)
@@ -102,17 +102,17 @@ public static class SongSynth
                 {
                     double t = EighthAt(b, k);
                     bool kick, snare;
-                    if (spec.Compound) { kick = k % 6 == 0; snare = k % 6 == 3; }
-                    else if (spec.Meter == 3) { kick = k == 0; snare = k is 2 or 4; }
+                    if (sheet.Compound) { kick = k % 6 == 0; snare = k % 6 == 3; }
+                    else if (sheet.Meter == 3) { kick = k == 0; snare = k is 2 or 4; }
                     else { kick = k % 4 == 0 || (b % 2 == 1 && k == 5); snare = k % 4 == 2; }
                     if (kick) Add(song, mix, rate, new(t, SynthKind.Kick, 1.0 * level, 0, 0), Kick, 0.9 * level);
-                    if (snare) Add(song, mix, rate, new(t, SynthKind.Snare, (spec.Meter == 3 ? 0.6 : 0.9) * level, 0, 0), Snare(rng, rate), (spec.Meter == 3 ? 0.45 : 0.8) * level);
+                    if (snare) Add(song, mix, rate, new(t, SynthKind.Snare, (sheet.Meter == 3 ? 0.6 : 0.9) * level, 0, 0), Snare(rng, rate), (sheet.Meter == 3 ? 0.45 : 0.8) * level);
                     Add(song, mix, rate, new(t, SynthKind.Hat, 0.35 * level, 0, 0), Hat(rng, rate), (k % eighthsPerBeat == 0 ? 0.22 : 0.16) * level);
                 }
 
             // bass: the root on the downbeat, its octave on the bar's middle beat
             int bassRoot = 36 + root;
-            int mid = spec.Meter == 3 ? -1 : eighthsPerBar / 2;
+            int mid = sheet.Meter == 3 ? -1 : eighthsPerBar / 2;
             double bassLen = (mid < 0 ? eighthsPerBar : mid) * eighth * 0.9;
             AddTone(song, mix, rate, SynthKind.Bass, EighthAt(b, 0), bassRoot, bassLen, 0, 0.7 * level, 0.35 * level);
             if (mid > 0) AddTone(song, mix, rate, SynthKind.Bass, EighthAt(b, mid), bassRoot + 12, mid * eighth * 0.9, 0, 0.7 * level, 0.3 * level);
@@ -138,7 +138,7 @@ public static class SongSynth
         song.Beats = beats.ToArray();
         song.Downbeats = downbeats.ToArray();
         song.Events.Sort((a, b) => a.Time.CompareTo(b.Time));
-        song.Audio = ToPcm(mix, rate, spec.Channels, spec.Level);
+        song.Audio = ToPcm(mix, rate, sheet.Channels, sheet.Level);
         return song;
     }
 
