@@ -64,6 +64,9 @@ public class SongAnalysisTests(ITestOutputHelper output)
         Assert.True(f.TempoRight, $"{a.bpm} bpm for {truth.Bpm}");
         Assert.True(f.BeatF >= BeatF, $"beat F {f.BeatF:0.000}");
         Assert.True(f.Recall >= Recall, $"strong-onset recall {f.Recall:0.000}");
+        // the bars the charts' frames stand on: four beats, or two dotted ones for the song in six
+        Assert.Equal((truth.Meter, truth.Triple), (a.meter, a.triple));
+        Assert.True(f.DownbeatF >= BeatF, $"downbeat F {f.DownbeatF:0.000}");
     }
 
     /// <summary>The truth's events within 30 ms of a found onset.</summary>
