@@ -46,6 +46,12 @@ public static class Program
           --list-settings         print every preference the game keeps, as a markdown table (the README's)
           --check-chart PATH      check a chart file and report every rule it breaks (exit 1 if any)
           --audio FILE            with --check-chart: the song's audio, to check notes against its length
+          --analyse-audio FILE    find the beat and the onsets of a song (Ogg Vorbis, MP3, FLAC or WAV) and print
+                                  one JSON line: seconds, bpm, offset_ms (the first downbeat), meter (beats per
+                                  bar; 2 for a 6/8 felt in two), triple (beats divide in three), beats_ms,
+                                  downbeats_ms, onsets_ms with onset_strength (0..1), onset_band (low, mid, high),
+                                  onset_hold_ms and onset_sweep (semitones) per onset, loudness per 100 ms (0..1);
+                                  a song that cannot be analysed prints its "refusal" and exits 2
           --scene NAME|INDEX      open this scene of the list (startup, SampleScene, title, songselect,
                                   settings, calibration, dialog, editor, or its number); with --headless it runs
                                   for --max-seconds and prints the JSON line; SampleScene (the run) plays
@@ -56,7 +62,8 @@ public static class Program
           --help                  show this text
 
         Exit status: 0 done; 1 the game could not start or run (the reason is on stderr); 2 a bad
-        command line or data folder, or (headless) a song that cannot be played (the reason on stderr);
+        command line or data folder, (headless) a song that cannot be played, or (--analyse-audio) a song that
+        cannot be analysed (the reason on stderr);
         3 (headless) the run was played but scores or settings could not be read or saved (each
         problem on stderr).
         """;
@@ -76,6 +83,7 @@ public static class Program
         if (o.listSongs) return ListSongs(assets, DataDir(o));
         if (o.listSettings) { Console.Write(SettingsTable()); return 0; }
         if (o.checkChart != null) return CheckChart(o, assets);
+        if (o.analyseAudio != null) return AnalyseAudio(o.analyseAudio);
         // the JSON readers' first use costs tens of milliseconds: pay it beside the window's start
         _ = Task.Run(() => { chartfile.Warm(); recordjson.Warm(); });
         if (o.generateConfig) return GenerateConfig(o, assets);
@@ -155,6 +163,15 @@ public static class Program
         if (problems.Count > 0) return 1;
         Console.WriteLine($"{o.checkChart}: ok" + (clip is double d ? $" (song {d.ToString("0.00", CultureInfo.InvariantCulture)} s)" : ""));
         return 0;
+    }
+
+    static int AnalyseAudio(string path)
+    {
+        var a = analysis.songanalyser.Analyse(path, DecodeLimits.Default);
+        Console.WriteLine(analysis.analysisjson.Line(a));
+        if (a.refusal == null) return 0;
+        Console.Error.WriteLine($"{path}: cannot be analysed: {a.refusal}");
+        return 2;
     }
 
     static void PickFirstSong(Options o, string assets)
@@ -360,7 +377,7 @@ public static class Program
     {
         /// <summary>Larger windows fail inside the X server or the GL driver.</summary>
         const int MaxSide = 16384;
-        public string song, dataDir, input, checkChart, audio, scene;
+        public string song, dataDir, input, checkChart, audio, scene, analyseAudio;
         public int level;
         /// <summary>No song named where a run is asked for: the first of the list.</summary>
         public bool firstSong;
@@ -414,6 +431,7 @@ public static class Program
                     case "--list-settings": o.listSettings = true; break;
                     case "--check-chart": o.checkChart = Next(); break;
                     case "--audio": o.audio = Next(); break;
+                    case "--analyse-audio": o.analyseAudio = Next(); break;
                     case "--size":
                         var sz = Next().Split('x');
                         if (sz.Length != 2 || !int.TryParse(sz[0], out o.width) || !int.TryParse(sz[1], out o.height) || o.width < 320 || o.height < 200 || o.width > MaxSide || o.height > MaxSide)

@@ -22,14 +22,14 @@ public sealed class songanalysis
     public double[] beats_ms = [];
     public double[] downbeats_ms = [];
     public double[] onsets_ms = [];
-    /// <summary>Per onset, 0..1 against the song's strongest.</summary>
+    /// <summary>Per onset, 0..1 against the song's strongest (its strongest fiftieth count as 1, so one crash does not make the rest faint).</summary>
     public float[] onset_strength = [];
     public band[] onset_band = [];
     /// <summary>Per onset, how long its tone holds on after it (ms; 0 for a hit that dies at once): drags go on held tones.</summary>
     public float[] onset_hold_ms = [];
     /// <summary>Per onset, how far the pitch of its band moves in its first 150 ms (semitones, signed): slides go on sweeps.</summary>
     public float[] onset_sweep = [];
-    /// <summary>Loudness over the song, one value per 100 ms, 0..1: the charts rest where it is low and rise where it is high.</summary>
+    /// <summary>Loudness over the song, one value per 100 ms, 0..1 (1 at its loudest fiftieth, 0 from 30 dB below): the charts rest where it is low and rise where it is high.</summary>
     public float[] loudness = [];
     /// <summary>Null when the song was analysed; otherwise why it could not be (silence, too short, unreadable).</summary>
     public string refusal;
