@@ -94,7 +94,7 @@ public static class AnalysisScore
     /// <summary>A built-in song as the game ships it.</summary>
     public static DecodedAudio BuiltInAudio(string id)
     {
-        var d = QoaDecoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "audio", id + ".qoa")));
+        var d = Twinhand.Content.Music.QoaDecoder.Decode(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "audio", id + ".qoa")));
         return new DecodedAudio { samples = d.Samples, rate = d.SampleRate, channels = d.Channels };
     }
 
