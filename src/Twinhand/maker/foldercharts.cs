@@ -65,11 +65,10 @@ public static class foldercharts
     /// <summary>Share of the progress the hearing takes; the making and writing take the rest.</summary>
     const float HearingShare = 0.85f;
 
-    /// <summary>The chart files the folder holds now, as they are named there.</summary>
-    public static List<string> Existing(string dir, songentry song)
+    /// <summary>The chart files the folder holds now under the charts' name <paramref name="stem"/>, as they are named there.</summary>
+    public static List<string> Existing(string dir, string stem)
     {
         var found = new List<string>();
-        var stem = Path.GetFileName(song.notepath);
         foreach (var suffix in songcatalog.Suffixes)
             if (OutsideFiles.FindFile(dir, stem + suffix + ".json") is string real) found.Add(real);
         return found;
@@ -82,7 +81,7 @@ public static class foldercharts
         if (!Directory.Exists(dir)) { result.refusal = $"{dir} is no folder"; return result; }
         if (playersongs.Locate(dir, out var song) is string problem) { result.refusal = problem; result.song = song; return result; }
         result.song = song;
-        var existing = Existing(dir, song);
+        var existing = Existing(dir, Path.GetFileName(song.notepath));
         if (existing.Count > 0 && !replace)
         {
             result.refusal = $"it has charts already ({string.Join(", ", existing)})";
