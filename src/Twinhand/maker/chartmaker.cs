@@ -162,7 +162,8 @@ public static partial class chartmaker
             if (t < 0) return false;
             return h.place == place.downbeat && h.strength >= 0.5
                 || t >= 1 && h.place == place.beat && h.strength >= 0.5
-                || t >= 2 && h.place == place.half && h.strength >= 0.6;
+                || t >= 2 && h.place == place.half && h.strength >= 0.6
+                || t >= 3 && h.place != place.off && h.strength >= 0.4;
         }
 
         // ---------- choosing and placing ----------
@@ -174,7 +175,7 @@ public static partial class chartmaker
             var order = candidates.OrderByDescending(i => score[i]).ThenBy(i => at[i]).ToList();
             writeinfo best = null;
             double bestMiss = double.MaxValue;
-            int tiers = level == 0 ? 1 : 3;
+            int tiers = level == 0 ? 1 : level == 1 ? 3 : 4;
             for (int tier = 0; tier < tiers && bestMiss >= 0.01; tier++)
             {
                 int count = Math.Max(1, (int)Math.Round(target * span));
@@ -240,12 +241,14 @@ public static partial class chartmaker
         {
             var notes = new List<note>(chosen.Count * 2);
             var fill = Fills(chosen);
+            var held = Most(chosen, c => g.onsets[chosen[c]].hold >= HeldMs, c => g.onsets[chosen[c]].hold, HeldShare);
+            var swept = Most(chosen, c => level > 0 && Math.Abs(g.onsets[chosen[c]].sweep) >= SweepSemitones, c => Math.Abs(g.onsets[chosen[c]].sweep), SweptShare);
             for (int c = 0; c < chosen.Count; c++)
             {
                 var h = g.onsets[chosen[c]];
                 int type = timingwindows.tap;
-                if (h.hold >= HeldMs) type = timingwindows.drag;
-                if (level > 0 && Math.Abs(h.sweep) >= SweepSemitones || fill[c]) type = timingwindows.slide;
+                if (held[c]) type = timingwindows.drag;
+                if (swept[c] || fill[c]) type = timingwindows.slide;
                 int trace = h.band == band.low ? 0 : 1;
                 if (Paired(h, tier))
                 {
@@ -257,6 +260,19 @@ public static partial class chartmaker
             }
             ClearLandings(notes);
             return notes;
+        }
+
+        /// <summary>The most of a level's notes that are drags, and slides on sweeps: a chart of them would ask for no timing at all.</summary>
+        double HeldShare => level == 0 ? 0.15 : 0.2;
+        double SweptShare => level == 2 ? 0.2 : 0.15;
+
+        /// <summary>Which chosen onsets have a quality, the most marked of them up to a share of all.</summary>
+        static bool[] Most(List<int> chosen, Func<int, bool> has, Func<int, double> how, double share)
+        {
+            var marked = new bool[chosen.Count];
+            var with = Enumerable.Range(0, chosen.Count).Where(has).OrderByDescending(how).ThenBy(c => c).Take((int)(share * chosen.Count));
+            foreach (int c in with) marked[c] = true;
+            return marked;
         }
 
         /// <summary>

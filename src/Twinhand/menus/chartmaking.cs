@@ -24,6 +24,8 @@ public sealed class chartmaking : Component
     public GameObject yes, no, bar;
     public SpriteRenderer fill;
     public float barWidth = 600;
+    /// <summary>Where the answers stand: two side by side this far from the middle, one alone in the middle.</summary>
+    public float answerX = 180, answerY = -130;
     /// <summary>What hears the song; the game's own analysis unless a test gives another.</summary>
     public songhearing hear = foldercharts.Hear;
 
@@ -109,18 +111,21 @@ public sealed class chartmaking : Component
         fill.size = new Vec3(barWidth, fill.size.y);
         var lines = new List<string>();
         for (int l = 0; l < 3; l++)
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{songinfo.LevelNames[l]} Lv {r.made.levels[l]} ({r.made.figures[l].notes} notes)"));
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{songinfo.LevelNames[l]}  Lv {r.made.levels[l]}  ·  {r.made.figures[l].notes} notes, {r.made.figures[l].notesPerSecond:0.0} a second"));
         Log.Info($"charts made for {r.song.songname}: {string.Join(", ", r.paths)}");
-        Tell($"{r.song.songname} is ready to play", string.Join("    ", lines));
+        Tell($"{r.song.songname} is ready to play", string.Join("\n", lines));
     }
 
     void Tell(string head, string line)
     {
         title.text = head;
         status.text = line;
+        bar.SetActive(false);
         yes.SetActive(true);
         yesLabel.text = "OK  (Enter)";
         no.SetActive(false);
+        // one answer stands in the middle
+        yes.GetComponent<UiRect>().anchoredPosition = new Vec3(0, answerY);
     }
 
     void Show(string head, string line, string yesText, string noText, bool bar)
@@ -129,6 +134,8 @@ public sealed class chartmaking : Component
         status.text = line;
         yes.SetActive(yesText != null);
         if (yesText != null) yesLabel.text = yesText;
+        yes.GetComponent<UiRect>().anchoredPosition = new Vec3(noText != null ? -answerX : 0, answerY);
+        no.GetComponent<UiRect>().anchoredPosition = new Vec3(yesText != null ? answerX : 0, answerY);
         no.SetActive(noText != null);
         if (noText != null) noLabel.text = noText;
         this.bar.SetActive(bar);

@@ -52,8 +52,8 @@ public static class SongSelectScene
         public static readonly Vec3 ButtonAt = new(0, 22), ButtonSize = new(420, 92);
         public const float CaptionY = -44;
         public static readonly Vec3 PanelSize = new(860, 420);
-        public const float TitleY = 120, StatusY = 40, BarY = -40, BarWidth = 640, BarHeight = 22, AnswerY = -130, AnswerX = 180;
-        public static readonly Vec3 StatusBox = new(780, 90), AnswerSize = new(320, 80);
+        public const float TitleY = 130, StatusY = 36, BarY = -40, BarWidth = 640, BarHeight = 22, AnswerY = -130, AnswerX = 180;
+        public static readonly Vec3 StatusBox = new(780, 120), AnswerSize = new(320, 80);
     }
 
     /// <summary>What the builders hand each other.</summary>
@@ -228,7 +228,7 @@ public static class SongSelectScene
     /// </summary>
     static void BuildChartMaking(Scene scene, SelectParts parts)
     {
-        var making = new chartmaking { scrollview = parts.view, panel = parts.info, mask = parts.mask, barWidth = MakingLayout.BarWidth };
+        var making = new chartmaking { scrollview = parts.view, panel = parts.info, mask = parts.mask, barWidth = MakingLayout.BarWidth, answerX = MakingLayout.AnswerX, answerY = MakingLayout.AnswerY };
         // a test hears its songs through a service of its own
         if (scene.host.Service<songhearing>() is songhearing hear) making.hear = hear;
         var pc = parts.inside;
