@@ -62,9 +62,6 @@ public static class foldercharts
     /// <summary>The game's own analysis of the song.</summary>
     public static readonly songhearing Hear = (path, progress, cancel) => songanalyser.Analyse(path, DecodeLimits.Default, progress, cancel);
 
-    /// <summary>Share of the progress the hearing takes; the making and writing take the rest.</summary>
-    const float HearingShare = 0.85f;
-
     /// <summary>The chart files the folder holds now under the charts' name <paramref name="stem"/>, as they are named there.</summary>
     public static List<string> Existing(string dir, string stem)
     {
@@ -91,7 +88,7 @@ public static class foldercharts
 
         var audio = Path.Combine(dir, song.audioFile);
         songanalysis analysis;
-        try { analysis = hear(audio, new share(progress, 0, HearingShare), cancel); }
+        try { analysis = hear(audio, new share(progress, 0, chartjob.HearingShare), cancel); }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // the analysis says what it cannot hear; anything else it throws is still no reason to lose the game

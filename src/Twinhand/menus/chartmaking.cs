@@ -32,16 +32,14 @@ public sealed class chartmaking : Component
     enum step { idle, asking, working, told }
     step now = step.idle;
     info song;
-    Task<madefolder> work;
-    CancellationTokenSource cancel;
-    readonly progressvalue progress = new();
+    chartjob job;
     bool made;
 
     /// <summary>A song is shown whose charts can be made here, and nothing is being made.</summary>
     public bool offered => now == step.idle && button.activeSelf;
     public bool working => now == step.working;
     /// <summary>The share of the making done, 0 to 1, as the bar shows it.</summary>
-    public float shown => progress.value;
+    public float shown => job?.progress ?? 0;
 
     public override void Start() => dialog.SetActive(false);
 
@@ -72,12 +70,7 @@ public sealed class chartmaking : Component
     {
         now = step.working;
         made = false;
-        progress.value = 0;
-        cancel = new CancellationTokenSource();
-        string folder = song.folder;
-        var ear = hear;
-        var token = cancel.Token;
-        work = Task.Run(() => foldercharts.Make(folder, replace, ear, progress, token), token);
+        job = new chartjob(song.folder, replace, hear);
         Show($"Making charts for {song.songname}", "Listening to the song…", null, "Cancel  (Esc)", bar: true);
         Follow();
     }
@@ -85,26 +78,20 @@ public sealed class chartmaking : Component
     /// <summary>The bar and the line follow the worker; its end tells what became of the charts.</summary>
     void Follow()
     {
-        float p = progress.value;
+        float p = job.progress;
         fill.size = new Vec3(barWidth * p, fill.size.y);
-        if (!work.IsCompleted)
+        if (!job.done)
         {
-            int percent = (int)(p * 100);
-            status.text = (p < 0.85f ? "Listening to the song…  " : "Making the charts…  ") + percent.ToString(CultureInfo.InvariantCulture) + " %";
+            status.text = job.doing;
             return;
         }
         now = step.told;
-        if (work.IsCanceled || work.Exception?.InnerException is OperationCanceledException) { Close(); return; }
-        if (work.Exception is AggregateException e)
-        {
-            Log.Error("chart making failed: " + e.InnerException);
-            Tell("No charts were made", "Something went wrong: " + e.InnerException?.Message);
-            return;
-        }
-        var r = work.Result;
+        if (job.cancelled) { Close(); return; }
+        if (job.failure != null) Log.Error("chart making failed: " + job.failure);
+        var r = job.result;
         if (r.refusal != null)
         {
-            Tell("No charts were made", "It cannot be charted: " + r.refusal + ".");
+            Tell("No charts were made", job.failure != null ? "Something went wrong: " + job.failure.Message : "It cannot be charted: " + r.refusal + ".");
             return;
         }
         made = true;
@@ -153,7 +140,7 @@ public sealed class chartmaking : Component
     /// <summary>Esc, or the second answer: keep the charts, stop the making, or OK.</summary>
     public void No()
     {
-        if (now == step.working) cancel?.Cancel();
+        if (now == step.working) job?.Cancel();
         else if (now is step.asking or step.told) Close();
     }
 
@@ -167,14 +154,7 @@ public sealed class chartmaking : Component
     }
 
     // a screen left or a game closed takes the making with it
-    public override void OnDisable() => cancel?.Cancel();
-
-    /// <summary>The worker's progress, read by the frames; a float is written whole.</summary>
-    sealed class progressvalue : IProgress<float>
-    {
-        public volatile float value;
-        public void Report(float p) => value = Math.Clamp(float.IsFinite(p) ? p : 0, 0, 1);
-    }
+    public override void OnDisable() => job?.Cancel();
 }
 
 /// <summary>The making dialog's keys: Enter the first answer, Esc the second; nothing below it hears a key while it shows.</summary>

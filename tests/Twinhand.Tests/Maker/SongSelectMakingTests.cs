@@ -96,7 +96,7 @@ public class SongSelectMakingTests
         ear.go.Set();
         Assert.True(Until(m, () => !making.working));
         Assert.Contains("ready to play", m.Label("title").text);
-        Assert.Contains("Special Lv", m.Label("status").text);
+        Assert.Matches(@"Special\s+Lv \d+", m.Label("status").text);
         Assert.Equal(["dropped.wav", "dropped_ez.json", "dropped_hd.json", "dropped_sp.json", "info.json"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         // OK: the song list is read again, the song is still centred and now starts
