@@ -2,6 +2,7 @@ using Twinhand.menus;
 using Twinhand.editor;
 using Twinhand.effects;
 using Twinhand.gameplay;
+using Twinhand.maker;
 using Twinhand.platform;
 using Twinhand.records;
 
@@ -62,6 +63,14 @@ public static class EditorScene
         public const float AskQuestionY = 0.6f, AskButtonX = 1.6f, AskButtonY = -0.8f;
     }
 
+    /// <summary>Make charts: its button on the song row under the title, and the question before it replaces charts.</summary>
+    public static class MakingLayout
+    {
+        public const float ButtonX = Layout.C1, ButtonWidth = Layout.ColumnWidth;
+        public static readonly Vec3 AskPanelSize = new(8.2f, 3.6f);
+        public const float AskQuestionY = 0.6f;
+    }
+
     /// <summary>What the editor's builders hand each other.</summary>
     sealed class Parts
     {
@@ -87,6 +96,7 @@ public static class EditorScene
         BuildFields(p);
         BuildButtons(p);
         BuildLeaveQuestion(scene, p);
+        BuildChartMaking(scene, p);
         scene.Add("keys", new editorkeys { editor = p.editor, tester = p.tester });
         scene.Add("tapalong", new tapmarks { editor = p.editor, marks = p.tapalong, readout = p.readout });
         RestoreFields(p);
@@ -294,6 +304,24 @@ public static class EditorScene
         ask.SetActive(false);
         tester.ask = ask;
         ask.AddComponent(new askkeys { tester = tester });
+    }
+
+    /// <summary>Make charts for the current song (a player's own), asking before it replaces the charts its folder has.</summary>
+    static void BuildChartMaking(Scene scene, Parts p)
+    {
+        var ask = scene.Add("makeask", new Modal());
+        var making = new makecharts { editor = p.editor, chooser = p.chooser, ask = ask };
+        // a test hears its songs through a service of its own
+        if (scene.host.Service<songhearing>() is songhearing hear) making.hear = hear;
+        scene.Add("makecharts", making);
+        Tool(p, "Make charts", MakingLayout.ButtonX, Layout.SongRowY, MakingLayout.ButtonWidth, making.Go, Style.ButtonBlue);
+        WorldKit.Shade(ask, "dim", "top").GetComponent<SpriteRenderer>().coverView = true;
+        WorldKit.Panel(ask, "panel", Vec3.zero, MakingLayout.AskPanelSize, Style.Slate, "top", 1);
+        making.question = WorldKit.Label(ask, "question", "", new Vec3(0, MakingLayout.AskQuestionY), 0.3f, layer: "top", order: 3);
+        WorldKit.Button(ask, "Replace (Y)", "Replace (Y)", new Vec3(-Layout.AskButtonX, Layout.AskButtonY), Layout.AskButtonSize, making.Replace, Key.Y, Style.ButtonBlue, "top", 2, 0.3f);
+        WorldKit.Button(ask, "Keep (N)", "Keep (N)", new Vec3(Layout.AskButtonX, Layout.AskButtonY), Layout.AskButtonSize, making.Keep, Key.N, Style.ButtonBlue, "top", 2, 0.3f);
+        ask.AddComponent(new makechartskeys { making = making });
+        ask.SetActive(false);
     }
 
     /// <summary>The fields as they were left before a test play.</summary>
