@@ -42,6 +42,11 @@ public static partial class chartmaker
             cancel.ThrowIfCancellationRequested();
             var chart = new levelmaker(g, level).Make(songwriter ?? "");
             string name = songinfo.LevelName(level).ToLowerInvariant();
+            if (chart == null)
+            {
+                made.refusal = $"the {name} chart made for it cannot be played perfectly";
+                return made;
+            }
             if (chart.notelist.Length < MinNotes)
             {
                 made.refusal = $"the song has too few clear onsets to chart: the {name} chart would hold {chart.notelist.Length} notes";
@@ -134,7 +139,7 @@ public static partial class chartmaker
             double energy = level == 2 ? 0.5 + 0.5 * h.energy : 0.2 + 0.8 * h.energy;
             double s = w * energy * (0.25 + 0.75 * h.strength);
             // the held and swept tones are what the harder levels' drags and slides are made of
-            if (level > 0 && (h.hold >= HeldMs || Math.Abs(h.sweep) >= SweepSemitones)) s += 0.15 * w;
+            if (level > 0 && (h.hold >= HeldMs || Math.Abs(h.sweep) >= SweepSemitones)) s += 0.3 * w;
             return s;
         }
 
@@ -415,11 +420,11 @@ public static partial class chartmaker
             return chart;
         }
 
-        /// <summary>The chart with what the plain play cannot take perfectly dropped; with no notes at all when that cannot be done.</summary>
+        /// <summary>The chart with what the plain play cannot take perfectly dropped; null when a few hundred drops do not make it so.</summary>
         writeinfo Perfected(writeinfo chart)
         {
-            var kept = notefilter.Perfectable(chart.notelist.ToList(), rounds: 200) ?? [];
-            return kept.Count == chart.notelist.Length ? chart : Finish(chart, kept);
+            var kept = notefilter.Perfectable(chart.notelist.ToList(), rounds: 200);
+            return kept == null ? null : kept.Count == chart.notelist.Length ? chart : Finish(chart, kept);
         }
     }
 }

@@ -28,8 +28,8 @@ internal sealed class songgrid
 {
     /// <summary>Beats a minute the maker takes from an analysis; outside them it says no beat was found.</summary>
     public const double MinBpm = 30, MaxBpm = 300;
-    /// <summary>The shortest song charted: a few bars to settle into.</summary>
-    public const double MinSeconds = 10;
+    /// <summary>The shortest song charted: a few bars to settle into; and the longest, far beyond what the game decodes.</summary>
+    public const double MinSeconds = 10, MaxSeconds = 2 * 3600;
     /// <summary>More onsets than this (over a thousand a second of a long song) is no song the maker reads.</summary>
     public const int MaxOnsets = 2_000_000;
     /// <summary>Loudness comes in steps of this many milliseconds.</summary>
@@ -58,6 +58,7 @@ internal sealed class songgrid
         if (a.refusal != null) { refusal = a.refusal; return null; }
         if (!double.IsFinite(a.seconds) || a.seconds <= 0) { refusal = "the song has no length"; return null; }
         if (a.seconds < MinSeconds) { refusal = $"the song is too short to chart ({Num(a.seconds)} s; at least {MinSeconds} s)"; return null; }
+        if (a.seconds > MaxSeconds) { refusal = $"the song is too long to chart ({Num(a.seconds / 60)} minutes; at most {MaxSeconds / 60} minutes)"; return null; }
         if (!double.IsFinite(a.bpm) || a.bpm < MinBpm || a.bpm > MaxBpm) { refusal = "no steady beat was found in the song"; return null; }
         if ((a.onsets_ms?.Length ?? 0) > MaxOnsets) { refusal = $"the analysis holds {a.onsets_ms.Length} onsets; more than {MaxOnsets} is no song"; return null; }
 
@@ -78,7 +79,8 @@ internal sealed class songgrid
         g.songdelay = (int)Math.Round(start);
         if (g.songdelay >= songMs) g.songdelay = 0;
 
-        g.energy = Energy(a.loudness);
+        // steps past the song's end say nothing about it
+        g.energy = Energy(a.loudness?.Length > songMs / LoudnessStepMs + 1 ? a.loudness[..(int)(songMs / LoudnessStepMs + 1)] : a.loudness);
         g.onsets = g.Onsets(a, Times(a.beats_ms, songMs), songMs);
         return g;
     }

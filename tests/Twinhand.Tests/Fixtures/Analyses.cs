@@ -44,7 +44,8 @@ public sealed record AnalysedSong(string Name, double Bpm, int Meter, bool Tripl
 
     public songanalysis Analysis()
     {
-        var rng = new Random(Name.GetHashCode(StringComparison.Ordinal) & 0x7fffffff ^ 12345);
+        // seeded by the name, the same in every run (a string's own hash code is not)
+        var rng = new Random(Name.Aggregate(17, (h, c) => h * 31 + c) & 0x7fffffff);
         var onsets = new List<(double ms, float strength, band band, float hold, float sweep)>();
         var beats = new List<double>();
         var downbeats = new List<double>();

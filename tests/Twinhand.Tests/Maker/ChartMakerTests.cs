@@ -156,8 +156,9 @@ public class ChartMakerTests
         });
         foreach (var chart in made.charts.Skip(1))
         {
-            var onHeld = chart.notelist.Where(n => a.onset_hold_ms[index[n.starttime + chart.songdelay]] >= 1.4 * song.BeatMs).ToList();
             var onSwept = chart.notelist.Where(n => Math.Abs(a.onset_sweep[index[n.starttime + chart.songdelay]]) >= 3).ToList();
+            // a tone both held and swept is swept across
+            var onHeld = chart.notelist.Where(n => a.onset_hold_ms[index[n.starttime + chart.songdelay]] >= 1.4 * song.BeatMs).Except(onSwept).ToList();
             Assert.NotEmpty(onHeld);
             Assert.NotEmpty(onSwept);
             Assert.True(onHeld.Count(n => n.type == timingwindows.drag) >= 0.8 * onHeld.Count, $"{onHeld.Count(n => n.type == timingwindows.drag)} of {onHeld.Count} held tones are drags");
@@ -205,6 +206,7 @@ public class ChartMakerTests
         { "no analysis", () => null, "no analysis" },
         { "no length", () => new songanalysis { seconds = double.NaN, bpm = 120 }, "no length" },
         { "two seconds", () => new songanalysis { seconds = 2, bpm = 120, meter = 4 }, "too short" },
+        { "three hours", () => new songanalysis { seconds = 3 * 3600, bpm = 120, meter = 4 }, "too long" },
         { "no beat", () => new songanalysis { seconds = 60, bpm = 0, meter = 4 }, "no steady beat" },
         { "a beat beyond any song", () => new songanalysis { seconds = 60, bpm = 2000, meter = 4 }, "no steady beat" },
         { "no onsets", () => new songanalysis { seconds = 60, bpm = 120, meter = 4, loudness = Enumerable.Repeat(0.5f, 600).ToArray() }, "too few clear onsets" },
