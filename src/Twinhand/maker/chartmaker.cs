@@ -332,17 +332,12 @@ public static partial class chartmaker
         {
             double T = needlemotion.FrameSecondsOf(g.bpm);
             long lastNote = notes.Count > 0 ? needlespeeds.Frame(notes[^1].starttime, T) : 0;
-            // the frame after the last note, then one closing entry where the needles come to rest
-            int frames = (int)Math.Min(chartcheck.MaxFrames, lastNote + 3);
+            int frames = (int)Math.Min(chartcheck.MaxFrames, notefilter.SpeedEntries(lastNote));
             var back = Backwards(notes, T);
             if (back.to > back.from) ClearTurns(notes, back.from * T * 1000, back.to * T * 1000);
             var (s1, s2) = needlespeeds.Choose(g, notes, frames, Pace, k => k >= back.from && k < back.to);
             var chart = new writeinfo { songwriter = songwriter, bpm = g.bpm, songdelay = g.songdelay, speed1 = s1, speed2 = s2 };
-            foreach (var n in notes)
-            {
-                double a = Math.Round(needlemotion.AngleOf(chart, n)) % 360.0;
-                n.angle = (int)(a < 0 ? a + 360 : a);
-            }
+            foreach (var n in notes) n.angle = needlemotion.WholeDegree(needlemotion.AngleOf(chart, n));
             return Finish(chart, notefilter.Readable(notes, lastMs));
         }
 
@@ -401,7 +396,7 @@ public static partial class chartmaker
         {
             double T = needlemotion.FrameSecondsOf(g.bpm);
             long lastFrame = kept.Count > 0 ? needlespeeds.Frame(kept[^1].starttime, T) : 0;
-            int length = (int)Math.Min(chart.speed1.Length, lastFrame + 3);
+            int length = (int)Math.Min(chart.speed1.Length, notefilter.SpeedEntries(lastFrame));
             if (length < chart.speed1.Length)
             {
                 chart.speed1 = chart.speed1[..length];

@@ -107,10 +107,6 @@ internal static class needlespeeds
     /// <summary>The frame a note falls in, as the needle motion finds it.</summary>
     public static long Frame(long ms, double T) => (long)Math.Floor(ms / 1000.0 / T);
 
-    /// <summary>The whole degree a note is written at, folded onto the dial.</summary>
-    static int AngleAt(double start, int k, long ms, float speed, double T)
-    {
-        double a = Math.Round(start + (ms / 1000.0 - k * T) * speed) % 360.0;
-        return (int)(a < 0 ? a + 360 : a);
-    }
+    /// <summary>The whole degree a note is written at.</summary>
+    static int AngleAt(double start, int k, long ms, float speed, double T) => needlemotion.WholeDegree(start + (ms / 1000.0 - k * T) * speed);
 }

@@ -50,6 +50,12 @@ public static class notefilter
         return null;
     }
 
+    /// <summary>
+    /// Speed entries a chart whose last note falls in this frame keeps: that frame, the one after, and one closing
+    /// entry where the needles come to rest.
+    /// </summary>
+    public static long SpeedEntries(long lastNoteFrame) => lastNoteFrame + 3;
+
     /// <summary>Fastest a needle may turn, degrees a second: one that came round within the show-ahead would lay notes on earlier ones.</summary>
     public const double MaxDegreesPerSecond = (360 - chartcheck.MinReadableDegrees - 4) / (chartcheck.ShowAheadMs / 1000.0);
 

@@ -27,11 +27,7 @@ public class NeedleSpeedTests
         int frames = (int)(notes[^1].starttime / 2000) + 3;
         var (s1, s2) = needlespeeds.Choose(Grid, notes, frames, pace, backwards);
         var chart = new writeinfo { bpm = Grid.bpm, speed1 = s1, speed2 = s2, notelist = notes.ToArray(), notenum = notes.Count };
-        foreach (var n in notes)
-        {
-            double a = Math.Round(needlemotion.AngleOf(chart, n)) % 360.0;
-            n.angle = (int)(a < 0 ? a + 360 : a);
-        }
+        foreach (var n in notes) n.angle = needlemotion.WholeDegree(needlemotion.AngleOf(chart, n));
         return chart;
     }
 

@@ -321,17 +321,12 @@ public static partial class ChartGenerator
             speed1 = speed1,
             speed2 = speed2,
         };
-        foreach (var n in notes)
-        {
-            double a = Math.Round(needlemotion.AngleOf(chart, n)) % 360.0;
-            n.angle = (int)(a < 0 ? a + 360 : a);
-        }
+        foreach (var n in notes) n.angle = needlemotion.WholeDegree(needlemotion.AngleOf(chart, n));
 
         var kept = notefilter.Perfectable(notefilter.Readable(notes, chartcheck.LastJudgeableMs(plan.LengthSeconds, chart.songdelay)))
             ?? throw new InvalidOperationException("chart could not be made playable");
         long lastFrame = kept.Count > 0 ? (long)Math.Floor(kept[^1].starttime / frameMs) : 0;
-        // Cover the frame after the last note, then one closing entry where the needles come to rest.
-        int length = (int)Math.Min(speed1.Length, lastFrame + 3);
+        int length = (int)Math.Min(speed1.Length, notefilter.SpeedEntries(lastFrame));
         chart.speed1 = speed1[..length];
         chart.speed2 = speed2[..length];
 
