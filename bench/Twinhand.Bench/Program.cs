@@ -32,6 +32,7 @@ public static partial class Program
         if (args.Contains("--chart-load")) return ColdChartLoads(quick ? 5 : 15);
         if (args.Contains("--analysis")) return AnalysisBench(quick);
         if (args.Contains("--analysis-report")) return AnalysisReport(args.Contains("--trace"));
+        if (args.Contains("--chart-making")) return ChartMakingOnly(quick);
         if (args.Contains("--alloc-frames")) return AllocFrames(args.SkipWhile(x => x != "--alloc-frames").Skip(1).FirstOrDefault());
         if (args.Any(a => a is "--help" or "-h"))
         {
@@ -47,6 +48,7 @@ public static partial class Program
             Console.WriteLine("  --analysis-report  the song analysis measured on the synthesized and the built-in songs: tempo and its level,");
             Console.WriteLine("                 beat F (±70 ms), downbeat F, onset recall of strong onsets and precision (±50 ms), a row per song;");
             Console.WriteLine("                 --trace also prints the tempo's steps and each built-in song's beat offsets");
+            Console.WriteLine("  --chart-making only the making of three charts from a three-minute song's analysis");
             Console.WriteLine("  --alloc-frames [WORD]  only the runs (those whose label has WORD), probed frame by frame: every frame from the first press");
             Console.WriteLine("                 that allocates, and what allocated; frames with a collection in them are marked, as the counter may move there");
             return 0;
@@ -165,6 +167,11 @@ public static partial class Program
         Add(figures, rows, "touch", touch, "scripted touches, whole chart, effects on");
         figures["touch_script_events"] = taps * 2 + holds + 1;
 
+        // 6. charts made from a song's analysis
+        var making = ChartMaking.Measure(quick ? 3 : 7);
+        figures["chart_making_ms"] = R(making.median, 1);
+        rows.Add(new("chart making from a 3-minute song's analysis (3 charts), median", making.median, "ms", 500));
+
         // cold (a new process, nothing compiled yet) against warm (this process, after the runs above)
         Matrix(a, figures, rows, quick);
 
@@ -201,6 +208,13 @@ public static partial class Program
         foreach (var p in breakdown.Take(6)) Console.WriteLine($"  {p.usPerFrame / 1000,8:0.000} ms  {p.bytesPerFrame / 1e6,7:0.000} MB  {p.name}");
         Console.WriteLine($"total {R(total.Elapsed.TotalSeconds, 1)} s");
         Console.WriteLine(JsonSerializer.Serialize(figures));
+        return 0;
+    }
+
+    static int ChartMakingOnly(bool quick)
+    {
+        var (median, min, notes) = ChartMaking.Measure(quick ? 3 : 9);
+        PrintTable([new("chart making from a 3-minute song's analysis (3 charts), median", median, "ms", 500), new("  fastest of the runs", min, "ms", null), new("  notes made", notes, "", null)]);
         return 0;
     }
 

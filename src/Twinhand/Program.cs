@@ -2,6 +2,7 @@ using Twinhand.charts;
 using System.Globalization;
 using System.Text.Json;
 using Twinhand.gameplay;
+using Twinhand.maker;
 using Twinhand.menus;
 using Twinhand.platform;
 using Twinhand.records;
@@ -52,6 +53,10 @@ public static class Program
                                   downbeats_ms, onsets_ms with onset_strength (0..1), onset_band (low, mid, high),
                                   onset_hold_ms and onset_sweep (semitones) per onset, loudness per 100 ms (0..1);
                                   a song that cannot be analysed prints its "refusal" and exits 2
+          --make-charts FOLDER    hear the song of a song folder (as under <data dir>/songs) and write its easy,
+                                  hard and special charts there, as its info.json names them; print one JSON
+                                  line (per chart: path, notes, notes per second, level number)
+          --force                 with --make-charts: write over the charts the folder has
           --scene NAME|INDEX      open this scene of the list (startup, SampleScene, title, songselect,
                                   settings, calibration, dialog, editor, or its number); with --headless it runs
                                   for --max-seconds and prints the JSON line; SampleScene (the run) plays
@@ -62,8 +67,8 @@ public static class Program
           --help                  show this text
 
         Exit status: 0 done; 1 the game could not start or run (the reason is on stderr); 2 a bad
-        command line or data folder, (headless) a song that cannot be played, or (--analyse-audio) a song that
-        cannot be analysed (the reason on stderr);
+        command line or data folder, (headless) a song that cannot be played, (--analyse-audio) a song that
+        cannot be analysed, or (--make-charts) a song folder whose charts cannot be made (the reason on stderr);
         3 (headless) the run was played but scores or settings could not be read or saved (each
         problem on stderr).
         """;
@@ -84,6 +89,7 @@ public static class Program
         if (o.listSettings) { Console.Write(SettingsTable()); return 0; }
         if (o.checkChart != null) return CheckChart(o, assets);
         if (o.analyseAudio != null) return AnalyseAudio(o.analyseAudio);
+        if (o.makeCharts != null) return MakeCharts(o.makeCharts, o.force, foldercharts.Hear);
         // the JSON readers' first use costs tens of milliseconds: pay it beside the window's start
         _ = Task.Run(() => { chartfile.Warm(); recordjson.Warm(); });
         if (o.generateConfig) return GenerateConfig(o, assets);
@@ -172,6 +178,20 @@ public static class Program
         if (a.refusal == null) return 0;
         Console.Error.WriteLine($"{path}: cannot be analysed: {a.refusal}");
         return 2;
+    }
+
+    /// <summary>Makes a song folder's charts; a folder that cannot have them made is refused with the reason (exit 2).</summary>
+    internal static int MakeCharts(string folder, bool force, songhearing hear)
+    {
+        var made = foldercharts.Make(folder, force, hear);
+        if (made.refusal != null)
+        {
+            var why = made.hascharts ? made.refusal + "; --force replaces them" : made.refusal;
+            Console.Error.WriteLine($"{folder}: no charts made: {why}");
+            return 2;
+        }
+        Console.WriteLine(made.Json());
+        return 0;
     }
 
     static void PickFirstSong(Options o, string assets)
@@ -377,11 +397,11 @@ public static class Program
     {
         /// <summary>Larger windows fail inside the X server or the GL driver.</summary>
         const int MaxSide = 16384;
-        public string song, dataDir, input, checkChart, audio, scene, analyseAudio;
+        public string song, dataDir, input, checkChart, audio, scene, analyseAudio, makeCharts;
         public int level;
         /// <summary>No song named where a run is asked for: the first of the list.</summary>
         public bool firstSong;
-        public bool autoplay, headless, listSongs, listSettings, stats, help, preciseInput, uncapped, polledPresses, generateConfig, verbose;
+        public bool autoplay, headless, listSongs, listSettings, stats, help, preciseInput, uncapped, polledPresses, generateConfig, verbose, force;
         public int effects = -1;
         public int soak;
         public double fps = 120, maxSeconds;
@@ -432,6 +452,8 @@ public static class Program
                     case "--check-chart": o.checkChart = Next(); break;
                     case "--audio": o.audio = Next(); break;
                     case "--analyse-audio": o.analyseAudio = Next(); break;
+                    case "--make-charts": o.makeCharts = Next(); break;
+                    case "--force": o.force = true; break;
                     case "--size":
                         var sz = Next().Split('x');
                         if (sz.Length != 2 || !int.TryParse(sz[0], out o.width) || !int.TryParse(sz[1], out o.height) || o.width < 320 || o.height < 200 || o.width > MaxSide || o.height > MaxSide)
@@ -456,6 +478,7 @@ public static class Program
                 }
             }
             if (o.input != null && !o.headless) throw new ArgumentException("--input works with --headless");
+            if (o.force && o.makeCharts == null) throw new ArgumentException("--force works with --make-charts");
             if (o.soak > 0 && (o.headless || o.song != null || o.scene != null)) throw new ArgumentException("--soak drives the window from its start, without --headless, --song or --scene");
             return o;
         }

@@ -365,6 +365,6 @@ public sealed partial class arranger
         if (frametext != null) frametext.text = FrameLabel();
         if (speedsource == null) return;
         int from = SpeedSource(frame);
-        speedsource.text = from == frame ? "speeds set in this frame" : $"speeds follow frame {from}";
+        speedsource.text = from == frame ? "speeds set here" : $"speeds as frame {from}";
     }
 }

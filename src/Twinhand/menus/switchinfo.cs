@@ -13,6 +13,9 @@ public sealed class info : Component
     public string problem;
     /// <summary>Why it cannot be played at each level, or null.</summary>
     public string[] levelproblems = new string[3];
+    /// <summary>A player's song: its folder, and whether charts can be made for it there.</summary>
+    public string folder;
+    public bool chartable;
 }
 
 /// <summary>

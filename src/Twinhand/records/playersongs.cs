@@ -96,8 +96,56 @@ public static partial class playersongs
         return e;
     }
 
+    /// <summary>
+    /// What a song folder names, whether or not it has charts yet: the song's name and artist, its audio and the
+    /// charts' resource path (<see cref="songentry.notepath"/>, whose last part is the charts' name before
+    /// "_ez.json"). Null when it does; otherwise why the folder names no song that can play.
+    /// </summary>
+    public static string Locate(string dir, out songentry e)
+    {
+        var folder = Path.GetFileName(Path.TrimEndingDirectorySeparator(dir));
+        e = new songentry { songname = ShownText.HasHidden(folder) ? ShownText.Escape(folder) : folder, folder = dir, levelproblems = new string[3] };
+        return Locate(dir, folder, e, out _, out _);
+    }
+
     static string Check(string dir, string folder, songentry e)
     {
+        if (Locate(dir, folder, e, out var clip, out var picture) is string problem) return problem;
+        e.chartable = true;
+        var chart = Path.GetFileName(e.notepath);
+        int playable = 0;
+        for (int l = 0; l < 3; l++)
+        {
+            var file = chart + songcatalog.Suffixes[l] + ".json";
+            var real = OutsideFiles.FindFile(dir, file);
+            if (real == null) { e.levelproblems[l] = $"it has no {file}"; continue; }
+            var path = Path.Combine(dir, real);
+            if (IsLink(path)) { e.levelproblems[l] = $"its {file} is a link"; continue; }
+            string ct;
+            try { ct = OutsideFiles.ReadText(path, MaxChartBytes); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { e.levelproblems[l] = $"its {file} cannot be read ({x.Message})"; continue; }
+            var findings = chartcheck.CheckText(ct, clip.length);
+            if (findings.Count > 0) { e.levelproblems[l] = $"its {file} fails the chart check: {findings[0]}"; continue; }
+            playable++;
+        }
+        if (playable == 0) return string.Join("; ", e.levelproblems.Distinct());
+
+        if (picture != null)
+        {
+            if (FileProblem(dir, ref picture, "picture") is string pp) return pp;
+            if (!picture.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"its picture {ShownText.Quote(picture)} is not a PNG file";
+            // a picture the game will not decode costs the song its picture, not its place
+            if (PngFile.CheckFile(Path.Combine(dir, picture)) is string refused) e.pictureproblem = $"its picture {ShownText.Quote(picture)} is not shown: {refused}";
+            else e.picture = Prefix + folder + "/" + picture[..^4];
+        }
+        return null;
+    }
+
+    /// <summary>The folder's song, audio and charts' name into <paramref name="e"/>; the audio's clip, and the picture's name as info.json gives it (or null).</summary>
+    static string Locate(string dir, string folder, songentry e, out AudioClip clip, out string picture)
+    {
+        clip = null;
+        picture = null;
         if (filenames.Problem(folder) is string unsafeName) return $"its folder name {unsafeName}";
         if (IsLink(dir)) return "its folder is a link";
         var infoName = OutsideFiles.FindFile(dir, InfoFile);
@@ -126,7 +174,7 @@ public static partial class playersongs
         }
         if (FileProblem(dir, ref audio, "audio") is string ap) return ap;
         if (!AudioExts.Contains(Path.GetExtension(audio).ToLowerInvariant())) return $"its audio \"{audio}\" is not OGG, MP3, FLAC or WAV";
-        var clip = AudioClip.FromHeader(Path.Combine(dir, audio), audio, out var unheard);
+        clip = AudioClip.FromHeader(Path.Combine(dir, audio), audio, out var unheard);
         if (clip == null) return $"its audio \"{audio}\" does not decode ({unheard})";
         // the header's word is not enough: the first block must decode through the decoder that will play it
         if (AudioDecoders.Probe(Path.Combine(dir, audio), DecodeLimits.Default) is string unplayable) return $"its audio \"{audio}\" does not decode ({unplayable})";
@@ -140,32 +188,7 @@ public static partial class playersongs
         var chart = info.chart ?? folder;
         if (filenames.Problem(chart) is string cp) return $"its chart name {ShownText.Quote(chart)} {cp}";
         e.notepath = Prefix + folder + "/" + chart;
-        int playable = 0;
-        for (int l = 0; l < 3; l++)
-        {
-            var file = chart + songcatalog.Suffixes[l] + ".json";
-            var real = OutsideFiles.FindFile(dir, file);
-            if (real == null) { e.levelproblems[l] = $"it has no {file}"; continue; }
-            var path = Path.Combine(dir, real);
-            if (IsLink(path)) { e.levelproblems[l] = $"its {file} is a link"; continue; }
-            string ct;
-            try { ct = OutsideFiles.ReadText(path, MaxChartBytes); }
-            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { e.levelproblems[l] = $"its {file} cannot be read ({x.Message})"; continue; }
-            var findings = chartcheck.CheckText(ct, clip.length);
-            if (findings.Count > 0) { e.levelproblems[l] = $"its {file} fails the chart check: {findings[0]}"; continue; }
-            playable++;
-        }
-        if (playable == 0) return string.Join("; ", e.levelproblems.Distinct());
-
-        if (info.picture != null)
-        {
-            var picture = info.picture;
-            if (FileProblem(dir, ref picture, "picture") is string pp) return pp;
-            if (!picture.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"its picture {ShownText.Quote(picture)} is not a PNG file";
-            // a picture the game will not decode costs the song its picture, not its place
-            if (PngFile.CheckFile(Path.Combine(dir, picture)) is string refused) e.pictureproblem = $"its picture {ShownText.Quote(picture)} is not shown: {refused}";
-            else e.picture = Prefix + folder + "/" + picture[..^4];
-        }
+        picture = info.picture;
         return null;
     }
 

@@ -20,6 +20,8 @@ public class songentry
     [System.Text.Json.Serialization.JsonIgnore] public string problem;
     /// <summary>Why the song's picture is not shown (the song plays without it), or null.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public string pictureproblem;
+    /// <summary>A player's song whose folder names a song and audio that plays: charts can be made for it, whether or not it has them.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public bool chartable;
     /// <summary>Why each level cannot be played, or null; null as a whole when not known here.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public string[] levelproblems;
 

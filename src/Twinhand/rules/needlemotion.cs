@@ -146,6 +146,13 @@ public sealed class needlemotion
         return (long)Math.Min(n, long.MaxValue / 2);
     }
 
+    /// <summary>The whole degree on the dial a note at this angle is written at.</summary>
+    public static int WholeDegree(double degrees)
+    {
+        double a = Math.Round(degrees) % 360.0;
+        return (int)(a < 0 ? a + 360 : a);
+    }
+
     /// <summary>An angle folded into [0, 360).</summary>
     public static double Fold(double degrees)
     {

@@ -2,6 +2,7 @@ using Twinhand.menus;
 using Twinhand.editor;
 using Twinhand.effects;
 using Twinhand.gameplay;
+using Twinhand.maker;
 using Twinhand.platform;
 using Twinhand.records;
 using Twinhand.rules;
@@ -68,7 +69,9 @@ public static class EditorScene
 
         // ---- moving between frames, and the speed question ----
         /// <summary>The frame and its start time between the frame row's two steps; under playback a row of the rates, the jump field and where the frame's speeds come from.</summary>
-        public const float FrameLabelSize = 0.24f, SpeedSourceSize = 0.2f, ToolRowY = -1.2f, JumpX = C3, SpeedSourceX = C4 - ColumnWidth / 2;
+        public const float FrameLabelSize = 0.24f, SpeedSourceSize = 0.2f, ToolRowY = -1.2f, JumpX = C3;
+        /// <summary>Where the frame's speeds come from, as Set speed's caption (to the column's right edge).</summary>
+        public const float SpeedSourceX = C5 + ColumnWidth / 2;
         /// <summary>The question a speed change asks when it moves notes: three answers side by side.</summary>
         public static readonly Vec3 SpeedAskPanelSize = new(9.2f, 3.8f), SpeedAskButtonSize = new(2.7f, 0.7f);
         public const float SpeedAskQuestionY = 1.05f, SpeedAskChoicesY = 0.1f, SpeedAskButtonX = 2.95f, SpeedAskButtonY = -1.1f;
@@ -95,6 +98,14 @@ public static class EditorScene
         public const float TimelineWidth = 18.1f, TimelineHeight = 2.56f, StackedTimelineWidth = 9.4f;
         /// <summary>The snap selector in the timeline's header: its caption, then a button per divisor.</summary>
         public const float SnapCaptionX = 0.18f, SnapFirstX = 0.95f, SnapStep = 0.6f, SnapButtonWidth = 0.54f, SnapButtonHeight = 0.3f, ReadoutInset = 0.15f;
+    }
+
+    /// <summary>Make charts: its button on the song row under the title, and the question before it replaces charts.</summary>
+    public static class MakingLayout
+    {
+        public const float ButtonX = Layout.C5, ButtonY = Layout.ToolRowY, ButtonWidth = Layout.ColumnWidth;
+        public static readonly Vec3 AskPanelSize = new(8.2f, 3.6f);
+        public const float AskQuestionY = 0.6f;
     }
 
     /// <summary>What the editor's builders hand each other.</summary>
@@ -131,6 +142,7 @@ public static class EditorScene
         BuildLeaveQuestion(scene, p);
         BuildFileQuestion(scene, p);
         BuildChartList(scene, p);
+        BuildChartMaking(scene, p);
         scene.Add("keys", new editorkeys { editor = p.editor, tester = p.tester });
         scene.Add("tapalong", new tapmarks { editor = p.editor, marks = p.tapalong, readout = p.readout });
         RestoreFields(p);
@@ -339,7 +351,7 @@ public static class EditorScene
     {
         var ed = p.editor;
         ed.frametext = WorldKit.Label(p.ui, "framelabel", "frame 0", new Vec3(Layout.C2, Layout.FrameRowY), Layout.FrameLabelSize, color: Rgba.white, bold: true, layer: "ui", order: 3);
-        ed.speedsource = WorldKit.Label(p.ui, "speedsource", "", new Vec3(Layout.SpeedSourceX, Layout.ToolRowY), Layout.SpeedSourceSize, TextAlign.Left, Style.Faint(0.6f), layer: "ui", order: 3);
+        ed.speedsource = WorldKit.Label(p.ui, "speedsource", "", new Vec3(Layout.SpeedSourceX, Layout.TempoRowY + Layout.CaptionRise), Layout.SpeedSourceSize, TextAlign.Right, Style.Faint(0.6f), layer: "ui", order: 3);
         var jump = ed.jumpto = WorldKit.Field(p.ui, "jumpto", new Vec3(Layout.JumpX, Layout.ToolRowY), new Vec3(Layout.ColumnWidth, Layout.FieldHeight), ContentType.Standard,
             framejump.MaxLength, "go to (^G)", Layout.FieldText, Layout.HintText, new Rgba(0.05f, 0.06f, 0.1f, 1), "ui", 1, 3);
         jump.onEndEdit += text =>
@@ -522,6 +534,24 @@ public static class EditorScene
         o.AddComponent(q);
         o.SetActive(false);
         p.chooser.picker = q;
+    }
+
+    /// <summary>Make charts for the current song (a player's own), asking before it replaces the charts its folder has.</summary>
+    static void BuildChartMaking(Scene scene, Parts p)
+    {
+        var ask = scene.Add("makeask", new Modal());
+        var making = new makecharts { editor = p.editor, chooser = p.chooser, ask = ask };
+        // a test hears its songs through a service of its own
+        if (scene.host.Service<songhearing>() is songhearing hear) making.hear = hear;
+        scene.Add("makecharts", making);
+        Tool(p, "Make charts", MakingLayout.ButtonX, MakingLayout.ButtonY, MakingLayout.ButtonWidth, making.Go, Style.ButtonBlue);
+        WorldKit.Shade(ask, "dim", "top").GetComponent<SpriteRenderer>().coverView = true;
+        WorldKit.Panel(ask, "panel", Vec3.zero, MakingLayout.AskPanelSize, Style.Slate, "top", 1);
+        making.question = WorldKit.Label(ask, "question", "", new Vec3(0, MakingLayout.AskQuestionY), 0.3f, layer: "top", order: 3);
+        WorldKit.Button(ask, "Replace (Y)", "Replace (Y)", new Vec3(-Layout.AskButtonX, Layout.AskButtonY), Layout.AskButtonSize, making.Replace, Key.Y, Style.ButtonBlue, "top", 2, 0.3f);
+        WorldKit.Button(ask, "Keep (N)", "Keep (N)", new Vec3(Layout.AskButtonX, Layout.AskButtonY), Layout.AskButtonSize, making.Keep, Key.N, Style.ButtonBlue, "top", 2, 0.3f);
+        ask.AddComponent(new makechartskeys { making = making });
+        ask.SetActive(false);
     }
 
     /// <summary>The fields as they were left before a test play.</summary>

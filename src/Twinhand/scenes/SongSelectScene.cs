@@ -1,4 +1,5 @@
 using Twinhand.effects;
+using Twinhand.maker;
 using Twinhand.menus;
 using Twinhand.platform;
 using Twinhand.records;
@@ -45,6 +46,16 @@ public static class SongSelectScene
         public static readonly Place TallStart = Place.At(0.5f, 0, -230, 90, 320, 96), TallEditor = Place.At(0.5f, 0, 50, 90, 200, 64), TallBack = Place.At(0.5f, 0, 280, 90, 220, 76);
     }
 
+    /// <summary>Make charts: its button in the panel where the best result goes, and its dialog over the screen.</summary>
+    public static class MakingLayout
+    {
+        public static readonly Vec3 ButtonAt = new(0, 22), ButtonSize = new(420, 92);
+        public const float CaptionY = -44;
+        public static readonly Vec3 PanelSize = new(860, 420);
+        public const float TitleY = 130, StatusY = 36, BarY = -40, BarWidth = 640, BarHeight = 22, AnswerY = -130, AnswerX = 180;
+        public static readonly Vec3 StatusBox = new(780, 120), AnswerSize = new(320, 80);
+    }
+
     /// <summary>What the builders hand each other.</summary>
     sealed class SelectParts
     {
@@ -73,6 +84,7 @@ public static class SongSelectScene
         BuildDifficulty(parts);
         BuildBest(scene, parts);
         BuildButtons(parts);
+        BuildChartMaking(scene, parts);
         BuildTallLayout(parts);
         BuildKeys(scene, parts);
     }
@@ -132,7 +144,7 @@ public static class SongSelectScene
             if (levelProblems[l] == null && problem == null && !r.HasText(s.notepath + songcatalog.Suffixes[l])) levelProblems[l] = $"the {LevelNames[l].ToLowerInvariant()} chart is missing";
         var pic = r.LoadTexture(s.picture);
         var carousel = parts.carousel;
-        var n = parts.content.Add("node" + index, new info { songname = s.songname, songpath = s.songpath, notepath = s.notepath, artistname = s.artistname, picture = pic, problem = problem, levelproblems = levelProblems },
+        var n = parts.content.Add("node" + index, new info { songname = s.songname, songpath = s.songpath, notepath = s.notepath, artistname = s.artistname, picture = pic, problem = problem, levelproblems = levelProblems, folder = s.folder, chartable = s.chartable },
             new AudioSource { clip = r.LoadClip(s.preview), enabled = false },
             new Button { size = Layout.NodeSize, onClick = () => carousel.switchnode(index), navigable = false });
         n.transform.localPosition = new Vec3(0, -index * Layout.NodeHeight);
@@ -214,6 +226,47 @@ public static class SongSelectScene
         // chart authors open the editor from here, as players open a run
         var editor = Add("editor", "Editor", Layout.EditorButton, () => { sw.quit(""); mask.go(SceneNames.Editor); }, Style.ButtonGrey, 26);
         parts.buttons = [start, editor, back];
+    }
+
+    /// <summary>
+    /// Make charts, on a player's song that cannot be played at the chosen level: the button in the panel in place
+    /// of the best result, and the dialog that asks before replacing charts, shows the making's progress and tells
+    /// what came of it.
+    /// </summary>
+    static void BuildChartMaking(Scene scene, SelectParts parts)
+    {
+        var making = new chartmaking { scrollview = parts.view, panel = parts.info, mask = parts.mask, barWidth = MakingLayout.BarWidth, answerX = MakingLayout.AnswerX, answerY = MakingLayout.AnswerY };
+        // a test hears its songs through a service of its own
+        if (scene.host.Service<songhearing>() is songhearing hear) making.hear = hear;
+        var pc = parts.inside;
+        var button = making.button = MenuKit.Button(pc, "makecharts", "Make charts  (M)", 0.5f, 0.5f, MakingLayout.ButtonAt.x, MakingLayout.ButtonAt.y,
+            MakingLayout.ButtonSize.x, MakingLayout.ButtonSize.y, making.Make, Key.M, Style.ButtonBlue, order: 10, textSize: 38);
+        MenuKit.Label(button, "caption", "hears the song and makes its easy, hard and special charts", 0.5f, 0.5f, 0, MakingLayout.CaptionY - MakingLayout.ButtonAt.y, 24, color: Style.Faint(0.7f));
+        button.SetActive(false);
+        making.besides = [pc.Find("bestlabel"), parts.rank, parts.score, pc.Find("levelnum"), pc.Find("autotap")];
+
+        Texture T(string n) => Ui(parts.area, n);
+        var dialog = making.dialog = parts.canvas.Add("making", new Modal { sortingLayer = "overlay", sortingOrder = 0 }, UiRect.Fill());
+        dialog.Add("dim", new SpriteRenderer { sprite = T("white"), coverView = true, color = new Rgba(0, 0, 0, 0.6f), sortingLayer = "overlay" });
+        dialog.Add("panel", new SpriteRenderer { sprite = T("panel"), size = MakingLayout.PanelSize, color = Style.Navy, sortingLayer = "overlay", sortingOrder = 1 });
+        making.title = MenuKit.Label(dialog, "title", "", 0.5f, 0.5f, 0, MakingLayout.TitleY, 44, bold: true, layer: "overlay", order: 3).GetComponent<Text>();
+        making.title.gameObject.AddComponent(new fitline { width = MakingLayout.PanelSize.x - 80 });
+        making.status = MenuKit.Boxed(MenuKit.Label(dialog, "status", "", 0.5f, 0.5f, 0, MakingLayout.StatusY, 30, color: Style.Faint(0.85f), layer: "overlay", order: 3),
+            MakingLayout.StatusBox.x, MakingLayout.StatusBox.y, truncate: true).GetComponent<Text>();
+        var bar = making.bar = dialog.Add("bar", UiRect.At(0.5f, 0.5f, 0, MakingLayout.BarY, MakingLayout.BarWidth, MakingLayout.BarHeight));
+        bar.Add("track", new SpriteRenderer { sprite = T("white"), size = new Vec3(MakingLayout.BarWidth, MakingLayout.BarHeight), color = Style.Faint(0.15f), sortingLayer = "overlay", sortingOrder = 2 });
+        var fill = bar.Add("fill", new SpriteRenderer { sprite = T("white"), size = new Vec3(0, MakingLayout.BarHeight), pivotX = 0, color = Style.Gold, sortingLayer = "overlay", sortingOrder = 3 });
+        fill.transform.localPosition = new Vec3(-MakingLayout.BarWidth / 2, 0);
+        making.fill = fill.GetComponent<SpriteRenderer>();
+        making.yes = MenuKit.Button(dialog, "yes", "", 0.5f, 0.5f, -MakingLayout.AnswerX, MakingLayout.AnswerY, MakingLayout.AnswerSize.x, MakingLayout.AnswerSize.y,
+            making.Yes, layer: "overlay", order: 4, textSize: 30);
+        making.no = MenuKit.Button(dialog, "no", "", 0.5f, 0.5f, MakingLayout.AnswerX, MakingLayout.AnswerY, MakingLayout.AnswerSize.x, MakingLayout.AnswerSize.y,
+            making.No, color: Style.ButtonGrey, layer: "overlay", order: 4, textSize: 30);
+        making.yesLabel = making.yes.Find("label").GetComponent<Text>();
+        making.noLabel = making.no.Find("label").GetComponent<Text>();
+        dialog.AddComponent(new chartmakingkeys { making = making });
+        scene.Add("chartmaking", making);
+        MenuEffects.ClickPop(button.GetComponent<Button>(), 0.94f);
     }
 
     /// <summary>

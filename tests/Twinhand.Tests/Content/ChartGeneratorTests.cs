@@ -28,7 +28,7 @@ public class ChartGeneratorTests
         Assert.Empty(chartcheck.Check(chart, plan.LengthSeconds));
 
         var (low, _, high) = ChartGenerator.Band(level);
-        double nps = ChartGenerator.Stats.Of(chart).NotesPerSecond;
+        double nps = chartfigures.Of(chart).notesPerSecond;
         Assert.InRange(nps, low, high);
     }
 
@@ -85,8 +85,8 @@ public class ChartGeneratorTests
     public void Hard_mixes_taps_drags_and_slides_on_both_needles_and_changes_speed()
     {
         var chart = ChartGenerator.Build(ChartTestSong.Plan(), Level.Hd);
-        var s = ChartGenerator.Stats.Of(chart);
-        Assert.True(s.Taps > 0 && s.Drags > 0 && s.Slides > 0, $"tap {s.Taps} drag {s.Drags} slide {s.Slides}");
+        var s = chartfigures.Of(chart);
+        Assert.True(s.taps > 0 && s.drags > 0 && s.slides > 0, $"tap {s.taps} drag {s.drags} slide {s.slides}");
         Assert.Contains(chart.notelist, n => n.trace == 0);
         Assert.Contains(chart.notelist, n => n.trace == 1);
         Assert.True(chart.speed1.Distinct().Count() > 1, "needle 1 never changes speed");
@@ -239,7 +239,7 @@ public class ChartGeneratorTests
                 var chart = chartfile.Read(File.ReadAllBytes(path));
                 Assert.Empty(chartcheck.Check(chart, plan.LengthSeconds));
                 var (low, _, high) = ChartGenerator.Band((Level)l, plan.Challenge);
-                Assert.InRange(ChartGenerator.Stats.Of(chart).NotesPerSecond, low, high);
+                Assert.InRange(chartfigures.Of(chart).notesPerSecond, low, high);
             }
         }
     }
@@ -252,7 +252,7 @@ public class ChartGeneratorTests
         var charts = ordered.Select(p => Enumerable.Range(0, 3).Select(l => ChartGenerator.Build(p, (Level)l)).ToArray()).ToList();
         for (int l = 0; l < 3; l++)
         {
-            var nps = charts.Select(c => ChartGenerator.Stats.Of(c[l]).NotesPerSecond).ToList();
+            var nps = charts.Select(c => chartfigures.Of(c[l]).notesPerSecond).ToList();
             // each level spans an easy and a hard end; a song may sit a little below the one before it
             // (a half-time groove has fewer onsets to play) but never falls back far
             for (int i = 1; i < nps.Count; i++) Assert.True(nps[i] > nps[i - 1] - 0.2, $"level {l}: song {i} at {nps[i]:0.00}/s after {nps[i - 1]:0.00}/s");
@@ -263,7 +263,7 @@ public class ChartGeneratorTests
         for (int i = 0; i < charts.Count; i++)
         {
             var nums = Enumerable.Range(0, 3).Select(l => book.songlist[i * 3 + l].level_num).ToArray();
-            Assert.Equal(charts[i].Select(ChartGenerator.LevelNumber), nums);
+            Assert.Equal(charts[i].Select(chartfigures.LevelNumber), nums);
             Assert.True(nums[0] >= 1 && nums[0] < nums[1] && nums[1] < nums[2], $"{ordered[i].Id}: {string.Join(", ", nums)}");
         }
         // the level numbers themselves never go down along the pack, at any level

@@ -61,7 +61,7 @@ public class PasteAngleTests
         ask.Answer(notekeep.angles);
         Assert.Equal([(4333L, 0, 0, 270), (5000L, 0, 1, 90)], h.Frame(2));
         Assert.Equal([(7666L, 0, 0, 90)], h.Frame(3));
-        Assert.Equal("speeds set in this frame", h.ed.speedsource.text);
+        Assert.Equal("speeds set here", h.ed.speedsource.text);
         Assert.True(h.ed.check(), h.message);
         h.ed.undo();
         Assert.Equal([(7500L, 0, 0, 90)], h.Frame(3));

@@ -125,7 +125,7 @@ public class SpeedChangeTests
         Assert.True(h.host.StepUntil(() => h.ed.currentframe == 2, 600));
         h.scene.Find("speedask").GetComponent<speedquestion>().Answer(notekeep.times);
         Assert.Equal((360f, 360f), (h.ed.Speed1(1), h.ed.Speed1(2)));
-        Assert.Equal("speeds follow frame 1", h.ed.speedsource.text);
+        Assert.Equal("speeds as frame 1", h.ed.speedsource.text);
         Assert.Equal(N((2250, 0, 90), (3000, 1, 270)), h.Frame(1));
     }
 
@@ -154,10 +154,10 @@ public class SpeedChangeTests
         Assert.Contains("frames 3 to 999 follow", h.message);
         h.ed.goframe(4);
         Assert.Equal("2", h.Get("speed"));
-        Assert.Equal("speeds follow frame 2", h.ed.speedsource.text);
+        Assert.Equal("speeds as frame 2", h.ed.speedsource.text);
         h.Set("speed", "1");
         h.ed.setspeed(null);
-        Assert.Equal("speeds set in this frame", h.ed.speedsource.text);
+        Assert.Equal("speeds set here", h.ed.speedsource.text);
         h.ed.goframe(2);
         h.Set("speed", "3");
         h.ed.setspeed(null);

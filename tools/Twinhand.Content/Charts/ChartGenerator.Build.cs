@@ -43,7 +43,7 @@ public static partial class ChartGenerator
             for (int round = 0; round < 12 && tried.Add(count); round++)
             {
                 var chart = Assemble(plan, level, Select(plan, level, onsets, count), speed1, speed2, tier);
-                double nps = Stats.Of(chart).NotesPerSecond;
+                double nps = chartfigures.Of(chart).notesPerSecond;
                 double miss = nps < low ? low - nps : nps > high ? nps - high : Math.Abs(nps - target) * 0.001;
                 if (miss < bestMiss) { bestMiss = miss; best = chart; }
                 if (nps >= low && nps <= high && Math.Abs(nps - target) < 0.1 * target) break;
@@ -321,16 +321,12 @@ public static partial class ChartGenerator
             speed1 = speed1,
             speed2 = speed2,
         };
-        foreach (var n in notes)
-        {
-            double a = Math.Round(needlemotion.AngleOf(chart, n)) % 360.0;
-            n.angle = (int)(a < 0 ? a + 360 : a);
-        }
+        foreach (var n in notes) n.angle = needlemotion.WholeDegree(needlemotion.AngleOf(chart, n));
 
-        var kept = KeepPerfectable(KeepReadable(notes, chartcheck.LastJudgeableMs(plan.LengthSeconds, chart.songdelay)));
+        var kept = notefilter.Perfectable(notefilter.Readable(notes, chartcheck.LastJudgeableMs(plan.LengthSeconds, chart.songdelay)))
+            ?? throw new InvalidOperationException("chart could not be made playable");
         long lastFrame = kept.Count > 0 ? (long)Math.Floor(kept[^1].starttime / frameMs) : 0;
-        // Cover the frame after the last note, then one closing entry where the needles come to rest.
-        int length = (int)Math.Min(speed1.Length, lastFrame + 3);
+        int length = (int)Math.Min(speed1.Length, notefilter.SpeedEntries(lastFrame));
         chart.speed1 = speed1[..length];
         chart.speed2 = speed2[..length];
 
@@ -354,54 +350,6 @@ public static partial class ChartGenerator
         int voices = (o.Drum ? 1 : 0) + (o.Melody ? 1 : 0) + (o.Bass ? 1 : 0) + (o.Chord && !o.ChordChange ? 1 : 0);
         if (tier >= 1 && voices >= 2) return true;
         return tier >= 2 && voices + (o.Hat ? 1 : 0) >= 2;
-    }
-
-    /// <summary>Drops a note that would blur into or hide behind an earlier one on its needle, or that falls due after the run ends.</summary>
-    static List<note> KeepReadable(List<note> notes, double lastMs)
-    {
-        var kept = new List<note>(notes.Count);
-        foreach (var n in notes)
-        {
-            if (n.starttime > lastMs) continue;
-            bool clash = false;
-            for (int j = kept.Count - 1; j >= 0; j--)
-            {
-                var m = kept[j];
-                // a note shows this long ahead, so anything nearer on the same needle would sit on top of it
-                if (n.starttime - m.starttime >= chartcheck.ShowAheadMs) break;
-                if ((m.trace == 0) == (n.trace == 0) && Math.Abs(chartcheck.CircleDelta(n.angle, m.angle)) < chartcheck.MinReadableDegrees)
-                {
-                    clash = true;
-                    break;
-                }
-            }
-            if (!clash) kept.Add(n);
-        }
-        return kept;
-    }
-
-    /// <summary>
-    /// Drops, one at a time, the first note the plain play does not take perfectly (usually a tap that a sliding
-    /// finger would land on), until every note can be; what follows a dropped note often comes right again.
-    /// </summary>
-    static List<note> KeepPerfectable(List<note> notes)
-    {
-        for (int round = 0; round < 500; round++)
-        {
-            var arr = notes.ToArray();
-            var played = replay.Play(arr, chartcheck.PerfectPlay(arr));
-            int bad = Array.FindIndex(played, j => j.grade != grade.perfect);
-            if (bad < 0) return notes;
-            notes.RemoveAt(bad);
-        }
-        throw new InvalidOperationException("chart could not be made playable");
-    }
-
-    /// <summary>Fastest a needle may turn: one that came round within the show-ahead would lay notes on earlier ones.</summary>
-    static float MaxTurnsPerFrame(float bpm)
-    {
-        double maxDegPerSecond = (360 - chartcheck.MinReadableDegrees - 4) / (chartcheck.ShowAheadMs / 1000.0);
-        return MathF.Floor((float)(maxDegPerSecond / (1.5 * bpm)) * 8f) / 8f;
     }
 
     /// <summary>
@@ -442,7 +390,7 @@ public static partial class ChartGenerator
             }
         }
 
-        float cap = MaxTurnsPerFrame(bpm) * turn;
+        float cap = notefilter.MaxTurnsPerFrame(bpm) * turn;
         for (int k = 0; k < frames; k++) { s1[k] = Math.Clamp(s1[k], -cap, cap); s2[k] = Math.Clamp(s2[k], -cap, cap); }
 
         if (level == Level.Sp)

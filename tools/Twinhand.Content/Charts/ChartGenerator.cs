@@ -38,10 +38,10 @@ public static partial class ChartGenerator
                     throw new InvalidOperationException($"{plan.Id}{songcatalog.Suffixes[l]} breaks the chart rules:\n  " + string.Join("\n  ", problems));
                 var bytes = chartfile.Write(chart, e => throw new InvalidOperationException($"{plan.Id}{songcatalog.Suffixes[l]}: note out of order at {e}"));
                 File.WriteAllBytes(Path.Combine(texts, plan.Id + songcatalog.Suffixes[l] + ".json"), bytes);
-                var s = Stats.Of(chart);
-                levels.Add(LevelNumber(chart));
+                var s = chartfigures.Of(chart);
+                levels.Add(chartfigures.LevelNumber(chart));
                 Console.WriteLine(string.Create(inv,
-                    $"{plan.Id}{songcatalog.Suffixes[l]}: level {levels[^1]}, {s.Notes} notes, {s.NotesPerSecond:0.00}/s, peak {s.PeakPerSecond:0.00}/s, tap {s.Taps}, drag {s.Drags}, slide {s.Slides}, simultaneous pairs {s.Pairs}"));
+                    $"{plan.Id}{songcatalog.Suffixes[l]}: level {levels[^1]}, {s.notes} notes, {s.notesPerSecond:0.00}/s, peak {s.peakPerSecond:0.00}/s, tap {s.taps}, drag {s.drags}, slide {s.slides}, simultaneous pairs {s.pairs}"));
             }
         }
 
@@ -78,7 +78,7 @@ public static partial class ChartGenerator
 
     /// <summary>Level numbers of every built-in chart, song by song in list order, ez, hd, sp.</summary>
     public static List<int> LevelNumbers(IReadOnlyList<SongPlan> plans) =>
-        plans.SelectMany(p => Enumerable.Range(0, 3).Select(l => LevelNumber(Build(p, (Level)l)))).ToList();
+        plans.SelectMany(p => Enumerable.Range(0, 3).Select(l => chartfigures.LevelNumber(Build(p, (Level)l)))).ToList();
 
     /// <summary>A fresh score book: every song at every level unplayed and open, with each chart's level number.</summary>
     public static string ScoreBook(IReadOnlyList<SongPlan> plans, IReadOnlyList<int> levelNumbers = null)
@@ -103,41 +103,8 @@ public static partial class ChartGenerator
         return sb.ToString();
     }
 
-    /// <summary>What the generator prints per chart; also what the tests hold the bands against.</summary>
-    public readonly record struct Stats(int Notes, double NotesPerSecond, int Taps, int Drags, int Slides, int Pairs, double PeakPerSecond)
-    {
-        public const double PeakWindowSeconds = 4;
-
-        public static Stats Of(writeinfo chart)
-        {
-            var n = chart.notelist;
-            int taps = 0, drags = 0, slides = 0, pairs = 0;
-            for (int i = 0; i < n.Length; i++)
-            {
-                if (n[i].type == 0) taps++;
-                else if (n[i].type == 1) drags++;
-                else slides++;
-                if (i > 0 && n[i].starttime == n[i - 1].starttime && (n[i].trace == 0) != (n[i - 1].trace == 0)) pairs++;
-            }
-            double span = n.Length > 1 ? (n[^1].starttime - n[0].starttime) / 1000.0 : 0;
-            // densest window that starts on a note
-            int most = 0;
-            for (int i = 0, j = 0; i < n.Length; i++)
-            {
-                while (j < n.Length && n[j].starttime - n[i].starttime < PeakWindowSeconds * 1000) j++;
-                most = Math.Max(most, j - i);
-            }
-            return new Stats(n.Length, span > 0 ? n.Length / span : 0, taps, drags, slides, pairs, most / PeakWindowSeconds);
-        }
-    }
-
     /// <summary>The whole range a level spans across the pack (notes per second over the noted span).</summary>
-    public static (double Low, double Target, double High) Band(Level level) => level switch
-    {
-        Level.Ez => (0.8, 1.3, 1.8),
-        Level.Hd => (2.0, 3.2, 4.5),
-        _ => (4.0, 6.0, 8.0),
-    };
+    public static (double Low, double Target, double High) Band(Level level) => chartfigures.Band((int)level);
 
     /// <summary>
     /// Density a chart aims for and the band it must land in: each level climbs from its easy end to its hard
@@ -149,18 +116,5 @@ public static partial class ChartGenerator
         double target = level switch { Level.Ez => 0.95 + 0.7 * c, Level.Hd => 2.3 + 1.8 * c, _ => 4.4 + 2.8 * c };
         var (low, _, high) = Band(level);
         return (Math.Max(low, target * 0.85), target, Math.Min(high, target * 1.15));
-    }
-
-    /// <summary>
-    /// The level number shown for a chart: mean density counts most, the densest four seconds next, then how
-    /// much of it asks for both hands at once (pairs) and for held or swept notes (drags, slides).
-    /// level_num = round(1.5 × mean + 0.5 × peak + 4 × pair share + 2 × drag-and-slide share), at least 1.
-    /// </summary>
-    public static int LevelNumber(writeinfo chart)
-    {
-        var s = Stats.Of(chart);
-        if (s.Notes == 0) return 1;
-        double pairs = 2.0 * s.Pairs / s.Notes, held = (double)(s.Drags + s.Slides) / s.Notes;
-        return Math.Max(1, (int)Math.Round(1.5 * s.NotesPerSecond + 0.5 * s.PeakPerSecond + 4 * pairs + 2 * held, MidpointRounding.AwayFromZero));
     }
 }
