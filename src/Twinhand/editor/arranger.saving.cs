@@ -148,7 +148,8 @@ public sealed partial class arranger
         for (int f = 0; f <= framecount; f++)
             if (npf[f].notenum > 0) { state.defaultspeeds = false; return; }
         defaultsFor = speedbase;
-        for (int f = 0; f <= framecount; f++)
+        // every frame follows the first until one has speeds of its own, so all of them turn at once
+        for (int f = 0; f < maxframe; f++)
         {
             speedperframe[f] = speedbase * DefaultTurns1;
             speedperframe2[f] = speedbase * DefaultTurns2;

@@ -69,7 +69,7 @@ public static class EditorScene
 
         // ---- moving between frames, and the speed question ----
         /// <summary>The frame and its start time between the frame row's two steps; under playback a row of the rates, the jump field and where the frame's speeds come from.</summary>
-        public const float FrameLabelSize = 0.24f, SpeedSourceSize = 0.2f, ToolRowY = -1.2f, JumpX = C3;
+        public const float FrameLabelSize = 0.22f, SpeedSourceSize = 0.2f, ToolRowY = -1.2f, JumpX = C3;
         /// <summary>Where the frame's speeds come from, as Set speed's caption (to the column's right edge).</summary>
         public const float SpeedSourceX = C5 + ColumnWidth / 2;
         /// <summary>The question a speed change asks when it moves notes: three answers side by side.</summary>
