@@ -38,6 +38,18 @@ public static class songanalyser
         return Finish(f, progress, cancel);
     }
 
+    /// <summary>Analyses a loaded clip's sound from its file (a built-in song's too), as <see cref="Analyse(string, DecodeLimits, IProgress{float}, CancellationToken)"/> does a file.</summary>
+    public static songanalysis Analyse(AudioClip clip, DecodeLimits limits, IProgress<float> progress = null, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        if (clip?.filePath == null) return new songanalysis { refusal = "the song has no file" };
+        double expected = clip.length < limits.maxSeconds ? clip.length : 0;
+        var f = new features(expected, Reporter(progress, expected > 0 ? (long)(clip.length * clip.frequency) : 0, 0.7f), cancel);
+        try { AudioDecoders.DecodeClipTo(clip, limits, f); }
+        catch (InvalidDataException e) { return new songanalysis { refusal = e.Message }; }
+        return Finish(f, progress, cancel);
+    }
+
     /// <summary>Analyses decoded audio (interleaved samples at its own rate and channel count).</summary>
     public static songanalysis Analyse(DecodedAudio audio, IProgress<float> progress = null, CancellationToken cancel = default)
     {

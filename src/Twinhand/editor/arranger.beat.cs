@@ -8,8 +8,8 @@ namespace Twinhand.editor;
 public readonly record struct beatguess(float bpm, int firstBeatMs);
 
 /// <summary>
-/// Reads the tempo and the first beat from a song's sound; null when it cannot tell. Nothing reads a song yet:
-/// an analysis of its sound goes in <see cref="arranger.guesser"/>, and G then asks it.
+/// Reads the tempo and the first beat from a song's sound; null when it cannot tell. The editor asks the
+/// song analysis (<see cref="songbeat"/>) when G is pressed.
 /// </summary>
 public interface tempoguess
 {
@@ -22,8 +22,8 @@ public sealed partial class arranger
     /// <summary>The rates the song plays at while charting.</summary>
     public static readonly double[] Rates = [0.5, 0.75, 1];
 
-    /// <summary>What reads the tempo from the song; none yet, so the beat is found by tapping.</summary>
-    public tempoguess guesser;
+    /// <summary>What reads the tempo from the song (the song analysis); without it the beat is found by tapping.</summary>
+    public tempoguess guesser = new songbeat();
 
     public readonly taptempo taps = new();
     // taps are song seconds while it plays, game seconds while it does not; a series keeps to one clock
