@@ -249,29 +249,41 @@ public sealed class ScriptedInput : IInputSource
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            var parts = line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            if (!ParseLine(lines[i], i + 1, out var e)) continue;
             if (list.Count >= MaxEvents) throw new FormatException($"line {i + 1}: more than {MaxEvents} events; a script holds at most that many");
-            if (parts.Length >= 2 && parts[1].Equals("key", StringComparison.OrdinalIgnoreCase))
-            {
-                list.Add(ParseKey(parts, i + 1, line));
-                continue;
-            }
-            if (parts.Length != 3
-                || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms)
-                || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var finger))
-                throw new FormatException($"line {i + 1}: expected '<ms> <finger> <began|moved|ended>' or '<ms> key <KEY> <down|up>', got '{Shown(line)}'");
-            var phase = parts[2].ToLowerInvariant() switch
-            {
-                "began" => TouchPhase.Began,
-                "moved" => TouchPhase.Moved,
-                "ended" => TouchPhase.Ended,
-                _ => throw new FormatException($"line {i + 1}: unknown phase '{parts[2]}' (began, moved or ended)"),
-            };
-            list.Add(new Event(ms, finger, phase, new Vec3(-1, -1)));
+            list.Add(e);
         }
         return list;
+    }
+
+    /// <summary>
+    /// One line of a script as <see cref="Parse"/> reads it: false for a blank line or a comment. Throws
+    /// <see cref="FormatException"/> naming the line when it is neither an event nor those.
+    /// </summary>
+    public static bool ParseLine(string text, int lineNumber, out Event e)
+    {
+        e = default;
+        var line = text.Trim();
+        if (line.Length == 0 || line[0] == '#') return false;
+        var parts = line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length >= 2 && parts[1].Equals("key", StringComparison.OrdinalIgnoreCase))
+        {
+            e = ParseKey(parts, lineNumber, line);
+            return true;
+        }
+        if (parts.Length != 3
+            || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms)
+            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var finger))
+            throw new FormatException($"line {lineNumber}: expected '<ms> <finger> <began|moved|ended>' or '<ms> key <KEY> <down|up>', got '{Shown(line)}'");
+        var phase = parts[2].ToLowerInvariant() switch
+        {
+            "began" => TouchPhase.Began,
+            "moved" => TouchPhase.Moved,
+            "ended" => TouchPhase.Ended,
+            _ => throw new FormatException($"line {lineNumber}: unknown phase '{Shown(parts[2])}' (began, moved or ended)"),
+        };
+        e = new Event(ms, finger, phase, new Vec3(-1, -1));
+        return true;
     }
 
     static string Shown(string line) => ShownText.Escape(line, 60);
@@ -294,14 +306,17 @@ public sealed class ScriptedInput : IInputSource
     public static string Write(IEnumerable<Event> events)
     {
         var sb = new System.Text.StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        foreach (var e in events)
-        {
-            sb.Append(e.atMs.ToString("R", inv)).Append(' ');
-            if (e.key != Key.None) sb.Append("key ").Append(e.key).Append(e.phase == TouchPhase.Began ? " down" : " up");
-            else sb.Append(e.finger.ToString(inv)).Append(' ').Append(e.phase switch { TouchPhase.Began => "began", TouchPhase.Moved => "moved", _ => "ended" });
-            sb.Append('\n');
-        }
+        foreach (var e in events) AppendEvent(sb, e).Append('\n');
         return sb.ToString();
+    }
+
+    /// <summary>One event as a line of a script reads it, without the line break.</summary>
+    public static System.Text.StringBuilder AppendEvent(System.Text.StringBuilder sb, Event e)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append(e.atMs.ToString("R", inv)).Append(' ');
+        if (e.key != Key.None) sb.Append("key ").Append(e.key).Append(e.phase == TouchPhase.Began ? " down" : " up");
+        else sb.Append(e.finger.ToString(inv)).Append(' ').Append(e.phase switch { TouchPhase.Began => "began", TouchPhase.Moved => "moved", _ => "ended" });
+        return sb;
     }
 }
