@@ -3,11 +3,11 @@ namespace Twinhand.platform;
 /// <summary>
 /// An input of its own played from a script, its keys fingers through bindings of its own, beside the live
 /// input: a scene can play a recorded performance while the player's keys and pointer still work its controls.
-/// Presses and keys count at their own script times.
+/// Presses, keys and moves count at their own script times.
 /// </summary>
 public sealed class ScriptedFeed
 {
-    public readonly ScriptedInput script = new() { preciseTimes = true };
+    public readonly ScriptedInput script = new() { preciseTimes = true, stampMoves = true };
     readonly Input input = new();
     readonly KeyFingers keys;
 

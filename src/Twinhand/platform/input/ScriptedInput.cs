@@ -28,6 +28,12 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Presses are timed at their own script time, as the window times presses between frames; off: at the frame's time.</summary>
     public bool preciseTimes;
 
+    /// <summary>
+    /// With <see cref="preciseTimes"/>, a finger's move is timed at its script time too, not at the frame's: a
+    /// recording that kept the time each move was judged at plays back at those times.
+    /// </summary>
+    public bool stampMoves;
+
     /// <summary>Script time in ms for this frame, or null while events must wait. Defaults to the game clock.</summary>
     public Func<double?> timeSourceMs;
 
@@ -188,7 +194,12 @@ public sealed class ScriptedInput : IInputSource
                     deferred.Add(e);
                     return;
                 }
-                else f.phase = e.phase;
+                else
+                {
+                    // the first move of a frame counts at its own time when moves are stamped
+                    if (stampMoves && preciseTimes && e.phase == TouchPhase.Moved && f.phase != TouchPhase.Moved) f.time = TimeOf(e);
+                    f.phase = e.phase;
+                }
                 if (e.position.x >= 0)
                 {
                     f.position = e.position;
