@@ -46,6 +46,10 @@ public sealed class note_arrange : Component, ilivenotes
     public readonly hitlog hits = new();
     /// <summary>Told of every judgement as it is made, after the judge has acted on it.</summary>
     public Action<judgement> judged;
+    /// <summary>Told of every frame's touches as the judge takes them (what a replay keeps).</summary>
+    public icontactlog contactlog { get => touches.log; set => touches.log = value; }
+    /// <summary>A watched replay's input, polled once a frame in place of the player's; the score book is left alone.</summary>
+    public Func<Input> replayfeed;
 
     public override void Start()
     {
@@ -147,12 +151,13 @@ public sealed class note_arrange : Component, ilivenotes
         writelock = true;
         try
         {
+            var input = replayfeed != null ? replayfeed() : Input;
             // 3. light while touched
-            if (Input.touchCount > 0 && light != null && !calm) light.SetAlpha(0.3f);
+            if (input.touchCount > 0 && light != null && !calm) light.SetAlpha(0.3f);
 
             // 4. misses, touches (or auto-play), misses: the rules core decides, Decide acts; with precise timing
             // a press counts when it happened, not when the frame that saw it began
-            touches.Frame(this, Input, now, conductor.beginExact, Time.deltaTime, precise, Time.timeScale == 0, autoplay);
+            touches.Frame(this, input, now, conductor.beginExact, Time.deltaTime, precise, Time.timeScale == 0, autoplay);
         }
         finally { writelock = false; }
     }
@@ -257,7 +262,7 @@ public sealed class note_arrange : Component, ilivenotes
         Log.Info(t);
     }
 
-    /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played, and stops judging.</summary>
+    /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played or a replay, and stops judging.</summary>
     public void setrank()
     {
         tscore?.gameObject.SetActive(false);
@@ -281,7 +286,7 @@ public sealed class note_arrange : Component, ilivenotes
             if (t.fullcombo) r.allperfect = t.allperfect;
             r.enabled = true;
         }
-        if (!autoplay) setconfig();
+        if (!autoplay && replayfeed == null) setconfig();
         enabled = false;
     }
 
