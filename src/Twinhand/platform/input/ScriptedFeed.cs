@@ -22,6 +22,18 @@ public sealed class ScriptedFeed
         return input;
     }
 
+    /// <summary>
+    /// The script's fingers and keys as a frame at game-clock time <paramref name="gameTime"/>, script time
+    /// <paramref name="scriptMs"/>, saw them: a recording's frames are played back at their own times.
+    /// </summary>
+    public Input PollAt(double gameTime, double scriptMs)
+    {
+        input.frameTime = gameTime;
+        script.Poll(input, gameTime, scriptMs);
+        keys.Apply(input, off: false);
+        return input;
+    }
+
     /// <summary>What the last <see cref="Poll"/> gave.</summary>
     public Input current => input;
 }

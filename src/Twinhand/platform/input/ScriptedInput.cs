@@ -103,10 +103,13 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>An event is held over to the next frame (an end in the frame its finger went down).</summary>
     public bool deferring => deferred.Count > 0;
 
-    public void Poll(Input input, GameClock clock)
+    public void Poll(Input input, GameClock clock) => Poll(input, clock.timeExact, timeSourceMs != null ? timeSourceMs() : clock.timeExact * 1000.0);
+
+    /// <summary>A frame at game-clock time <paramref name="gameTime"/> and script time <paramref name="scriptMs"/> (null: events wait).</summary>
+    public void Poll(Input input, double gameTime, double? scriptMs)
     {
         input.Clear();
-        Array.Fill(input.keyTimes, clock.timeExact);
+        Array.Fill(input.keyTimes, gameTime);
         if (!sorted)
         {
             var rest = events.GetRange(next, events.Count - next);
@@ -132,12 +135,12 @@ public sealed class ScriptedInput : IInputSource
             if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);
         for (int i = 0; i < fingers.Count; i++)
         {
-            var f = fingers[i]; f.phase = TouchPhase.Stationary; f.time = clock.timeExact; fingers[i] = f;
+            var f = fingers[i]; f.phase = TouchPhase.Stationary; f.time = gameTime; fingers[i] = f;
         }
 
-        double? now = timeSourceMs != null ? timeSourceMs() : clock.timeExact * 1000.0;
+        double? now = scriptMs;
         frameMs = now;
-        gameNow = clock.timeExact;
+        gameNow = gameTime;
         if (deferred.Count > 0)
         {
             // applying may defer events again, into the emptied list
