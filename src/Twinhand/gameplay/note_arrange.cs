@@ -48,8 +48,12 @@ public sealed class note_arrange : Component, ilivenotes
     public Action<judgement> judged;
     /// <summary>Told of every frame's touches as the judge takes them (what a replay keeps).</summary>
     public icontactlog contactlog { get => touches.log; set => touches.log = value; }
-    /// <summary>A watched replay's input, polled once a frame in place of the player's; the score book is left alone.</summary>
-    public Func<Input> replayfeed;
+    /// <summary>A watched replay: it judges the run in place of the player's touches; the score book is left alone.</summary>
+    public ireplayjudge replayfeed;
+
+    /// <summary>Judges the live notes at chart time <paramref name="at"/> with these touches at their own times (a replay's moment); none taken while <paramref name="judgeTouches"/> is off.</summary>
+    public void JudgeAt(Input input, double at, bool judgeTouches) =>
+        touches.Frame(this, input, at, conductor.beginExact, Time.deltaTime, stamped: true, paused: !judgeTouches, autoplay: false);
 
     public override void Start()
     {
@@ -151,13 +155,13 @@ public sealed class note_arrange : Component, ilivenotes
         writelock = true;
         try
         {
-            var input = replayfeed != null ? replayfeed() : Input;
             // 3. light while touched
-            if (input.touchCount > 0 && light != null && !calm) light.SetAlpha(0.3f);
+            if ((replayfeed?.current ?? Input).touchCount > 0 && light != null && !calm) light.SetAlpha(0.3f);
 
             // 4. misses, touches (or auto-play), misses: the rules core decides, Decide acts; with precise timing
             // a press counts when it happened, not when the frame that saw it began
-            touches.Frame(this, input, now, conductor.beginExact, Time.deltaTime, precise, Time.timeScale == 0, autoplay);
+            if (replayfeed != null) replayfeed.Judge(this, now);
+            else touches.Frame(this, Input, now, conductor.beginExact, Time.deltaTime, precise, Time.timeScale == 0, autoplay);
         }
         finally { writelock = false; }
     }
@@ -265,6 +269,8 @@ public sealed class note_arrange : Component, ilivenotes
     /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played or a replay, and stops judging.</summary>
     public void setrank()
     {
+        // a replay's last moments may lie after the frame that ended it
+        replayfeed?.Finish(this);
         tscore?.gameObject.SetActive(false);
         tcombo?.gameObject.SetActive(false);
         delay?.SetActive(false);

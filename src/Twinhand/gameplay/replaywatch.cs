@@ -26,12 +26,24 @@ public sealed class replaychoice : Component
     }
 }
 
+/// <summary>Judges a run from a replay in place of the player's touches.</summary>
+public interface ireplayjudge
+{
+    /// <summary>The replay's fingers and keys at the moment last judged.</summary>
+    Input current { get; }
+    /// <summary>Judges the replay's moments up to chart time <paramref name="now"/> (seconds).</summary>
+    void Judge(note_arrange judge, double now);
+    /// <summary>Judges the moments left when the run ends.</summary>
+    void Finish(note_arrange judge);
+}
+
 /// <summary>
-/// Plays a replay in the play scene: its touches and keys, through its own key bindings and at its offset, go
-/// to the judge in place of the player's, and the fingers are shown on the dial where they were and the keys lit.
-/// A replay of a chart changed since it was recorded is refused.
+/// Plays a replay in the play scene: the judge runs at the moments the recorded run's judge ran, with the replay's
+/// touches and keys (through its own key bindings, at its offset) as they were then, so the run is judged as it
+/// was at any frame rate; the fingers are shown on the dial where they were and the keys lit. A replay of a chart
+/// changed since it was recorded is refused.
 /// </summary>
-public sealed class replayplayer : Component
+public sealed class replayplayer : Component, ireplayjudge
 {
     public replayfile replay;
     public note_arrange judge;
@@ -45,15 +57,20 @@ public sealed class replayplayer : Component
     /// <summary>The replay's keys, playing keys then slide keys, each lit while it is down.</summary>
     public SpriteRenderer[] keyfaces = [];
     public Text[] keylabels = [];
-    public Rgba idle, lit, slidelit;
+    public Rgba idle, lit, slidelit, label, litlabel;
 
     ScriptedFeed feed;
+    replayframe[] moments = [];
+    int nextMoment;
     Key[] order = [];
-    // where each finger is: the replay's placed events in time order, and the fingers down now
-    replayevent[] placed = [];
-    int nextPlaced;
+    // what is shown: the replay's events in time order, the fingers down with their places, the keys down
+    replayevent[] shown = [];
+    int nextShown;
     readonly List<(int finger, Vec3 at)> fingers = new();
+    bool[] keysDown = [];
     float shownAt;
+
+    public Input current => feed?.current;
 
     public override void Start()
     {
@@ -69,50 +86,77 @@ public sealed class replayplayer : Component
             return;
         }
         order = [.. replay.keys.hold, .. replay.keys.slide];
+        keysDown = new bool[order.Length];
         feed = new ScriptedFeed(replay.keys.hold, replay.keys.slide);
         feed.script.AddRange(replay.Script());
         feed.script.timeSourceMs = () => conductor.chartms;
-        judge.replayfeed = () => feed.Poll(host.clock);
-        // the replay holds the times the judge took, stamped or not
-        judge.precise = true;
+        moments = [.. replay.frames];
+        judge.replayfeed = this;
         conductor.bias_time = h.offset;
-        placed = replay.events.Where(e => e.placed).OrderBy(e => e.input.atMs).ToArray();
+        shown = replay.events.OrderBy(e => e.input.atMs).ToArray();
         fingers.Capacity = marks.Length;
         for (int i = 0; i < keylabels.Length && i < order.Length; i++) keylabels[i].text = keybinds.Label(order[i]);
         shownAt = Time.time;
+    }
+
+    public void Judge(note_arrange judge, double now)
+    {
+        // a replay without its moments (made by hand) is judged frame by frame, its presses at their own times
+        if (moments.Length == 0) { judge.JudgeAt(feed.Poll(host.clock), now, judgeTouches: true); return; }
+        double nowMs = now * 1000;
+        while (nextMoment < moments.Length && moments[nextMoment].atMs <= nowMs) JudgeMoment(judge, moments[nextMoment++]);
+    }
+
+    public void Finish(note_arrange judge)
+    {
+        while (nextMoment < moments.Length) JudgeMoment(judge, moments[nextMoment++]);
+    }
+
+    void JudgeMoment(note_arrange judge, in replayframe m)
+    {
+        double at = m.atMs / 1000;
+        judge.JudgeAt(feed.PollAt(conductor.beginExact + at, m.atMs), at, m.judged);
     }
 
     public override void Update()
     {
         if (!conductor.begin && Time.time - shownAt >= leadin) conductor.startunpressed = true;
         if (conductor.chartms is double ms) Follow(ms);
+        bool playing = conductor.gameObject.activeSelf;
         for (int i = 0; i < marks.Length; i++)
         {
-            bool on = i < fingers.Count;
+            bool on = playing && i < fingers.Count;
             if (marks[i].activeSelf != on) marks[i].SetActive(on);
             if (on) marks[i].transform.localPosition = fingers[i].at;
         }
-        var input = feed?.current;
         for (int i = 0; i < keyfaces.Length && i < order.Length; i++)
         {
-            bool down = input != null && conductor.gameObject.activeSelf && (input.GetKey(order[i]) || input.GetKeyDown(order[i]));
+            bool down = playing && keysDown[i];
             keyfaces[i].color = down ? (i >= replay.keys.hold.Length ? slidelit : lit) : idle;
+            if (i < keylabels.Length) keylabels[i].color = down ? litlabel : label;
         }
     }
 
-    /// <summary>Moves the fingers' marks on to chart time <paramref name="ms"/>.</summary>
+    /// <summary>Moves what is shown on to chart time <paramref name="ms"/>: the fingers' places and the keys down.</summary>
     void Follow(double ms)
     {
-        while (nextPlaced < placed.Length && placed[nextPlaced].input.atMs <= ms)
+        while (nextShown < shown.Length && shown[nextShown].input.atMs <= ms)
         {
-            var e = placed[nextPlaced++];
+            var e = shown[nextShown++];
+            var ev = e.input;
+            if (ev.key != Key.None)
+            {
+                int k = Array.IndexOf(order, ev.key);
+                if (k >= 0) keysDown[k] = ev.phase == TouchPhase.Began;
+                continue;
+            }
+            if (!e.placed) continue;
             int at = -1;
-            for (int i = 0; i < fingers.Count; i++) if (fingers[i].finger == e.input.finger) { at = i; break; }
+            for (int i = 0; i < fingers.Count; i++) if (fingers[i].finger == ev.finger) { at = i; break; }
             var p = new Vec3(e.x, e.y);
-            if (e.input.phase == TouchPhase.Ended) { if (at >= 0) fingers.RemoveAt(at); }
-            else if (at >= 0) fingers[at] = (e.input.finger, p);
-            else if (e.input.phase == TouchPhase.Began && fingers.Count < marks.Length) fingers.Add((e.input.finger, p));
+            if (ev.phase == TouchPhase.Ended) { if (at >= 0) fingers.RemoveAt(at); }
+            else if (at >= 0) fingers[at] = (ev.finger, p);
+            else if (ev.phase == TouchPhase.Began && fingers.Count < marks.Length) fingers.Add((ev.finger, p));
         }
-        if (!conductor.gameObject.activeSelf) fingers.Clear();
     }
 }

@@ -5,9 +5,9 @@ using Twinhand.rules;
 namespace Twinhand.gameplay;
 
 /// <summary>
-/// Keeps what the judge is handed during a run, at the times it judged each touch, and when the run ends
-/// writes it as a replay. A key that is a finger is kept as the key; a finger as itself, with its place on
-/// the play field. A run left before its end leaves nothing.
+/// Keeps what the judge is handed during a run, at the times it judged each touch, and the moments it ran with
+/// something to judge, and when the run ends writes it as a replay. A key that is a finger is kept as the key;
+/// a finger as itself, with its place on the play field. A run left before its end leaves nothing.
 /// </summary>
 public sealed class runrecorder : Component, icontactlog
 {
@@ -34,6 +34,10 @@ public sealed class runrecorder : Component, icontactlog
     readonly bool[] seen = new bool[MaxFingers];
     int down;
     List<replayevent> events;
+    List<replayframe> frames;
+    // the frame being judged: kept when a finger or key was down in it (or went down while paused) or a note was decided
+    double frameMs;
+    bool inFrame, frameJudged, frameMatters;
     string chartHash, lost;
     bool done;
 
@@ -46,13 +50,34 @@ public sealed class runrecorder : Component, icontactlog
         chartHash = replayfile.ChartHash(text);
         // room for a press and a lift per note and a few more, made now so the run itself allocates nothing
         events = new List<replayevent>(Math.Min(replayfile.MaxEvents, conductor.count * 4 + 1024));
+        // a moment for every frame of the song at 240 frames a second
+        double seconds = (conductor.GetComponent<AudioSource>()?.clip?.length ?? 0) + 10;
+        frames = new List<replayframe>((int)Math.Min(replayfile.MaxEvents, seconds * 240));
         judge.contactlog = this;
+        judge.judged += Decided;
+    }
+
+    void Decided(judgement j) { if (!done) frameMatters = true; }
+
+    /// <summary>Keeps the last frame's moment if anything happened in it.</summary>
+    void EndFrame()
+    {
+        if (inFrame && frameMatters)
+        {
+            if (events.Count + frames.Count >= replayfile.MaxEvents) lost ??= $"the run had more than {replayfile.MaxEvents} touches, keys and judged moments";
+            else frames.Add(new replayframe(frameMs, frameJudged));
+        }
+        inFrame = frameMatters = false;
     }
 
     public void Frame(double now, ReadOnlySpan<contact> contacts, bool judged)
     {
         if (done) return;
+        EndFrame();
         double nowMs = now * 1000;
+        inFrame = true;
+        frameMs = nowMs;
+        frameJudged = judged;
         Array.Clear(seen, 0, down);
         foreach (var c in contacts)
         {
@@ -60,11 +85,13 @@ public sealed class runrecorder : Component, icontactlog
             bool lifting = c.phase is TouchPhase.Ended or TouchPhase.Canceled;
             if (slot < 0)
             {
-                if (!lifting) Land(c, judged);
+                // a press while paused is seen and not taken: the replay's judge must see it so too
+                if (!lifting) { Land(c); frameMatters = true; }
                 continue;
             }
             seen[slot] = true;
             if (lifting) { Lift(slot, nowMs); continue; }
+            if (judged) frameMatters = true;
             // a finger that moves slides: its move counts at the frame's time, as the judge took it
             if (c.phase == TouchPhase.Moved && kinds[slot] == kind.finger && judged) Keep(new ScriptedInput.Event(c.time * 1000, c.finger, TouchPhase.Moved, new Vec3(-1, -1)), c.finger);
             lastMs[slot] = nowMs;
@@ -79,7 +106,7 @@ public sealed class runrecorder : Component, icontactlog
         return -1;
     }
 
-    void Land(in contact c, bool judged)
+    void Land(in contact c)
     {
         if (down == MaxFingers) { lost ??= $"more than {MaxFingers} fingers were down at once"; return; }
         int slot = down++;
@@ -88,9 +115,8 @@ public sealed class runrecorder : Component, icontactlog
         lastMs[slot] = c.time * 1000;
         var key = KeyOf(c.finger);
         bool slideKey = key != Key.None && Array.IndexOf(keys.slideKeys, key) >= 0;
-        // a finger put down while the run is paused, or first seen already down, was never a press the judge took
-        kinds[slot] = !judged ? kind.ignored
-            : key != Key.None ? (c.phase == (slideKey ? TouchPhase.Moved : TouchPhase.Began) ? kind.key : kind.ignored)
+        // a finger first seen already down was never a press: nothing a script can begin
+        kinds[slot] = key != Key.None ? (c.phase == (slideKey ? TouchPhase.Moved : TouchPhase.Began) ? kind.key : kind.ignored)
             : c.phase == TouchPhase.Began ? kind.finger : kind.ignored;
         if (kinds[slot] == kind.key) Keep(ScriptedInput.Event.KeyDown(c.time * 1000, key), 0);
         else if (kinds[slot] == kind.finger) Keep(new ScriptedInput.Event(c.time * 1000, c.finger, TouchPhase.Began, new Vec3(-1, -1)), c.finger);
@@ -117,7 +143,7 @@ public sealed class runrecorder : Component, icontactlog
 
     void Keep(ScriptedInput.Event e, int finger)
     {
-        if (events.Count >= replayfile.MaxEvents) { lost ??= $"the run had more than {replayfile.MaxEvents} touches and keys"; return; }
+        if (events.Count + frames.Count >= replayfile.MaxEvents) { lost ??= $"the run had more than {replayfile.MaxEvents} touches, keys and judged moments"; return; }
         var place = e.key == Key.None ? PlaceOf(finger) : null;
         events.Add(place is Vec3 p ? new replayevent(e, true, p.x, p.y) : new replayevent(e));
     }
@@ -136,8 +162,10 @@ public sealed class runrecorder : Component, icontactlog
     {
         if (done || !conductor.begin || conductor.gameObject.activeSelf) return;
         // the song has ended and the judge with it
+        EndFrame();
         done = true;
         judge.contactlog = null;
+        judge.judged -= Decided;
         if (lost != null) { Log.Error($"no replay is kept of this run: {lost}"); return; }
         var S = scene.Find("data")?.GetComponent<songinfo>();
         var t = judge.Tally();
@@ -155,6 +183,7 @@ public sealed class runrecorder : Component, icontactlog
         made.header.keys = made.keys.ToFile();
         // the file reads in time order; a lift kept late in its frame may come before what that frame kept first
         made.events.AddRange(events.Select((e, i) => (e, i)).OrderBy(p => p.e.input.atMs).ThenBy(p => p.i).Select(p => p.e));
+        made.frames.AddRange(frames);
         var error = made.Save(host.files, now, out savedPath);
         if (error != null) Log.Error($"the replay of this run cannot be saved in {Path.Combine(host.files.directory, replayfile.FolderName)}: {error}");
         else Log.Info("replay saved: " + savedPath);

@@ -42,10 +42,15 @@ sealed partial class replayjson : JsonSerializerContext
 /// <summary>One touch or key of a run as the judge took it; a finger with a place was there on the play field (world units).</summary>
 public readonly record struct replayevent(ScriptedInput.Event input, bool placed = false, float x = 0, float y = 0);
 
+/// <summary>A moment the run's judge ran with a finger or key down or decided a note: <see cref="judged"/> false while the run was paused (nothing taken).</summary>
+public readonly record struct replayframe(double atMs, bool judged);
+
 /// <summary>
 /// A run kept to be played again: a header line of JSON, then the run's touches and keys one a line in the
-/// <c>--input</c> script's form, at the chart times the judge took them; a finger's line may end with where the
-/// finger was, "x y" in the play field's units. Replays live in <see cref="FolderName"/> of the data folder.
+/// <c>--input</c> script's form, at the chart times the judge took them (a finger's line may end with where the
+/// finger was, "x y" in the play field's units), and the moments the judge ran with something to judge,
+/// "&lt;ms&gt; judged" (or "&lt;ms&gt; paused"): played back, the judge runs at those moments, whatever the frame rate.
+/// Replays live in <see cref="FolderName"/> of the data folder.
 /// </summary>
 public sealed class replayfile
 {
@@ -58,6 +63,7 @@ public sealed class replayfile
     public replayheader header;
     public keybinds keys;
     public readonly List<replayevent> events = new();
+    public readonly List<replayframe> frames = new();
 
     /// <summary>The game's version as a replay records it.</summary>
     public static string GameVersion
@@ -77,17 +83,24 @@ public sealed class replayfile
 
     public string Encode()
     {
-        var sb = new StringBuilder(64 + events.Count * 32);
+        var sb = new StringBuilder(64 + events.Count * 32 + frames.Count * 20);
         sb.Append(JsonRecords.Encode(header, replayjson.Records.replayheader)).Append('\n');
         var inv = CultureInfo.InvariantCulture;
+        // in time order, a moment's touches before its judging
+        int f = 0;
         foreach (var e in events)
         {
+            for (; f < frames.Count && frames[f].atMs < e.input.atMs; f++) AppendFrame(sb, frames[f]);
             ScriptedInput.AppendEvent(sb, e.input);
             if (e.placed && e.input.key == Key.None) sb.Append(' ').Append(e.x.ToString("0.###", inv)).Append(' ').Append(e.y.ToString("0.###", inv));
             sb.Append('\n');
         }
+        for (; f < frames.Count; f++) AppendFrame(sb, frames[f]);
         return sb.ToString();
     }
+
+    static void AppendFrame(StringBuilder sb, replayframe f) =>
+        sb.Append(f.atMs.ToString("R", CultureInfo.InvariantCulture)).Append(f.judged ? " judged\n" : " paused\n");
 
     /// <summary>A replay's text read back, or null with the reason (the line at fault named).</summary>
     public static replayfile Decode(string text, out string why)
@@ -108,13 +121,40 @@ public sealed class replayfile
             foreach (var raw in text[(end + 1)..].Split('\n'))
             {
                 lineNo++;
-                if (!ReadLine(raw, lineNo, out var e)) continue;
-                if (r.events.Count >= MaxEvents) { why = $"line {lineNo}: more than {MaxEvents} events; a replay holds at most that many"; return null; }
-                r.events.Add(e);
+                if (r.events.Count + r.frames.Count >= MaxEvents && raw.Trim().Length > 0 && raw.TrimStart()[0] != '#')
+                {
+                    why = $"line {lineNo}: more than {MaxEvents} events; a replay holds at most that many";
+                    return null;
+                }
+                if (ReadFrame(raw, lineNo) is replayframe f) { r.frames.Add(f); continue; }
+                if (ReadLine(raw, lineNo, out var e)) r.events.Add(e);
             }
         }
         catch (FormatException e) { why = e.Message; return null; }
+        // played back in time order, as they were written
+        if (!IsSorted(r.frames))
+        {
+            var sorted = r.frames.OrderBy(f => f.atMs).ToList();
+            r.frames.Clear();
+            r.frames.AddRange(sorted);
+        }
         return r;
+    }
+
+    static bool IsSorted(List<replayframe> f)
+    {
+        for (int i = 1; i < f.Count; i++) if (f[i].atMs < f[i - 1].atMs) return false;
+        return true;
+    }
+
+    /// <summary>A "&lt;ms&gt; judged" or "&lt;ms&gt; paused" line, or null for any other.</summary>
+    static replayframe? ReadFrame(string raw, int lineNo)
+    {
+        var parts = raw.Split((char[])[' ', '\t', '\r'], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 2 || parts[1] is not ("judged" or "paused")) return null;
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms) || Math.Abs(ms) > replay.HorizonMs)
+            throw new FormatException($"line {lineNo}: '{Shown(parts[0])}' is no time of the run");
+        return new replayframe(ms, parts[1] == "judged");
     }
 
     static string Shown(string s) => ShownText.Escape(s ?? "", 80);

@@ -81,7 +81,7 @@ public static class SampleSceneReplay
         var player = new replayplayer
         {
             replay = replay, judge = parts.judge, conductor = parts.conductor, refuse = m => Launch.Refuse(scene.host, m),
-            idle = Style.Faint(0.14f), lit = Style.Gold, slidelit = Style.Cool,
+            idle = Style.Faint(0.14f), lit = Style.Gold, slidelit = Style.Cool, label = Style.Faint(0.9f), litlabel = Style.Ink,
         };
         var root = scene.Add("replay", player);
         BuildMarks(scene, root, player);
