@@ -78,7 +78,7 @@ public class ReplayTests
     };
 
     /// <summary>A run's outcome, and the replays its data folder held at its end (their texts).</summary>
-    sealed record Run(runtally tally, List<(int note, grade grade)> verdicts, replayfile replay, string[] files, string book);
+    sealed record Run(runtally tally, List<(int note, grade grade, double offset)> verdicts, replayfile replay, string[] files, string book);
 
     static Run Played(writeinfo chart, PlayOptions options, IEnumerable<Ev> play = null, Action<PlayHarness> during = null)
     {
@@ -94,7 +94,7 @@ public class ReplayTests
         var files = Directory.Exists(dir) ? Directory.GetFiles(dir).Select(File.ReadAllText).ToArray() : [];
         var made = h.scene.FindComponent<runrecorder>()?.made;
         var book = File.Exists(h.DataFile(scorebook.FileName)) ? File.ReadAllText(h.DataFile(scorebook.FileName)) : null;
-        return new Run(h.judge.Tally(), judged.OrderBy(j => j.note).Select(j => (j.note, j.grade)).ToList(), made, files, book);
+        return new Run(h.judge.Tally(), judged.Select(j => (j.note, j.grade, j.offset)).ToList(), made, files, book);
     }
 
     static replayfile FromDisk(Run r)
@@ -107,7 +107,7 @@ public class ReplayTests
 
     [Theory]
     [MemberData(nameof(Runs))]
-    public void A_recorded_run_replays_to_the_same_judgements_at_every_frame_rate(string play, double recordedAt, int precise)
+    public void A_recorded_run_replays_to_the_same_judgements_in_the_same_order_at_every_frame_rate(string play, double recordedAt, int precise)
     {
         var chart = Chart();
         var run = Played(chart, Opts(recordedAt, precise: precise), Play(play));
@@ -131,26 +131,57 @@ public class ReplayTests
     }
 
     [Fact]
-    public void A_finger_put_down_and_lifted_while_the_run_is_paused_is_not_kept()
+    public void A_finger_put_down_while_the_run_is_paused_is_no_press_in_the_replay_either_and_holds_after()
     {
+        // paused at about 1100 ms, inside the window of the tap due at 1200; a finger goes down on the pause screen
+        // and stays down after the run goes on: it takes no tap, but it holds the drags (no other finger does)
         var chart = Chart();
-        var run = Played(chart, Opts(120), Fingers(), h =>
+        var run = Played(chart, Opts(120), Fingers().Where(e => e.finger != 5), h =>
         {
-            // paused at about 1000 ms; a finger goes down and up on the pause screen, near the tap due at 1200
-            Assert.True(h.StepUntil(() => h.ChartMs >= 1000, 200));
+            Assert.True(h.StepUntil(() => h.ChartMs >= 1100, 200));
             h.host.script.PressKey(Key.Escape);
             h.Step(2);
             Assert.Equal(0f, h.host.clock.timeScale);
             h.Touch(h.ChartMs.Value, 9, TouchPhase.Began);
-            h.Step(3);
-            h.Touch(h.ChartMs.Value, 9, TouchPhase.Ended);
+            h.Touch(2450, 9, TouchPhase.Ended);
             h.Step(3);
             h.host.script.PressKey(Key.Escape);
             Assert.True(h.StepUntil(() => h.host.clock.timeScale == 1, 600), "the run did not resume");
         });
         var replay = FromDisk(run);
-        Assert.DoesNotContain(replay.events, e => e.input.finger == 9);
-        Assert.Equal(run.verdicts, Played(chart, Opts(64, replay)).verdicts);
+        Assert.Contains(replay.frames, f => !f.judged);
+        Assert.Equal(grade.late, run.verdicts.Single(v => v.note == 2).grade);
+        Assert.All(run.verdicts.Where(v => v.note is >= 5 and <= 7), v => Assert.Equal(grade.perfect, v.grade));
+        foreach (var fps in Rates) Assert.Equal(run.verdicts, Played(chart, Opts(fps, replay)).verdicts);
+    }
+
+    [Fact]
+    public void A_key_let_go_just_after_a_drags_window_opened_takes_it_as_it_did_though_no_slower_frame_sees_it()
+    {
+        //  drag due 2200 (window opens 2050); S held from 2040 to 2062 ms: at 256 fps a frame (2050.8) sees it held in
+        //  the window, at 30 fps none does (2033.3, then 2066.7)
+        var chart = Chart();
+        List<Ev> play = [.. Keys().Where(e => e.key != Key.S), Ev.KeyDown(2040, Key.S), Ev.KeyUp(2062, Key.S)];
+        var run = Played(chart, Opts(256), play);
+        Assert.Equal(grade.perfect, run.verdicts.Single(v => v.note == 5).grade);
+        var replay = FromDisk(run);
+        Assert.Equal(run.verdicts, Played(chart, Opts(30, replay)).verdicts);
+        // judged at its own frames instead, the slower run misses it
+        replay.frames.Clear();
+        Assert.Equal(grade.miss, Played(chart, Opts(30, replay)).verdicts.Single(v => v.note == 5).grade);
+    }
+
+    [Fact]
+    public void A_replay_without_its_judged_moments_is_judged_frame_by_frame_at_its_presses_own_times()
+    {
+        var chart = Chart();
+        var run = Played(chart, Opts(120), Keys());
+        var replay = FromDisk(run);
+        Assert.NotEmpty(replay.frames);
+        // as one written by hand: touches and keys only
+        replay.frames.Clear();
+        static List<(int, grade)> Grades(Run r) => r.verdicts.Select(v => (v.note, v.grade)).OrderBy(v => v.note).ToList();
+        foreach (var fps in Rates) Assert.Equal(Grades(run), Grades(Played(chart, Opts(fps, replay))));
     }
 
     [Fact]

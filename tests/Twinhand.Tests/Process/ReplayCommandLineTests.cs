@@ -29,26 +29,51 @@ public class ReplayCommandLineTests
         return Figures.ToDictionary(f => f, f => d.RootElement.GetProperty(f).GetInt32());
     }
 
-    /// <summary>A messy play of a built-in chart run headless with a script; its replay and printed counts.</summary>
-    static (string replay, Dictionary<string, int> counts) Recorded(TempDirs dirs, string song, int level, int seed)
+    /// <summary>
+    /// A play on keys: each tap a playing key tapped for 40 ms, each drag one held 120 ms, each slide a slide key held
+    /// through it, all off by a human error, one note in ten left alone. Short holds near drags are taken or not by the
+    /// frames that happen to see them held: such a play judged frame by frame differs from one frame rate to another.
+    /// </summary>
+    static List<ScriptedInput.Event> OnKeys(Twinhand.charts.note[] notes, int seed)
+    {
+        var rng = new Random(seed);
+        Key[] hold = [Key.D, Key.F, Key.J, Key.K, Key.S, Key.L, Key.E, Key.I], slide = [Key.Space, Key.G, Key.H];
+        var keys = new List<ScriptedInput.Event>();
+        int h = 0, sl = 0;
+        foreach (var n in notes)
+        {
+            if (rng.NextDouble() < 0.1) continue;
+            double shift = Math.Sqrt(-2 * Math.Log(1 - rng.NextDouble())) * Math.Cos(2 * Math.PI * rng.NextDouble()) * 50;
+            double at = n.starttime + (n.type == Charts.Slide ? shift / 3 - 120 : shift);
+            var k = n.type == Charts.Slide ? slide[sl++ % 3] : hold[h++ % 8];
+            keys.Add(ScriptedInput.Event.KeyDown(at, k));
+            keys.Add(ScriptedInput.Event.KeyUp(at + (n.type == Charts.Slide ? 160 : n.type == Charts.Drag ? 120 : 40), k));
+        }
+        return keys.OrderBy(e => e.atMs).ToList();
+    }
+
+    /// <summary>A messy play of a built-in chart run headless with a script at a frame rate; its replay and printed counts.</summary>
+    static (string replay, Dictionary<string, int> counts) Recorded(TempDirs dirs, string song, int level, int seed, bool onKeys = false, string fps = "120")
     {
         dirs.Data("bias.txt", "0\n");
         var chart = BuiltIns.Chart(song, level);
         var script = Path.Combine(dirs.root, "play.txt");
-        File.WriteAllText(script, ScriptedInput.Write(Plays.Messy(chart.notelist, seed, shiftRuns: false)));
-        var (exit, output, err) = Run("--headless", "--song", song, "--level", level.ToString(), "--input", script, "--precise-input", "--data-dir", dirs.data);
+        File.WriteAllText(script, ScriptedInput.Write(onKeys ? OnKeys(chart.notelist, seed) : Plays.Messy(chart.notelist, seed, shiftRuns: false)));
+        var (exit, output, err) = Run("--headless", "--song", song, "--level", level.ToString(), "--input", script, "--precise-input", "--fps", fps, "--data-dir", dirs.data);
         Assert.True(exit == 0, err);
         var replay = Assert.Single(Directory.GetFiles(Path.Combine(dirs.data, replayfile.FolderName)));
         return (replay, Counts(output));
     }
 
     [Theory]
-    [InlineData("Storm Gate", 2, 3)]
-    [InlineData("Paper Lanterns", 1, 5)]
-    public void A_replay_prints_the_recorded_score_and_counts_at_every_frame_rate(string song, int level, int seed)
+    [InlineData("Storm Gate", 2, 3, false, "120")]
+    [InlineData("Paper Lanterns", 1, 5, false, "120")]
+    [InlineData("Neon Rain", 2, 1, true, "144")]
+    [InlineData("Storm Gate", 1, 2, true, "30")]
+    public void A_replay_prints_the_recorded_score_and_counts_at_every_frame_rate(string song, int level, int seed, bool onKeys, string recordedAt)
     {
         using var dirs = new TempDirs();
-        var (replay, recorded) = Recorded(dirs, song, level, seed);
+        var (replay, recorded) = Recorded(dirs, song, level, seed, onKeys, recordedAt);
         var header = replayfile.Read(replay, out var why)?.header;
         Assert.True(header != null, why);
         Assert.Equal(recorded["score"], header.score);

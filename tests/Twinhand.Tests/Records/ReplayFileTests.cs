@@ -9,7 +9,8 @@ public class ReplayFileTests
 {
     const string Hash = "b367c9210f6bb70b53fd92d27d813ffdd73113f6a9b1a5615e9a068121637b63";
     const string Header = """{"song":"Storm Gate","level":2,"chart":"HASH","offset":-12,"rate":1,"keys":{"hold":["D","F","J","K","S","L","E","I"],"slide":["Space","G","H"]},"version":"1.0.0","date":"2026-01-02T08:36:42.5347443Z","score":7132,"counts":{"perfect":5,"early":0,"late":0,"bad":1,"miss":22,"maxcombo":2}}""";
-    const string Body = "0 key Space down\n0.001 key Space up\n1533.447 0 began -1.944 0.833\n1691.67 0 moved 3.472 0\n1779.49 0 ended 3.458 0.014\n1787.1457 key D down\n1959.7 key D up\n";
+    const string Body = "0 key Space down\n0 judged\n0.001 key Space up\n1533.447 0 began -1.944 0.833\n1533.5 judged\n1691.67 0 moved 3.472 0\n1691.67 judged\n"
+        + "1700 paused\n1779.49 0 ended 3.458 0.014\n1787.1457 key D down\n1787.5 judged\n1959.7 key D up\n";
 
     static string Good => Header.Replace("HASH", Hash) + "\n" + Body;
 
@@ -27,12 +28,14 @@ public class ReplayFileTests
         Assert.Equal(("Storm Gate", 2, -12L, 7132, 22), (r.header.song, r.header.level, r.header.offset, r.header.score, r.header.counts.miss));
         Assert.Equal(Key.I, r.keys.hold[^1]);
         Assert.Equal(7, r.events.Count);
+        Assert.Equal([new(0, true), new(1533.5, true), new(1691.67, true), new(1700, false), new(1787.5, true)], r.frames);
         Assert.Equal(new replayevent(new ScriptedInput.Event(1533.447, 0, TouchPhase.Began, new Vec3(-1, -1)), true, -1.944f, 0.833f), r.events[2]);
         Assert.Equal(ScriptedInput.Event.KeyDown(1787.1457, Key.D), r.events[5].input);
         Assert.False(r.events[5].placed);
         // written again it is the same text, and the script lines are those of --input
         Assert.Equal(Good, r.Encode());
-        Assert.Equal(r.Script(), ScriptedInput.Parse(string.Concat(Body.Split('\n').Select(l => string.Join(' ', l.Split(' ').Take(l.Contains("key") ? 4 : 3)) + "\n"))));
+        var scriptLines = Body.Split('\n').Where(l => !l.EndsWith("judged") && !l.EndsWith("paused"));
+        Assert.Equal(r.Script(), ScriptedInput.Parse(string.Concat(scriptLines.Select(l => string.Join(' ', l.Split(' ').Take(l.Contains("key") ? 4 : 3)) + "\n"))));
     }
 
     public static TheoryData<string, string, string> Damaged() => new()
@@ -51,12 +54,14 @@ public class ReplayFileTests
         { "a score beyond full", Edit("\"score\":7132", "\"score\":1000001"), "line 1: the score 1000001" },
         { "a count below none", Edit("\"bad\":1", "\"bad\":-1"), "line 1: the counts are not those of a chart" },
         { "a combo longer than the hits", Edit("\"maxcombo\":2", "\"maxcombo\":9"), "line 1: the longest combo" },
-        { "an unknown phase", Edit("1691.67 0 moved", "1691.67 0 sideways"), "line 5: unknown phase" },
-        { "an unknown key", Edit("1787.1457 key D down", "1787.1457 key Nope down"), "line 7: 'Nope' is not a key name" },
-        { "a place that is no number", Edit("began -1.944 0.833", "began -1.944 NaN"), "line 4: the finger's place" },
-        { "a place far off the field", Edit("began -1.944 0.833", "began -1.944 1e9"), "line 4: the finger's place" },
-        { "a time beyond any song", Edit("1959.7 key D up", "1e12 key D up"), "line 8: " },
-        { "a torn line", Edit("1779.49 0 ended 3.458 0.014", "1779.49 0 en"), "line 6: unknown phase" },
+        { "an unknown phase", Edit("1691.67 0 moved", "1691.67 0 sideways"), "line 7: unknown phase" },
+        { "an unknown key", Edit("1787.1457 key D down", "1787.1457 key Nope down"), "line 11: 'Nope' is not a key name" },
+        { "a place that is no number", Edit("began -1.944 0.833", "began -1.944 NaN"), "line 5: the finger's place" },
+        { "a place far off the field", Edit("began -1.944 0.833", "began -1.944 1e9"), "line 5: the finger's place" },
+        { "a time beyond any song", Edit("1959.7 key D up", "1e12 key D up"), "line 13: " },
+        { "a torn line", Edit("1779.49 0 ended 3.458 0.014", "1779.49 0 en"), "line 10: unknown phase" },
+        { "a moment beyond any song", Edit("1787.5 judged", "1e15 judged"), "line 12: '1e15' is no time of the run" },
+        { "a moment that is no number", Edit("1787.5 judged", "soon judged"), "line 12: " },
         { "binary noise", "\u0001\u00ff\ufffd\n\u0000", "line 1: the header does not read" },
     };
 
