@@ -30,6 +30,9 @@ public static class Program
                                   "<chart time ms> key <KEY> <down|up>" for a key named as in keys.json
                                   (D, Space, ...), played through the key bindings ('#' starts a comment)
           --precise-input         headless: judge scripted presses and keys at their own times, not the frame's
+          --replay FILE           play a replay back (from <data dir>/replays): with --headless print the run's
+                                  JSON line, the same score and counts at any --fps; in the window, watch it.
+                                  A replay whose chart has changed since is refused (exit 2)
           --max-seconds S         stop after S seconds (headless: of game time; window: of real time)
           --stats                 window: print the same JSON line of figures on exit
           --uncapped              window: draw frames as fast as they come (to measure what a frame costs)
@@ -84,6 +87,7 @@ public static class Program
             return 2;
         }
         if (o.help) { Console.WriteLine(Help); return 0; }
+        if (!ReadReplay(o)) return 2;
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         if (o.listSongs) return ListSongs(assets, DataDir(o));
         if (o.listSettings) { Console.Write(SettingsTable()); return 0; }
@@ -211,7 +215,19 @@ public static class Program
         return sb.ToString();
     }
 
-    static Launch MakeLaunch(Options o, bool headless) => new() { song = o.song, level = o.level, autoplay = o.autoplay, headless = headless, scene = o.scene };
+    static Launch MakeLaunch(Options o, bool headless) => new() { song = o.song, level = o.level, autoplay = o.autoplay, headless = headless, scene = o.scene, replay = o.replayed };
+
+    /// <summary>Reads --replay's file and points the run at its song; false (after saying why) when it cannot be played.</summary>
+    static bool ReadReplay(Options o)
+    {
+        if (o.replay == null) return true;
+        var r = replayfile.Read(o.replay, out var why);
+        if (r == null) { Console.Error.WriteLine($"{o.replay}: not a replay that can be played: {why}"); return false; }
+        o.replayed = r;
+        o.song = r.header.song;
+        o.level = r.header.level;
+        return true;
+    }
 
     static int GenerateConfig(Options o, string assets)
     {
@@ -397,7 +413,8 @@ public static class Program
     {
         /// <summary>Larger windows fail inside the X server or the GL driver.</summary>
         const int MaxSide = 16384;
-        public string song, dataDir, input, checkChart, audio, scene, analyseAudio, makeCharts;
+        public string song, dataDir, input, checkChart, audio, scene, analyseAudio, makeCharts, replay;
+        public replayfile replayed;
         public int level;
         /// <summary>No song named where a run is asked for: the first of the list.</summary>
         public bool firstSong;
@@ -438,6 +455,7 @@ public static class Program
                     case "--fps": o.fps = Number(1, 10000); break;
                     case "--max-seconds": o.maxSeconds = Number(0, 1e7); break;
                     case "--input": o.input = Next(); break;
+                    case "--replay": o.replay = Next(); break;
                     case "--stats": o.stats = true; break;
                     case "--uncapped": o.uncapped = true; break;
                     case "--polled-presses": o.polledPresses = true; break;
@@ -479,6 +497,8 @@ public static class Program
             }
             if (o.input != null && !o.headless) throw new ArgumentException("--input works with --headless");
             if (o.force && o.makeCharts == null) throw new ArgumentException("--force works with --make-charts");
+            if (o.replay != null && (o.song != null || o.input != null || o.autoplay || o.scene != null || o.soak > 0))
+                throw new ArgumentException("--replay plays the replay's own song and touches: not with --song, --input, --autoplay, --scene or --soak");
             if (o.soak > 0 && (o.headless || o.song != null || o.scene != null)) throw new ArgumentException("--soak drives the window from its start, without --headless, --song or --scene");
             return o;
         }

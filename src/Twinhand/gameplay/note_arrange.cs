@@ -46,6 +46,14 @@ public sealed class note_arrange : Component, ilivenotes
     public readonly hitlog hits = new();
     /// <summary>Told of every judgement as it is made, after the judge has acted on it.</summary>
     public Action<judgement> judged;
+    /// <summary>Told of every frame's touches as the judge takes them (what a replay keeps).</summary>
+    public icontactlog contactlog { get => touches.log; set => touches.log = value; }
+    /// <summary>A watched replay: it judges the run in place of the player's touches; the score book is left alone.</summary>
+    public ireplayjudge replayfeed;
+
+    /// <summary>Judges the live notes at chart time <paramref name="at"/> with these touches at their own times (a replay's moment); none taken while <paramref name="judgeTouches"/> is off.</summary>
+    public void JudgeAt(Input input, double at, bool judgeTouches) =>
+        touches.Frame(this, input, at, conductor.beginExact, Time.deltaTime, stamped: true, paused: !judgeTouches, autoplay: false);
 
     public override void Start()
     {
@@ -148,11 +156,12 @@ public sealed class note_arrange : Component, ilivenotes
         try
         {
             // 3. light while touched
-            if (Input.touchCount > 0 && light != null && !calm) light.SetAlpha(0.3f);
+            if ((replayfeed?.current ?? Input).touchCount > 0 && light != null && !calm) light.SetAlpha(0.3f);
 
             // 4. misses, touches (or auto-play), misses: the rules core decides, Decide acts; with precise timing
             // a press counts when it happened, not when the frame that saw it began
-            touches.Frame(this, Input, now, conductor.beginExact, Time.deltaTime, precise, Time.timeScale == 0, autoplay);
+            if (replayfeed != null) replayfeed.Judge(this, now);
+            else touches.Frame(this, Input, now, conductor.beginExact, Time.deltaTime, precise, Time.timeScale == 0, autoplay);
         }
         finally { writelock = false; }
     }
@@ -257,9 +266,11 @@ public sealed class note_arrange : Component, ilivenotes
         Log.Info(t);
     }
 
-    /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played or begun part-way, and stops judging.</summary>
+    /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played, begun part-way or a replay, and stops judging.</summary>
     public void setrank()
     {
+        // a replay's last moments may lie after the frame that ended it
+        replayfeed?.Finish(this);
         tscore?.gameObject.SetActive(false);
         tcombo?.gameObject.SetActive(false);
         delay?.SetActive(false);
@@ -281,8 +292,8 @@ public sealed class note_arrange : Component, ilivenotes
             if (t.fullcombo) r.allperfect = t.allperfect;
             r.enabled = true;
         }
-        // a run begun part-way through is practice, not the chart's result
-        if (!autoplay && conductor.whole) setconfig();
+        // a run begun part-way through is practice, not the chart's result; a replay is one already kept
+        if (!autoplay && conductor.whole && replayfeed == null) setconfig();
         enabled = false;
     }
 

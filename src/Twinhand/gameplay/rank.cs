@@ -11,6 +11,8 @@ public sealed class rank : Component
     public int score, maxcombo, perfectnum, goodnum, badnum, missnum;
     public bool fullcombo, allperfect;
     public GameObject background, quitbutton, restartbutton;
+    /// <summary>Watch, when the run has a replay to watch.</summary>
+    public GameObject watchbutton;
     public Text tscore, tmaxcombo, tperfectnum, tgoodnum, tbadnum, tmissnum, tfinalrank, tfullcombo;
     public SpriteRenderer line;
     float begintime;
@@ -58,6 +60,7 @@ public sealed class rank : Component
         {
             restartbutton?.SetActive(true);
             quitbutton?.SetActive(true);
+            watchbutton?.SetActive(true);
         }
     }
 

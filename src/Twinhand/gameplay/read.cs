@@ -19,6 +19,8 @@ public sealed class read : Component
     public string songpath;
     public long bias_time;
     public bool begin;
+    /// <summary>The run starts in the next frame without waiting for a press (a replay being watched).</summary>
+    public bool startunpressed;
     public readonly long[] notes = new long[max_num];
     public readonly bool[] multi = new bool[max_num];
     public readonly bool[] putin = new bool[max_num];
@@ -235,7 +237,7 @@ public sealed class read : Component
         // 2. first press
         if (!begin)
         {
-            if (!Input.anyKeyDown) return;
+            if (!Input.anyKeyDown && !startunpressed) return;
             begin = true;
             Log.Info("full notes:" + count);
             // chart time 0 is the moment of the press (which may lie a little before this frame), less where the run starts

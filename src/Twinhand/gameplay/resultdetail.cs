@@ -43,7 +43,8 @@ public sealed class resultdetail : Component
         var log = judge.hits;
         var S = scene.Find("data")?.GetComponent<songinfo>();
         Set(songline, S == null ? "" : $"{S.songname}  ·  {Level(S.level)}");
-        Set(autotag, judge.autoplay ? "AUTO PLAY" : "");
+        bool replayed = judge.replayfeed != null;
+        Set(autotag, judge.autoplay ? "AUTO PLAY" : replayed ? "REPLAY" : "");
         Set(earlylate, $"Early {N(judge.early_num)}   Late {N(judge.late_num)}");
         log.Histogram(counts);
         int most = 1;
@@ -59,8 +60,8 @@ public sealed class resultdetail : Component
         Set(meanline, s.n == 0 ? "" : MeanLine(s.meanMs));
         Set(figures, s.n == 0 ? "No hits"
             : $"Mean {Ms(s.meanMs)}\nMedian {Ms(s.medianMs)}\nSpread ±{s.spreadMs.ToString("0.0", CultureInfo.InvariantCulture)} ms");
-        // an auto-played run says nothing about the player's latency
-        suggestion = judge.autoplay ? null : log.Suggestion();
+        // an auto-played run says nothing about the player's latency, and a replay's was the player's then
+        suggestion = judge.autoplay || replayed ? null : log.Suggestion();
         apply?.SetActive(suggestion != null);
         if (suggestion is long d) Set(applylabel, $"Apply {Signed(d)} ms to offset");
         confirm?.SetActive(false);

@@ -102,6 +102,12 @@ public sealed class keybinds
     public static keybinds Decode(string text, out string why)
     {
         if (!JsonRecords.TryDecode(text, keysjson.Records.keysfile, out var f, out why)) return null;
+        return From(f, out why);
+    }
+
+    /// <summary>Bindings from the file's lists of names (as keys.json or a replay holds them), or null with the reason.</summary>
+    public static keybinds From(keysfile f, out string why)
+    {
         if (f == null || f.hold == null || f.slide == null) { why = "\"hold\" and \"slide\" lists are needed"; return null; }
         if (f.hold.Length != DefaultHold.Length || f.slide.Length != DefaultSlide.Length)
         {
@@ -128,7 +134,10 @@ public sealed class keybinds
         return b;
     }
 
-    public string Encode() => JsonRecords.Encode(new keysfile { hold = hold.Select(k => k.ToString()).ToArray(), slide = slide.Select(k => k.ToString()).ToArray() }, keysjson.Records.keysfile) + "\n";
+    public string Encode() => JsonRecords.Encode(ToFile(), keysjson.Records.keysfile) + "\n";
+
+    /// <summary>The bindings as lists of key names.</summary>
+    public keysfile ToFile() => new() { hold = hold.Select(k => k.ToString()).ToArray(), slide = slide.Select(k => k.ToString()).ToArray() };
 
     /// <summary>Replaces the file; null when done, else why not.</summary>
     public string Write(GameHost host) => host.files.WriteAllText(FileName, Encode());

@@ -123,6 +123,13 @@ public static class judging
     }
 }
 
+/// <summary>Told each frame what the judge was handed, with the times it judged them at (a recording of the run).</summary>
+public interface icontactlog
+{
+    /// <summary>The frame at chart time <paramref name="now"/>; <paramref name="judged"/> is false while the run is paused.</summary>
+    void Frame(double now, ReadOnlySpan<contact> contacts, bool judged);
+}
+
 /// <summary>
 /// A frame's touches as the judge takes them, in room kept from frame to frame so judging allocates nothing:
 /// the play scene's judge and the replay both hand their input through here.
@@ -131,6 +138,8 @@ public sealed class touchjudge
 {
     contact[] contacts = new contact[16];
     int[] order = new int[16];
+    /// <summary>Told of every frame's touches before they are judged (auto-play hands none).</summary>
+    public icontactlog log;
 
     /// <summary>
     /// Judges one frame at chart time <paramref name="now"/>. With <paramref name="stamped"/> each touch counts at its
@@ -147,6 +156,7 @@ public sealed class touchjudge
             if (t.onControl) continue;
             contacts[count++] = new contact(stamped ? t.time - chartZero : now, t.phase, t.fingerId);
         }
+        if (!autoplay) log?.Frame(now, contacts.AsSpan(0, count), !paused);
         judging.Frame(live, now, frameSeconds, contacts.AsSpan(0, count), order, !paused && count > 0, autoplay);
     }
 }

@@ -9,6 +9,8 @@ public sealed class Launch
     public string song;
     public int level;
     public bool autoplay;
+    /// <summary>A replay to play instead of the player's run (its song is <see cref="song"/>).</summary>
+    public replayfile replay;
     /// <summary>A scene of the list to open instead of the title (by name).</summary>
     public string scene;
     /// <summary>A message waiting for the message scene.</summary>

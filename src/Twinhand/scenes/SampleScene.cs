@@ -69,6 +69,7 @@ public static class SampleScene
         BuildResultsDetail(scene, parts);
         BuildPause(scene, parts);
         BuildMenuButtons(scene, parts);
+        SampleSceneReplay.Build(scene, parts);
         SampleSceneEffects.Build(scene, parts);
     }
 
@@ -240,7 +241,7 @@ public static class SampleScene
     }
 
     /// <summary>Keeps an object laid out in the 16:9 view at a point of the window's edge (0..1 each way), as far from it as it was placed.</summary>
-    static void Anchor(GameObject o, float ax, float ay)
+    internal static void Anchor(GameObject o, float ax, float ay)
     {
         var p = o.transform.localPosition;
         o.AddComponent(UiRect.At(ax, ay, p.x - (ax - 0.5f) * Layout.ViewSize.x, p.y - (ay - 0.5f) * Layout.ViewSize.y, 0, 0));
@@ -410,10 +411,12 @@ public static class SampleScene
     static void Restart(Scene scene)
     {
         scene.host.clock.timeScale = 1;
+        // a restart is the player's own run, after a replay too
+        replaychoice.Forget(scene);
         scene.host.scenes.Load(Name);
     }
 
-    static void Quit(Scene scene)
+    internal static void Quit(Scene scene)
     {
         scene.host.clock.timeScale = 1;
         // a test play from the editor goes back to it

@@ -70,7 +70,8 @@ public static class StartupScene
             }
             var why = song.problem ?? (launch.level is >= 0 and <= 2 ? song.levelproblems?[launch.level] : null);
             if (why != null) { Launch.Refuse(host, $"\"{song.songname}\" cannot be played: {why}."); return; }
-            Launch.MakeCarrier(scene, song, launch.level, launch.autoplay);
+            var carrier = Launch.MakeCarrier(scene, song, launch.level, launch.autoplay);
+            if (launch.replay != null) gameplay.replaychoice.Choose(carrier, launch.replay);
             host.scenes.Load(SampleScene.Name);
         }
     }

@@ -37,6 +37,10 @@ public sealed class PlayOptions
     public Action<TempDirs> prepareAssets;
     /// <summary>Chart time the run starts at, in milliseconds (with <see cref="direct"/>).</summary>
     public long startms;
+    /// <summary>A replay the run plays instead of the scripted touches.</summary>
+    public replayfile replay;
+    /// <summary>The data folder's file operations (the real ones when null).</summary>
+    public FileSystem fileSystem;
 }
 
 /// <summary>
@@ -86,10 +90,10 @@ public sealed class PlayHarness : IDisposable
         }
         foreach (var (n, t) in options.data) dirs.Data(n, t);
 
-        host = new HeadlessHost(dirs.data, options.assetsDir ?? dirs.assets, options.fps, audio: options.audio);
+        host = new HeadlessHost(dirs.data, options.assetsDir ?? dirs.assets, options.fps, audio: options.audio, fileSystem: options.fileSystem);
         foreach (var (k, v) in options.prefs) host.prefs.SetInt(k, v);
         SceneList.Register(host.scenes);
-        host.services[typeof(Launch)] = new Launch { song = options.song ?? SongName, level = options.level, autoplay = options.autoplay, headless = true };
+        host.services[typeof(Launch)] = new Launch { song = options.song ?? SongName, level = options.level, autoplay = options.autoplay, headless = true, replay = options.replay };
         // touches are timed in chart time, as the command line's --input scripts are
         host.script.timeSourceMs = () => ChartMs;
         host.scenes.Load(0);

@@ -123,6 +123,40 @@ public class OutsideDataProperties
         }, iter: Cases);
     }
 
+    const string ReplaySample = """{"song":"A","level":1,"chart":"b367c9210f6bb70b53fd92d27d813ffdd73113f6a9b1a5615e9a068121637b63","offset":-12,"rate":1,"keys":{"hold":["D","F","J","K","S","L","E","I"],"slide":["Space","G","H"]},"version":"1.0.0","date":"2026-01-02T08:36:42.5347443Z","score":7132,"counts":{"perfect":5,"early":0,"late":0,"bad":1,"miss":22,"maxcombo":2}}""" +
+        "\n0 key Space down\n0 judged\n0.001 key Space up\n1533.447 0 began -1.944 0.833\n1533.5 judged\n1691.67 0 moved 3.472 0\n1700 paused\n1779.49 0 ended 3.458 0.014\n1787.1457 key D down\n1787.5 judged\n1959.7 key D up\n";
+
+    // a replay's words beside a script's: its moments, and places
+    static readonly Gen<string> ReplayNoise = Gen.Frequency((2, ScriptNoise), (1, Noise), (1, Gen.OneOf("judged", "paused", " 1.5 -2", " NaN 0", "\n12 judged", "\n3 paused").Array[1, 3].Select(string.Concat)));
+
+    static readonly Gen<string> Replays = Gen.Frequency((1, Noise), (4, Mutations.Of(ReplaySample, ReplayNoise, 30, 5)));
+
+    [Fact]
+    public void Replays_read_to_a_replay_or_name_the_line_at_fault()
+    {
+        Check.Sample(Replays, text =>
+        {
+            var r = replayfile.Decode(text, out var why);
+            if (r == null)
+            {
+                Assert.Matches("^(line [0-9]+: |the file is empty)", why);
+                Assert.False(ShownText.HasHidden(why), why);
+                return;
+            }
+            // what reads is what a run can play: whole bindings, times within a day, places on the field
+            Assert.Equal((8, 3), (r.keys.hold.Length, r.keys.slide.Length));
+            Assert.InRange(r.header.level, 0, 2);
+            Assert.All(r.events, e => Assert.True(Math.Abs(e.input.atMs) <= replay.HorizonMs && float.IsFinite(e.x) && float.IsFinite(e.y), $"{e}"));
+            // written and read again it stays as it was written
+            var again = replayfile.Decode(r.Encode(), out why);
+            Assert.True(again != null, why);
+            Assert.Equal(r.Encode(), again.Encode());
+            Assert.Equal(r.Script(), again.Script());
+            Assert.Equal(r.frames, again.frames);
+            Assert.All(r.frames, f => Assert.True(Math.Abs(f.atMs) <= replay.HorizonMs));
+        }, iter: Cases);
+    }
+
     [Fact]
     public void The_song_list_reads_to_whole_entries_or_a_reason()
     {

@@ -28,6 +28,12 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Presses are timed at their own script time, as the window times presses between frames; off: at the frame's time.</summary>
     public bool preciseTimes;
 
+    /// <summary>
+    /// With <see cref="preciseTimes"/>, a finger's move is timed at its script time too, not at the frame's: a
+    /// recording that kept the time each move was judged at plays back at those times.
+    /// </summary>
+    public bool stampMoves;
+
     /// <summary>Script time in ms for this frame, or null while events must wait. Defaults to the game clock.</summary>
     public Func<double?> timeSourceMs;
 
@@ -97,10 +103,13 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>An event is held over to the next frame (an end in the frame its finger went down).</summary>
     public bool deferring => deferred.Count > 0;
 
-    public void Poll(Input input, GameClock clock)
+    public void Poll(Input input, GameClock clock) => Poll(input, clock.timeExact, timeSourceMs != null ? timeSourceMs() : clock.timeExact * 1000.0);
+
+    /// <summary>A frame at game-clock time <paramref name="gameTime"/> and script time <paramref name="scriptMs"/> (null: events wait).</summary>
+    public void Poll(Input input, double gameTime, double? scriptMs)
     {
         input.Clear();
-        Array.Fill(input.keyTimes, clock.timeExact);
+        Array.Fill(input.keyTimes, gameTime);
         if (!sorted)
         {
             var rest = events.GetRange(next, events.Count - next);
@@ -126,12 +135,12 @@ public sealed class ScriptedInput : IInputSource
             if (fingers[i].phase is TouchPhase.Ended or TouchPhase.Canceled) fingers.RemoveAt(i);
         for (int i = 0; i < fingers.Count; i++)
         {
-            var f = fingers[i]; f.phase = TouchPhase.Stationary; f.time = clock.timeExact; fingers[i] = f;
+            var f = fingers[i]; f.phase = TouchPhase.Stationary; f.time = gameTime; fingers[i] = f;
         }
 
-        double? now = timeSourceMs != null ? timeSourceMs() : clock.timeExact * 1000.0;
+        double? now = scriptMs;
         frameMs = now;
-        gameNow = clock.timeExact;
+        gameNow = gameTime;
         if (deferred.Count > 0)
         {
             // applying may defer events again, into the emptied list
@@ -188,7 +197,12 @@ public sealed class ScriptedInput : IInputSource
                     deferred.Add(e);
                     return;
                 }
-                else f.phase = e.phase;
+                else
+                {
+                    // the first move of a frame counts at its own time when moves are stamped
+                    if (stampMoves && preciseTimes && e.phase == TouchPhase.Moved && f.phase != TouchPhase.Moved) f.time = TimeOf(e);
+                    f.phase = e.phase;
+                }
                 if (e.position.x >= 0)
                 {
                     f.position = e.position;
@@ -249,29 +263,41 @@ public sealed class ScriptedInput : IInputSource
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            var parts = line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            if (!ParseLine(lines[i], i + 1, out var e)) continue;
             if (list.Count >= MaxEvents) throw new FormatException($"line {i + 1}: more than {MaxEvents} events; a script holds at most that many");
-            if (parts.Length >= 2 && parts[1].Equals("key", StringComparison.OrdinalIgnoreCase))
-            {
-                list.Add(ParseKey(parts, i + 1, line));
-                continue;
-            }
-            if (parts.Length != 3
-                || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms)
-                || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var finger))
-                throw new FormatException($"line {i + 1}: expected '<ms> <finger> <began|moved|ended>' or '<ms> key <KEY> <down|up>', got '{Shown(line)}'");
-            var phase = parts[2].ToLowerInvariant() switch
-            {
-                "began" => TouchPhase.Began,
-                "moved" => TouchPhase.Moved,
-                "ended" => TouchPhase.Ended,
-                _ => throw new FormatException($"line {i + 1}: unknown phase '{parts[2]}' (began, moved or ended)"),
-            };
-            list.Add(new Event(ms, finger, phase, new Vec3(-1, -1)));
+            list.Add(e);
         }
         return list;
+    }
+
+    /// <summary>
+    /// One line of a script as <see cref="Parse"/> reads it: false for a blank line or a comment. Throws
+    /// <see cref="FormatException"/> naming the line when it is neither an event nor those.
+    /// </summary>
+    public static bool ParseLine(string text, int lineNumber, out Event e)
+    {
+        e = default;
+        var line = text.Trim();
+        if (line.Length == 0 || line[0] == '#') return false;
+        var parts = line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length >= 2 && parts[1].Equals("key", StringComparison.OrdinalIgnoreCase))
+        {
+            e = ParseKey(parts, lineNumber, line);
+            return true;
+        }
+        if (parts.Length != 3
+            || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) || !double.IsFinite(ms)
+            || !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var finger))
+            throw new FormatException($"line {lineNumber}: expected '<ms> <finger> <began|moved|ended>' or '<ms> key <KEY> <down|up>', got '{Shown(line)}'");
+        var phase = parts[2].ToLowerInvariant() switch
+        {
+            "began" => TouchPhase.Began,
+            "moved" => TouchPhase.Moved,
+            "ended" => TouchPhase.Ended,
+            _ => throw new FormatException($"line {lineNumber}: unknown phase '{Shown(parts[2])}' (began, moved or ended)"),
+        };
+        e = new Event(ms, finger, phase, new Vec3(-1, -1));
+        return true;
     }
 
     static string Shown(string line) => ShownText.Escape(line, 60);
@@ -294,14 +320,17 @@ public sealed class ScriptedInput : IInputSource
     public static string Write(IEnumerable<Event> events)
     {
         var sb = new System.Text.StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        foreach (var e in events)
-        {
-            sb.Append(e.atMs.ToString("R", inv)).Append(' ');
-            if (e.key != Key.None) sb.Append("key ").Append(e.key).Append(e.phase == TouchPhase.Began ? " down" : " up");
-            else sb.Append(e.finger.ToString(inv)).Append(' ').Append(e.phase switch { TouchPhase.Began => "began", TouchPhase.Moved => "moved", _ => "ended" });
-            sb.Append('\n');
-        }
+        foreach (var e in events) AppendEvent(sb, e).Append('\n');
         return sb.ToString();
+    }
+
+    /// <summary>One event as a line of a script reads it, without the line break.</summary>
+    public static System.Text.StringBuilder AppendEvent(System.Text.StringBuilder sb, Event e)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        sb.Append(e.atMs.ToString("R", inv)).Append(' ');
+        if (e.key != Key.None) sb.Append("key ").Append(e.key).Append(e.phase == TouchPhase.Began ? " down" : " up");
+        else sb.Append(e.finger.ToString(inv)).Append(' ').Append(e.phase switch { TouchPhase.Began => "began", TouchPhase.Moved => "moved", _ => "ended" });
+        return sb;
     }
 }
