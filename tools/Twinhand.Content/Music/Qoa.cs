@@ -170,60 +170,25 @@ public static class QoaEncoder
     }
 }
 
+/// <summary>Reads QOA back (the encoder's round trip, the measures) through the game's own decoder, so the format has one reader.</summary>
 public static class QoaDecoder
 {
     public readonly record struct Result(short[] Samples, int Channels, int SampleRate, int SamplesPerChannel);
 
     public static Result Decode(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length < 16) throw new InvalidDataException("too short for a QOA file");
-        int p = 0;
-        ulong header = Qoa.ReadU64(bytes, ref p);
-        if ((uint)(header >> 32) != Qoa.Magic) throw new InvalidDataException("missing qoaf magic");
-        int samples = (int)(uint)header;
-        int channels = bytes[p], rate = (bytes[p + 1] << 16) | (bytes[p + 2] << 8) | bytes[p + 3];
-        if (channels < 1) throw new InvalidDataException("no channels");
-        var output = new short[samples * channels];
-        var lms = new Qoa.Lms[channels];
-        int done = 0;
-        while (done < samples)
-        {
-            if (p + 8 > bytes.Length) throw new InvalidDataException("truncated frame header");
-            ulong fh = Qoa.ReadU64(bytes, ref p);
-            int fch = (int)(fh >> 56) & 0xff, frate = (int)(fh >> 32) & 0xffffff;
-            int fsamples = (int)(fh >> 16) & 0xffff, fsize = (int)fh & 0xffff;
-            if (fch != channels || frate != rate) throw new InvalidDataException("frame format changes mid-stream");
-            int slices = (fsize - 8 - 16 * channels) / 8 / channels;
-            if (fsamples > slices * Qoa.SliceLen || done + fsamples > samples) throw new InvalidDataException("frame sample count does not fit");
-            if (p - 8 + fsize > bytes.Length) throw new InvalidDataException("truncated frame");
-            for (int c = 0; c < channels; c++)
-            {
-                ulong h = Qoa.ReadU64(bytes, ref p), w = Qoa.ReadU64(bytes, ref p);
-                lms[c].H0 = (short)(h >> 48); lms[c].H1 = (short)(h >> 32); lms[c].H2 = (short)(h >> 16); lms[c].H3 = (short)h;
-                lms[c].W0 = (short)(w >> 48); lms[c].W1 = (short)(w >> 32); lms[c].W2 = (short)(w >> 16); lms[c].W3 = (short)w;
-            }
-            for (int si = 0; si < fsamples; si += Qoa.SliceLen)
-            {
-                int len = Math.Min(Qoa.SliceLen, fsamples - si);
-                for (int c = 0; c < channels; c++)
-                {
-                    ulong slice = Qoa.ReadU64(bytes, ref p);
-                    int sf = (int)(slice >> 60) & 0xf;
-                    slice <<= 4;
-                    for (int i = 0; i < len; i++)
-                    {
-                        int predicted = lms[c].Predict();
-                        int q = (int)(slice >> 61) & 7;
-                        int dq = Qoa.DequantTab[sf, q];
-                        int r = Qoa.ClampS16(predicted + dq);
-                        output[(done + si + i) * channels + c] = (short)r;
-                        slice <<= 3;
-                        lms[c].Update(r, dq);
-                    }
-                }
-            }
-            done += fsamples;
-        }
-        return new Result(output, channels, rate, samples);
+        var sink = new Kept();
+        using (var s = new MemoryStream(bytes.ToArray(), writable: false))
+            Twinhand.platform.QoaDecoder.Decode(s, Twinhand.platform.DecodeLimits.Default, sink);
+        var all = sink.samples.ToArray();
+        return new Result(all, sink.channels, sink.rate, sink.channels > 0 ? all.Length / sink.channels : 0);
+    }
+
+    sealed class Kept : Twinhand.platform.IPcmSink
+    {
+        public readonly List<short> samples = new();
+        public int rate, channels;
+        public void Begin(int rate, int channels) { this.rate = rate; this.channels = channels; }
+        public bool Write(ReadOnlySpan<short> interleaved) { foreach (var v in interleaved) samples.Add(v); return true; }
     }
 }
