@@ -230,6 +230,20 @@ public sealed partial class arranger
     string OffNeedles(respeed p) => $"{MovedText(p)} off {(p.moved.Count == 1 ? "its needle" : "their needles")}";
 
     /// <summary>Asks how to re-place the moved notes, then runs the change with the answer; with no one to ask, they keep their times.</summary>
+    /// <summary>
+    /// Where a plan moves notes off their needles: asks how they keep their place when not yet told (false, the
+    /// change waits for the answer), or re-places them as told (false with the reason when they cannot be).
+    /// </summary>
+    bool Placed(respeed p, notekeep? how, Func<string> question, Func<notekeep, bool> again, out List<(int frame, int index, long ms, int angle)> placed)
+    {
+        placed = new();
+        if (p.moved.Count == 0) return true;
+        if (how == null) { AskHow(question(), again); return false; }
+        var why = Replace(p, how.Value, out placed);
+        if (why != null) { Say(why); return false; }
+        return true;
+    }
+
     void AskHow(string question, Func<notekeep, bool> change)
     {
         if (speedasker == null) { change(notekeep.times); return; }
@@ -267,17 +281,7 @@ public sealed partial class arranger
     {
         if (!NeedTempo()) return false;
         var p = Plan(f, speedbase * s1, speedbase * s2, own: true, notesFrom: f);
-        if (p.moved.Count > 0 && how == null)
-        {
-            AskHow($"Frame {f}'s new speeds move {OffNeedles(p)}.", h => SetSpeeds(f, s1, s2, h));
-            return false;
-        }
-        List<(int, int, long, int)> placed = new();
-        if (p.moved.Count > 0)
-        {
-            var why = Replace(p, how.Value, out placed);
-            if (why != null) { Say(why); return false; }
-        }
+        if (!Placed(p, how, () => $"Frame {f}'s new speeds move {OffNeedles(p)}.", h => SetSpeeds(f, s1, s2, h), out var placed)) return false;
         Remember();
         Commit(p, placed);
         state.defaultspeeds = false;
@@ -323,17 +327,7 @@ public sealed partial class arranger
             if (why != null) { Say("Paste refused. " + why); return false; }
             copies[i] = (new note { starttime = ms, type = n.type, trace = n.trace }, Whole((n.trace == 0 ? p.m1 : p.m2).AngleAt(ms / 1000.0)));
         }
-        if (p.moved.Count > 0 && how == null)
-        {
-            AskHow($"Frame {s}'s speeds pasted onto frame {t} move {OffNeedles(p)}.", h => Paste(s, t, h));
-            return false;
-        }
-        List<(int, int, long, int)> placed = new();
-        if (p.moved.Count > 0)
-        {
-            var why = Replace(p, how.Value, out placed);
-            if (why != null) { Say(why); return false; }
-        }
+        if (!Placed(p, how, () => $"Frame {s}'s speeds pasted onto frame {t} move {OffNeedles(p)}.", h => Paste(s, t, h), out var placed)) return false;
         Remember();
         Commit(p, placed);
         var dst = npf[t];
