@@ -10,13 +10,14 @@ switch (what)
     case "sfx": Twinhand.Content.Music.MusicGenerator.RunSfx(assets); break;
     case "charts": Twinhand.Content.Charts.ChartGenerator.Run(assets); break;
     case "art": Twinhand.Content.Art.ArtGenerator.Run(assets); break;
+    case "measure": Twinhand.Content.Measure.Report.Run(assets, Console.Out); break;
     case "all":
         Twinhand.Content.Music.MusicGenerator.Run(assets);
         Twinhand.Content.Charts.ChartGenerator.Run(assets);
         Twinhand.Content.Art.ArtGenerator.Run(assets);
         break;
     default:
-        Console.Error.WriteLine("usage: Twinhand.Content [music|sfx|charts|art|all]");
+        Console.Error.WriteLine("usage: Twinhand.Content [music|sfx|charts|art|all|measure]");
         return 2;
 }
 return 0;

@@ -6,8 +6,8 @@ public enum EventKind { Kick, Snare, Hat, Bass, Chord, Lead, Accent }
 /// <summary>One onset rendered into a song clip. Times are seconds from the clip's start.</summary>
 public readonly record struct MusicEvent(double TimeSeconds, EventKind Kind, int Pitch, float Strength, double DurationSeconds);
 
-/// <summary>A named stretch of a song, in beats from the first beat.</summary>
-public readonly record struct Section(string Name, int StartBeat, int Beats, float Energy);
+/// <summary>A named stretch of a song, in beats from the first beat. Label is the section as written (a bridge, a chorus up a tone: "chorus^2").</summary>
+public readonly record struct Section(string Name, int StartBeat, int Beats, float Energy, string Label = null);
 
 /// <summary>Everything the other generators need to know about one rendered song.</summary>
 public sealed class SongPlan
@@ -24,6 +24,11 @@ public sealed class SongPlan
     public double Swing;
     /// <summary>Beats (quarter notes) in one bar: 4, or 3 for the songs in three.</summary>
     public int BeatsPerBar = 4;
+    /// <summary>Felt beats in one bar: the bar's quarter notes, or two for a song in six.</summary>
+    public int PulsesPerBar = 4;
+    public double BarSeconds => BeatsPerBar * 60.0 / Bpm;
+    /// <summary>Length of one felt beat.</summary>
+    public double PulseSeconds => BarSeconds / PulsesPerBar;
     /// <summary>Exact length of the rendered clip.</summary>
     public double LengthSeconds;
     /// <summary>Start of the preview excerpt.</summary>

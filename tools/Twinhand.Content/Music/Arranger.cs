@@ -43,7 +43,7 @@ internal static class Arranger
             string next = si + 1 < d.Form.Length ? KindOf(d.Form[si + 1].Name.Split('^')[0]) : "";
             bool last = si == d.Form.Length - 1;
             int firstNote = notes.Count;
-            sections.Add(new Section(name, bar * barSteps / 4, bars * barSteps / 4, EnergyOf(name)));
+            sections.Add(new Section(name, bar * barSteps / 4, bars * barSteps / 4, EnergyOf(name), written));
             string chordKey = d.Chords.ContainsKey(own) ? own : name switch { "intro" => "verse", "break" => "chorus", _ => name };
             var chords = ParseChords(d, d.Chords[chordKey]);
             double s0 = FirstBeatSeconds + bar * barLen;
@@ -170,6 +170,7 @@ internal static class Arranger
             FirstBeatSeconds = FirstBeatSeconds,
             Swing = d.Swing,
             BeatsPerBar = d.BarSteps / 4,
+            PulsesPerBar = d.BarSteps == 12 ? 2 : d.BarSteps / 4,
             LengthSeconds = lengthSamples / Osc.Rate,
             ChorusStartSeconds = chorusStart,
             Sections = sections,
