@@ -1,6 +1,5 @@
 using Twinhand.charts;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Twinhand.gameplay;
 using Twinhand.platform;
 using Twinhand.records;

@@ -1,10 +1,6 @@
-using Twinhand.charts;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Twinhand.gameplay;
 using Twinhand.platform;
-using Twinhand.records;
-using Twinhand.rules;
 
 namespace Twinhand.editor;
 

@@ -19,7 +19,7 @@ public sealed class ChartFigures
     public double FramePerBar;
     public int Level, Formula;
 
-    public static ChartFigures Of(writeinfo chart, SongPlan plan, List<Spectrum.Onset> onsets, int level)
+    public static ChartFigures Of(writeinfo chart, SongPlan plan, List<Listening.Onset> onsets, int level)
     {
         var f = new ChartFigures { Level = level, Formula = Twinhand.rules.chartfigures.LevelNumber(chart) };
         var n = chart.notelist;

@@ -37,7 +37,7 @@ public static class Report
         var kl = new double[n, n]; var corr = new double[n, n];
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++)
-                if (i != j) { kl[i, j] = Spectrum.SymmetricKl(figures[i].Timbre, figures[j].Timbre); corr[i, j] = SongFigures.Correlation(figures[i].Envelope, figures[j].Envelope); }
+                if (i != j) { kl[i, j] = Listening.SymmetricKl(figures[i].Timbre, figures[j].Timbre); corr[i, j] = SongFigures.Correlation(figures[i].Envelope, figures[j].Envelope); }
         for (int i = 0; i < n; i++)
         {
             var f = figures[i]; var p = ordered[i];
@@ -97,7 +97,7 @@ public static class Report
     }
 
     /// <summary>Where the onsets say the pulse falls against where the song says its first beat is, in seconds (−half a pulse to +half).</summary>
-    public static double PhaseError(List<Spectrum.Onset> onsets, double period, double firstBeat)
+    public static double PhaseError(List<Listening.Onset> onsets, double period, double firstBeat)
     {
         // every phase in 5 ms steps scores the onsets that fall within 25 ms of its grid
         double best = 0, bestScore = -1;

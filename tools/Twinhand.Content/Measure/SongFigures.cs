@@ -10,14 +10,14 @@ public sealed class SongFigures
 
     public string Id;
     public double Seconds, Lufs, TruePeakDb, CentroidHz, HighShare, SideToMidDb, RmsDb;
-    public Spectrum.Gaussian Timbre;
+    public Listening.Gaussian Timbre;
     /// <summary>Loudness (LUFS) in each hundredth of the song, floored 40 LU under the integrated level.</summary>
     public double[] Envelope;
-    public List<Spectrum.Onset> Onsets;
+    public List<Listening.Onset> Onsets;
 
     public static SongFigures Of(string id, float[] l, float[] r)
     {
-        var f = new SongFigures { Id = id, Seconds = l.Length / Spectrum.Rate };
+        var f = new SongFigures { Id = id, Seconds = l.Length / Listening.Rate };
         f.Lufs = Loudness.Integrated(l, r);
         f.TruePeakDb = Loudness.Db(Loudness.TruePeak(l, r));
         var mono = new float[l.Length];
@@ -31,13 +31,13 @@ public sealed class SongFigures
         f.SideToMidDb = 10 * Math.Log10(Math.Max(side, 1e-12) / Math.Max(mid, 1e-12));
         f.RmsDb = 10 * Math.Log10(Math.Max(sq / Math.Max(1, l.Length), 1e-12));
 
-        var power = Spectrum.Power(mono, Size, Hop);
+        var power = Listening.Power(mono, Size, Hop);
         var total = new double[Size / 2 + 1];
         foreach (var p in power) for (int k = 0; k < total.Length; k++) total[k] += p[k];
         double sum = 0, high = 0;
         for (int k = 1; k < total.Length; k++)
         {
-            double hz = k * Spectrum.Rate / Size;
+            double hz = k * Listening.Rate / Size;
             sum += total[k];
             if (hz >= 6000 && hz <= 20000) high += total[k];
         }
@@ -47,13 +47,13 @@ public sealed class SongFigures
         foreach (var p in power)
         {
             double e = 0, w = 0;
-            for (int k = 1; k < p.Length; k++) { e += p[k]; w += k * Spectrum.Rate / Size * p[k]; }
+            for (int k = 1; k < p.Length; k++) { e += p[k]; w += k * Listening.Rate / Size * p[k]; }
             if (e > loudest * 1e-5) centroids.Add(w / e);
         }
         centroids.Sort();
         f.CentroidHz = centroids[centroids.Count / 2];
         f.HighShare = high / sum;
-        f.Timbre = Spectrum.Gaussian.Fit(Spectrum.Mfcc(power, Size));
+        f.Timbre = Listening.Gaussian.Fit(Listening.Mfcc(power, Size));
 
         var blocks = Loudness.BlockPowers(l, r);
         f.Envelope = new double[EnvelopePoints];
@@ -66,7 +66,7 @@ public sealed class SongFigures
             for (int i = i0; i < Math.Min(i1, blocks.Length); i++) { p += blocks[i]; n++; }
             f.Envelope[k] = n > 0 ? Math.Max(floor, Loudness.ToLufs(p / n)) : floor;
         }
-        f.Onsets = Spectrum.Onsets(mono);
+        f.Onsets = Listening.Onsets(mono);
         return f;
     }
 

@@ -1,7 +1,7 @@
 namespace Twinhand.Content.Measure;
 
 /// <summary>Short-time spectra of a decoded clip and what is read from them: timbre, brightness, onsets.</summary>
-public static class Spectrum
+public static class Listening
 {
     public const double Rate = 44100;
 
