@@ -24,6 +24,8 @@ public sealed class replayheader
     /// <summary>The player's offset in milliseconds, as the run had it.</summary>
     public long offset;
     public double rate = 1;
+    /// <summary>A practice run: kept and watched like any other, never in the score book.</summary>
+    public bool practice;
     public keysfile keys;
     public string version;
     /// <summary>When the run ended, UTC, ISO 8601.</summary>
