@@ -6,7 +6,7 @@ var assets = Path.Combine(root, "src", "Twinhand", "assets");
 var what = args.Length > 0 ? args[0] : "all";
 switch (what)
 {
-    case "music": Twinhand.Content.Music.MusicGenerator.Run(assets); break;
+    case "music": Twinhand.Content.Music.MusicGenerator.Run(assets, args[1..]); break;
     case "charts": Twinhand.Content.Charts.ChartGenerator.Run(assets); break;
     case "art": Twinhand.Content.Art.ArtGenerator.Run(assets); break;
     case "measure": Twinhand.Content.Measure.Report.Run(assets, Console.Out); break;
@@ -16,7 +16,7 @@ switch (what)
         Twinhand.Content.Art.ArtGenerator.Run(assets);
         break;
     default:
-        Console.Error.WriteLine("usage: Twinhand.Content [music|charts|art|all|measure]");
+        Console.Error.WriteLine("usage: Twinhand.Content [music [song ids]|charts|art|all|measure]");
         return 2;
 }
 return 0;
