@@ -283,7 +283,7 @@ public static class SongBook
             // semitone up, and the band stops on one chord.
             Id = "swingshift", Artist = "The Night Porters", Root = 58, Scale = Major, Sevenths = true, Swing = 0.67, FirstBeat = 0.8,
             Pickup = "5:2 6:2 7:2",
-            Form = "intro:4@-14 verse:16@-6 chorus:8@0 solo:16@-4 break:8@-16 pre:2@-3 chorus2:8@0 chorus3^1:8@-3",
+            Form = "intro:4@-18 verse:16@-6 chorus:8@0 solo:16@-4 break:8@-16 pre:2@-3 chorus2:8@0 chorus3^1:8@-3",
             End = Ending.Stop,
             Chords = new() { ["verse"] = "1 6 2 5", ["chorus"] = "4 4 1 6 2 5 1 1", ["solo"] = "1 6 2 5", ["break"] = "2 5 1 1", ["pre"] = "2 5", ["outro"] = "1 4 1 1" },
             Verse = ["1:2 3:2 5:2 6:2 5:4 3:4 | 4:2 4:2 3:2 2:2 1:8 | 6,:2 1:2 3:2 5:2 4:4 2:4 | 5:12 -:4",
