@@ -6,7 +6,7 @@ var assets = Path.Combine(root, "src", "Twinhand", "assets");
 var what = args.Length > 0 ? args[0] : "all";
 switch (what)
 {
-    case "music": Twinhand.Content.Music.MusicGenerator.Run(assets); break;
+    case "music": Twinhand.Content.Music.MusicGenerator.Run(assets, args[1..]); break;
     case "sfx": Twinhand.Content.Music.MusicGenerator.RunSfx(assets); break;
     case "charts": Twinhand.Content.Charts.ChartGenerator.Run(assets); break;
     case "art": Twinhand.Content.Art.ArtGenerator.Run(assets); break;
@@ -17,7 +17,7 @@ switch (what)
         Twinhand.Content.Art.ArtGenerator.Run(assets);
         break;
     default:
-        Console.Error.WriteLine("usage: Twinhand.Content [music|sfx|charts|art|all|measure]");
+        Console.Error.WriteLine("usage: Twinhand.Content [music [song ids]|sfx|charts|art|all|measure]");
         return 2;
 }
 return 0;

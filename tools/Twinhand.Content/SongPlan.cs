@@ -1,13 +1,16 @@
 namespace Twinhand.Content;
 
-/// <summary>What the synthesizer plays at one moment; the chart writer places notes on these.</summary>
-public enum EventKind { Kick, Snare, Hat, Bass, Chord, Lead, Accent }
+/// <summary>What the synthesizer plays at one moment; the chart writer places notes on these. A sweep is a run or a fall (toms, a glissando, a rip) that a slide follows.</summary>
+public enum EventKind { Kick, Snare, Hat, Bass, Chord, Lead, Accent, Sweep }
 
 /// <summary>One onset rendered into a song clip. Times are seconds from the clip's start.</summary>
 public readonly record struct MusicEvent(double TimeSeconds, EventKind Kind, int Pitch, float Strength, double DurationSeconds);
 
-/// <summary>A named stretch of a song, in beats from the first beat. Label is the section as written (a bridge, a chorus up a tone: "chorus^2").</summary>
-public readonly record struct Section(string Name, int StartBeat, int Beats, float Energy, string Label = null);
+/// <summary>
+/// A named stretch of a song, in beats from the first beat. Label is the section as written (a bridge, a chorus up a
+/// tone: "chorus^2"); Db its place in the song's arc against the loudest section.
+/// </summary>
+public readonly record struct Section(string Name, int StartBeat, int Beats, float Energy, string Label = null, double Db = 0);
 
 /// <summary>Everything the other generators need to know about one rendered song.</summary>
 public sealed class SongPlan
@@ -27,6 +30,8 @@ public sealed class SongPlan
     /// <summary>Felt beats in one bar: the bar's quarter notes, or two for a song in six.</summary>
     public int PulsesPerBar = 4;
     public double BarSeconds => BeatsPerBar * 60.0 / Bpm;
+    /// <summary>The tempo a chart is written in: four of its beats make one bar, so a chart frame turns with the bar.</summary>
+    public float ChartBpm => (float)(240.0 / BarSeconds);
     /// <summary>Length of one felt beat.</summary>
     public double PulseSeconds => BarSeconds / PulsesPerBar;
     /// <summary>Exact length of the rendered clip.</summary>

@@ -5,7 +5,8 @@ namespace Twinhand.menus;
 
 /// <summary>
 /// The song carousel over a vertical scroll view: node i is centred at content y = i × <see cref="height"/>.
-/// Released, the column glides, brakes and snaps to the nearest song; the centred song's preview plays,
+/// Released, the column glides, brakes and snaps to the nearest song; the centred song's preview plays (looping
+/// when a <see cref="previewloop"/> is beside it),
 /// a switch sound marks every change, and the index is kept under "prevnode".
 /// </summary>
 public sealed class slide : Component
@@ -84,8 +85,10 @@ public sealed class slide : Component
         var n = NodeAt(content, node);
         var clip = n?.GetComponent<AudioSource>()?.clip;
         if (restart) preview.Stop();
-        preview.clip = clip;
         preview.enabled = true;
+        // with a loop beside it the preview plays on round its crossfade; alone, once
+        if (GetComponent<previewloop>() is { } loop) { loop.Play(clip); return; }
+        preview.clip = clip;
         if (clip != null) { preview.Stop(); preview.Play(); }
     }
 

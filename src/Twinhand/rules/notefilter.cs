@@ -8,8 +8,11 @@ namespace Twinhand.rules;
 /// </summary>
 public static class notefilter
 {
-    /// <summary>Drops a note that would blur into or hide behind an earlier one on its needle, or that falls due after the run ends.</summary>
-    public static List<note> Readable(List<note> notes, double lastMs)
+    /// <summary>
+    /// Drops a note that would blur into or hide behind an earlier one on its needle, or that falls due after the run ends.
+    /// A generator may keep its needle's notes further apart than the check asks (<paramref name="spacing"/>, degrees).
+    /// </summary>
+    public static List<note> Readable(List<note> notes, double lastMs, double spacing = chartcheck.MinReadableDegrees)
     {
         var kept = new List<note>(notes.Count);
         foreach (var n in notes)
@@ -21,7 +24,7 @@ public static class notefilter
                 var m = kept[j];
                 // a note shows this long ahead, so anything nearer on the same needle would sit on top of it
                 if (n.starttime - m.starttime >= chartcheck.ShowAheadMs) break;
-                if ((m.trace == 0) == (n.trace == 0) && Math.Abs(chartcheck.CircleDelta(n.angle, m.angle)) < chartcheck.MinReadableDegrees)
+                if ((m.trace == 0) == (n.trace == 0) && Math.Abs(chartcheck.CircleDelta(n.angle, m.angle)) < spacing)
                 {
                     clash = true;
                     break;
@@ -56,9 +59,16 @@ public static class notefilter
     /// </summary>
     public static long SpeedEntries(long lastNoteFrame) => lastNoteFrame + 3;
 
-    /// <summary>Fastest a needle may turn, degrees a second: one that came round within the show-ahead would lay notes on earlier ones.</summary>
-    public const double MaxDegreesPerSecond = (360 - chartcheck.MinReadableDegrees - 4) / (chartcheck.ShowAheadMs / 1000.0);
+    /// <summary>
+    /// Fastest a needle may turn, degrees a second, when its notes keep <paramref name="spacing"/> degrees apart: one that
+    /// came round within the show-ahead would lay notes on earlier ones.
+    /// </summary>
+    public static double MaxDegreesPerSecondAt(double spacing) => (360 - spacing - 4) / (chartcheck.ShowAheadMs / 1000.0);
 
-    /// <summary>The fastest speed below <see cref="MaxDegreesPerSecond"/>, in whole eighths of a turn per chart frame.</summary>
-    public static float MaxTurnsPerFrame(float bpm) => MathF.Floor((float)(MaxDegreesPerSecond / (1.5 * bpm)) * 8f) / 8f;
+    /// <summary>Fastest a needle may turn, degrees a second, at the spacing the check asks.</summary>
+    public static readonly double MaxDegreesPerSecond = MaxDegreesPerSecondAt(chartcheck.MinReadableDegrees);
+
+    /// <summary>The fastest speed below <see cref="MaxDegreesPerSecondAt"/>, in whole eighths of a turn per chart frame.</summary>
+    public static float MaxTurnsPerFrame(float bpm, double spacing = chartcheck.MinReadableDegrees) =>
+        MathF.Floor((float)(MaxDegreesPerSecondAt(spacing) / (1.5 * bpm)) * 8f) / 8f;
 }

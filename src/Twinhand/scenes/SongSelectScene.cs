@@ -122,8 +122,12 @@ public static class SongSelectScene
         var switchSound = scene.Add("switchsound", new AudioSource { clip = r.LoadClip("audio/sfx/switch"), playOnEnable = true, enabled = false, group = volumes.Ui });
         var carousel = parts.carousel = new slide { content = content, soundsource = switchSound, height = Layout.NodeHeight };
         view.AddComponent(sv);
-        // the centred song's preview plays here
-        view.AddComponent(new AudioSource { group = volumes.Music });
+        // the centred song's preview plays here, over and over, a second voice taking the crossfade
+        var preview = new AudioSource { group = volumes.Music };
+        view.AddComponent(preview);
+        var loopVoice = new AudioSource { group = volumes.Music };
+        view.AddComponent(loopVoice);
+        view.AddComponent(new previewloop { first = preview, second = loopVoice });
         view.AddComponent(carousel);
         view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = songs.Length, height = Layout.NodeHeight });
         // the frame round the centred song breathes slowly

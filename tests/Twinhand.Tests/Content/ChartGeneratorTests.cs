@@ -61,11 +61,17 @@ public class ChartGeneratorTests
     [Theory]
     [InlineData(96f)]
     [InlineData(175f)]
-    public void Easy_is_taps_on_strong_beats_mostly_on_the_first_needle(float bpm)
+    public void Easy_is_taps_and_a_few_drags_on_strong_beats_mostly_on_the_first_needle(float bpm)
     {
         var plan = ChartTestSong.Plan(bpm: bpm);
         var chart = ChartGenerator.Build(plan, Level.Ez);
-        Assert.All(chart.notelist, n => Assert.Equal(0, n.type));
+        // no slides; a held note of the tune now and then is held
+        Assert.DoesNotContain(chart.notelist, n => n.type == 2);
+        var held = plan.Events.Where(e => e.Kind == EventKind.Lead && e.DurationSeconds >= 1.5 * 60 / bpm)
+            .Select(e => (long)Math.Round((e.TimeSeconds - plan.FirstBeatSeconds) * 1000)).ToHashSet();
+        var drags = chart.notelist.Where(n => n.type == 1).ToList();
+        Assert.InRange(drags.Count, 1, chart.notelist.Length / 5);
+        Assert.All(drags, n => Assert.Contains(n.starttime, held));
         int second = chart.notelist.Count(n => n.trace == 1);
         Assert.InRange(second, 1, chart.notelist.Length / 2 - 1);
         // Weak onsets (hats, bass alone) never carry an easy note.

@@ -102,10 +102,10 @@ public class TimingWindowTests
 
     public static TheoryData<int, string, double> Reproductions => new()
     {
-        // Paper Lanterns easy: the first note, a tap due at 1800 ms, pressed at 1910 ms
-        { 0, "1910 0 began\n1950 0 ended\n", 0.110 },
-        // Paper Lanterns hard: a drag pressed at 9118 ms, 2 ms inside its late limit
-        { 1, "9118 0 began\n9130 0 ended\n", double.NaN },
+        // Paper Lanterns easy: the first note, a tap due at 3636 ms, pressed at 3746 ms
+        { 0, "3746 0 began\n3786 0 ended\n", 0.110 },
+        // Paper Lanterns hard: its first drag, due at 41818 ms, pressed at 41936 ms, 2 ms inside its late limit
+        { 1, "41936 0 began\n41948 0 ended\n", double.NaN },
     };
 
     [Theory]
@@ -117,10 +117,12 @@ public class TimingWindowTests
             var options = new PlayOptions { fps = fps, song = "Paper Lanterns", level = level, assetsDir = Path.Combine(AppContext.BaseDirectory, "assets"), data = { ["bias.txt"] = "0" } };
             using var h = PlayHarness.Ready(null, options);
             h.host.script.preciseTimes = true;
-            h.host.script.AddRange(ScriptedInput.Parse(script));
+            var presses = ScriptedInput.Parse(script);
+            h.host.script.AddRange(presses);
+            double until = presses.Max(e => e.atMs) + 1000;
             var judged = h.Record();
             h.Press();
-            Assert.True(h.StepUntil(() => h.ChartMs > 10000, (int)(11 * fps)));
+            Assert.True(h.StepUntil(() => h.ChartMs > until, (int)((until / 1000 + 1) * fps)));
             var taken = judged.Where(j => j.touched).ToList();
             var one = Assert.Single(taken);
             if (double.IsNaN(tapOffset)) Assert.Equal((Charts.Drag, grade.perfect), (one.type, one.grade));

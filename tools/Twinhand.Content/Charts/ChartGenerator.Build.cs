@@ -10,10 +10,14 @@ public static partial class ChartGenerator
     internal sealed class Onset
     {
         public long Ms;          // chart time
-        public double Beat;      // beats from the first beat
-        public bool Kick, Snare, Hat, Bass, Chord, ChordChange, Lead, LeadStart, LeadHeld, Accent;
+        public double Beat;      // quarter beats from the first beat, unswung
+        public double Step;      // sixteenths from the first beat, unswung
+        public int Bar;          // the song's bar it falls in
+        public bool Kick, Snare, Hat, Bass, Chord, ChordChange, Lead, LeadStart, LeadHeld, Accent, Sweep;
         public float Strength;
         public float Energy;
+        /// <summary>Which section it falls in (index into the plan's sections), and which pass of that kind of section it is.</summary>
+        public int Section, Pass, BarInSection;
         public bool Drum => Kick || Snare;
         public bool Melody => Lead || ChordChange;
     }
@@ -22,6 +26,18 @@ public static partial class ChartGenerator
     const double MergeSeconds = 0.03;
     /// <summary>No note in the first moments of the clip: the player needs a breath to find the dial.</summary>
     const double LeadInSeconds = 2.0;
+    /// <summary>
+    /// Two notes of one needle on screen at once stay at least this far apart on the dial: nearer, their sprites
+    /// overlap even where the check still tells them apart.
+    /// </summary>
+    public const double SpacingDegrees = 12;
+
+    /// <summary>The song's metre as the chart reads it: sixteenths in a bar and in a felt beat.</summary>
+    readonly record struct Metre(int BarSteps, int PulseSteps, double StepMs)
+    {
+        public static Metre Of(SongPlan plan) => new(plan.BeatsPerBar * 4, plan.BeatsPerBar * 4 / Math.Max(1, plan.PulsesPerBar), 15000.0 / plan.Bpm);
+        public double InBar(double step) => step - BarSteps * Math.Floor(step / BarSteps + 1e-9);
+    }
 
     /// <summary>One difficulty's chart for a song. Deterministic: the same plan always gives the same chart.</summary>
     public static writeinfo Build(SongPlan plan, Level level)
@@ -33,25 +49,54 @@ public static partial class ChartGenerator
 
         // Pick how many onsets to use by aiming the density at the target; a few rounds settle it. A song too
         // sparse for sp even with every onset used gets more of its layered onsets played as two-needle chords.
+        // At hd and sp the tune's weight is moved until each needle plays a fair share.
         writeinfo best = null;
         double bestMiss = double.MaxValue;
         int tiers = level == Level.Sp ? 3 : 1;
-        for (int tier = 0; tier < tiers && bestMiss >= 0.01; tier++)
+        double tune = 1;
+        for (int balance = 0; balance < (level == Level.Ez ? 1 : 6); balance++)
         {
-            int count = Math.Max(1, (int)Math.Round(target * SpanSeconds(onsets)));
-            var tried = new HashSet<int>();
-            for (int round = 0; round < 12 && tried.Add(count); round++)
+            double bestNps = 0;
+            writeinfo round0 = null;
+            for (int tier = 0; tier < tiers && bestMiss >= 0.01; tier++)
             {
-                var chart = Assemble(plan, level, Select(plan, level, onsets, count), speed1, speed2, tier);
-                double nps = chartfigures.Of(chart).notesPerSecond;
-                double miss = nps < low ? low - nps : nps > high ? nps - high : Math.Abs(nps - target) * 0.001;
-                if (miss < bestMiss) { bestMiss = miss; best = chart; }
-                if (nps >= low && nps <= high && Math.Abs(nps - target) < 0.1 * target) break;
-                if (nps <= 0) break;
-                count = Math.Max(1, (int)Math.Round(count * target / nps));
+                int count = Math.Max(1, (int)Math.Round(target * SpanSeconds(onsets)));
+                var tried = new HashSet<int>();
+                for (int round = 0; round < 12 && tried.Add(count); round++)
+                {
+                    var chart = Assemble(plan, level, Select(plan, level, onsets, count, tune), speed1, speed2, tier);
+                    double nps = chartfigures.Of(chart).notesPerSecond;
+                    double miss = nps < low ? low - nps : nps > high ? nps - high : Math.Abs(nps - target) * 0.001;
+                    miss += Unbalanced(chart, level);
+                    if (miss < bestMiss) { bestMiss = miss; best = chart; }
+                    if (round0 == null || Math.Abs(nps - target) < Math.Abs(bestNps - target)) { round0 = chart; bestNps = nps; }
+                    if (nps >= low && nps <= high && Math.Abs(nps - target) < 0.1 * target) break;
+                    if (nps <= 0) break;
+                    count = Math.Max(1, (int)Math.Round(count * target / nps));
+                }
             }
+            if (level == Level.Ez || Unbalanced(best, level) == 0) break;
+            // one needle plays too little: the tune weighs more next time if its needle is the short one, less if not
+            tune *= TuneNeedleShort(plan, round0 ?? best) ? 1.35 : 0.75;
         }
         return best;
+    }
+
+    /// <summary>How far a hard chart is from a fair share on each needle and enough needle changes; zero when it has both.</summary>
+    static double Unbalanced(writeinfo chart, Level level)
+    {
+        if (level == Level.Ez || chart.notelist.Length == 0) return 0;
+        double second = chart.notelist.Count(n => n.trace != 0) / (double)chart.notelist.Length;
+        double miss = Math.Max(0, 0.28 - second) + Math.Max(0, second - 0.72);
+        return miss > 0 ? 1 + miss : 0;
+    }
+
+    /// <summary>Whether the needles' tune parts hold fewer of the chart's notes than their beat parts.</summary>
+    static bool TuneNeedleShort(SongPlan plan, writeinfo chart)
+    {
+        var lead = plan.Events.Where(e => e.Kind == EventKind.Lead).Select(e => (long)Math.Round((e.TimeSeconds - plan.FirstBeatSeconds) * 1000.0)).ToHashSet();
+        int tune = chart.notelist.Count(n => lead.Contains(n.starttime));
+        return tune < chart.notelist.Length - tune;
     }
 
     static double SpanSeconds(List<Onset> onsets) =>
@@ -60,6 +105,7 @@ public static partial class ChartGenerator
     internal static List<Onset> Onsets(SongPlan plan)
     {
         double beat = 60.0 / plan.Bpm;
+        var metre = Metre.Of(plan);
         // Copy and order fully so equal times never depend on the plan's list order.
         var events = plan.Events.OrderBy(e => e.TimeSeconds).ThenBy(e => e.Kind).ThenBy(e => e.Pitch).ThenBy(e => e.Strength).ToList();
         var onsets = new List<Onset>();
@@ -70,6 +116,7 @@ public static partial class ChartGenerator
         // Harmony is read from the held chord layers only; arpeggios and short comps move too often to mean a change.
         int chordRoot = int.MaxValue;
         bool chordSeen = false;
+        var passes = Passes(plan);
 
         void Close()
         {
@@ -89,12 +136,19 @@ public static partial class ChartGenerator
                 Close();
                 currentStart = e.TimeSeconds;
                 double chartSeconds = e.TimeSeconds - plan.FirstBeatSeconds;
+                // a swung song is read on its straight grid, so its late off-beats count as off-beats
+                double beats = Unswung(chartSeconds / beat, plan.Swing);
+                int section = SectionAt(plan, beats);
                 current = new Onset
                 {
                     Ms = (long)Math.Round(chartSeconds * 1000.0),
-                    // a swung song is read on its straight grid, so its late off-beats count as off-beats
-                    Beat = Unswung(chartSeconds / beat, plan.Swing),
-                    Energy = EnergyAt(plan, chartSeconds / beat),
+                    Beat = beats,
+                    Step = beats * 4,
+                    Bar = (int)Math.Floor(beats * 4 / metre.BarSteps + 1e-9),
+                    Energy = section >= 0 ? plan.Sections[section].Energy : 0.5f,
+                    Section = section,
+                    Pass = section >= 0 ? passes[section] : 0,
+                    BarInSection = section >= 0 ? (int)Math.Floor((beats - plan.Sections[section].StartBeat) / plan.BeatsPerBar + 1e-9) : 0,
                 };
                 chordRoot = int.MaxValue;
                 chordSeen = false;
@@ -107,6 +161,7 @@ public static partial class ChartGenerator
                 case EventKind.Hat: current.Hat = true; break;
                 case EventKind.Bass: current.Bass = true; break;
                 case EventKind.Accent: current.Accent = true; break;
+                case EventKind.Sweep: current.Sweep = true; break;
                 case EventKind.Chord:
                     current.Chord = true;
                     if (e.DurationSeconds >= beat)
@@ -134,6 +189,23 @@ public static partial class ChartGenerator
         return onsets;
     }
 
+    /// <summary>For each section, how many sections of its kind came before it.</summary>
+    static int[] Passes(SongPlan plan)
+    {
+        var seen = new Dictionary<string, int>();
+        return plan.Sections.Select(s => seen[s.Name] = seen.TryGetValue(s.Name, out int p) ? p + 1 : 0).ToArray();
+    }
+
+    static int SectionAt(SongPlan plan, double beat)
+    {
+        for (int i = 0; i < plan.Sections.Count; i++)
+        {
+            var s = plan.Sections[i];
+            if (beat >= s.StartBeat - 1e-6 && beat < s.StartBeat + s.Beats - 1e-6) return i;
+        }
+        return -1;
+    }
+
     /// <summary>Undoes the swing of a position in beats: the swung off-beat eighth maps back to the half beat.</summary>
     static double Unswung(double beat, double swing)
     {
@@ -152,41 +224,63 @@ public static partial class ChartGenerator
         return 0.5f;
     }
 
-    /// <summary>Distance (in beats) from the nearest grid line of the given subdivision.</summary>
-    static double OffGrid(double beat, double perBeat)
+    /// <summary>Distance (in steps) of a position from the nearest multiple of <paramref name="every"/> steps.</summary>
+    static double OffGrid(double step, double every)
     {
-        double x = beat * perBeat;
-        return Math.Abs(x - Math.Round(x)) / perBeat;
+        double x = step / every;
+        return Math.Abs(x - Math.Round(x)) * every;
     }
 
+    /// <summary>
+    /// Which layers a bar listens to, in a four-bar cycle that starts elsewhere on each pass of a section: a
+    /// statement on the kick, an answer on the snare and hats, a bar on the bass, a cadence on the held notes and
+    /// sweeps. The same music played twice is charted twice over, differently.
+    /// </summary>
+    static int Variant(Onset o) => (o.Pass + o.BarInSection) % 4;
+
     /// <summary>How much a level wants a note on this onset; zero means never.</summary>
-    static double Score(Level level, Onset o)
+    static double Score(SongPlan plan, Level level, Onset o, double tune)
     {
-        bool onBeat = OffGrid(o.Beat, 1) < 0.06;
-        bool onEighth = OffGrid(o.Beat, 2) < 0.06;
-        bool onSixteenth = OffGrid(o.Beat, 4) < 0.04;
-        int beatInBar = (int)(((long)Math.Round(o.Beat) % 4 + 4) % 4);
-        double place = onBeat ? (beatInBar == 0 ? 1.5 : beatInBar == 2 ? 1.25 : 1.1) : onEighth ? 0.8 : 0.55;
+        var m = Metre.Of(plan);
+        double inBar = m.InBar(o.Step);
+        bool onPulse = OffGrid(o.Step, m.PulseSteps) < 0.24;
+        bool onBeat = OffGrid(o.Step, 4) < 0.24 && (m.PulseSteps == 4 || onPulse);
+        bool onEighth = OffGrid(o.Step, 2) < 0.24;
+        bool onSixteenth = OffGrid(o.Step, 1) < 0.16;
+        bool downbeat = inBar < 0.24 || inBar > m.BarSteps - 0.24;
+        bool midBar = Math.Abs(inBar - m.BarSteps / 2.0) < 0.24;
+        // the bar's strong places count, but less than what sounds there: a chart that only weighed the grid would fill it
+        double place = level == Level.Ez ? (onPulse ? (downbeat ? 1.5 : midBar ? 1.25 : 1.1) : onBeat ? 1.0 : onEighth ? 0.8 : 0.55)
+            : onPulse ? (downbeat ? 1.3 : midBar ? 1.15 : 1.05) : onBeat ? 1.0 : onEighth ? 0.9 : 0.7;
         // the easier levels follow the song's sections closely, so quiet stretches thin out and choruses fill up
         double energy = level == Level.Sp ? 0.6 + 0.4 * o.Energy : 0.2 + 0.8 * o.Energy;
         double strength = 0.4 + 0.6 * o.Strength;
+        int v = Variant(o);
+        double kick = v switch { 0 => 1.2, 1 => 0.8, _ => 1.0 }, snare = v switch { 1 or 3 => 1.2, 2 => 0.9, _ => 1.0 };
+        double hat = v switch { 1 => 1.4, 3 => 1.0, _ => 0.6 }, bass = v switch { 2 => 1.5, 0 => 0.8, _ => 1.0 };
+        double held = v == 3 ? 1.3 : 1.0, swept = v == 3 ? 1.3 : 1.0;
+        tune *= v == 2 ? 1.1 : 1.0;
         double weight;
         switch (level)
         {
             case Level.Ez:
                 if (!onEighth) return 0;
-                weight = Math.Max(o.Drum ? 1.0 : 0, Math.Max(o.ChordChange ? 0.95 : 0, o.LeadStart ? 0.9 : 0));
-                if (!onBeat) weight *= 0.15;
+                // a statement bar follows the drums, the others the tune
+                weight = Max(o.Drum ? (v == 0 ? 1.0 : 0.7) : 0, o.ChordChange ? 0.95 : 0, o.LeadHeld ? 1.1 : 0, o.Lead ? (v == 0 ? 0.7 : 1.0) : 0);
+                if (!(m.PulseSteps == 4 ? onBeat : onPulse)) weight *= m.PulseSteps == 4 ? 0.15 : 0.4;
                 break;
             case Level.Hd:
-                if (!onSixteenth && !o.Accent && !o.Lead) return 0;
-                weight = Max(o.Accent ? 1.0 : 0, o.Drum ? 0.9 : 0, o.LeadStart ? 0.9 : 0, o.ChordChange ? 0.8 : 0,
-                             o.Lead ? 0.75 : 0, o.Bass ? 0.45 : 0, o.Chord ? 0.35 : 0, o.Hat ? 0.2 : 0);
+                if (!onSixteenth && !o.Accent && !o.Lead && !o.Sweep) return 0;
+                // a comping chord alone is too soft in the mix to be heard as a note of its own
+                if (!(o.Drum || o.Hat || o.Bass || o.Melody || o.Accent || o.Sweep)) return 0;
+                weight = Max(o.Accent ? 1.0 : 0, o.Sweep ? swept : 0, o.Kick ? 0.9 * kick : 0, o.Snare ? 0.9 * snare : 0,
+                             (o.LeadHeld ? 0.95 * held : o.LeadStart ? 0.9 : o.Lead ? 0.8 : 0) * tune, o.ChordChange ? 0.8 * tune : 0,
+                             o.Bass ? 0.45 * bass : 0, o.Chord ? 0.08 : 0, o.Hat ? 0.3 * hat : 0);
                 if (!onEighth) weight *= 0.6;
                 break;
             default:
-                weight = Max(o.Accent ? 1.0 : 0, o.Drum ? 0.9 : 0, o.Lead ? 0.85 : 0, o.ChordChange ? 0.8 : 0,
-                             o.Bass ? 0.55 : 0, o.Chord ? 0.45 : 0, o.Hat ? 0.4 : 0);
+                weight = Max(o.Accent ? 1.0 : 0, o.Sweep ? swept : 0, o.Kick ? 0.9 * kick : 0, o.Snare ? 0.9 * snare : 0, (o.LeadHeld ? 0.9 * held : o.Lead ? 0.85 : 0) * tune,
+                             o.ChordChange ? 0.8 * tune : 0, o.Bass ? 0.55 * bass : 0, o.Chord ? 0.15 : 0, o.Hat ? 0.4 * hat : 0);
                 if (o.Drum && o.Melody) weight += 0.3;
                 break;
         }
@@ -203,70 +297,118 @@ public static partial class ChartGenerator
     /// </summary>
     static bool Rests(SongPlan plan, Level level, Onset o)
     {
-        if (level == Level.Sp || o.Energy >= QuietEnergy) return false;
-        foreach (var s in plan.Sections)
-            if (o.Beat >= s.StartBeat - 1e-6 && o.Beat < s.StartBeat + s.Beats - 1e-6)
-                return (int)Math.Floor((o.Beat - s.StartBeat + 1e-6) / 4) % 2 == 1;
-        return false;
+        if (level == Level.Sp || o.Energy >= QuietEnergy || o.Section < 0) return false;
+        var s = plan.Sections[o.Section];
+        return (int)Math.Floor((o.Beat - s.StartBeat + 1e-6) / plan.BeatsPerBar) % 2 == 1;
     }
 
-    /// <summary>Shortest time between two chosen onsets at each level.</summary>
-    static double MinGapSeconds(Level level, float bpm) => level switch
+    /// <summary>Shortest time between two chosen onsets at each level: a felt beat at ez, an eighth at hd, a sixteenth at sp.</summary>
+    static double MinGapSeconds(Level level, SongPlan plan)
     {
-        Level.Ez => Math.Max(0.33, 60.0 / bpm * 0.97),
-        Level.Hd => Math.Max(0.14, 30.0 / bpm * 0.97),
-        _ => Math.Max(0.085, 15.0 / bpm * 0.97),
-    };
+        double step = 15.0 / plan.Bpm;
+        return level switch
+        {
+            Level.Ez => Math.Max(0.33, 4 * step * 0.97),
+            Level.Hd => Math.Max(0.14, 2 * step * 0.97),
+            _ => Math.Max(0.085, step * 0.97),
+        };
+    }
 
     /// <summary>
-    /// Chooses up to <paramref name="count"/> onsets: first the strongest of each chart frame so no stretch of
-    /// the song goes silent, then the strongest of the rest, never closer than the level's gap.
+    /// Chooses about <paramref name="count"/> onsets, bar by bar: each bar gets its share of the count by its
+    /// section's energy and takes its best onsets up to that, never closer than the level's gap. A bar never fills
+    /// every place the music offers, so what it keeps follows the bar's own layers instead of a grid.
     /// </summary>
-    static List<Onset> Select(SongPlan plan, Level level, List<Onset> onsets, int count)
+    static List<Onset> Select(SongPlan plan, Level level, List<Onset> onsets, int count, double tune)
     {
         // swing shortens the step from an off-beat to the next beat; the gap shrinks with it
-        double gapMs = MinGapSeconds(level, plan.Bpm) * 1000.0 * (2 - plan.Swing) / 2;
-        double frameMs = 240000.0 / plan.Bpm;
-        var scores = onsets.Select(o => Rests(plan, level, o) ? 0 : Score(level, o)).ToArray();
-        var order = Enumerable.Range(0, onsets.Count).Where(i => scores[i] > 0)
-            .OrderByDescending(i => scores[i]).ThenBy(i => onsets[i].Ms).ToList();
-
-        var firstPass = new List<int>();
-        var seenFrame = new HashSet<long>();
-        foreach (int i in order)
-            if ((level == Level.Sp || onsets[i].Energy >= QuietEnergy) && seenFrame.Add((long)Math.Floor(onsets[i].Ms / frameMs))) firstPass.Add(i);
+        double gapMs = MinGapSeconds(level, plan) * 1000.0 * (2 - plan.Swing) / 2;
+        var scores = onsets.Select(o => Rests(plan, level, o) ? 0 : Score(plan, level, o, tune)).ToArray();
+        var bars = Enumerable.Range(0, onsets.Count).Where(i => scores[i] > 0).GroupBy(i => onsets[i].Bar).OrderBy(g => g.Key)
+            .Select(g => g.OrderByDescending(i => scores[i]).ThenBy(i => onsets[i].Ms).ToList()).ToList();
+        double Weight(Onset o) => level == Level.Sp ? 0.6 + 0.4 * o.Energy : 0.25 + 0.75 * o.Energy;
+        double barMs = plan.BarSeconds * 1000.0;
+        double total = bars.Sum(b => Weight(onsets[b[0]]));
 
         var taken = new List<long>();   // chosen times, kept sorted
         var chosen = new List<Onset>();
-        foreach (int i in firstPass.Concat(order))
+        var byTime = new Dictionary<long, Onset>();
+        var scoreOf = new Dictionary<Onset, double>();
+        double due = 0;
+        foreach (var bar in bars)
         {
-            if (chosen.Count >= count) break;
-            long t = onsets[i].Ms;
-            int at = taken.BinarySearch(t);
-            if (at >= 0) continue;
-            at = ~at;
-            // below chorus energy the shortest gap widens, so verses stay a step sparser than choruses
-            // (a slow song's eighths are already far apart at hd)
-            double wider = level == Level.Sp ? 1.3 : level == Level.Hd && plan.Bpm < 110 ? 1.0 : 1.5;
-            double gap = onsets[i].Energy < 0.7f ? gapMs * wider : gapMs;
-            if (at > 0 && t - taken[at - 1] < gap) continue;
-            if (at < taken.Count && taken[at] - t < gap) continue;
-            taken.Insert(at, t);
-            chosen.Add(onsets[i]);
+            var first = onsets[bar[0]];
+            due += count * Weight(first) / total;
+            // a bar of a section that is not quiet always gets its strongest onset, and never every place the gap leaves
+            int slots = (int)(barMs / (MinGapSeconds(level, plan) * 1000.0));
+            int cap = level == Level.Sp ? slots - Math.Max(1, slots / 5) : slots;
+            // and at hd and sp a bar leaves out at least one of the places its music offers, which one by its variant
+            if (level != Level.Ez && bar.Count >= 4) cap = Math.Min(cap, bar.Count - 1 - (Variant(first) % 2));
+            int budget = Math.Min(Math.Max(1, cap), Math.Max(level == Level.Sp || first.Energy >= QuietEnergy ? 1 : 0, (int)Math.Round(due)));
+            // bars of the same music keep different places through the variant cycle: one of the weakest kept
+            // trades with one of the strongest left out
+            int v = Variant(first);
+            if (level != Level.Ez && v > 0)
+            {
+                int keep = budget - 1 - (v == 2 ? 1 : 0), drop = budget + (v == 3 ? 1 : 0);
+                if (keep >= 0 && drop < bar.Count) (bar[keep], bar[drop]) = (bar[drop], bar[keep]);
+            }
+            int got = 0;
+            foreach (int i in bar)
+            {
+                if (got >= budget) break;
+                long t = onsets[i].Ms;
+                int at = taken.BinarySearch(t);
+                if (at >= 0) continue;
+                at = ~at;
+                // below chorus energy the shortest gap widens, so verses stay a step sparser than choruses
+                // (a slow song's eighths are already far apart at hd)
+                double wider = level == Level.Sp ? 1.3 : level == Level.Hd && plan.Bpm < 110 ? 1.0 : 1.5;
+                double gap = onsets[i].Energy < 0.7f ? gapMs * wider : gapMs;
+                if (at < taken.Count && taken[at] - t < gap) continue;
+                if (at > 0 && t - taken[at - 1] < gap)
+                {
+                    // the last bar's weak last note gives way to this bar's strong downbeat, not the other way round
+                    var before = byTime[taken[at - 1]];
+                    if (before.Bar == onsets[i].Bar || scores[i] < 1.5 * scoreOf[before] || (at > 1 && t - taken[at - 2] < gap)) continue;
+                    taken.RemoveAt(at - 1);
+                    chosen.Remove(before);
+                    at--;
+                }
+                taken.Insert(at, t);
+                chosen.Add(onsets[i]);
+                byTime[t] = onsets[i];
+                scoreOf[onsets[i]] = scores[i];
+                got++;
+            }
+            // what a bar could not place passes on to the next
+            due -= got;
         }
         chosen.Sort((a, b) => a.Ms.CompareTo(b.Ms));
         return chosen;
     }
 
+    /// <summary>
+    /// Which needle carries the tune: the two needles trade parts from one pass of a section to the next, choruses
+    /// take the tune to the other needle from verses, and every four bars the parts change hands.
+    /// </summary>
+    static int TuneNeedle(SongPlan plan, Onset o)
+    {
+        if (o.Section < 0) return 1;
+        int chorus = plan.Sections[o.Section].Name == "chorus" ? 1 : 0;
+        // and within a long section the parts trade needles every four bars: a call, then its answer
+        return (o.Pass + chorus + 1 + o.BarInSection / 4) % 2;
+    }
+
     /// <summary>Turns chosen onsets into notes on needles, then keeps only what reads clearly and can be judged.</summary>
     static writeinfo Assemble(SongPlan plan, Level level, List<Onset> chosen, float[] speed1, float[] speed2, int pairTier)
     {
-        float bpm = plan.Bpm;
+        float bpm = plan.ChartBpm;
         double frameMs = 240000.0 / bpm;
-        double beatMs = 60000.0 / bpm;
+        double beatMs = 60000.0 / plan.Bpm;
         var notes = new List<note>();
         Onset previous = null;
-        int previousTrace = 0;
+        int previousTrace = 0, lastDragBar = -1000;
         // Phrases of about five seconds, a whole power of two of chart frames.
         long phraseFrames = 1L << (int)Math.Max(0, Math.Round(Math.Log2(5.0 / (frameMs / 1000.0))));
 
@@ -275,18 +417,28 @@ public static partial class ChartGenerator
             long frame = (long)Math.Floor(o.Ms / frameMs);
             // A run: the melody keeps moving at eighth-note pace or faster, so the finger stays down.
             bool run = previous != null && previous.Lead && o.Lead && o.Ms - previous.Ms <= beatMs * 0.55;
-            // Accents and the off-beat snares of a drum fill are swept across, not struck.
-            bool sweep = o.Accent || o.Snare && OffGrid(o.Beat, 2) >= 0.06;
+            // Sweeps (tom runs, glissandos, rips, a cymbal's swell) and the crash a riser lands on are swept across, not struck.
+            bool sweep = o.Sweep || o.Accent;
+            int tuneNeedle = TuneNeedle(plan, o), beatNeedle = 1 - tuneNeedle;
+            // a sweep continues on the needle of the sweep before it, so a run of them is one moving finger
+            int sweepNeedle = previous != null && previous.Sweep && o.Ms - previous.Ms < 400 ? previousTrace : o.Melody && !o.Drum ? tuneNeedle : beatNeedle;
             switch (level)
             {
                 case Level.Ez:
-                    // Needle 2 gets the last quarter of each phrase, so the player changes needle rarely.
-                    notes.Add(new note { starttime = o.Ms, type = 0, trace = frame / phraseFrames % 4 == 3 ? 1 : 0 });
+                {
+                    // Needle 2 gets the last quarter of each phrase, so the player changes needle rarely; a long
+                    // note of the tune is held, now and then.
+                    bool drag = o.LeadHeld && o.Bar - lastDragBar >= 4;
+                    if (drag) lastDragBar = o.Bar;
+                    notes.Add(new note { starttime = o.Ms, type = drag ? 1 : 0, trace = frame / phraseFrames % 4 == 3 ? 1 : 0 });
                     break;
+                }
                 case Level.Hd:
                 {
-                    int trace = o.Drum ? 0 : o.Melody ? 1 : previousTrace;
-                    int type = sweep ? 2 : o.Lead && (o.LeadHeld || run) ? 1 : 0;
+                    // the tune on one needle, the drums and bass on the other; where both sound, the part that
+                    // answers the previous note's
+                    int trace = sweep ? sweepNeedle : o.Melody && (!o.Drum || previousTrace == beatNeedle) ? tuneNeedle : o.Drum || o.Bass || o.Hat ? beatNeedle : previousTrace;
+                    int type = sweep ? 2 : trace == tuneNeedle && o.Lead && (o.LeadHeld || run) ? 1 : 0;
                     notes.Add(new note { starttime = o.Ms, type = type, trace = trace });
                     previousTrace = trace;
                     break;
@@ -295,15 +447,15 @@ public static partial class ChartGenerator
                 {
                     if (Paired(o, pairTier))
                     {
-                        // Both hands at once: rhythm on needle 1, melody on needle 2.
-                        notes.Add(new note { starttime = o.Ms, type = sweep ? 2 : 0, trace = 0 });
-                        notes.Add(new note { starttime = o.Ms, type = o.LeadHeld ? 1 : 0, trace = 1 });
-                        previousTrace = 1;
+                        // Both hands at once: the beat on one needle, the tune on the other.
+                        notes.Add(new note { starttime = o.Ms, type = sweep ? 2 : 0, trace = beatNeedle });
+                        notes.Add(new note { starttime = o.Ms, type = o.LeadHeld ? 1 : 0, trace = tuneNeedle });
+                        previousTrace = tuneNeedle;
                     }
                     else
                     {
-                        int trace = o.Melody ? 1 : o.Drum || o.Bass || o.Hat ? 0 : previousTrace;
-                        int type = sweep ? 2 : o.Lead && (o.LeadHeld || run) ? 1 : 0;
+                        int trace = sweep ? sweepNeedle : o.Melody ? tuneNeedle : o.Drum || o.Bass || o.Hat ? beatNeedle : previousTrace;
+                        int type = sweep ? 2 : trace == tuneNeedle && o.Lead && (o.LeadHeld || run) ? 1 : 0;
                         notes.Add(new note { starttime = o.Ms, type = type, trace = trace });
                         previousTrace = trace;
                     }
@@ -312,6 +464,7 @@ public static partial class ChartGenerator
             }
             previous = o;
         }
+        notes.Sort((a, b) => a.starttime != b.starttime ? a.starttime.CompareTo(b.starttime) : a.trace.CompareTo(b.trace));
 
         var chart = new writeinfo
         {
@@ -323,7 +476,7 @@ public static partial class ChartGenerator
         };
         foreach (var n in notes) n.angle = needlemotion.WholeDegree(needlemotion.AngleOf(chart, n));
 
-        var kept = notefilter.Perfectable(notefilter.Readable(notes, chartcheck.LastJudgeableMs(plan.LengthSeconds, chart.songdelay)))
+        var kept = notefilter.Perfectable(notefilter.Readable(notes, chartcheck.LastJudgeableMs(plan.LengthSeconds, chart.songdelay), SpacingDegrees))
             ?? throw new InvalidOperationException("chart could not be made playable");
         long lastFrame = kept.Count > 0 ? (long)Math.Floor(kept[^1].starttime / frameMs) : 0;
         int length = (int)Math.Min(speed1.Length, notefilter.SpeedEntries(lastFrame));
@@ -353,12 +506,13 @@ public static partial class ChartGenerator
     }
 
     /// <summary>
-    /// Needle speeds per chart frame over the whole song. Ez keeps one steady pace; hd speeds up through the
-    /// loudest sections; sp follows every section and sends needle 2 backwards through the quietest middle one.
+    /// Needle speeds per chart frame (one bar) over the whole song. Ez keeps one steady pace; hd speeds up through
+    /// the loudest sections; sp follows every section and sends needle 2 backwards through the quietest middle one.
+    /// Neither needle turns so slowly that a run of its notes would crowd together on the dial.
     /// </summary>
     internal static (float[] speed1, float[] speed2) Speeds(SongPlan plan, Level level, List<Onset> onsets)
     {
-        float bpm = plan.Bpm;
+        float bpm = plan.ChartBpm;
         double T = needlemotion.FrameSecondsOf(bpm);
         int frames = (int)Math.Ceiling(Math.Max(0, plan.LengthSeconds - plan.FirstBeatSeconds) / T) + 3;
         frames = Math.Min(frames, chartcheck.MaxFrames);
@@ -369,28 +523,28 @@ public static partial class ChartGenerator
 
         for (int k = 0; k < frames; k++)
         {
-            float e = EnergyAt(plan, 4.0 * k);
+            float e = EnergyAt(plan, k * plan.BeatsPerBar);
             switch (level)
             {
                 case Level.Ez:
                     s1[k] = 0.5f * turn;
-                    s2[k] = 0.25f * turn;
+                    s2[k] = 0.375f * turn;
                     break;
                 case Level.Hd:
                 {
                     bool chorus = plan.Sections.Count > 1 && e >= 0.75f && e >= maxEnergy - 0.1f;
                     s1[k] = (chorus ? 0.75f : 0.5f) * turn;
-                    s2[k] = (chorus ? 0.375f : 0.25f) * turn;
+                    s2[k] = (chorus ? 0.625f : 0.5f) * turn;
                     break;
                 }
                 default:
-                    s1[k] = Eighths(0.5f + 0.5f * e) * turn;
-                    s2[k] = Math.Max(0.25f, Eighths(0.375f + 0.375f * e)) * turn;
+                    s1[k] = Eighths(0.625f + 0.375f * e) * turn;
+                    s2[k] = Math.Max(0.5f, Eighths(0.5f + 0.375f * e)) * turn;
                     break;
             }
         }
 
-        float cap = notefilter.MaxTurnsPerFrame(bpm) * turn;
+        float cap = notefilter.MaxTurnsPerFrame(bpm, SpacingDegrees) * turn;
         for (int k = 0; k < frames; k++) { s1[k] = Math.Clamp(s1[k], -cap, cap); s2[k] = Math.Clamp(s2[k], -cap, cap); }
 
         if (level == Level.Sp)
@@ -409,22 +563,23 @@ public static partial class ChartGenerator
     /// </summary>
     static (int from, int to) BackwardStretch(SongPlan plan, List<Onset> onsets, int frames)
     {
-        double frameMs = 240000.0 / plan.Bpm;
+        double frameMs = 240000.0 / plan.ChartBpm;
         int firstNote = onsets.Count > 0 ? (int)(onsets[0].Ms / frameMs) : 0;
         int lastNote = onsets.Count > 0 ? (int)(onsets[^1].Ms / frameMs) : frames - 1;
         Section? pick = null;
+        int bar = plan.BeatsPerBar;
         for (int i = 1; i < plan.Sections.Count - 1; i++)
         {
             var s = plan.Sections[i];
-            int start = (s.StartBeat + 3) / 4;
+            int start = (s.StartBeat + bar - 1) / bar;
             if (start <= firstNote || start + 2 > lastNote) continue;
             if (pick == null || s.Energy < pick.Value.Energy) pick = s;
         }
         int from, length;
         if (pick is { } p)
         {
-            from = (p.StartBeat + 3) / 4;
-            length = Math.Clamp(p.Beats / 4, 2, 4);
+            from = (p.StartBeat + bar - 1) / bar;
+            length = Math.Clamp(p.Beats / bar, 2, 4);
         }
         else
         {

@@ -197,6 +197,10 @@ public static class Limiter
         Apply(l, r, need, lookaheadSeconds, releaseSeconds);
     }
 
+    /// <summary>Turns the clip down wherever <paramref name="need"/> asks (a gain per sample), ramping in ahead of it and back out after.</summary>
+    public static void ApplyGain(float[] l, float[] r, double[] need, double lookaheadSeconds, double releaseSeconds) =>
+        Apply(l, r, need, lookaheadSeconds, releaseSeconds);
+
     static void Apply(float[] l, float[] r, double[] need, double lookaheadSeconds, double releaseSeconds)
     {
         int n = l.Length, w = Math.Max(1, (int)(lookaheadSeconds * Osc.Rate));
@@ -227,5 +231,43 @@ public static class Limiter
         double pk = 0;
         for (int i = 0; i < l.Length; i++) pk = Math.Max(pk, Math.Max(Math.Abs(l[i]), Math.Abs(r[i])));
         return pk;
+    }
+}
+
+/// <summary>Shelves and a peak for the mix's tone (the audio cookbook's biquads), one channel each.</summary>
+public sealed class Eq
+{
+    double b0, b1, b2, a1, a2, x1, x2, y1, y2;
+
+    Eq(double b0, double b1, double b2, double a0, double a1, double a2)
+    {
+        this.b0 = b0 / a0; this.b1 = b1 / a0; this.b2 = b2 / a0; this.a1 = a1 / a0; this.a2 = a2 / a0;
+    }
+
+    public static Eq Peak(double hz, double q, double db)
+    {
+        double a = Math.Pow(10, db / 40), w = 2 * Math.PI * hz / Osc.Rate, al = Math.Sin(w) / (2 * q), c = Math.Cos(w);
+        return new Eq(1 + al * a, -2 * c, 1 - al * a, 1 + al / a, -2 * c, 1 - al / a);
+    }
+
+    public static Eq LowShelf(double hz, double db)
+    {
+        double a = Math.Pow(10, db / 40), w = 2 * Math.PI * hz / Osc.Rate, c = Math.Cos(w), al = Math.Sin(w) / 2 * Math.Sqrt(2), s = 2 * Math.Sqrt(a) * al;
+        return new Eq(a * ((a + 1) - (a - 1) * c + s), 2 * a * ((a - 1) - (a + 1) * c), a * ((a + 1) - (a - 1) * c - s),
+                      (a + 1) + (a - 1) * c + s, -2 * ((a - 1) + (a + 1) * c), (a + 1) + (a - 1) * c - s);
+    }
+
+    public static Eq HighShelf(double hz, double db)
+    {
+        double a = Math.Pow(10, db / 40), w = 2 * Math.PI * hz / Osc.Rate, c = Math.Cos(w), al = Math.Sin(w) / 2 * Math.Sqrt(2), s = 2 * Math.Sqrt(a) * al;
+        return new Eq(a * ((a + 1) + (a - 1) * c + s), -2 * a * ((a - 1) + (a + 1) * c), a * ((a + 1) + (a - 1) * c - s),
+                      (a + 1) - (a - 1) * c + s, 2 * ((a - 1) - (a + 1) * c), (a + 1) - (a - 1) * c - s);
+    }
+
+    public double Process(double x)
+    {
+        double y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
+        x2 = x1; x1 = x; y2 = y1; y1 = y;
+        return y;
     }
 }

@@ -12,7 +12,13 @@ public static class Sfx
         ("beat", Beat()), ("bar", Bar()),
     ];
 
-    static float[] Make(double seconds, Func<double, double> f)
+    /// <summary>
+    /// How loud a hit sound is over its length (RMS, dBFS): a few dB over the songs' own RMS (about −18 dBFS at
+    /// −14 LUFS), so a hit is heard on top of the music without drowning it.
+    /// </summary>
+    public const double HitRmsDb = -13.6;
+
+    static float[] Make(double seconds, Func<double, double> f, bool hit = false)
     {
         int n = (int)(seconds * R);
         var x = new float[n];
@@ -20,7 +26,23 @@ public static class Sfx
         // A few samples of fade at the end so the cut never clicks.
         int tail = Math.Min(n, 64);
         for (int i = 0; i < tail; i++) x[n - 1 - i] *= (float)i / tail;
-        return Normalize(x, 0.8);
+        return hit ? ToRms(x, Math.Pow(10, HitRmsDb / 20), 0.8) : Normalize(x, 0.8);
+    }
+
+    /// <summary>Brings a sound to an RMS level, rounding off whatever peaks that pushes past <paramref name="peak"/>.</summary>
+    static float[] ToRms(float[] x, double rms, double peak)
+    {
+        for (int round = 0; round < 8; round++)
+        {
+            double now = Math.Sqrt(x.Sum(v => (double)v * v) / x.Length);
+            if (now <= 0) return x;
+            for (int i = 0; i < x.Length; i++)
+            {
+                double v = x[i] * rms / now;
+                x[i] = (float)(Math.Abs(v) <= 0.6 * peak ? v : Math.Sign(v) * (0.6 * peak + 0.4 * peak * Math.Tanh((Math.Abs(v) - 0.6 * peak) / (0.4 * peak))));
+            }
+        }
+        return x;
     }
 
     static float[] Normalize(float[] x, double peak)
@@ -39,14 +61,16 @@ public static class Sfx
         return Make(0.09, t =>
         {
             hp.Process(rng.Noise());
-            return Sin(3200 * (1 + 0.3 * Math.Exp(-t / 0.004)), t) * Math.Exp(-t / 0.012) + 0.6 * hp.High * Math.Exp(-t / 0.0025);
-        });
+            // a body under the click keeps it from being all peak and no level
+            return Sin(3200 * (1 + 0.3 * Math.Exp(-t / 0.004)), t) * Math.Exp(-t / 0.03) + 0.5 * Sin(1600, t) * Math.Exp(-t / 0.04)
+                + 0.6 * hp.High * Math.Exp(-t / 0.0025);
+        }, hit: true);
     }
 
     /// <summary>Soft wood with a hint of bell, for held notes being followed.</summary>
     static float[] Drag() => Make(0.16, t =>
-        Math.Min(1, t / 0.001) * (Sin(880, t) * Math.Exp(-t / 0.03) + 0.45 * Sin(2420, t) * Math.Exp(-t / 0.012)
-            + 0.15 * Sin(1760 + 200 * Math.Sin(2 * Math.PI * 5280 * t), t) * Math.Exp(-t / 0.05)));
+        Math.Min(1, t / 0.001) * (Sin(880, t) * Math.Exp(-t / 0.06) + 0.45 * Sin(2420, t) * Math.Exp(-t / 0.02)
+            + 0.15 * Sin(1760 + 200 * Math.Sin(2 * Math.PI * 5280 * t), t) * Math.Exp(-t / 0.05)), hit: true);
 
     /// <summary>A swish that rises through the band.</summary>
     static float[] Slide()
@@ -59,7 +83,7 @@ public static class Sfx
             bp.Set(1500 * Math.Pow(4, x), 1.6);
             bp.Process(rng.Noise());
             return bp.Band * Math.Pow(Math.Sin(Math.PI * x), 1.5);
-        });
+        }, hit: true);
     }
 
     /// <summary>Two quick soft blips, up a fifth, for the song carousel turning.</summary>
