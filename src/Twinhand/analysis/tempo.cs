@@ -175,12 +175,25 @@ internal static class tempo
     /// <summary>Only a beat this fast is grouped in threes (eighths of a 6/8 into its two beats).</summary>
     const double GroupThreesFrom = 150;
 
-    /// <summary>True when the half-beats, in some group of bands, are at least as strong as the beats: the tempo is twice the one tracked.</summary>
-    public static bool HalvesAreBeats(profile[] groups, double bpm)
+    /// <summary>
+    /// The half-beats of the whole sound, against its beats, from which they are beats too. Between true beats the
+    /// music holds a tenth to a third of what it puts on them; a backbeat heard at half its tempo puts half or more
+    /// there, even when its kick and snare each sound in every group of bands (a beater's click, a snare's body).
+    /// </summary>
+    const double HalfOfAllIsBeat = 0.4;
+
+    /// <summary>
+    /// True when the half-beats, in some group of bands, are at least as strong as the beats, or in all bands together
+    /// hold a good share of what the beats hold: the tempo is twice the one tracked.
+    /// </summary>
+    public static bool HalvesAreBeats(level l) => HalvesAreBeats(l.groups, l.all, Bpm(l.period));
+
+    static bool HalvesAreBeats(profile[] groups, profile all, double bpm)
     {
         if (bpm * 2 > MaxBpm) return false;
         double top = groups.Max(g => g.onBeat);
         if (top <= 0) return false;
+        if (all.half >= HalfOfAllIsBeat * all.onBeat && all.half >= Math.Max(all.third, all.twoThirds)) return true;
         double need = bpm * 2 > FastBpm ? HalfIsFastBeat : HalfIsBeat;
         foreach (var g in groups)
         {
@@ -229,7 +242,7 @@ internal static class tempo
         var at = At(n, env, period, cancel);
         songanalyser.trace?.Invoke("  at " + Describe(at));
         bool up = false;
-        for (int i = 0; i < 2 && HalvesAreBeats(at.groups, Bpm(at.period)); i++)
+        for (int i = 0; i < 2 && HalvesAreBeats(at); i++)
         {
             at = At(n, env, Refine(r, at.period / 2), cancel);
             up = true;
@@ -240,7 +253,7 @@ internal static class tempo
         if (Alternates(at.all, bpm))
         {
             var slow = At(n, env, Refine(r, at.period * 2), cancel);
-            if (!HalvesAreBeats(slow.groups, Bpm(slow.period))) return slow;
+            if (!HalvesAreBeats(slow)) return slow;
         }
         return at;
     }
