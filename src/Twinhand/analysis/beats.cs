@@ -87,6 +87,20 @@ internal static class beats
         return near / (double)chain.Count;
     }
 
+    /// <summary>How much envelope the beats collect, each the most within a frame of it.</summary>
+    public static double Collected(float[] e, IEnumerable<double> beatFrames)
+    {
+        double s = 0;
+        foreach (var b in beatFrames)
+        {
+            int c = (int)Math.Round(b);
+            double m = 0;
+            for (int k = Math.Max(0, c - 1); k <= Math.Min(e.Length - 1, c + 1); k++) m = Math.Max(m, e[k]);
+            s += m;
+        }
+        return s;
+    }
+
     static double[] Smooth(float[] e, double sigma)
     {
         int r = (int)Math.Ceiling(sigma * 3);

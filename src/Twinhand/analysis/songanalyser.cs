@@ -19,6 +19,12 @@ public static class songanalyser
     const double BeatSlackSeconds = 0.07;
     /// <summary>A song is steady when this share of its chained beats lie this close to one grid.</summary>
     const double SteadyShare = 0.6, SteadyWithinSeconds = 0.035;
+    /// <summary>
+    /// Or when the grid collects this share of the envelope the chain does: a chain can slip onto a swung eighth or
+    /// the other half of a backbeat for a few sections and still keep the tempo, where a song that drifts leaves a
+    /// grid far behind (under half).
+    /// </summary>
+    const double SteadyCollects = 0.75;
 
     /// <summary>
     /// Decodes the file through the game's own readers and analyses it. Never throws for what the file holds:
@@ -122,12 +128,11 @@ public static class songanalyser
         var (gridPeriod, gridPhase) = beats.Grid(env, level.period, cancel);
         double agree = beats.Agreement(beatFrames, gridPeriod, gridPhase, SteadyWithinSeconds / features.FrameSeconds);
         trace?.Invoke($"  grid {tempo.Bpm(gridPeriod):0.000} phase {gridPhase:0.0}: {agree:0.00} of the chain's beats on it");
-        if (agree >= SteadyShare)
-        {
-            var grid = new List<double>();
-            for (double b = gridPhase + Math.Ceiling((first - gridPhase) / gridPeriod) * gridPeriod; b <= last; b += gridPeriod) grid.Add(b);
-            beatFrames = grid;
-        }
+        var grid = new List<double>();
+        for (double b = gridPhase + Math.Ceiling((first - gridPhase) / gridPeriod) * gridPeriod; b <= last; b += gridPeriod) grid.Add(b);
+        double collects = beats.Collected(env, grid) / Math.Max(1e-9, beats.Collected(env, beatFrames));
+        trace?.Invoke($"  the grid collects {collects:0.00} of the chain's envelope");
+        if (agree >= SteadyShare || collects >= SteadyCollects) beatFrames = grid;
         if (beatFrames.Count < 4 || OnBeatShare(beatFrames, found.frame) < MinOnBeat) return Refuse(a, "no steady beat was found in it");
 
         var evidence = meter.Evidence(f, n, beatFrames);
