@@ -85,11 +85,17 @@ public static class AnalysisScore
         var onsets = plan.Events.Select(e => (e.TimeSeconds, e.Kind is EventKind.Kick or EventKind.Snare or EventKind.Bass or EventKind.Lead ? e.Strength : Math.Min(e.Strength, 0.4)));
         return new SongTruth
         {
-            Name = plan.Name, Bpm = 60 / beat, Meter = meter, Triple = six || plan.Swing > 0,
+            Name = plan.Name, Bpm = 60 / beat, Meter = meter, Triple = six || Shuffled(plan.Swing),
             Beats = beats.ToArray(), Downbeats = beats.Where((_, i) => i % meter == 0).ToArray(),
             Onsets = Merge(onsets),
         };
     }
+
+    /// <summary>
+    /// Whether a swing makes the beat divide in three: its late eighth falls nearer the beat's last third than its
+    /// half (a shuffle), where a lighter swing only lays the eighth back and the beat still divides in two.
+    /// </summary>
+    static bool Shuffled(double swingSixteenths) => 0.5 + swingSixteenths / 4 > (0.5 + 2 / 3.0) / 2;
 
     /// <summary>A built-in song as the game ships it.</summary>
     public static DecodedAudio BuiltInAudio(string id)
