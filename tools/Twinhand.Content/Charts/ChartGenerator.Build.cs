@@ -64,7 +64,8 @@ public static partial class ChartGenerator
                 var tried = new HashSet<int>();
                 for (int round = 0; round < 12 && tried.Add(count); round++)
                 {
-                    var chart = Assemble(plan, level, Select(plan, level, onsets, count, tune), speed1, speed2, tier);
+                    var picked = Select(plan, level, onsets, count, tune, out var needles);
+                    var chart = Assemble(plan, level, picked, needles, speed1, speed2, tier);
                     double nps = chartfigures.Of(chart).notesPerSecond;
                     double miss = nps < low ? low - nps : nps > high ? nps - high : Math.Abs(nps - target) * 0.001;
                     miss += Unbalanced(chart, level);
@@ -267,7 +268,9 @@ public static partial class ChartGenerator
                 if (!onEighth) return 0;
                 // a statement bar follows the drums, the others the tune
                 weight = Max(o.Drum ? (v == 0 ? 1.0 : 0.7) : 0, o.ChordChange ? 0.95 : 0, o.LeadHeld ? 1.1 : 0, o.Lead ? (v == 0 ? 0.7 : 1.0) : 0);
-                if (!(m.PulseSteps == 4 ? onBeat : onPulse)) weight *= m.PulseSteps == 4 ? 0.15 : 0.4;
+                // in four an easy note stays on the beat (bars that vary their beats would otherwise reach past them)
+                if (m.PulseSteps == 4 && !onBeat) return 0;
+                if (!onPulse) weight *= 0.4;
                 break;
             case Level.Hd:
                 if (!onSixteenth && !o.Accent && !o.Lead && !o.Sweep) return 0;
@@ -319,7 +322,7 @@ public static partial class ChartGenerator
     /// section's energy and takes its best onsets up to that, never closer than the level's gap. A bar never fills
     /// every place the music offers, so what it keeps follows the bar's own layers instead of a grid.
     /// </summary>
-    static List<Onset> Select(SongPlan plan, Level level, List<Onset> onsets, int count, double tune)
+    static List<Onset> Select(SongPlan plan, Level level, List<Onset> onsets, int count, double tune, out Dictionary<int, int> easyNeedles)
     {
         // swing shortens the step from an off-beat to the next beat; the gap shrinks with it
         double gapMs = MinGapSeconds(level, plan) * 1000.0 * (2 - plan.Swing) / 2;
@@ -330,6 +333,9 @@ public static partial class ChartGenerator
         double barMs = plan.BarSeconds * 1000.0;
         double total = bars.Sum(b => Weight(onsets[b[0]]));
 
+        var easyBars = new HashSet<string>();
+        var needles = easyNeedles = new Dictionary<int, int>();
+        int spare = 0;
         var taken = new List<long>();   // chosen times, kept sorted
         var chosen = new List<Onset>();
         var byTime = new Dictionary<long, Onset>();
@@ -348,12 +354,13 @@ public static partial class ChartGenerator
             // bars of the same music keep different places through the variant cycle: one of the weakest kept
             // trades with one of the strongest left out
             int v = Variant(first);
-            if (level != Level.Ez && v > 0)
+            if (v > 0)
             {
                 int keep = budget - 1 - (v == 2 ? 1 : 0), drop = budget + (v == 3 ? 1 : 0);
                 if (keep >= 0 && drop < bar.Count) (bar[keep], bar[drop]) = (bar[drop], bar[keep]);
             }
             int got = 0;
+            var placed = new List<int>();
             foreach (int i in bar)
             {
                 if (got >= budget) break;
@@ -379,13 +386,115 @@ public static partial class ChartGenerator
                 chosen.Add(onsets[i]);
                 byTime[t] = onsets[i];
                 scoreOf[onsets[i]] = scores[i];
+                placed.Add(i);
                 got++;
             }
+            if (level == Level.Ez) got = Vary(plan, onsets, scores, bar, placed, taken, chosen, byTime, scoreOf, gapMs, easyBars, needles, ref spare);
             // what a bar could not place passes on to the next
             due -= got;
         }
         chosen.Sort((a, b) => a.Ms.CompareTo(b.Ms));
         return chosen;
+    }
+
+    /// <summary>
+    /// An easy bar has too few places to vary by its variant alone, so one that would play as an earlier bar did
+    /// (the same beats on the same needle) takes instead the strongest other set of its own onsets on the beat that
+    /// the gaps allow and no earlier bar played: as many notes, else one more, or one fewer once earlier bars took
+    /// more. A bar where a phrase of its needle begins may instead stay with the bar before on the other needle,
+    /// moving the change a bar on, never adding one. A bar with nothing new stays as it was. Returns its notes.
+    /// </summary>
+    static int Vary(SongPlan plan, List<Onset> onsets, double[] scores, List<int> bar, List<int> placed, List<long> taken,
+        List<Onset> chosen, Dictionary<long, Onset> byTime, Dictionary<Onset, double> scoreOf, double gapMs, HashSet<string> seen,
+        Dictionary<int, int> needles, ref int spare)
+    {
+        if (placed.Count == 0) return 0;
+        int barIndex = onsets[placed[0]].Bar;
+        double barMs = plan.BarSeconds * 1000.0;
+        var m = Metre.Of(plan);
+        int Needle(int b) => needles.TryGetValue(b, out int n) ? n : EzNeedle(plan, b);
+        int own = Needle(barIndex);
+        // the bar before on the other needle and not itself moved: this bar may follow it
+        bool canMove = barIndex > 0 && Needle(barIndex - 1) != own && !needles.ContainsKey(barIndex - 1);
+        int needle = own;
+        string Key(IEnumerable<int> set) => needle + "|" + string.Join(" ", set.Select(i => (long)Math.Round((onsets[i].Ms - barIndex * barMs) / 10)).Order());
+        if (seen.Add(Key(placed))) return placed.Count;
+
+        // an easy note stays on a beat, or on the felt beat of a song in six
+        var places = bar.Where(i => onsets[i].Bar == barIndex && (placed.Contains(i) || OffGrid(onsets[i].Step, 4) < 0.24 || OffGrid(onsets[i].Step, m.PulseSteps) < 0.24))
+            .Take(10).ToList();
+        var others = taken.Where(t => !placed.Any(i => onsets[i].Ms == t)).ToList();
+        double Gap(Onset o) => o.Energy < 0.7f ? gapMs * 1.5 : gapMs;
+        double next = (barIndex + 1) * barMs;
+        bool Fits(List<int> set)
+        {
+            foreach (int i in set)
+            {
+                var o = onsets[i];
+                double gap = Gap(o);
+                // nor does a new note keep the next bar from its downbeat
+                if (!placed.Contains(i) && o.Ms + gap > next + 1) return false;
+                foreach (long t in others) if (Math.Abs(t - o.Ms) < gap) return false;
+                foreach (int j in set) if (j != i && Math.Abs(onsets[j].Ms - o.Ms) < gap) return false;
+            }
+            return true;
+        }
+        List<int> Best(int size)
+        {
+            List<int> best = null;
+            double top = double.MinValue;
+            int n = places.Count;
+            if (size < 1 || size > n) return null;
+            for (int mask = 1; mask < 1 << n; mask++)
+            {
+                if (System.Numerics.BitOperations.PopCount((uint)mask) != size) continue;
+                var set = Enumerable.Range(0, n).Where(k => (mask >> k & 1) != 0).Select(k => places[k]).ToList();
+                if (!Fits(set) || seen.Contains(Key(set))) continue;
+                double score = set.Sum(i => scores[i]);
+                if (score > top) { top = score; best = set; }
+            }
+            return best;
+        }
+        int k = placed.Count;
+        int owed = spare;
+        List<int> Resized()
+        {
+            // one fewer only against two more given before, so the density holds
+            var p = Best(k + 1) ?? (owed > 1 ? Best(k - 1) : null);
+            if (p != null) owed += p.Count - k;
+            return p;
+        }
+        List<int> Moved(Func<List<int>> find)
+        {
+            if (!canMove) return null;
+            needle = 1 - own;
+            var p = find();
+            if (p == null) needle = own;
+            return p;
+        }
+        var pick = Best(k) ?? Moved(() => Best(k)) ?? Resized() ?? Moved(Resized);
+        spare = owed;
+        if (pick == null) return placed.Count;
+        if (needle != own) needles[barIndex] = needle;
+        foreach (int i in placed)
+        {
+            var gone = onsets[i];
+            taken.Remove(gone.Ms);
+            chosen.Remove(gone);
+            byTime.Remove(gone.Ms);
+        }
+        placed.Clear();
+        foreach (int i in pick)
+        {
+            var come = onsets[i];
+            taken.Insert(~taken.BinarySearch(come.Ms), come.Ms);
+            chosen.Add(come);
+            byTime[come.Ms] = come;
+            scoreOf[come] = scores[i];
+            placed.Add(i);
+        }
+        seen.Add(Key(placed));
+        return placed.Count;
     }
 
     /// <summary>
@@ -400,8 +509,18 @@ public static partial class ChartGenerator
         return (o.Pass + chorus + 1 + o.BarInSection / 4) % 2;
     }
 
+    /// <summary>
+    /// The needle of an easy note in this chart frame (one bar): needle 2 takes the last quarter of each phrase of
+    /// about five seconds (a whole power of two of frames), so the player changes needle rarely.
+    /// </summary>
+    static int EzNeedle(SongPlan plan, long frame)
+    {
+        long phraseFrames = 1L << (int)Math.Max(0, Math.Round(Math.Log2(5.0 / plan.BarSeconds)));
+        return frame / phraseFrames % 4 == 3 ? 1 : 0;
+    }
+
     /// <summary>Turns chosen onsets into notes on needles, then keeps only what reads clearly and can be judged.</summary>
-    static writeinfo Assemble(SongPlan plan, Level level, List<Onset> chosen, float[] speed1, float[] speed2, int pairTier)
+    static writeinfo Assemble(SongPlan plan, Level level, List<Onset> chosen, Dictionary<int, int> easyNeedles, float[] speed1, float[] speed2, int pairTier)
     {
         float bpm = plan.ChartBpm;
         double frameMs = 240000.0 / bpm;
@@ -409,8 +528,6 @@ public static partial class ChartGenerator
         var notes = new List<note>();
         Onset previous = null;
         int previousTrace = 0, lastDragBar = -1000;
-        // Phrases of about five seconds, a whole power of two of chart frames.
-        long phraseFrames = 1L << (int)Math.Max(0, Math.Round(Math.Log2(5.0 / (frameMs / 1000.0))));
 
         foreach (var o in chosen)
         {
@@ -430,7 +547,7 @@ public static partial class ChartGenerator
                     // note of the tune is held, now and then.
                     bool drag = o.LeadHeld && o.Bar - lastDragBar >= 4;
                     if (drag) lastDragBar = o.Bar;
-                    notes.Add(new note { starttime = o.Ms, type = drag ? 1 : 0, trace = frame / phraseFrames % 4 == 3 ? 1 : 0 });
+                    notes.Add(new note { starttime = o.Ms, type = drag ? 1 : 0, trace = easyNeedles.TryGetValue(o.Bar, out int moved) ? moved : EzNeedle(plan, frame) });
                     break;
                 }
                 case Level.Hd:
