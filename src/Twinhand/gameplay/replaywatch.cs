@@ -82,7 +82,7 @@ public sealed class replayplayer : Component, ireplayjudge
         {
             enabled = false;
             conductor.enabled = false;
-            refuse?.Invoke($"This replay of \"{h.song}\" ({songinfo.LevelName(h.level)}) cannot be played: the chart has changed since the run was recorded.");
+            refuse?.Invoke(ChangedChart(h));
             return;
         }
         order = [.. replay.keys.hold, .. replay.keys.slide];
@@ -98,6 +98,10 @@ public sealed class replayplayer : Component, ireplayjudge
         for (int i = 0; i < keylabels.Length && i < order.Length; i++) keylabels[i].text = keybinds.Label(order[i]);
         shownAt = Time.time;
     }
+
+    /// <summary>What the player is told of a replay whose chart has changed since its run.</summary>
+    public static string ChangedChart(replayheader h) =>
+        $"This replay of \"{h.song}\" ({songinfo.LevelName(h.level)}) cannot be played: the chart has changed since the run was recorded.";
 
     public void Judge(note_arrange judge, double now)
     {

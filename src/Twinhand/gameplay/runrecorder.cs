@@ -169,6 +169,8 @@ public sealed class runrecorder : Component, icontactlog
         if (lost != null) { Log.Error($"no replay is kept of this run: {lost}"); return; }
         var S = scene.Find("data")?.GetComponent<songinfo>();
         var t = judge.Tally();
+        // the results' mean, so the records list can show how the run leaned
+        var hits = judge.hits.Stats(tapsOnly: false);
         var now = DateTime.UtcNow;
         made = new replayfile
         {
@@ -178,6 +180,7 @@ public sealed class runrecorder : Component, icontactlog
                 song = S.songname, level = S.level, chart = chartHash, offset = conductor.bias_time, rate = 1,
                 version = replayfile.GameVersion, date = now.ToString("o", System.Globalization.CultureInfo.InvariantCulture), score = t.score,
                 counts = new replaycounts { perfect = t.perfect, early = t.early, late = t.late, bad = t.bad, miss = t.miss, maxcombo = t.maxcombo },
+                meanoffset = hits.n == 0 ? null : Math.Round(hits.meanMs, 1),
             },
         };
         made.header.keys = made.keys.ToFile();

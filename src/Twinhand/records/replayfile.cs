@@ -32,6 +32,9 @@ public sealed class replayheader
     public string date;
     public int score;
     public replaycounts counts;
+    /// <summary>The mean of the hits' offsets in milliseconds (late positive), as the results' histogram has it; null: no hits, or a replay from before it was kept.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public double? meanoffset;
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
@@ -111,12 +114,8 @@ public sealed class replayfile
         if (string.IsNullOrEmpty(text)) { why = "the file is empty"; return null; }
         if (text[0] == '\uFEFF') text = text[1..];
         int end = text.IndexOf('\n');
-        var first = (end < 0 ? text : text[..end]).TrimEnd('\r');
-        if (!JsonRecords.TryDecode(first, replayjson.Records.replayheader, out var h, out var bad)) { why = $"line 1: the header does not read ({Shown(bad)})"; return null; }
-        var r = new replayfile { header = h };
-        why = r.CheckHeader();
-        if (why != null) { why = "line 1: " + why; return null; }
-        if (end < 0) return r;
+        var r = DecodeHeader(end < 0 ? text : text[..end], out why);
+        if (r == null || end < 0) return r;
         int lineNo = 1;
         try
         {
@@ -140,6 +139,18 @@ public sealed class replayfile
             r.frames.Clear();
             r.frames.AddRange(sorted);
         }
+        return r;
+    }
+
+    /// <summary>A replay's first line read alone (its header, its keys, no events), or null with the reason.</summary>
+    public static replayfile DecodeHeader(string line, out string why)
+    {
+        why = null;
+        line = (line ?? "").TrimStart('\uFEFF').TrimEnd('\r');
+        if (!JsonRecords.TryDecode(line, replayjson.Records.replayheader, out var h, out var bad)) { why = $"line 1: the header does not read ({Shown(bad)})"; return null; }
+        var r = new replayfile { header = h };
+        why = r.CheckHeader();
+        if (why != null) { why = "line 1: " + why; return null; }
         return r;
     }
 
@@ -181,6 +192,9 @@ public sealed class replayfile
         int[] all = [c.perfect, c.early, c.late, c.bad, c.miss, c.maxcombo];
         if (all.Any(n => n < 0) || (long)c.perfect + c.early + c.late + c.bad + c.miss > chartcheck.MaxNotes) return "the counts are not those of a chart";
         if (c.maxcombo > c.perfect + c.early + c.late) return "the longest combo is longer than the hits";
+        // a hit is taken inside the window, so the mean of hits is too
+        if (h.meanoffset is double m && !(m >= timingwindows.early * 1000 && m <= timingwindows.late * 1000))
+            return $"the mean offset {m.ToString(CultureInfo.InvariantCulture)} ms lies outside the window a note is hit in";
         return null;
     }
 

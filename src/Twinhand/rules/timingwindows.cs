@@ -50,4 +50,17 @@ public static class timingwindows
 
     /// <summary>The share of a note's score a grade earns.</summary>
     public static float Share(grade g) => g switch { grade.perfect => 1f, grade.early or grade.late => 0.5f, _ => 0f };
+
+    /// <summary>
+    /// A run's accuracy from its counts, 0 to 1: the share of the notes' score its grades earned (a run without
+    /// notes has none).
+    /// </summary>
+    public static double Accuracy(int perfect, int early, int late, int bad, int miss)
+    {
+        long notes = (long)perfect + early + late + bad + miss;
+        if (notes <= 0) return 0;
+        double earned = perfect * (double)Share(grade.perfect) + early * (double)Share(grade.early) + late * (double)Share(grade.late)
+            + bad * (double)Share(grade.bad) + miss * (double)Share(grade.miss);
+        return earned / notes;
+    }
 }

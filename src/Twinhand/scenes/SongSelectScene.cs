@@ -85,6 +85,7 @@ public static class SongSelectScene
         BuildBest(scene, parts);
         BuildButtons(parts);
         BuildChartMaking(scene, parts);
+        BuildRecords(scene, parts);
         BuildTallLayout(parts);
         BuildKeys(scene, parts);
     }
@@ -272,6 +273,10 @@ public static class SongSelectScene
         scene.Add("chartmaking", making);
         MenuEffects.ClickPop(button.GetComponent<Button>(), 0.94f);
     }
+
+    /// <summary>The kept runs of the chart, beside the best result: the panel's Records button and the card it opens.</summary>
+    static void BuildRecords(Scene scene, SelectParts parts) =>
+        SongSelectRecords.Build(scene, parts.canvas, parts.area, parts.inside, parts.info, parts.mask, parts.data.GetComponent<songinfo>());
 
     /// <summary>
     /// A tall window: the panel on top, the buttons in a row at the bottom, the column between them; the row is

@@ -42,12 +42,15 @@ public sealed class MenuHost : IDisposable
         return s;
     }
 
+    /// <summary>The data folder's file operations, if not the real ones (set before the host is first used).</summary>
+    public FileSystem fileSystem;
+
     public HeadlessHost host
     {
         get
         {
             if (made != null) return made;
-            made = new HeadlessHost(dirs.data, dirs.assets, 120);
+            made = new HeadlessHost(dirs.data, dirs.assets, 120, fileSystem: fileSystem);
             SceneList.Register(made.scenes);
             made.services[typeof(Launch)] = new Launch { headless = true };
             return made;

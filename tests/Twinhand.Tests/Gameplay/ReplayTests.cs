@@ -119,6 +119,9 @@ public class ReplayTests
         var c = replay.header.counts;
         Assert.Equal((run.tally.score, run.tally.perfect, run.tally.early, run.tally.late, run.tally.bad, run.tally.miss, run.tally.maxcombo),
                      (replay.header.score, c.perfect, c.early, c.late, c.bad, c.miss, c.maxcombo));
+        // the header keeps the hits' mean offset, as the results' histogram has it
+        double mean = run.verdicts.Where(v => v.grade != grade.miss).Average(v => v.offset * 1000);
+        Assert.True(replay.header.meanoffset is double m && Math.Abs(m - mean) <= 0.051, $"mean offset {replay.header.meanoffset} against {mean}");
         foreach (var fps in Rates)
         {
             var back = Played(chart, Opts(fps, replay, precise: 1 - precise));

@@ -8,7 +8,7 @@ namespace Twinhand.Tests.Records;
 public class ReplayFileTests
 {
     const string Hash = "b367c9210f6bb70b53fd92d27d813ffdd73113f6a9b1a5615e9a068121637b63";
-    const string Header = """{"song":"Storm Gate","level":2,"chart":"HASH","offset":-12,"rate":1,"keys":{"hold":["D","F","J","K","S","L","E","I"],"slide":["Space","G","H"]},"version":"1.0.0","date":"2026-01-02T08:36:42.5347443Z","score":7132,"counts":{"perfect":5,"early":0,"late":0,"bad":1,"miss":22,"maxcombo":2}}""";
+    const string Header = """{"song":"Storm Gate","level":2,"chart":"HASH","offset":-12,"rate":1,"practice":false,"keys":{"hold":["D","F","J","K","S","L","E","I"],"slide":["Space","G","H"]},"version":"1.0.0","date":"2026-01-02T08:36:42.5347443Z","score":7132,"counts":{"perfect":5,"early":0,"late":0,"bad":1,"miss":22,"maxcombo":2}}""";
     const string Body = "0 key Space down\n0 judged\n0.001 key Space up\n1533.447 0 began -1.944 0.833\n1533.5 judged\n1691.67 0 moved 3.472 0\n1691.67 judged\n"
         + "1700 paused\n1779.49 0 ended 3.458 0.014\n1787.1457 key D down\n1787.5 judged\n1959.7 key D up\n";
 
@@ -54,6 +54,8 @@ public class ReplayFileTests
         { "a score beyond full", Edit("\"score\":7132", "\"score\":1000001"), "line 1: the score 1000001" },
         { "a count below none", Edit("\"bad\":1", "\"bad\":-1"), "line 1: the counts are not those of a chart" },
         { "a combo longer than the hits", Edit("\"maxcombo\":2", "\"maxcombo\":9"), "line 1: the longest combo" },
+        { "a mean offset no hit can have", Edit("\"maxcombo\":2}", "\"maxcombo\":2},\"meanoffset\":-151"), "line 1: the mean offset -151 ms lies outside" },
+        { "a mean offset that is no number", Edit("\"maxcombo\":2}", "\"maxcombo\":2},\"meanoffset\":\"NaN\""), "line 1: the mean offset NaN ms lies outside" },
         { "an unknown phase", Edit("1691.67 0 moved", "1691.67 0 sideways"), "line 7: unknown phase" },
         { "an unknown key", Edit("1787.1457 key D down", "1787.1457 key Nope down"), "line 11: 'Nope' is not a key name" },
         { "a place that is no number", Edit("began -1.944 0.833", "began -1.944 NaN"), "line 5: the finger's place" },
