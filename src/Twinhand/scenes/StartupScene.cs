@@ -71,6 +71,11 @@ public static class StartupScene
             var why = song.problem ?? (launch.level is >= 0 and <= 2 ? song.levelproblems?[launch.level] : null);
             if (why != null) { Launch.Refuse(host, $"\"{song.songname}\" cannot be played: {why}."); return; }
             var carrier = Launch.MakeCarrier(scene, song, launch.level, launch.autoplay);
+            if (launch.practice)
+            {
+                var S = carrier.GetComponent<songinfo>();
+                (S.practice, S.rate, S.practicefromms, S.practicetoms, S.passes) = (true, launch.rate, launch.fromms, launch.toms, launch.passes);
+            }
             if (launch.replay != null) gameplay.replaychoice.Choose(carrier, launch.replay);
             host.scenes.Load(SampleScene.Name);
         }

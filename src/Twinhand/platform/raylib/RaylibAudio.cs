@@ -137,6 +137,14 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
     }
 
+    public AudioClip Stretched(AudioClip clip, double rate, double fromSeconds, double toSeconds)
+    {
+        if (!ready || clip.handle is not Pcm pcm) return StretchedClip.Silent(clip, rate, fromSeconds, toSeconds);
+        var s = StretchedClip.FromPcm(clip, pcm, rate, fromSeconds, toSeconds, failures.Enqueue);
+        streams.Add(s);
+        return s;
+    }
+
     public void Unload(AudioClip clip)
     {
         if (clip == null) return;
