@@ -176,7 +176,7 @@ public sealed class runrecorder : Component, icontactlog
             header = new replayheader
             {
                 song = S.songname, level = S.level, chart = chartHash, offset = conductor.bias_time, rate = conductor.rate,
-                practice = conductor.practice, from = conductor.practice ? S.practicefromms : 0, to = conductor.practice ? S.practicetoms : 0, passes = conductor.passes,
+                practice = conductor.practice, from = conductor.practice ? S.practicefromms : 0, to = conductor.practice ? S.practicetoms : 0, passes = conductor.practice ? conductor.passes : null,
                 version = replayfile.GameVersion, date = now.ToString("o", System.Globalization.CultureInfo.InvariantCulture), score = t.score,
                 counts = new replaycounts { perfect = t.perfect, early = t.early, late = t.late, bad = t.bad, miss = t.miss, maxcombo = t.maxcombo },
             },

@@ -24,11 +24,15 @@ public sealed class replayheader
     /// <summary>The player's offset in milliseconds, as the run had it.</summary>
     public long offset;
     public double rate = 1;
-    /// <summary>A practice run: kept and watched like any other, never in the score book.</summary>
+    /// <summary>A practice run: kept and watched like any other, never in the score book. Written only when true, as the practice's fields below.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public bool practice;
-    /// <summary>A practice run's range in chart ms (<c>to</c> 0: to the end) and how many times it was played.</summary>
+    /// <summary>A practice run's range in chart ms (<c>to</c> 0: to the end) and how many times it was played (absent: once).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public long from, to;
-    public int passes = 1;
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? passes;
+    public int Passes() => passes ?? 1;
     public keysfile keys;
     public string version;
     /// <summary>When the run ended, UTC, ISO 8601.</summary>
@@ -177,7 +181,7 @@ public sealed class replayfile
         {
             if (rules.practice.RateProblem(h.rate) is string rate) return rate;
             if (rules.practice.RangeProblem(h.from, h.to, double.NaN) is string range) return range;
-            if (h.passes is < 1 or > rules.practice.MaxPasses) return $"{h.passes} passes is not from 1 to {rules.practice.MaxPasses}";
+            if (h.Passes() is < 1 or > rules.practice.MaxPasses) return $"{h.Passes()} passes is not from 1 to {rules.practice.MaxPasses}";
         }
         // only practice plays at another rate
         else if (!double.IsFinite(h.rate) || h.rate != 1) return $"the rate {h.rate.ToString(CultureInfo.InvariantCulture)} cannot be played back: only a practice run plays at another rate than 1";

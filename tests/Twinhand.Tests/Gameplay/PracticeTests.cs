@@ -1,0 +1,139 @@
+using Twinhand.charts;
+using Twinhand.gameplay;
+using Twinhand.platform;
+using Twinhand.records;
+using Twinhand.rules;
+using Twinhand.Tests.Fixtures;
+
+namespace Twinhand.Tests.Gameplay;
+
+/// <summary>
+/// Practice: the chart's clock, needles, spawning and judging at the rate with the song stretched to it, a range
+/// of frames after a one-frame lead-in played over with each pass counted, never in the score book, and kept as a
+/// replay that plays back to the same counts.
+/// </summary>
+[Collection(PlaySceneCollection.Name)]
+public class PracticeTests
+{
+    const double Fps = 120;
+
+    // 2 s frames (120 bpm); taps through the song, the last close to its end
+    static writeinfo Song() => Charts.Make(frames: 8).Taps(600, 1500, 2600, 4100, 5300, 6900, 8200, 9700, 10900, 11400);
+
+    static PlayOptions Opts((double, long, long, int)? practice, bool autoplay = false, replayfile replay = null, double fps = Fps) =>
+        new() { fps = fps, clipSeconds = 12, autoplay = autoplay, practice = practice, replay = replay, data = { ["bias.txt"] = "0" } };
+
+    /// <summary>Plays a run from its press to its results; real seconds (frames over the frame rate) from the press to its end.</summary>
+    static double PlayedSeconds(PlayHarness h, int maxSeconds = 60)
+    {
+        Assert.Null(h.host.fatalError);
+        h.Press();
+        Assert.True(h.StepUntil(() => !h.geer.activeSelf, (int)(maxSeconds * h.options.fps)), "the run did not end");
+        return h.FramesSincePress / h.options.fps;
+    }
+
+    [Theory]
+    [InlineData(0.5)]
+    [InlineData(0.75)]
+    [InlineData(1.25)]
+    [InlineData(1.5)]
+    public void Practice_at_a_rate_auto_plays_to_full_score_in_the_songs_length_over_the_rate(double rate)
+    {
+        double whole;
+        using (var h = PlayHarness.Ready(Song(), Opts(null, autoplay: true))) whole = PlayedSeconds(h);
+        using var p = PlayHarness.Ready(Song(), Opts((rate, 0, 0, 1), autoplay: true));
+        Assert.Equal(rate, p.host.clock.timeScale, 6);
+        Assert.Equal(12 / rate, p.song.clip.length, 2);
+        double practised = PlayedSeconds(p);
+        // both end 0.1 s of their song before its end: the practice's song lasts 1/rate as long
+        Assert.True(Math.Abs(practised - ((whole + 0.1) / rate - 0.1)) <= 2 / Fps, $"×{rate}: {practised:0.000} s against {whole:0.000} s at ×1");
+        var t = p.judge.Tally();
+        Assert.Equal((1000000, 10, 0), (t.score, t.perfect, t.miss));
+        Assert.Equal(1f, p.host.clock.timeScale);
+        Assert.Equal("PRACTICE ×" + rate.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), p.Label("practicetag").text);
+    }
+
+    //  frames of 2 s; range 4000–8000 ms = frames 2 and 3, lead-in frame 1 (2000–4000): a pass is 6 s
+    //  notes at 4500, 5500, 7500 (and 1500, 9000 outside the range, never shown)
+    //  pass 1 (+0):     4500 ✓  5500 ✓      7500 ✓          → 3 perfect
+    //  pass 2 (+6000): 10500 ✓ 11500 +90 ms 13500 no tap    → 1 perfect, 1 good, 1 miss
+    //  pass 3 (+12000):16500 −135 ms 17500 ✓ 19500 ✓        → 2 perfect, 1 bad
+    static writeinfo Looped() => Charts.Make(frames: 8).Taps(1500, 4500, 5500, 7500, 9000);
+
+    static readonly double[] LoopTaps = [4500, 5500, 7500, 10500, 11590, 16365, 17500, 19500];
+
+    [Fact]
+    public void A_range_played_three_times_counts_each_pass_and_ends_after_the_third()
+    {
+        using var h = PlayHarness.Ready(Looped(), Opts((1, 4000, 8000, 3)));
+        for (int i = 0; i < LoopTaps.Length; i++) h.TapAt(LoopTaps[i], finger: i + 1);
+        var judged = h.Record();
+        PlayedSeconds(h);
+        var c = h.conductor;
+        Assert.Equal(3, c.passtallies.Count);
+        Assert.Equal([(3, 0, 0, 0), (1, 1, 0, 1), (2, 0, 1, 0)], c.passtallies.Select(p => (p.perfect, p.good, p.bad, p.miss)));
+        // only the range's notes, three times over, and none outside it
+        Assert.Equal(9, judged.Count);
+        Assert.DoesNotContain(judged, j => j.note is 0 or 4);
+        Assert.Equal(2, c.pass);
+        // the third pass ends with its range: 8000 ms of the chart, two passes of 6 s later
+        Assert.InRange(c.chartms.Value, 20000 - 0.01, 20000 + 2000 / Fps);
+    }
+
+    [Fact]
+    public void The_needles_of_a_later_pass_stand_where_they_stood_in_the_first()
+    {
+        using var h = PlayHarness.Ready(Looped(), Opts((0.75, 4000, 8000, 2)));
+        h.Press();
+        var seen = new List<(double ms, float a1, float a2)>();
+        while (h.geer.activeSelf && h.FramesSincePress < 40 * Fps)
+        {
+            h.Step();
+            if (h.ChartMs is double ms) seen.Add((ms, h.needle1.transform.localRotation, h.needle2.transform.localRotation));
+        }
+        // 5000 ms in the first pass is 11000 ms in the second
+        var first = seen.MinBy(s => Math.Abs(s.ms - 5000));
+        var second = seen.MinBy(s => Math.Abs(s.ms - 11000));
+        Assert.True(Math.Abs(first.ms - 5000) < 10 && Math.Abs(second.ms - 11000) < 10);
+        Assert.Equal(first.a1, second.a1, 0);
+        Assert.Equal(first.a2, second.a2, 0);
+    }
+
+    [Fact]
+    public void A_practice_run_leaves_the_score_book_as_it_was_and_its_replay_plays_back_to_the_same_counts()
+    {
+        string before, after;
+        replayfile kept;
+        runtally tally;
+        List<(int, int, int, int)> passes;
+        using (var h = PlayHarness.Ready(Looped(), Opts((1.25, 4000, 8000, 3))))
+        {
+            before = File.ReadAllText(Path.Combine(h.dirs.assets, "configs", "config.json"));
+            for (int i = 0; i < LoopTaps.Length; i++) h.TapAt(LoopTaps[i], finger: i + 1);
+            PlayedSeconds(h);
+            tally = h.judge.Tally();
+            passes = h.conductor.passtallies.Select(p => (p.perfect, p.good, p.bad, p.miss)).ToList();
+            Assert.False(File.Exists(h.DataFile(scorebook.FileName)), "a practice run wrote the score book");
+            after = File.ReadAllText(Path.Combine(h.dirs.assets, "configs", "config.json"));
+            var dir = Path.Combine(h.dirs.data, replayfile.FolderName);
+            kept = replayfile.Decode(File.ReadAllText(Assert.Single(Directory.GetFiles(dir))), out var why);
+            Assert.True(kept != null, why);
+            var detail = h.scene.FindComponent<resultdetail>();
+            Assert.True(h.StepUntil(() => detail.shown, (int)(10 * Fps)));
+            Assert.Equal("PRACTICE ×1.25", detail.autotag.text);
+        }
+        Assert.Equal(before, after);
+        Assert.Equal((true, 1.25, 4000L, 8000L, 3), (kept.header.practice, kept.header.rate, kept.header.from, kept.header.to, kept.header.Passes()));
+        Assert.Equal(tally.score, kept.header.score);
+        foreach (var fps in new[] { 30.0, 144 })
+        {
+            using var back = PlayHarness.Ready(Looped(), Opts(null, replay: kept, fps: fps));
+            Assert.Null(back.host.fatalError);
+            Assert.True(back.StepUntil(() => !back.geer.activeSelf, (int)(60 * fps)), "the replay did not end");
+            Assert.Equal(tally, back.judge.Tally());
+            Assert.Equal(passes, back.conductor.passtallies.Select(p => (p.perfect, p.good, p.bad, p.miss)));
+            Assert.Equal(1.25, back.conductor.rate);
+            Assert.False(File.Exists(back.DataFile(scorebook.FileName)));
+        }
+    }
+}
