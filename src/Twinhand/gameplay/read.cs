@@ -311,7 +311,9 @@ public sealed class read : Component
         if (m % 200 == 0 && fps != null)
         {
             // a frame with no time passed (first frame, paused) has no rate to show
-            int rate = dt > 0 ? (int)Math.Min(1f / dt, 100000f) : 0;
+            // a practice's clock runs at its rate; the frames come at the window's
+            float fdt = practice ? (dt > 0 ? Time.unscaledDeltaTime : 0) : dt;
+            int rate = fdt > 0 ? (int)Math.Min(1f / fdt, 100000f) : 0;
             if (rate != lastFps) { lastFps = rate; fps.SetNumber(rate, "fps:"); }
         }
 

@@ -8,7 +8,9 @@ public static class SampleScenePractice
 {
     public static class Layout
     {
-        public const float TagY = 3.45f, PassesY = 3.0f;
+        public const float TagY = 3.42f, LinesY = 3.02f, LineStep = 0.36f;
+        /// <summary>The pass under way and the counts of the last few.</summary>
+        public const int Lines = 5;
     }
 
     public static void Build(Scene scene, SampleScene.PlayParts parts)
@@ -16,10 +18,16 @@ public static class SampleScenePractice
         var canvas = parts.hud;
         var tag = canvas.Add("practicetag", new Text { fontSize = 0.32f, align = TextAlign.Left, bold = true, color = Style.Cool });
         tag.transform.localPosition = new Vec3(SampleScene.Layout.LeftX, Layout.TagY);
-        var passes = canvas.Add("practicepasses", new Text { fontSize = 0.26f, align = TextAlign.Left, color = Style.Faint(0.85f) });
-        passes.transform.localPosition = new Vec3(SampleScene.Layout.LeftX, Layout.PassesY);
         SampleScene.Anchor(tag, 0, 1);
-        SampleScene.Anchor(passes, 0, 1);
-        scene.Add("practice", new practiceshow { conductor = parts.conductor, tag = tag.GetComponent<Text>(), passes = passes.GetComponent<Text>() });
+        var lines = new Text[Layout.Lines];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            // the pass under way brightest, older ones fainter
+            var l = canvas.Add("practiceline" + i, new Text { fontSize = 0.26f, align = TextAlign.Left, color = Style.Faint(i < 2 ? 0.9f : 0.6f) });
+            l.transform.localPosition = new Vec3(SampleScene.Layout.LeftX, Layout.LinesY - i * Layout.LineStep);
+            SampleScene.Anchor(l, 0, 1);
+            lines[i] = l.GetComponent<Text>();
+        }
+        scene.Add("practice", new practiceshow { conductor = parts.conductor, tag = tag.GetComponent<Text>(), lines = lines });
     }
 }
