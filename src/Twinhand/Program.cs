@@ -21,7 +21,7 @@ public static class Program
           (no options)            open the game window
           --song NAME             play this song straight away (name or file stem; see --list-songs)
           --level 0|1|2           difficulty with --song: 0 easy (_ez), 1 hard (_hd), 2 special (_sp); default 0
-          --autoplay              let the game play the run by itself (not scored)
+          --autoplay, --auto      let the game play the run by itself (not scored)
           --headless              no window and no sound: run the play scene with a fixed time step and
                                   print one JSON line of figures when the run ends
           --fps N                 frames per second of the headless time step (default 120)

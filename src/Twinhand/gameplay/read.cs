@@ -317,9 +317,11 @@ public sealed class read : Component
             if (rate != lastFps) { lastFps = rate; fps.SetNumber(rate, "fps:"); }
         }
 
-        // 2. first press
+        // 2. first press (a practice's song is stretched first, as far as its first seconds)
         if (!begin)
         {
+            preparing = practice && song.clip.secondsReady < Math.Min(song.clip.length, PrepareSeconds);
+            if (preparing) return;
             if (!Input.anyKeyDown && !startunpressed) return;
             begin = true;
             Log.Info("full notes:" + count);
@@ -425,6 +427,9 @@ public sealed class read : Component
     }
 
     int needlePass, songPass;
+    /// <summary>A practice's song is being stretched: the run waits for its first seconds.</summary>
+    public bool preparing;
+    const double PrepareSeconds = 3;
 
     bool AllPlaced()
     {

@@ -53,6 +53,63 @@ public class PracticeTests
         Assert.Equal("PRACTICE ×" + rate.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), p.Label("practicetag").text);
     }
 
+    /// <summary>No sound, but a song's stretch made as a device with sound makes it, from samples the test hands over when it likes.</summary>
+    sealed class SlowSongDevice : IAudioDevice
+    {
+        readonly SilentAudioDevice silent = new();
+        public Pcm song;
+        public bool isReal => false;
+        public AudioClip Load(string filePath, string name) => silent.Load(filePath, name);
+        public IVoice CreateVoice(AudioClip clip) => silent.CreateVoice(clip);
+        public AudioConfiguration GetConfiguration() => silent.GetConfiguration();
+        public bool Reset(AudioConfiguration config) => silent.Reset(config);
+        public void Update(double realSeconds) { }
+        public void Unload(AudioClip clip) { silent.Unload(clip); if (clip != null) clip.handle = null; }
+        public int liveSounds => silent.liveSounds;
+        public int liveStreams => silent.liveStreams;
+        public void Dispose() => silent.Dispose();
+        public AudioClip Stretched(AudioClip clip, double rate, double fromSeconds, double toSeconds)
+        {
+            song = new Pcm(1, clip.samples);
+            clip.handle = song;
+            return StretchedClip.FromPcm(clip, song, rate, fromSeconds, toSeconds);
+        }
+    }
+
+    [Fact]
+    public void A_practice_waits_for_its_stretched_song_before_it_takes_the_first_press()
+    {
+        var device = new SlowSongDevice();
+        var o = Opts((0.75, 0, 0, 1));
+        o.audio = device;
+        using var h = PlayHarness.Ready(Song(), o);
+        h.Press();
+        h.Step(3);
+        Assert.False(h.conductor.begin);
+        Assert.Equal("Preparing the song at ×0.75…", h.Label("prompt").text);
+        // the song decodes: its stretch follows, and the run starts at the next press
+        device.song.Append(new short[device.song.frames]);
+        Assert.True(h.StepUntil(() => !h.conductor.preparing, 600), "the stretch did not come");
+        h.Step();
+        Assert.Equal("Press any key, tap or click to start", h.Label("prompt").text);
+        h.Press();
+        Assert.True(h.conductor.begin);
+    }
+
+    [Fact]
+    public void A_paused_practice_resumes_at_its_rate()
+    {
+        using var h = PlayHarness.Ready(Song(), Opts((0.5, 0, 0, 1)));
+        h.Press();
+        Assert.True(h.StepUntil(() => h.ChartMs >= 1000, 400));
+        h.host.script.PressKey(Key.Escape);
+        h.Step(2);
+        Assert.Equal(0f, h.host.clock.timeScale);
+        h.host.script.PressKey(Key.Escape);
+        Assert.True(h.StepUntil(() => h.host.clock.timeScale > 0, (int)(5 * Fps)), "the run did not resume");
+        Assert.Equal(0.5f, h.host.clock.timeScale);
+    }
+
     //  frames of 2 s; range 4000–8000 ms = frames 2 and 3, lead-in frame 1 (2000–4000): a pass is 6 s
     //  notes at 4500, 5500, 7500 (and 1500, 9000 outside the range, never shown)
     //  pass 1 (+0):     4500 ✓  5500 ✓      7500 ✓          → 3 perfect

@@ -51,8 +51,9 @@ public static class StretchedClip
         Task.Run(() =>
         {
             try { Fill(source, pcm, clip, target, r, from, to); }
-            catch (Exception e) when (e is InvalidDataException or InvalidOperationException or ArgumentException)
+            catch (Exception e)
             {
+                // whatever the cause, a stretch that fails must not take the game with it: its clip is marked, and told
                 clip.failure = e.Message;
                 failed?.Invoke($"the stretch of \"{source.name}\" stopped: {e.Message}");
             }
