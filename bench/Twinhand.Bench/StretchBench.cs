@@ -33,16 +33,26 @@ public static partial class Program
         foreach (var rate in new[] { 0.5, 0.75, 1.25, 1.5 })
         {
             var ms = new double[quick ? 1 : 3];
+            short[] o = null;
             for (int i = 0; i < ms.Length; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
-                Wsola.Stretch(samples, song.channels, song.rate, rate);
+                o = Wsola.Stretch(samples, song.channels, song.rate, rate);
                 ms[i] = Ms(t0);
             }
             rows.Add(new($"stretch of a {StretchSongSeconds:0} s song ({song.rate} Hz, {song.channels} ch) at ×{rate:0.00}, median", Median(ms), "ms", null));
+            // pieces that overlapped out of line would cancel: the song's level shows it
+            rows.Add(new("  its level against the song's (RMS)", Rms(o) / Rms(samples), "×", null));
         }
         PrintTable(rows);
         return 0;
+    }
+
+    static double Rms(short[] s)
+    {
+        double sum = 0;
+        foreach (var v in s) sum += (double)v * v;
+        return Math.Sqrt(sum / Math.Max(1, s.Length));
     }
 
     static double RisingFrequency(short[] s, int hz)

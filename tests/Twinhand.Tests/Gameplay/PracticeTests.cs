@@ -97,6 +97,26 @@ public class PracticeTests
     }
 
     [Fact]
+    public void At_half_speed_the_histogram_is_in_chart_time_and_the_offset_offer_in_real_time()
+    {
+        // 24 taps every 200 ms, each pressed 16 to 32 ms late in chart time: 32 to 64 ms of real time at ×0.5
+        var due = Enumerable.Range(0, 24).Select(i => 1000L + i * 200).ToArray();
+        int[] late = [16, 20, 24, 28, 32];
+        var o = Opts((0.5, 0, 0, 1));
+        o.clipSeconds = 7;
+        o.prefs["precise"] = 1;
+        using var h = PlayHarness.Ready(Charts.Make().Taps(due), o);
+        h.host.script.preciseTimes = true;
+        for (int i = 0; i < due.Length; i++) h.TapAt(due[i] + late[i % late.Length], finger: 1, holdMs: 20);
+        PlayedSeconds(h);
+        var d = h.scene.FindComponent<resultdetail>();
+        Assert.True(h.StepUntil(() => d.shown, (int)(10 * Fps)));
+        Assert.Equal(24.0, h.judge.hits.Stats(tapsOnly: true).medianMs, 1);
+        Assert.Equal(-48L, d.suggestion);
+        Assert.Equal("Apply -48 ms to offset", h.scene.Find("applyoffset").Find("label").GetComponent<Text>().text);
+    }
+
+    [Fact]
     public void A_paused_practice_resumes_at_its_rate()
     {
         using var h = PlayHarness.Ready(Song(), Opts((0.5, 0, 0, 1)));
