@@ -232,7 +232,7 @@ public static class SongSelectScene
     /// <summary>Practice: its button beside Start, and where it goes on a tall window.</summary>
     public static class PracticeLayout
     {
-        public static readonly Place Button = Place.At(1, 0, -780, 110, 260, 80), Tall = Place.At(0.5f, 0, -230, 190, 320, 64);
+        public static readonly Place Button = Place.At(1, 0, -755, 110, 230, 80), Tall = Place.At(0.5f, 0, -230, 190, 320, 64);
     }
 
     /// <summary>Practice, beside Start: the centred song at the chosen level opens in the practice setup.</summary>
@@ -247,9 +247,10 @@ public static class SongSelectScene
             parts.mask.go(PracticeScene.Name);
         }
         var at = PracticeLayout.Button;
-        var b = MenuKit.Button(parts.area, "practice", "Practice  (P)", at.anchorMin.x, at.anchorMin.y, at.position.x, at.position.y, at.size.x, at.size.y, Open, Key.P, Style.ButtonBlue, textSize: 30);
-        b.GetComponent<UiRect>().sizeSprite = true;
+        var b = MenuKit.Button(parts.area, "practice", "Practice  (P)", at.anchorMin.x, at.anchorMin.y, at.position.x, at.position.y, at.size.x, at.size.y, Open, Key.P, Style.ButtonBlue, textSize: 28);
         MenuKit.Orient(parts.canvas).Tall(b, PracticeLayout.Tall);
+        // after Start, Editor and Back: a tall window's column keeps clear of it too
+        parts.buttons = [.. parts.buttons, b];
         MenuEffects.ClickPop(b.GetComponent<Button>(), 0.9f);
     }
 
