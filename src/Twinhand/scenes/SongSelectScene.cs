@@ -229,10 +229,10 @@ public static class SongSelectScene
         parts.buttons = [start, editor, back];
     }
 
-    /// <summary>Practice: its button beside Start, and where it goes on a tall window.</summary>
+    /// <summary>Practice: its button beside Start; on a tall window, whose bottom row is full, in the panel's lower right corner.</summary>
     public static class PracticeLayout
     {
-        public static readonly Place Button = Place.At(1, 0, -755, 110, 230, 80), Tall = Place.At(0.5f, 0, -230, 190, 320, 64);
+        public static readonly Place Button = Place.At(1, 0, -755, 110, 230, 80), Tall = Place.At(0.5f, 1, 275, -582, 180, 52);
     }
 
     /// <summary>Practice, beside Start: the centred song at the chosen level opens in the practice setup.</summary>
@@ -248,9 +248,8 @@ public static class SongSelectScene
         }
         var at = PracticeLayout.Button;
         var b = MenuKit.Button(parts.area, "practice", "Practice  (P)", at.anchorMin.x, at.anchorMin.y, at.position.x, at.position.y, at.size.x, at.size.y, Open, Key.P, Style.ButtonBlue, textSize: 28);
+        b.GetComponent<UiRect>().sizeSprite = true;
         MenuKit.Orient(parts.canvas).Tall(b, PracticeLayout.Tall);
-        // after Start, Editor and Back: a tall window's column keeps clear of it too
-        parts.buttons = [.. parts.buttons, b];
         MenuEffects.ClickPop(b.GetComponent<Button>(), 0.9f);
     }
 
