@@ -89,7 +89,8 @@ public class PracticeTests
         Assert.Equal("Preparing the song at ×0.75…", h.Label("prompt").text);
         // the song decodes: its stretch follows, and the run starts at the next press
         device.song.Append(new short[device.song.frames]);
-        Assert.True(h.StepUntil(() => !h.conductor.preparing, 600), "the stretch did not come");
+        // the stretch is a worker's: each frame gives it a few real milliseconds (20 s at most)
+        Assert.True(h.StepUntil(() => { Thread.Sleep(5); return !h.conductor.preparing; }, 4000), "the stretch did not come");
         h.Step();
         Assert.Equal("Press any key, tap or click to start", h.Label("prompt").text);
         h.Press();
