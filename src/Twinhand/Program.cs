@@ -65,7 +65,8 @@ public static class Program
                                   line (per chart: path, notes, notes per second, level number)
           --force                 with --make-charts: write over the charts the folder has
           --scene NAME|INDEX      open this scene of the list (startup, SampleScene, title, songselect,
-                                  settings, calibration, dialog, editor, or its number); with --headless it runs
+                                  settings, calibration, dialog, editor, or its number; practice, the practice
+                                  setup of --song or the first song, by name); with --headless it runs
                                   for --max-seconds and prints the JSON line; SampleScene (the run) plays
                                   --song, or the first song
           --generate-config       write the first copy of the score book, built from the song list, to
