@@ -30,6 +30,7 @@ public static partial class Program
         if (args.Contains("--stress-build")) return StressBuild();
         if (args.Contains("--stress")) return StressRuns(quick, args.SkipWhile(x => x != "--stress").Skip(1).FirstOrDefault(x => !x.StartsWith("--")));
         if (args.Contains("--chart-load")) return ColdChartLoads(quick ? 5 : 15);
+        if (args.Contains("--stretch")) return StretchBench(quick);
         if (args.Contains("--analysis")) return AnalysisBench(quick);
         if (args.Contains("--analysis-report")) return AnalysisReport(args.Contains("--trace"));
         if (args.Contains("--chart-making")) return ChartMakingOnly(quick);
@@ -44,6 +45,7 @@ public static partial class Program
             Console.WriteLine("  --draw-census [--song NAME] [--level N] [--data-dir DIR] [--size WxH] [--effects 0|1] [--seconds S]");
             Console.WriteLine("                 play a built-in song headless and print the medians of what each frame draws from the first press");
             Console.WriteLine("  --chart-load   only the chart loads in new processes, repeated (medians of read, decode and both)");
+            Console.WriteLine("  --stretch      only the practice time-stretch: a sine's pitch and length error per rate, and a 120 s song's stretch time");
             Console.WriteLine("  --analysis     only the song analysis of a 3-minute song: time on one thread, bytes against the decoded song");
             Console.WriteLine("  --analysis-report  the song analysis measured on the synthesized and the built-in songs: tempo and its level,");
             Console.WriteLine("                 beat F (±70 ms), downbeat F, onset recall of strong onsets and precision (±50 ms), a row per song;");

@@ -21,7 +21,7 @@ public static class Program
           (no options)            open the game window
           --song NAME             play this song straight away (name or file stem; see --list-songs)
           --level 0|1|2           difficulty with --song: 0 easy (_ez), 1 hard (_hd), 2 special (_sp); default 0
-          --autoplay              let the game play the run by itself (not scored)
+          --autoplay, --auto      let the game play the run by itself (not scored)
           --headless              no window and no sound: run the play scene with a fixed time step and
                                   print one JSON line of figures when the run ends
           --fps N                 frames per second of the headless time step (default 120)
@@ -33,6 +33,10 @@ public static class Program
           --replay FILE           play a replay back (from <data dir>/replays): with --headless print the run's
                                   JSON line, the same score and counts at any --fps; in the window, watch it.
                                   A replay whose chart has changed since is refused (exit 2)
+          --practice              play --song as practice, never in the score book: with --rate R (0.5 to 1.5 in
+                                  steps of 0.05, the song stretched with its pitch kept), --from MS and --to MS
+                                  (chart time: the chart frames that hold them are played, after a lead-in of
+                                  one frame) and --passes N (the range played N times over, each pass counted)
           --max-seconds S         stop after S seconds (headless: of game time; window: of real time)
           --stats                 window: print the same JSON line of figures on exit
           --uncapped              window: draw frames as fast as they come (to measure what a frame costs)
@@ -61,7 +65,8 @@ public static class Program
                                   line (per chart: path, notes, notes per second, level number)
           --force                 with --make-charts: write over the charts the folder has
           --scene NAME|INDEX      open this scene of the list (startup, SampleScene, title, songselect,
-                                  settings, calibration, dialog, editor, or its number); with --headless it runs
+                                  settings, calibration, dialog, editor, or its number; practice, the practice
+                                  setup of --song or the first song, by name); with --headless it runs
                                   for --max-seconds and prints the JSON line; SampleScene (the run) plays
                                   --song, or the first song
           --generate-config       write the first copy of the score book, built from the song list, to
@@ -215,7 +220,11 @@ public static class Program
         return sb.ToString();
     }
 
-    static Launch MakeLaunch(Options o, bool headless) => new() { song = o.song, level = o.level, autoplay = o.autoplay, headless = headless, scene = o.scene, replay = o.replayed };
+    static Launch MakeLaunch(Options o, bool headless) => new()
+    {
+        song = o.song, level = o.level, autoplay = o.autoplay, headless = headless, scene = o.scene, replay = o.replayed,
+        practice = o.practice, rate = o.rate, fromms = o.fromMs, toms = o.toMs, passes = o.passes,
+    };
 
     /// <summary>Reads --replay's file and points the run at its song; false (after saying why) when it cannot be played.</summary>
     static bool ReadReplay(Options o)
@@ -383,6 +392,7 @@ public static class Program
         if (o.effects >= 0) host.prefs.SetInt(preferences.effect.key, o.effects);
         SceneList.Register(host.scenes);
         if (!ResolveScene(o, host.scenes)) return 2;
+        if (o.practice && o.song == null) o.firstSong = true;
         PickFirstSong(o, assets);
         host.services[typeof(Launch)] = MakeLaunch(o, headless: false);
         foreach (var (at, path) in o.screenshots) host.ScreenshotAt(at, Path.GetFullPath(path));
@@ -418,6 +428,10 @@ public static class Program
         public int level;
         /// <summary>No song named where a run is asked for: the first of the list.</summary>
         public bool firstSong;
+        public bool practice;
+        public double rate = 1;
+        public long fromMs, toMs;
+        public int passes = 1;
         public bool autoplay, headless, listSongs, listSettings, stats, help, preciseInput, uncapped, polledPresses, generateConfig, verbose, force;
         public int effects = -1;
         public int soak;
@@ -449,7 +463,16 @@ public static class Program
                         if (lv is not ("0" or "1" or "2")) throw new ArgumentException($"--level: '{lv}' must be 0, 1 or 2");
                         o.level = lv[0] - '0';
                         break;
-                    case "--autoplay": o.autoplay = true; break;
+                    case "--autoplay" or "--auto": o.autoplay = true; break;
+                    case "--practice": o.practice = true; break;
+                    case "--rate":
+                        o.rate = Number(-1e6, 1e6);
+                        if (rules.practice.RateProblem(o.rate) is string badRate) throw new ArgumentException($"--rate: {badRate}");
+                        o.rate = rules.practice.Snap(o.rate);
+                        break;
+                    case "--from": o.fromMs = (long)Math.Round(Number(0, rules.replay.HorizonMs)); break;
+                    case "--to": o.toMs = (long)Math.Round(Number(0, rules.replay.HorizonMs)); break;
+                    case "--passes": o.passes = (int)Number(1, rules.practice.MaxPasses); break;
                     case "--precise-input": o.preciseInput = true; break;
                     case "--headless": o.headless = true; break;
                     case "--fps": o.fps = Number(1, 10000); break;
@@ -496,6 +519,10 @@ public static class Program
                 }
             }
             if (o.input != null && !o.headless) throw new ArgumentException("--input works with --headless");
+            bool practiceOptions = args.Any(x => x is "--rate" or "--from" or "--to" or "--passes");
+            if (practiceOptions && !o.practice) throw new ArgumentException("--rate, --from, --to and --passes work with --practice");
+            if (o.practice && (o.replay != null || o.scene != null || o.soak > 0)) throw new ArgumentException("--practice plays a song: not with --replay, --scene or --soak");
+            if (o.practice && rules.practice.RangeProblem(o.fromMs, o.toMs, double.NaN) is string badRange) throw new ArgumentException($"--from/--to: {badRange}");
             if (o.force && o.makeCharts == null) throw new ArgumentException("--force works with --make-charts");
             if (o.replay != null && (o.song != null || o.input != null || o.autoplay || o.scene != null || o.soak > 0))
                 throw new ArgumentException("--replay plays the replay's own song and touches: not with --song, --input, --autoplay, --scene or --soak");

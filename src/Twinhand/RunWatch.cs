@@ -98,6 +98,7 @@ public sealed class RunWatch
             startFrame = host.clock.frameCount;
             startGen2 = GC.CollectionCount(2);
             startCpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+            startReal = host.clock.realtimeSinceStartup;
             divergence.Reset();
         }
         if (measuring && !Ended && !double.IsNaN(conductor.lastdivergence))
@@ -113,6 +114,7 @@ public sealed class RunWatch
             Ended = true;
             endFrame = host.clock.frameCount;
             endSeconds = conductor.charttime ?? 0;
+            endReal = host.clock.realtimeSinceStartup;
             allocPerFrame = (GC.GetAllocatedBytesForCurrentThread() - startAlloc) / (double)Math.Max(1, endFrame - startFrame);
             gen2 = GC.CollectionCount(2) - startGen2;
         }
@@ -122,7 +124,7 @@ public sealed class RunWatch
 
     long lastAlloc;
 
-    double allocPerFrame, endSeconds;
+    double allocPerFrame, endSeconds, startReal, endReal;
 
     /// <summary>
     /// Room in every figure's samples for the whole song, made before the run: an array grown mid-run would
@@ -185,6 +187,16 @@ public sealed class RunWatch
             d["fullcombo"] = judge.GetComponent<rank>()?.fullcombo ?? false;
             d["rank"] = scorebook.getrank(t.score);
             d["autoplay"] = judge.autoplay;
+        }
+        if (conductor != null && conductor.practice)
+        {
+            d["practice"] = true;
+            d["rate"] = conductor.rate;
+            d["passes"] = conductor.passes;
+            // each pass's perfect, good, bad and miss
+            d["pass_counts"] = conductor.passtallies.Select(p => new[] { p.perfect, p.good, p.bad, p.miss }).ToArray();
+            // the run's length as it was heard: its chart seconds over the rate
+            d["real_seconds"] = Math.Round((Ended ? endReal : host.clock.realtimeSinceStartup) - startReal, 3);
         }
         var live = host.LiveCounts();
         d["live_textures"] = live.textures;

@@ -167,7 +167,7 @@ public sealed class note_arrange : Component, ilivenotes
     }
 
     int ilivenotes.count => note_num;
-    double ilivenotes.DueOf(int index) => conductor.notes[liveinfo[index].id] / 1000.0;
+    double ilivenotes.DueOf(int index) => conductor.DueOf(liveinfo[index].id);
     int ilivenotes.TypeOf(int index) => liveinfo[index].type;
     int ilivenotes.IdOf(int index) => liveinfo[index].id;
 
@@ -266,7 +266,7 @@ public sealed class note_arrange : Component, ilivenotes
         Log.Info(t);
     }
 
-    /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played, begun part-way or a replay, and stops judging.</summary>
+    /// <summary>End of the run: hides the play readouts, fills the results screen, updates the score book unless auto-played, begun part-way, practice or a replay, and stops judging.</summary>
     public void setrank()
     {
         // a replay's last moments may lie after the frame that ended it
@@ -293,7 +293,7 @@ public sealed class note_arrange : Component, ilivenotes
             r.enabled = true;
         }
         // a run begun part-way through is practice, not the chart's result; a replay is one already kept
-        if (!autoplay && conductor.whole && replayfeed == null) setconfig();
+        if (!autoplay && conductor.whole && !conductor.practice && replayfeed == null) setconfig();
         enabled = false;
     }
 

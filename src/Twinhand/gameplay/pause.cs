@@ -23,7 +23,8 @@ public sealed class pause : Component
         }
         else
         {
-            host.clock.timeScale = 1;
+            // a practice's clock runs on at its rate
+            host.clock.timeScale = (float)(song?.GetComponent<read>()?.rate ?? 1);
             if (a != null && !a.isPlaying && SongStarted()) a.UnPause();
         }
     }

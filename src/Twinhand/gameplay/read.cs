@@ -62,6 +62,25 @@ public sealed class read : Component
     /// <summary>The run plays the whole chart: only such a run is the chart's result in the score book.</summary>
     public bool whole => startms <= 0;
 
+    /// <summary>A practice run: at <see cref="rate"/> (the game clock runs at it, the song is stretched to it), over <see cref="range"/>, <see cref="passes"/> times.</summary>
+    public bool practice;
+    /// <summary>Chart seconds per real second: 1 but in practice.</summary>
+    public double rate = 1;
+    public practicerange range;
+    public int passes = 1;
+    /// <summary>The pass being played now (0 first), by chart time.</summary>
+    public int pass;
+    /// <summary>Each note's pass: its next due time is this many passes after the chart's.</summary>
+    public readonly int[] passOf = new int[max_num];
+    /// <summary>Each pass's counts, as its notes are decided.</summary>
+    public readonly List<passtally> passtallies = new();
+    /// <summary>Seconds of the song at the stretched clip's start.</summary>
+    double songOrigin;
+    double passSeconds;
+
+    /// <summary>When note <paramref name="i"/> falls due next, chart seconds (a later pass's copy of it after the first).</summary>
+    public double DueOf(int i) => notes[i] / 1000.0 + (passOf[i] == 0 ? 0 : passOf[i] * passSeconds);
+
     /// <summary>Notes cloned so far.</summary>
     public int spawned;
     /// <summary>Largest gap seen between chart time and the song's play cursor since the song started, seconds.</summary>
@@ -99,6 +118,14 @@ public sealed class read : Component
         data = scene.Find("data");
         var S = data?.GetComponent<songinfo>();
         if (S == null) { Refuse("No song was chosen."); return; }
+        if (S.practice)
+        {
+            if (rules.practice.RateProblem(S.rate) is string badRate) { Refuse($"This practice cannot start: {badRate}."); return; }
+            if (S.passes is < 1 or > rules.practice.MaxPasses) { Refuse($"This practice cannot start: {S.passes} passes is not from 1 to {rules.practice.MaxPasses}."); return; }
+            practice = true;
+            rate = rules.practice.Snap(S.rate);
+            passes = S.passes;
+        }
 
         autoplay?.gameObject.SetActive(S.autoplay);
         if (judge != null) judge.autoplay = S.autoplay;
@@ -153,12 +180,66 @@ public sealed class read : Component
             if (i > 0 && highlight && Math.Abs((float)(notes[i] - notes[i - 1])) < 5)
                 multi[i - 1] = multi[i] = true;
         }
-        StartAt(Math.Max(0, S.startms));
-        if (count - skipped >= 1) spn = fullscore / (count - skipped);
+        if (practice) { if (!StartPractice(S, clip)) return; }
+        else StartAt(Math.Max(0, S.startms));
+        if (count - skipped >= 1) spn = fullscore / ((count - skipped) * (float)passes);
         long earliest = long.MaxValue;
         for (int i = count - 1; i >= 0; i--) earliestfrom[i] = earliest = Math.Min(earliest, notes[i]);
         PrewarmCopies();
     }
+
+    /// <summary>
+    /// A practice run: its range of frames from the chooser's times, the notes outside it left out, the song's
+    /// part for it stretched to the rate, and the game clock set to run at the rate. False when refused.
+    /// </summary>
+    bool StartPractice(songinfo S, AudioClip clip)
+    {
+        double songMs = clip.length * 1000.0 - info.songdelay;
+        if (rules.practice.RangeProblem(S.practicefromms, S.practicetoms, songMs) is string bad) { Refuse($"This practice cannot start: {bad}."); return false; }
+        if (!(motion1.frameSeconds > 0)) { Refuse($"The chart \"{path}\" has no frames to practise."); return false; }
+        range = practicerange.Of(motion1, S.practicefromms, S.practicetoms);
+        passSeconds = range.passSeconds;
+        StartAt((long)Math.Floor(range.leadSeconds * 1000));
+        for (int i = 0; i < count; i++)
+            if (!putin[i] && !range.Holds(notes[i])) { putin[i] = true; skipped++; }
+        for (int p = 0; p < passes; p++) passtallies.Add(new passtally());
+        // the song from the lead-in to a second after the range, stretched; a second of it is kept after the range's end
+        double delay = info.songdelay / 1000.0;
+        songOrigin = Math.Max(0, range.leadSeconds + delay);
+        double songEnd = Math.Min(clip.length, range.toSeconds + delay + 1);
+        if ((songEnd - songOrigin) / rate > rules.practice.MaxStretchedSeconds)
+        {
+            Refuse($"This practice cannot start: its range lasts more than {rules.practice.MaxStretchedSeconds / 60:0} minutes at {rules.practice.RateLabel(rate)}; pick a shorter one.");
+            return false;
+        }
+        var stretched = host.resources.LoadStretchedClip(songpath, rate, songOrigin, songEnd);
+        if (stretched == null) { Refuse($"The song \"{songpath}\" cannot be stretched for practice."); return false; }
+        song.clip = stretched;
+        song.Prepare(host.audio, streamed: true);
+        host.clock.timeScale = (float)rate;
+        if (judge != null) judge.judged += Counted;
+        return true;
+    }
+
+    /// <summary>The song's cursor (seconds of the practice clip) at chart time <paramref name="chartSeconds"/> of the range's first pass; the offset is real time.</summary>
+    double PracticeSongAt(double chartSeconds) => (chartSeconds + info.songdelay / 1000.0 - songOrigin) / rate + bias_time / 1000.0;
+
+    /// <summary>A practised note decided: counted in its pass, and on all passes but the last it comes round again.</summary>
+    void Counted(judgement j)
+    {
+        int i = j.note;
+        if (i < 0 || i >= count) return;
+        int p = passOf[i];
+        if (p < passtallies.Count) passtallies[p].Add(j.grade);
+        if (p + 1 >= passes) return;
+        passOf[i] = p + 1;
+        putin[i] = false;
+        nextUnplaced = Math.Min(nextUnplaced, i);
+    }
+
+    /// <summary>The pass chart time <paramref name="chartSeconds"/> falls in.</summary>
+    int PassAt(double chartSeconds) => passes <= 1 || !(passSeconds > 0) ? 0
+        : (int)Math.Clamp(Math.Floor((chartSeconds - range.leadSeconds) / passSeconds), 0, passes - 1);
 
     /// <summary>The run begins at chart time <paramref name="ms"/>: the notes before it count as placed, and the needles stand in its frame.</summary>
     void StartAt(long ms)
@@ -230,13 +311,17 @@ public sealed class read : Component
         if (m % 200 == 0 && fps != null)
         {
             // a frame with no time passed (first frame, paused) has no rate to show
-            int rate = dt > 0 ? (int)Math.Min(1f / dt, 100000f) : 0;
+            // a practice's clock runs at its rate; the frames come at the window's
+            float fdt = practice ? (dt > 0 ? Time.unscaledDeltaTime : 0) : dt;
+            int rate = fdt > 0 ? (int)Math.Min(1f / fdt, 100000f) : 0;
             if (rate != lastFps) { lastFps = rate; fps.SetNumber(rate, "fps:"); }
         }
 
-        // 2. first press
+        // 2. first press (a practice's song is stretched first, as far as its first seconds)
         if (!begin)
         {
+            preparing = practice && song.clip.secondsReady < Math.Min(song.clip.length, PrepareSeconds);
+            if (preparing) return;
             if (!Input.anyKeyDown && !startunpressed) return;
             begin = true;
             Log.Info("full notes:" + count);
@@ -245,7 +330,8 @@ public sealed class read : Component
             begintime = (float)beginExact;
             long start = bias_time + info.songdelay;
             // the song is where it would be had it started at the press itself
-            if (start >= 0) StartSong(start / 1000f + (Time.time - begintime));
+            if (practice) { double at = PracticeSongAt(Time.time - begintime); if (at >= 0) StartSong((float)at); }
+            else if (start >= 0) StartSong(start / 1000f + (Time.time - begintime));
             rotate1.enabled = true;
             rotate2.enabled = true;
         }
@@ -253,7 +339,16 @@ public sealed class read : Component
         float now = Time.time;
         float startSeconds = (bias_time + info.songdelay) / 1000f;
         // 3. delayed start when the offset puts the song's start after the press
-        if (!songisonplay && now + startSeconds - begintime >= 0) StartSong(now + startSeconds - begintime);
+        if (practice)
+        {
+            pass = PassAt(now - begintime);
+            double at = PracticeSongAt(now - begintime - pass * passSeconds);
+            if (!songisonplay && at >= 0) StartSong((float)at);
+            // a new pass takes the song back to the lead-in (crossfaded, as any seek while it sounds)
+            else if (songisonplay && pass != songPass && at >= 0) { song.time = (float)at; if (!song.isPlaying) song.Play(); }
+            songPass = pass;
+        }
+        else if (!songisonplay && now + startSeconds - begintime >= 0) StartSong(now + startSeconds - begintime);
 
         var clip = song.clip;
         // a player's song decodes while the run goes on; one that turns out damaged ends the run with the reason
@@ -262,7 +357,7 @@ public sealed class read : Component
         lastdivergence = double.NaN;
         if (songisonplay && song.isPlaying && dt > 0)
         {
-            double expected = startSeconds + charttime.Value;
+            double expected = practice ? PracticeSongAt(charttime.Value - pass * passSeconds) : startSeconds + charttime.Value;
             double gap = cursor - expected;
             if (expected >= 0 && expected < clip.length - 0.1)
             {
@@ -281,9 +376,18 @@ public sealed class read : Component
         rotate1.speed = 0;
         rotate2.speed = 0;
         float T = (float)motion1.frameSeconds;
+        // a later pass turns the needles through the range again
+        float shift = practice ? (float)(pass * passSeconds) : 0f;
+        if (practice && pass != needlePass)
+        {
+            needlePass = pass;
+            frame = (int)Math.Min(motion1.lastFrame, motion1.FrameAt(now - begintime - shift));
+            angle1_f = (float)motion1.StartOf(frame);
+            angle2_f = (float)motion2.StartOf(frame);
+        }
         if (frame < motion1.lastFrame)
         {
-            if (now - begintime + dt > T + T * frame)
+            if (now - begintime - shift + dt > T + T * frame)
             {
                 frame++;
                 angle1_f = (float)motion1.StartOf(frame);
@@ -293,7 +397,7 @@ public sealed class read : Component
             }
             else
             {
-                double at = now - begintime;
+                double at = now - begintime - shift;
                 angle1 = (float)motion1.Within(frame, at);
                 angle2 = (float)motion2.Within(frame, at);
             }
@@ -301,8 +405,9 @@ public sealed class read : Component
         rotate1.setangle(angle1);
         rotate2.setangle(angle2);
 
-        // 8. end of the song
-        if (cursor >= clip.length - 0.1f || songfinished)
+        // 8. end of the song (a practice's: of its range's last pass, once its notes are decided)
+        if (practice && now - begintime >= range.toSeconds + (passes - 1) * passSeconds && judge.note_num == 0 && AllPlaced()) songfinished = true;
+        if ((!practice || pass == passes - 1) && cursor >= clip.length - 0.1f || songfinished)
         {
             Log.Info("song finished");
             setrank();
@@ -317,8 +422,19 @@ public sealed class read : Component
             if (putin[i]) { if (i == nextUnplaced) nextUnplaced++; continue; }
             // charts are in time order in practice, but need not be: stop only where no later note can pass
             if (!(earliestfrom[i] - elapsedMs < lead)) break;
-            if (notes[i] - elapsedMs < lead) Spawn(i, now);
+            if (passOf[i] == 0 ? notes[i] - elapsedMs < lead : DueOf(i) * 1000 - elapsedMs < lead) Spawn(i, now);
         }
+    }
+
+    int needlePass, songPass;
+    /// <summary>A practice's song is being stretched: the run waits for its first seconds.</summary>
+    public bool preparing;
+    const double PrepareSeconds = 3;
+
+    bool AllPlaced()
+    {
+        for (int i = nextUnplaced; i < count; i++) if (!putin[i]) return false;
+        return true;
     }
 
     void StartSong(float at)
@@ -338,12 +454,13 @@ public sealed class read : Component
         clone.transform.localScale = t.localScale;
         if (multi[i]) clone.FindPath("note_tap/multi")?.SetActive(true);
         var show = clone.GetComponent<noteshow>();
-        if (show != null) show.lasttime = notes[i] / 1000f - (now - begintime);
+        float due = passOf[i] == 0 ? notes[i] / 1000f : (float)DueOf(i);
+        if (show != null) show.lasttime = due - (now - begintime);
         clone.transform.Rotate(angle[i]);
         var ni = clone.GetComponent<note_info>();
         if (ni != null)
         {
-            ni.outtime = begintime + notes[i] / 1000f;
+            ni.outtime = begintime + due;
             ni.type = types[i];
             ni.id = i;
         }
@@ -353,6 +470,8 @@ public sealed class read : Component
     /// <summary>Ends the run: results and score book through the judge, then the conductor stops.</summary>
     public void setrank()
     {
+        // the results play at the clock's own speed
+        if (practice) host.clock.timeScale = 1;
         judge?.setrank();
         pausebutton?.SetActive(false);
         gameObject.SetActive(false);
@@ -366,5 +485,23 @@ public sealed class read : Component
     {
         var d = scene.Find("data");
         if (d != null) scene.Destroy(d);
+    }
+}
+
+/// <summary>One practice pass's counts.</summary>
+public sealed class passtally
+{
+    public int perfect, good, bad, miss;
+    public int decided => perfect + good + bad + miss;
+
+    public void Add(grade g)
+    {
+        switch (g)
+        {
+            case grade.perfect: perfect++; break;
+            case grade.early or grade.late: good++; break;
+            case grade.bad: bad++; break;
+            default: miss++; break;
+        }
     }
 }

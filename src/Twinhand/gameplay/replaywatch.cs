@@ -16,6 +16,10 @@ public sealed class replaychoice : Component
     {
         var c = carrier.GetComponent<replaychoice>() ?? carrier.AddComponent(new replaychoice());
         c.replay = r;
+        // played as it was: a practice at its rate and over its range
+        var S = carrier.GetComponent<songinfo>();
+        var h = r?.header;
+        if (S != null && h != null) (S.practice, S.rate, S.practicefromms, S.practicetoms, S.passes) = (h.practice, h.practice ? h.rate : 1, h.from, h.to, h.Passes());
     }
 
     /// <summary>The next run is the player's own.</summary>

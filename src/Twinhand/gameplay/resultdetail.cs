@@ -44,7 +44,10 @@ public sealed class resultdetail : Component
         var S = scene.Find("data")?.GetComponent<songinfo>();
         Set(songline, S == null ? "" : $"{S.songname}  ·  {Level(S.level)}");
         bool replayed = judge.replayfeed != null;
-        Set(autotag, judge.autoplay ? "AUTO PLAY" : replayed ? "REPLAY" : "");
+        var tag = judge.autoplay ? "AUTO PLAY" : replayed ? "REPLAY" : "";
+        // practice is never the chart's result, and says so
+        if (S != null && S.practice) tag = (tag.Length > 0 ? tag + "  ·  " : "") + "PRACTICE " + rules.practice.RateLabel(S.rate);
+        Set(autotag, tag);
         Set(earlylate, $"Early {N(judge.early_num)}   Late {N(judge.late_num)}");
         log.Histogram(counts);
         int most = 1;
@@ -62,6 +65,8 @@ public sealed class resultdetail : Component
             : $"Mean {Ms(s.meanMs)}\nMedian {Ms(s.medianMs)}\nSpread ±{s.spreadMs.ToString("0.0", CultureInfo.InvariantCulture)} ms");
         // an auto-played run says nothing about the player's latency, and a replay's was the player's then
         suggestion = judge.autoplay || replayed ? null : log.Suggestion();
+        // the hits are in chart time; the offset is in real time, which ran at the practice's rate
+        if (suggestion is long chartMs && S != null && S.practice) suggestion = (long)Math.Round(chartMs / rules.practice.Snap(S.rate)) is var real && real != 0 ? real : null;
         apply?.SetActive(suggestion != null);
         if (suggestion is long d) Set(applylabel, $"Apply {Signed(d)} ms to offset");
         confirm?.SetActive(false);

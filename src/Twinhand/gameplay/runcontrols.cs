@@ -76,7 +76,18 @@ public sealed class pausekeys : KeyTaker
 public sealed class startprompt : Component
 {
     public read conductor;
-    public override void Update() { if (conductor.begin) gameObject.SetActive(false); }
+    Text label;
+    string asked;
+
+    public override void Update()
+    {
+        if (conductor.begin) { gameObject.SetActive(false); return; }
+        label ??= GetComponent<Text>();
+        if (label == null) return;
+        asked ??= label.text;
+        var want = conductor.preparing ? "Preparing the song at " + rules.practice.RateLabel(conductor.rate) + "…" : asked;
+        if (label.text != want) label.text = want;
+    }
 }
 
 /// <summary>Lets the touch light flare fade back out.</summary>

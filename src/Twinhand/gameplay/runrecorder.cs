@@ -177,7 +177,8 @@ public sealed class runrecorder : Component, icontactlog
             keys = new keybinds { hold = (Key[])keys.holdKeys.Clone(), slide = (Key[])keys.slideKeys.Clone() },
             header = new replayheader
             {
-                song = S.songname, level = S.level, chart = chartHash, offset = conductor.bias_time, rate = 1,
+                song = S.songname, level = S.level, chart = chartHash, offset = conductor.bias_time, rate = conductor.rate,
+                practice = conductor.practice, from = conductor.practice ? S.practicefromms : 0, to = conductor.practice ? S.practicetoms : 0, passes = conductor.practice ? conductor.passes : null,
                 version = replayfile.GameVersion, date = now.ToString("o", System.Globalization.CultureInfo.InvariantCulture), score = t.score,
                 counts = new replaycounts { perfect = t.perfect, early = t.early, late = t.late, bad = t.bad, miss = t.miss, maxcombo = t.maxcombo },
                 meanoffset = hits.n == 0 ? null : Math.Round(hits.meanMs, 1),

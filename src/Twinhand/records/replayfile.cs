@@ -24,8 +24,15 @@ public sealed class replayheader
     /// <summary>The player's offset in milliseconds, as the run had it.</summary>
     public long offset;
     public double rate = 1;
-    /// <summary>A practice run: kept and watched like any other, never in the score book.</summary>
+    /// <summary>A practice run: kept and watched like any other, never in the score book. Written only when true, as the practice's fields below.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public bool practice;
+    /// <summary>A practice run's range in chart ms (<c>to</c> 0: to the end) and how many times it was played (absent: once).</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public long from, to;
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public int? passes;
+    public int Passes() => passes ?? 1;
     public keysfile keys;
     public string version;
     /// <summary>When the run ended, UTC, ISO 8601.</summary>
@@ -181,7 +188,14 @@ public sealed class replayfile
         if (h.level is < 0 or > 2) return $"level {h.level} is none of 0, 1 and 2";
         if (h.chart == null || h.chart.Length != 64 || !h.chart.All(char.IsAsciiHexDigitLower)) return "the chart's hash is not 64 lower-case hex digits";
         if (Math.Abs(h.offset) > settings.MaxBiasMs) return $"the offset {h.offset} ms is beyond ±{settings.MaxBiasMs} ms";
-        if (!double.IsFinite(h.rate) || h.rate != 1) return $"the rate {h.rate.ToString(CultureInfo.InvariantCulture)} cannot be played back (only 1)";
+        if (h.practice)
+        {
+            if (rules.practice.RateProblem(h.rate) is string rate) return rate;
+            if (rules.practice.RangeProblem(h.from, h.to, double.NaN) is string range) return range;
+            if (h.Passes() is < 1 or > rules.practice.MaxPasses) return $"{h.Passes()} passes is not from 1 to {rules.practice.MaxPasses}";
+        }
+        // only practice plays at another rate
+        else if (!double.IsFinite(h.rate) || h.rate != 1) return $"the rate {h.rate.ToString(CultureInfo.InvariantCulture)} cannot be played back: only a practice run plays at another rate than 1";
         keys = keybinds.From(h.keys, out var keysWhy);
         if (keys == null) return $"the keys do not read ({keysWhy})";
         if (h.version != null && h.version.Length > MaxVersion) return $"the version is longer than {MaxVersion} characters";

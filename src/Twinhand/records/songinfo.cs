@@ -16,6 +16,11 @@ public sealed class songinfo : Component
     public string charttext;
     /// <summary>Chart time in milliseconds the run starts at; 0 plays the whole chart.</summary>
     public long startms;
+    /// <summary>A practice run (never in the score book): at <see cref="rate"/>, from <see cref="practicefromms"/> to <see cref="practicetoms"/> (0: the end), <see cref="passes"/> times over.</summary>
+    public bool practice;
+    public double rate = 1;
+    public long practicefromms, practicetoms;
+    public int passes = 1;
 
     public override void Start() => scene.KeepOnLoad(gameObject);
 

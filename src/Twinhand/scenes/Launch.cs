@@ -17,6 +17,11 @@ public sealed class Launch
     public string message;
     /// <summary>The run cannot start: headless runs stop with the message, window runs show it.</summary>
     public bool headless;
+    /// <summary>A practice run of the song: at this rate, over this range of chart ms (to 0: the end), this many times.</summary>
+    public bool practice;
+    public double rate = 1;
+    public long fromms, toms;
+    public int passes = 1;
 
     /// <summary>Makes the carrier object "data" for a song at a level, as song select does.</summary>
     public static GameObject MakeCarrier(Scene scene, songentry song, int level, bool autoplay)

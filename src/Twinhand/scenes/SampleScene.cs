@@ -70,6 +70,7 @@ public static class SampleScene
         BuildPause(scene, parts);
         BuildMenuButtons(scene, parts);
         SampleSceneReplay.Build(scene, parts);
+        SampleScenePractice.Build(scene, parts);
         SampleSceneEffects.Build(scene, parts);
     }
 

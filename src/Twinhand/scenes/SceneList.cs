@@ -20,6 +20,7 @@ public static class SceneList
             [StartupScene.Name] = StartupScene.Build, [SampleScene.Name] = SampleScene.Build, [TitleScene.Name] = TitleScene.Build,
             [SongSelectScene.Name] = SongSelectScene.Build, [SettingsScene.Name] = SettingsScene.Build, [CalibrationScene.Name] = CalibrationScene.Build,
             [DialogScene.Name] = DialogScene.Build, [EditorScene.Name] = EditorScene.Build, [MessageScene.Name] = MessageScene.Build,
+            [PracticeScene.Name] = PracticeScene.Build,
         };
         // the numbered ones first, in their order: a number on the command line is a place in it
         foreach (var name in SceneNames.Numbered) d.Register(name, builds[name]);

@@ -84,6 +84,7 @@ public static class SongSelectScene
         BuildDifficulty(parts);
         BuildBest(scene, parts);
         BuildButtons(parts);
+        BuildPractice(parts);
         BuildChartMaking(scene, parts);
         BuildRecords(scene, parts);
         BuildTallLayout(parts);
@@ -231,6 +232,30 @@ public static class SongSelectScene
         // chart authors open the editor from here, as players open a run
         var editor = Add("editor", "Editor", Layout.EditorButton, () => { sw.quit(""); mask.go(SceneNames.Editor); }, Style.ButtonGrey, 26);
         parts.buttons = [start, editor, back];
+    }
+
+    /// <summary>Practice: its button beside Start; on a tall window, whose bottom row is full, in the panel's lower right corner.</summary>
+    public static class PracticeLayout
+    {
+        public static readonly Place Button = Place.At(1, 0, -755, 110, 230, 80), Tall = Place.At(0.5f, 1, 275, -582, 180, 52);
+    }
+
+    /// <summary>Practice, beside Start: the centred song at the chosen level opens in the practice setup.</summary>
+    static void BuildPractice(SelectParts parts)
+    {
+        var sw = parts.info;
+        void Open()
+        {
+            if (parts.mask.leaving || parts.songs.Length == 0) return;
+            if (sw.unavailableReason is string why) { parts.notice.GetComponent<Text>().text = "Cannot practise this one: " + why + "."; return; }
+            sw.quit("");
+            parts.mask.go(PracticeScene.Name);
+        }
+        var at = PracticeLayout.Button;
+        var b = MenuKit.Button(parts.area, "practice", "Practice  (P)", at.anchorMin.x, at.anchorMin.y, at.position.x, at.position.y, at.size.x, at.size.y, Open, Key.P, Style.ButtonBlue, textSize: 28);
+        b.GetComponent<UiRect>().sizeSprite = true;
+        MenuKit.Orient(parts.canvas).Tall(b, PracticeLayout.Tall);
+        MenuEffects.ClickPop(b.GetComponent<Button>(), 0.9f);
     }
 
     /// <summary>

@@ -56,23 +56,37 @@ public static class StartupScene
                 // once: the named scene may lead back here
                 var name = launch.scene;
                 launch.scene = null;
+                // the practice setup opens on the song named, or the first
+                if (name == PracticeScene.Name && Choose(launch, launch.song ?? songcatalog.Load(host)?.songs.FirstOrDefault()?.songname) == null) return;
                 host.scenes.Load(name);
                 return;
             }
             if (launch.song == null) return;
-            var cat = songcatalog.Load(host);
-            if (cat == null || cat.songs.Length == 0) { Launch.Refuse(host, "No songs are installed: the song list \"configs/songs\" is missing or empty.", theSong: false); return; }
-            var song = songcatalog.Find(cat, launch.song);
-            if (song == null)
+            var carrier = Choose(launch, launch.song);
+            if (carrier == null) return;
+            if (launch.practice)
             {
-                Launch.Refuse(host, $"There is no song called \"{launch.song}\". Known songs: {string.Join(", ", cat.songs.Select(s => s.songname))}.");
-                return;
+                var S = carrier.GetComponent<songinfo>();
+                (S.practice, S.rate, S.practicefromms, S.practicetoms, S.passes) = (true, launch.rate, launch.fromms, launch.toms, launch.passes);
             }
-            var why = song.problem ?? (launch.level is >= 0 and <= 2 ? song.levelproblems?[launch.level] : null);
-            if (why != null) { Launch.Refuse(host, $"\"{song.songname}\" cannot be played: {why}."); return; }
-            var carrier = Launch.MakeCarrier(scene, song, launch.level, launch.autoplay);
             if (launch.replay != null) gameplay.replaychoice.Choose(carrier, launch.replay);
             host.scenes.Load(SampleScene.Name);
+        }
+
+        /// <summary>The carrier of the song named at the level asked for, or null after refusing it.</summary>
+        GameObject Choose(Launch launch, string name)
+        {
+            var cat = songcatalog.Load(host);
+            if (cat == null || cat.songs.Length == 0) { Launch.Refuse(host, "No songs are installed: the song list \"configs/songs\" is missing or empty.", theSong: false); return null; }
+            var song = songcatalog.Find(cat, name);
+            if (song == null)
+            {
+                Launch.Refuse(host, $"There is no song called \"{name}\". Known songs: {string.Join(", ", cat.songs.Select(s => s.songname))}.");
+                return null;
+            }
+            var why = song.problem ?? (launch.level is >= 0 and <= 2 ? song.levelproblems?[launch.level] : null);
+            if (why != null) { Launch.Refuse(host, $"\"{song.songname}\" cannot be played: {why}."); return null; }
+            return Launch.MakeCarrier(scene, song, launch.level, launch.autoplay);
         }
     }
 }

@@ -41,6 +41,8 @@ public sealed class PlayOptions
     public replayfile replay;
     /// <summary>The data folder's file operations (the real ones when null).</summary>
     public FileSystem fileSystem;
+    /// <summary>A practice run: its rate, its range of chart ms (to 0: the end) and its passes, as the command line gives them.</summary>
+    public (double rate, long fromms, long toms, int passes)? practice;
 }
 
 /// <summary>
@@ -93,7 +95,9 @@ public sealed class PlayHarness : IDisposable
         host = new HeadlessHost(dirs.data, options.assetsDir ?? dirs.assets, options.fps, audio: options.audio, fileSystem: options.fileSystem);
         foreach (var (k, v) in options.prefs) host.prefs.SetInt(k, v);
         SceneList.Register(host.scenes);
-        host.services[typeof(Launch)] = new Launch { song = options.song ?? SongName, level = options.level, autoplay = options.autoplay, headless = true, replay = options.replay };
+        var launch = new Launch { song = options.song ?? SongName, level = options.level, autoplay = options.autoplay, headless = true, replay = options.replay };
+        if (options.practice is var (rate, fromms, toms, passes)) (launch.practice, launch.rate, launch.fromms, launch.toms, launch.passes) = (true, rate, fromms, toms, passes);
+        host.services[typeof(Launch)] = launch;
         // touches are timed in chart time, as the command line's --input scripts are
         host.script.timeSourceMs = () => ChartMs;
         host.scenes.Load(0);

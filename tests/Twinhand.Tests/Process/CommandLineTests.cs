@@ -32,6 +32,14 @@ public class CommandLineTests
         { "a screenshot into no folder", ["--screenshot", "{dir}/no/shot.png@1"], 2, "does not exist" },
         { "a song that is not there", ["--headless", "--song", "Nope", "--data-dir", "{data}"], 2, "There is no song called \"Nope\"" },
         { "a song without audio", ["--headless", "--song", "Bad Song", "--data-dir", "{songs}"], 2, "\"Bad Song\" cannot be played: it has no audio" },
+        { "a practice rate below the slowest", ["--headless", "--practice", "--rate", "0.45", "--data-dir", "{data}"], 2, "--rate: the rate 0.45 is outside 0.5 to 1.5" },
+        { "a practice rate between the steps", ["--headless", "--practice", "--rate", "0.73", "--data-dir", "{data}"], 2, "not a step of 0.05" },
+        { "a practice rate that is no number", ["--headless", "--practice", "--rate", "fast", "--data-dir", "{data}"], 2, "--rate: 'fast' is not a number" },
+        { "a practice that ends before it starts", ["--headless", "--practice", "--from", "9000", "--to", "4000", "--data-dir", "{data}"], 2, "the start 9000 ms is not before the end 4000 ms" },
+        { "a practice beyond the song", ["--headless", "--practice", "--song", "Paper Lanterns", "--from", "200000", "--data-dir", "{data}"], 2, "the start 200000 ms is beyond the song's end" },
+        { "a practice ending beyond the song", ["--headless", "--practice", "--song", "Paper Lanterns", "--from", "1000", "--to", "500000", "--data-dir", "{data}"], 2, "the end 500000 ms is beyond the song's end" },
+        { "a rate without practice", ["--headless", "--rate", "0.75", "--data-dir", "{data}"], 2, "work with --practice" },
+        { "no passes", ["--headless", "--practice", "--passes", "0", "--data-dir", "{data}"], 2, "--passes" },
     };
 
     [Theory]

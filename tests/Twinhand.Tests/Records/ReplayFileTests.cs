@@ -8,7 +8,7 @@ namespace Twinhand.Tests.Records;
 public class ReplayFileTests
 {
     const string Hash = "b367c9210f6bb70b53fd92d27d813ffdd73113f6a9b1a5615e9a068121637b63";
-    const string Header = """{"song":"Storm Gate","level":2,"chart":"HASH","offset":-12,"rate":1,"practice":false,"keys":{"hold":["D","F","J","K","S","L","E","I"],"slide":["Space","G","H"]},"version":"1.0.0","date":"2026-01-02T08:36:42.5347443Z","score":7132,"counts":{"perfect":5,"early":0,"late":0,"bad":1,"miss":22,"maxcombo":2}}""";
+    const string Header = """{"song":"Storm Gate","level":2,"chart":"HASH","offset":-12,"rate":1,"keys":{"hold":["D","F","J","K","S","L","E","I"],"slide":["Space","G","H"]},"version":"1.0.0","date":"2026-01-02T08:36:42.5347443Z","score":7132,"counts":{"perfect":5,"early":0,"late":0,"bad":1,"miss":22,"maxcombo":2}}""";
     const string Body = "0 key Space down\n0 judged\n0.001 key Space up\n1533.447 0 began -1.944 0.833\n1533.5 judged\n1691.67 0 moved 3.472 0\n1691.67 judged\n"
         + "1700 paused\n1779.49 0 ended 3.458 0.014\n1787.1457 key D down\n1787.5 judged\n1959.7 key D up\n";
 
@@ -48,6 +48,9 @@ public class ReplayFileTests
         { "a hash that is none", Edit(Hash, "abc"), "line 1: the chart's hash is not 64 lower-case hex digits" },
         { "an offset beyond any", Edit("\"offset\":-12", "\"offset\":-99999"), "line 1: the offset -99999 ms is beyond" },
         { "another rate", Edit("\"rate\":1", "\"rate\":1.5"), "line 1: the rate 1.5 cannot be played back" },
+        { "a practice faster than any", Edit("\"rate\":1", "\"rate\":1.7,\"practice\":true"), "line 1: the rate 1.7 is outside 0.5 to 1.5" },
+        { "a practice range backwards", Edit("\"rate\":1", "\"rate\":0.75,\"practice\":true,\"from\":5000,\"to\":3000"), "line 1: the start 5000 ms is not before the end 3000 ms" },
+        { "a practice of no passes", Edit("\"rate\":1", "\"rate\":0.75,\"practice\":true,\"passes\":0"), "line 1: 0 passes" },
         { "a key bound twice", Edit("\"S\",\"L\"", "\"S\",\"D\""), "line 1: the keys do not read" },
         { "too few keys", Edit("\"slide\":[\"Space\",\"G\",\"H\"]", "\"slide\":[\"Space\"]"), "line 1: the keys do not read" },
         { "no date", Edit("\"date\":\"2026-01-02T08:36:42.5347443Z\"", "\"date\":\"yesterday\""), "line 1: the date does not read" },
@@ -66,6 +69,16 @@ public class ReplayFileTests
         { "a moment that is no number", Edit("1787.5 judged", "soon judged"), "line 12: " },
         { "binary noise", "\u0001\u00ff\ufffd\n\u0000", "line 1: the header does not read" },
     };
+
+    [Fact]
+    public void A_practice_replay_at_its_rate_reads_back_and_writes_its_range()
+    {
+        var text = Edit("\"rate\":1", "\"rate\":0.75,\"practice\":true,\"from\":4000,\"to\":8000,\"passes\":3");
+        var r = replayfile.Decode(text, out var why);
+        Assert.True(r != null, why);
+        Assert.Equal((0.75, true, 4000L, 8000L, 3), (r.header.rate, r.header.practice, r.header.from, r.header.to, r.header.Passes()));
+        Assert.Equal(text, r.Encode());
+    }
 
     [Theory]
     [MemberData(nameof(Damaged))]

@@ -19,6 +19,9 @@ public sealed class AudioClip
     string failed;
     internal object handle;
 
+    /// <summary>Seconds from the start whose sound is there to play: all of it, but for a song still being decoded or stretched.</summary>
+    public double secondsReady => handle is Pcm p && frequency > 0 ? p.framesReady / (double)frequency : length;
+
     // The most sound a byte of compressed audio can hold, for holding a header's claim to the file's size.
     // Vorbis: a packet decodes to at most 4096 frames (half its largest block) and costs at least two
     // bytes (one of data, one in its page's lacing table); Opus: at most 5760 (120 ms) for the same two.

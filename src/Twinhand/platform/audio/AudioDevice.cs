@@ -50,6 +50,12 @@ public interface IAudioDevice : IDisposable
     bool Reset(AudioConfiguration config);
     /// <summary>Start of a frame: keeps streams fed.</summary>
     void Update(double realSeconds);
+    /// <summary>
+    /// The part of a loaded song from <paramref name="fromSeconds"/> to <paramref name="toSeconds"/>, stretched to
+    /// play <paramref name="rate"/> times as fast with its pitch kept, as a streamed clip of its own (its second 0
+    /// is <paramref name="fromSeconds"/> of the song). A device that plays nothing gives a silent one of its length.
+    /// </summary>
+    AudioClip Stretched(AudioClip clip, double rate, double fromSeconds, double toSeconds) => StretchedClip.Silent(clip, rate, fromSeconds, toSeconds);
     /// <summary>Frees what <see cref="Load"/> made for the clip (sound, aliases, stream, samples); safe to call twice.</summary>
     void Unload(AudioClip clip);
     /// <summary>Short clips loaded now.</summary>

@@ -60,6 +60,21 @@ public sealed class Pcm
         return n;
     }
 
+    /// <summary>Frames from <paramref name="frame"/> on into <paramref name="interleaved"/> (as many as it holds); only frames below <see cref="framesReady"/> may be asked for.</summary>
+    public void CopyTo(long frame, Span<short> interleaved)
+    {
+        int frames = interleaved.Length / channels;
+        if (whole != null) { whole.AsSpan(checked((int)(frame * channels)), frames * channels).CopyTo(interleaved); return; }
+        for (int done = 0; done < frames;)
+        {
+            long at = frame + done;
+            int piece = (int)(at >> PieceShift), offset = (int)(at & (PieceFrames - 1));
+            int take = Math.Min(frames - done, PieceFrames - offset);
+            pieces[piece].AsSpan(offset * channels, take * channels).CopyTo(interleaved.Slice(done * channels));
+            done += take;
+        }
+    }
+
     /// <summary>One sample; only frames below <see cref="framesReady"/> may be asked for.</summary>
     public short Sample(long frame, int channel) => whole != null
         ? whole[frame * channels + channel]

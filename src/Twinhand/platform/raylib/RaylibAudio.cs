@@ -137,6 +137,22 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         }
     }
 
+    public AudioClip Stretched(AudioClip clip, double rate, double fromSeconds, double toSeconds)
+    {
+        if (!ready || clip.handle == null) return StretchedClip.Silent(clip, rate, fromSeconds, toSeconds);
+        var source = clip;
+        if (clip.handle is not Pcm pcm)
+        {
+            // a short song is held by raylib as a sound: its samples are decoded again, on a worker, for the stretch
+            pcm = new Pcm(clip.channels, clip.samples);
+            source = new AudioClip { name = clip.name, filePath = clip.filePath, frequency = clip.frequency, channels = clip.channels, samples = clip.samples, length = clip.length, format = clip.format, streamed = true, handle = pcm };
+            Task.Run(() => DecodeOnWorker(source.filePath, source, pcm, source.format == AudioFormat.Qoa));
+        }
+        var s = StretchedClip.FromPcm(source, pcm, rate, fromSeconds, toSeconds, failures.Enqueue);
+        streams.Add(s);
+        return s;
+    }
+
     public void Unload(AudioClip clip)
     {
         if (clip == null) return;

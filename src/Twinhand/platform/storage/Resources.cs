@@ -149,6 +149,22 @@ public sealed class Resources
         return clip;
     }
 
+    /// <summary>
+    /// A part of a song stretched to play at <paramref name="rate"/> with its pitch kept (see
+    /// <see cref="IAudioDevice.Stretched"/>), or null when the song is missing or unreadable; made once and
+    /// kept like any clip, so a restart at the same rate does not make it again.
+    /// </summary>
+    public AudioClip LoadStretchedClip(string path, double rate, double fromSeconds, double toSeconds)
+    {
+        var key = FormattableString.Invariant($"{path}\u0001{rate:R}\u0001{fromSeconds:R}\u0001{toSeconds:R}");
+        var source = LoadClip(path);
+        if (source == null) return null;
+        if (clips.TryGetValue(key, out var c)) { clips[key] = (c.clip, generation); return c.clip; }
+        var clip = audio.device.Stretched(source, rate, fromSeconds, toSeconds);
+        if (clip != null) clips[key] = (clip, generation);
+        return clip;
+    }
+
     /// <summary>A texture (drawable picture), or null when missing.</summary>
     public Texture LoadTexture(string path)
     {
