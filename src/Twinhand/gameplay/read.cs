@@ -103,6 +103,9 @@ public sealed class read : Component
     note_arrange judge;
     int nextUnplaced;
     int lastFps = -1;
+    const double ReadoutSeconds = 0.2;
+    double readoutSeconds;
+    int readoutFrames;
 
     public override void Start()
     {
@@ -306,15 +309,16 @@ public sealed class read : Component
     public override void Update()
     {
         float dt = Time.deltaTime;
-        // 1. frame-rate readout
-        int m = (int)(Time.time * 1000);
-        if (m % 200 == 0 && fps != null)
+        // 1. frame-rate readout: the frames of each fifth of a real second, so it shows at any frame rate and clock rate
+        readoutSeconds += Time.unscaledDeltaTime;
+        readoutFrames++;
+        if (readoutSeconds >= ReadoutSeconds && fps != null)
         {
-            // a frame with no time passed (first frame, paused) has no rate to show
-            // a practice's clock runs at its rate; the frames come at the window's
-            float fdt = practice ? (dt > 0 ? Time.unscaledDeltaTime : 0) : dt;
-            int rate = fdt > 0 ? (int)Math.Min(1f / fdt, 100000f) : 0;
+            // frames with no game time passing (paused, a stopped clock) have no rate to show
+            int rate = dt > 0 ? (int)Math.Min(readoutFrames / readoutSeconds, 100000.0) : 0;
             if (rate != lastFps) { lastFps = rate; fps.SetNumber(rate, "fps:"); }
+            readoutSeconds = 0;
+            readoutFrames = 0;
         }
 
         // 2. first press (a practice's song is stretched first, as far as its first seconds)

@@ -251,8 +251,27 @@ public class ConductorTests
             Assert.Equal(0f, h.host.clock.deltaTime);
             AssertFinite(h, "paused frame " + i);
         }
-        // the rate readout is rebuilt in frames whose game time is a multiple of 200 ms, as 0 is
+        // no game time passes, so the readout has no rate to show
         Assert.Equal("fps:0", h.Label("fps").text);
+    }
+
+    [Theory]
+    [InlineData(30, null)]
+    [InlineData(64, null)]
+    [InlineData(144, null)]
+    [InlineData(256, null)]
+    [InlineData(144, 0.5)]   // a practice's clock runs at its rate, the frames still come at the window's
+    public void The_frame_rate_readout_shows_the_frames_a_second_at_any_rate(double fps, double? practiceRate)
+    {
+        using var h = new PlayHarness(Charts.Make().Taps(4000), Opts(more: o =>
+        {
+            o.fps = fps;
+            if (practiceRate is double r) o.practice = (r, 0, 0, 1);
+        }));
+        h.Press();
+        for (int i = 0; i < fps; i++) h.Step();
+        var text = h.Label("fps").text;
+        Assert.True(text.StartsWith("fps:") && Math.Abs(int.Parse(text[4..]) - fps) <= 1, $"{text} at {fps} fps");
     }
 
     [Theory]
