@@ -33,6 +33,7 @@ public static partial class Program
         if (args.Contains("--analysis")) return AnalysisBench(quick);
         if (args.Contains("--analysis-report")) return AnalysisReport(args.Contains("--trace"));
         if (args.Contains("--chart-making")) return ChartMakingOnly(quick);
+        if (args.Contains("--song-select")) return SongSelectBench.Run(quick);
         if (args.Contains("--alloc-frames")) return AllocFrames(args.SkipWhile(x => x != "--alloc-frames").Skip(1).FirstOrDefault());
         if (args.Any(a => a is "--help" or "-h"))
         {
