@@ -130,9 +130,8 @@ public static class SongSelectBench
     /// <summary>Opens the search with "/" and types a two-word query a letter a frame: the time of each frame a letter went in.</summary>
     static (double median, double max, int shown) Search(HeadlessHost host)
     {
-        return (double.NaN, double.NaN, -1);
-#if false
         var list = host.scene.FindComponent<songlist>();
+        if (list == null) return (double.NaN, double.NaN, -1);
         host.script.PressKey(Key.Slash);
         host.Step(2);
         var times = new List<double>();
@@ -142,9 +141,9 @@ public static class SongSelectBench
             times.Add(Time(host.Step));
         }
         host.Step(2);
+        if (list.query != "lumiere ada") throw new InvalidOperationException($"the search holds \"{list.query}\"");
         times.Sort();
         return (times[times.Count / 2], times[^1], list.shown.Count);
-#endif
     }
 
     /// <summary>Song folders as a player's would be: two- or three-word names, artists, a 20-second song, three charts and a cover.</summary>

@@ -130,6 +130,15 @@ public sealed class slide : Component
         if (d >= 0 && d < maxnum) SetY(y + height * (d - node));
     }
 
+    /// <summary>Centres song d at once, without the glide (the list was ordered or filtered again).</summary>
+    public void jumpto(int d)
+    {
+        d = Math.Clamp(d, 0, Math.Max(0, maxnum - 1));
+        view.StopMovement();
+        SetY(height * d);
+        curposy = y;
+    }
+
     int findnear()
     {
         float py = y;

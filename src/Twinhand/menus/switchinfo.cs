@@ -8,7 +8,26 @@ namespace Twinhand.menus;
 public sealed class info : Component
 {
     public string songname = "", songpath = "", notepath = "", artistname = "";
-    public Texture picture;
+    /// <summary>The song this node shows now.</summary>
+    public songentry entry;
+    /// <summary>The picture's resource path: it is read when first asked for, so a long list reads only the pictures seen.</summary>
+    public string picturepath
+    {
+        get => picturePath;
+        set { if (value != picturePath) { picturePath = value; pictureRead = false; pictureTexture = null; } }
+    }
+    string picturePath;
+    Texture pictureTexture;
+    bool pictureRead;
+    public Texture picture
+    {
+        get
+        {
+            if (!pictureRead && !string.IsNullOrEmpty(picturePath) && gameObject?.scene?.host is GameHost h) { pictureRead = true; pictureTexture = h.resources.LoadTexture(picturePath); }
+            return pictureTexture;
+        }
+        set { pictureTexture = value; pictureRead = true; }
+    }
     /// <summary>Why the song cannot be played at any level, or null.</summary>
     public string problem;
     /// <summary>Why it cannot be played at each level, or null.</summary>
