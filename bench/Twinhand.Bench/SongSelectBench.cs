@@ -146,13 +146,31 @@ public static class SongSelectBench
         return (times[times.Count / 2], times[^1], list.shown.Count);
     }
 
+    /// <summary>A 128-pixel cover: two colours of the song's own blended corner to corner, with a ring.</summary>
+    static byte[] Cover(int song)
+    {
+        const int n = 128;
+        var px = new byte[n * n * 4];
+        double hue = song * 0.137 % 1;
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                double t = (x + y) / (2.0 * n), r = Math.Sqrt((x - 64.0) * (x - 64.0) + (y - 64.0) * (y - 64.0));
+                double light = 0.35 + 0.4 * t + (Math.Abs(r - 40) < 3 ? 0.25 : 0);
+                for (int c = 0; c < 3; c++)
+                    px[(y * n + x) * 4 + c] = (byte)Math.Clamp(255 * light * (0.6 + 0.4 * Math.Cos(2 * Math.PI * (hue + t * 0.3 + c / 3.0))), 0, 255);
+                px[(y * n + x) * 4 + 3] = 255;
+            }
+        return Twinhand.Content.Art.Png.Encode(n, n, px);
+    }
+
     /// <summary>Song folders as a player's would be: two- or three-word names, artists, a 20-second song, three charts and a cover.</summary>
     public static void MakeFolders(string songs, int count)
     {
         Directory.CreateDirectory(songs);
         var wav = Charts.SilentWav(20);
         var rng = new Random(26);
-        var cover = Twinhand.Content.Art.Png.Encode(128, 128, Enumerable.Range(0, 128 * 128 * 4).Select(i => (byte)(i % 4 == 3 ? 255 : (i * 7 + i / 512) & 0xFF)).ToArray());
+
         for (int i = 0; i < count; i++)
         {
             var dir = Path.Combine(songs, $"song-{i:000}");
@@ -161,7 +179,7 @@ public static class SongSelectBench
             var artist = Artists[rng.Next(Artists.Length)];
             File.WriteAllText(Path.Combine(dir, playersongs.InfoFile), JsonRecords.Encode(new songfolderinfo { songname = name, artistname = artist, picture = "cover.png" }));
             File.WriteAllBytes(Path.Combine(dir, "track.wav"), wav);
-            File.WriteAllBytes(Path.Combine(dir, "cover.png"), cover);
+            File.WriteAllBytes(Path.Combine(dir, "cover.png"), Cover(i));
             for (int l = 0; l < 3; l++)
             {
                 var ms = Enumerable.Range(0, 20 + 15 * l).Select(k => 1000L + k * (17000L / (20 + 15 * l))).ToArray();

@@ -70,7 +70,12 @@ public sealed class songlist : Component
         view = Require(GetComponent<UiRect>(), "UiRect");
         state ??= selectstate.Of(host);
         search?.SetTextWithoutNotify(query);
-        if (search != null) search.onValueChanged = SetQuery;
+        if (search != null)
+        {
+            search.onValueChanged = SetQuery;
+            // Esc in the field gives up the search; Enter and Tab keep it
+            search.onEndEdit = _ => { if (Input.GetKeyDown(Key.Escape)) SetQuery(""); };
+        }
         Labels();
     }
 
@@ -133,7 +138,8 @@ public sealed class songlist : Component
         Rebind();
         Labels();
         int at = keep != null ? shown.FindIndex(i => all[i].song.songname == keep) : -1;
-        carousel.jumpto(Math.Max(0, at));
+        carousel.jumpto(Math.Max(0, at), sameSong: at >= 0);
+        panel?.refresh();
     }
 
     /// <summary>Each node shows its song; the nodes past the songs shown are hidden.</summary>

@@ -100,6 +100,9 @@ public sealed class switchinfo : Component
     public void setlevel(int l) { level = Math.Clamp(l, 0, 2); changed = true; }
     public void setlevel(float l) => setlevel((int)l);
 
+    /// <summary>The list was ordered or filtered again: the node in the centre may show another song.</summary>
+    public void refresh() => changed = true;
+
     /// <summary>Leaving the screen: the panel stops refreshing.</summary>
     public void quit(string s) => enabled = false;
 

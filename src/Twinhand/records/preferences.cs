@@ -63,7 +63,7 @@ public static class preferences
     public static readonly pref diff = new("diff", "difficulty chosen last: 0 easy, 1 hard, 2 special", max: 2, seed: Zero, seededBy: "0, by the song panel");
     public static readonly pref prevnode = new("prevnode", "the song-select entry nearest the centre", max: int.MaxValue,
         seededBy: "by song select, every frame");
-    public static readonly pref sortby = new("sortby", "song select's order: 0 name, 1 level, 2 best rank, 3 recently played, 4 date added", max: 4);
+    public static readonly pref sortby = new("sortby", "song select's order: 0 the game's, 1 name, 2 level, 3 best rank, 4 recently played, 5 date added", max: 5);
     public static readonly pref favouritesonly = new("favouritesonly", "song select lists the starred songs only");
     // a settings file from before these keys existed has none of them: what it did then stays as it was
     public static readonly pref precise = new("precise", "presses are judged when they happened, not at the start of the frame that saw them",

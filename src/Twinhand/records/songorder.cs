@@ -4,8 +4,8 @@ using Twinhand.platform;
 
 namespace Twinhand.records;
 
-/// <summary>The orders song select can list the songs in.</summary>
-public enum songsort { name, level, rank, recent, added }
+/// <summary>The orders song select can list the songs in; the game's own (the built-in songs as the pack climbs, then the player's folders by name) first.</summary>
+public enum songsort { pack, name, level, rank, recent, added }
 
 /// <summary>What song select sorts and filters a song by, gathered once when the list is built.</summary>
 public sealed class songfacts
@@ -27,7 +27,7 @@ public sealed class songfacts
 /// <summary>Searching and ordering the song list: every rule of it, so the screen, its tests and the bench agree.</summary>
 public static class songorder
 {
-    public static readonly string[] SortNames = ["Name", "Level", "Best rank", "Recently played", "Date added"];
+    public static readonly string[] SortNames = ["Game order", "Name", "Level", "Best rank", "Last played", "Date added"];
     /// <summary>Rank letters from best to worst; anything else (never played) after them.</summary>
     const string RankOrder = "XZSABCF";
     /// <summary>A query longer than this is cut: no name is that long.</summary>
@@ -100,7 +100,7 @@ public static class songorder
 
     /// <summary>
     /// The songs to show, as indices into <paramref name="all"/>: those the query and the favourites filter keep, in
-    /// the order asked for (at <paramref name="level"/> for level and rank), the name breaking ties, then the list's own order.
+    /// the order asked for (at <paramref name="level"/> for level and rank), the name breaking ties, then the game's own order.
     /// </summary>
     public static List<int> Shown(IReadOnlyList<songfacts> all, songsort by, int level, string query, bool favouritesOnly)
     {
@@ -112,7 +112,7 @@ public static class songorder
         keep.Sort((a, b) =>
         {
             int c = Compare(all[a], all[b], by, level);
-            if (c == 0) c = CompareNames(all[a].song.songname, all[b].song.songname);
+            if (c == 0 && by != songsort.pack) c = CompareNames(all[a].song.songname, all[b].song.songname);
             return c != 0 ? c : a.CompareTo(b);
         });
         return keep;

@@ -24,9 +24,9 @@ public static class SongSelectScene
         public static readonly Vec3 NodeSize = new(600, 220), CentreFrameSize = new(610, 226);
         /// <summary>The column, from the area's left edge; a song's picture, and its name and artist beside it.</summary>
         public const float ColumnX = 380, ColumnWidth = 640;
-        public const float PictureSize = 190, PictureX = -190, NameX = -70, NameY = 26, ArtistY = -30, NameWidth = 300;
+        public const float PictureSize = 190, PictureX = -190, NameX = -70, NameY = 26, ArtistY = -30, NameWidth = 286;
         /// <summary>A song's star, right of its name; what it takes presses on.</summary>
-        public static readonly Vec3 StarAt = new(256, 26), StarSize = new(76, 76);
+        public static readonly Vec3 StarAt = new(260, 26), StarSize = new(76, 76);
         public const float StarText = 54;
         /// <summary>The panel, from the area's right edge; its title lines from its top.</summary>
         public static readonly Vec3 PanelSize = new(760, 600), PanelAt = new(-60, 85);
@@ -52,8 +52,8 @@ public static class SongSelectScene
     /// <summary>The search field, the order and the stars-only filter, in a row over the panel (under it on a tall window).</summary>
     public static class ListLayout
     {
-        public static readonly Place Row = Place.At(1, 1, -440, -40, 760, 58), TallRow = Place.At(0.5f, 1, 0, -682, 760, 58);
-        public const float FieldWidth = 370, SortWidth = 236, StarsWidth = 134, Gap = 10, FieldText = 28, ButtonText = 24;
+        public static readonly Place Row = Place.At(1, 1, -440, -36, 760, 52), TallRow = Place.At(0.5f, 1, 0, -670, 760, 52);
+        public const float FieldWidth = 330, SortWidth = 276, StarsWidth = 134, Gap = 10, FieldText = 28, ButtonText = 22;
         /// <summary>The word that nothing matches, in the column's middle.</summary>
         public const float EmptyText = 34, EmptyWidth = 560;
     }
@@ -336,11 +336,14 @@ public static class SongSelectScene
         float left = -ListLayout.Row.size.x / 2, h = ListLayout.Row.size.y;
         var field = WorldKit.Field(row, "search", new Vec3(left + ListLayout.FieldWidth / 2, 0), new Vec3(ListLayout.FieldWidth, h), ContentType.Standard,
             songorder.MaxQueryChars, "Search  ( / )", ListLayout.FieldText, ListLayout.FieldText, Style.Navy.WithAlpha(0.92f), "ui", 3, 5);
+        // reached by the keys above, not by Tab: a field Tab reached would take the arrows that step the songs
+        field.navigable = false;
         list.search = field;
         float x = left + ListLayout.FieldWidth + ListLayout.Gap;
         var sort = MenuKit.Button(row, "sort", "", 0.5f, 0.5f, x + ListLayout.SortWidth / 2, 0, ListLayout.SortWidth, h, () => list.StepSort(1), color: Style.ButtonGrey, textSize: ListLayout.ButtonText);
         x += ListLayout.SortWidth + ListLayout.Gap;
         var stars = MenuKit.Button(row, "starsonly", "", 0.5f, 0.5f, x + ListLayout.StarsWidth / 2, 0, ListLayout.StarsWidth, h, () => list.SetFavouritesOnly(!list.favouritesOnly), color: Style.ButtonGrey, textSize: ListLayout.ButtonText);
+        sort.GetComponent<Button>().navigable = stars.GetComponent<Button>().navigable = false;
         list.sortlabel = sort.Find("label").GetComponent<Text>();
         list.favouriteslabel = stars.Find("label").GetComponent<Text>();
         list.panel = parts.info;
