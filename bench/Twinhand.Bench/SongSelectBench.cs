@@ -21,7 +21,7 @@ public static class SongSelectBench
     static readonly string[] Words = ["Night", "Drive", "Café", "Lumière", "Storm", "Glass", "River", "Échelle", "Neon", "Clock", "Tide", "Ember", "Orbit", "Velvet", "Hollow", "Señal"];
     static readonly string[] Artists = ["Ada Marsh", "Björk Lindqvist", "The Hours", "Léa Roux", "Kito", "Nine Lamps", "Zoë Park", "Ostinato"];
 
-    public sealed record Figures(double firstListMs, double laterListMs, double scrollCpuMedianUs, double scrollCpuP99Us, double baseCpuMedianUs,
+    public sealed record Figures(double scanColdMs, double scanMs, double firstListMs, double laterListMs, double scrollCpuMedianUs, double scrollCpuP99Us, double baseCpuMedianUs,
                                  double scrollRatio, double searchMedianMs, double searchMaxMs, int shownAfterSearch, double idleCpuMedianUs, double baseIdleCpuMedianUs);
 
     public static int Run(bool quick)
@@ -34,6 +34,7 @@ public static class SongSelectBench
     public static void Print(Figures f)
     {
         Console.WriteLine($"song select with {Songs} player songs");
+        Console.WriteLine($"  the folders checked alone, first / again        {f.scanColdMs,10:0.0} / {f.scanMs:0.0} ms");
         Console.WriteLine($"  first list (scan + carousel + first frame)      {f.firstListMs,10:0.0} ms");
         Console.WriteLine($"  later visit (folders unchanged)                 {f.laterListMs,10:0.0} ms");
         Console.WriteLine($"  frame cpu, still: median                        {f.idleCpuMedianUs,10:0.0} µs   (built-in songs alone {f.baseIdleCpuMedianUs:0.0} µs)");
@@ -52,6 +53,10 @@ public static class SongSelectBench
             var few = Path.Combine(root, "few");
             Directory.CreateDirectory(few);
 
+            // the folders checked alone, twice in a row (the second run compiled already)
+            var songsDir = Path.Combine(many, playersongs.FolderName);
+            double scanColdMs = Time(() => playersongs.Read(songsDir, [], null));
+            double scanMs = Time(() => playersongs.Read(songsDir, [], null));
             double firstMs, laterMs;
             double scrollMedian, scrollP99, idleMedian, searchMedian = double.NaN, searchMax = double.NaN;
             int shown = -1;
@@ -74,7 +79,7 @@ public static class SongSelectBench
                 baseIdle = Still(host, quick ? 200 : 600);
                 (baseMedian, _) = Scroll(host, quick ? 300 : 1200);
             }
-            return new Figures(firstMs, laterMs, scrollMedian, scrollP99, baseMedian, scrollMedian / baseMedian, searchMedian, searchMax, shown, idleMedian, baseIdle);
+            return new Figures(scanColdMs, scanMs, firstMs, laterMs, scrollMedian, scrollP99, baseMedian, scrollMedian / baseMedian, searchMedian, searchMax, shown, idleMedian, baseIdle);
         }
         finally
         {
