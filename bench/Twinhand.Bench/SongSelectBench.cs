@@ -21,7 +21,7 @@ public static class SongSelectBench
     static readonly string[] Words = ["Night", "Drive", "Café", "Lumière", "Storm", "Glass", "River", "Échelle", "Neon", "Clock", "Tide", "Ember", "Orbit", "Velvet", "Hollow", "Señal"];
     static readonly string[] Artists = ["Ada Marsh", "Björk Lindqvist", "The Hours", "Léa Roux", "Kito", "Nine Lamps", "Zoë Park", "Ostinato"];
 
-    public sealed record Figures(double scanColdMs, double scanMs, double firstListMs, double laterListMs, double scrollCpuMedianUs, double scrollCpuP99Us, double baseCpuMedianUs,
+    public sealed record Figures(double coldFirstListMs, double scanColdMs, double scanMs, double firstListMs, double laterListMs, double scrollCpuMedianUs, double scrollCpuP99Us, double baseCpuMedianUs,
                                  double scrollRatio, double searchMedianMs, double searchMaxMs, int shownAfterSearch, double idleCpuMedianUs, double baseIdleCpuMedianUs);
 
     public static int Run(bool quick)
@@ -35,7 +35,8 @@ public static class SongSelectBench
     {
         Console.WriteLine($"song select with {Songs} player songs");
         Console.WriteLine($"  the folders checked alone, first / again        {f.scanColdMs,10:0.0} / {f.scanMs:0.0} ms");
-        Console.WriteLine($"  first list (scan + carousel + first frame)      {f.firstListMs,10:0.0} ms");
+        Console.WriteLine($"  first list in a new process (title → select)    {f.coldFirstListMs,10:0.0} ms");
+        Console.WriteLine($"  first list, this process (scan + carousel)      {f.firstListMs,10:0.0} ms");
         Console.WriteLine($"  later visit (folders unchanged)                 {f.laterListMs,10:0.0} ms");
         Console.WriteLine($"  frame cpu, still: median                        {f.idleCpuMedianUs,10:0.0} µs   (built-in songs alone {f.baseIdleCpuMedianUs:0.0} µs)");
         Console.WriteLine($"  frame cpu, scrolling: median / p99              {f.scrollCpuMedianUs,10:0.0} / {f.scrollCpuP99Us:0.0} µs");
@@ -57,6 +58,9 @@ public static class SongSelectBench
             var songsDir = Path.Combine(many, playersongs.FolderName);
             double scanColdMs = Time(() => playersongs.Read(songsDir, [], null));
             double scanMs = Time(() => playersongs.Read(songsDir, [], null));
+            // a new process, as a player's launch: nothing compiled, no folder checked yet
+            var cold = Enumerable.Range(0, quick ? 1 : 3).Select(_ => Program.RunChild("song-select-first", many).GetProperty("ms").GetDouble()).Order().ToArray();
+            double coldMs = cold[cold.Length / 2];
             double firstMs, laterMs;
             double scrollMedian, scrollP99, idleMedian, searchMedian = double.NaN, searchMax = double.NaN;
             int shown = -1;
@@ -79,12 +83,20 @@ public static class SongSelectBench
                 baseIdle = Still(host, quick ? 200 : 600);
                 (baseMedian, _) = Scroll(host, quick ? 300 : 1200);
             }
-            return new Figures(scanColdMs, scanMs, firstMs, laterMs, scrollMedian, scrollP99, baseMedian, scrollMedian / baseMedian, searchMedian, searchMax, shown, idleMedian, baseIdle);
+            return new Figures(coldMs, scanColdMs, scanMs, firstMs, laterMs, scrollMedian, scrollP99, baseMedian, scrollMedian / baseMedian, searchMedian, searchMax, shown, idleMedian, baseIdle);
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>A new host on the folder: the title, then the time song select takes to its first frame.</summary>
+    public static double FirstList(string data)
+    {
+        using var host = NewHost(data);
+        Open(host, TitleScene.Name);
+        return Time(() => Open(host, SongSelectScene.Name));
     }
 
     static HeadlessHost NewHost(string data)
