@@ -37,6 +37,8 @@ public sealed class songlist : Component
     public Rgba starOn = new(1, 0.8f, 0.35f, 1), starOff = new(1, 1, 1, 0.35f);
     /// <summary>How many nodes either side of the centred one stay active beyond those in view.</summary>
     public int spare = 2;
+    /// <summary>How many songs either side of the centred one keep their pictures once read: scrolling back shows them at once.</summary>
+    public int keepPictures = 24;
     public float height = 240;
 
     public List<int> shown { get; private set; } = new();
@@ -227,13 +229,21 @@ public sealed class songlist : Component
         int from = Math.Max(0, mid - reach), to = Math.Min(shown.Count - 1, mid + reach);
         if (from == activeFrom && to == activeTo) return;
         var nodes = content.children;
-        // a node's picture is read when its song first comes near the view
+        // a node's picture is read when its song first comes near the view, and let go once it is far from it
+        int keepFrom = mid - keepPictures, keepTo = mid + keepPictures;
         for (int k = 0; k < nodes.Count; k++)
         {
             bool near = k >= from && k <= to;
             if (nodes[k].activeSelf != near) nodes[k].SetActive(near);
-            if (near && nodes[k].Find("picture")?.GetComponent<SpriteRenderer>() is SpriteRenderer pic && pic.sprite == null
-                && nodes[k].GetComponent<info>()?.picture is Texture tex) { pic.sprite = tex; pic.color = Rgba.white; }
+            var pic = nodes[k].Find("picture")?.GetComponent<SpriteRenderer>();
+            if (pic == null) continue;
+            if (near && pic.sprite == null && nodes[k].GetComponent<info>()?.picture is Texture tex) { pic.sprite = tex; pic.color = Rgba.white; }
+            else if (!near && pic.sprite != null && (k < keepFrom || k > keepTo))
+            {
+                pic.sprite = null;
+                pic.color = unpictured;
+                nodes[k].GetComponent<info>()?.releasepicture();
+            }
         }
         (activeFrom, activeTo) = (from, to);
     }

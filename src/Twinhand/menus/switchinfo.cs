@@ -28,6 +28,14 @@ public sealed class info : Component
         }
         set { pictureTexture = value; pictureRead = true; }
     }
+
+    /// <summary>Frees the picture read for this node (it is read again when next asked for); nothing may still draw it.</summary>
+    public void releasepicture()
+    {
+        if (pictureTexture != null && picturePath != null) gameObject?.scene?.host?.resources.UnloadTexture(picturePath);
+        pictureTexture = null;
+        pictureRead = false;
+    }
     /// <summary>Why the song cannot be played at any level, or null.</summary>
     public string problem;
     /// <summary>Why it cannot be played at each level, or null.</summary>

@@ -168,4 +168,37 @@ public class SongSearchTests
         Assert.Equal(string.Join("|", Names), Nodes(m));
         Assert.Equal("Low Tide", Centred(m));
     }
+
+    [Fact]
+    public void A_long_list_keeps_only_the_nodes_near_the_view_active_and_lets_go_of_pictures_far_from_it()
+    {
+        const int songs = 90;
+        var png = Twinhand.Content.Art.Png.Encode(4, 4, new byte[4 * 4 * 4]);
+        using var m = new MenuHost(0, mh =>
+        {
+            for (int i = 0; i < songs; i++) mh.dirs.Asset(mh.AddSong($"Song {i:00}").picture + ".png", png);
+        });
+        m.Open(SceneNames.SongSelect);
+        m.host.Step(40);
+        var list = List(m);
+        SpriteRenderer Picture(int k) => slide.NodeAt(list.content, k).Find("picture").GetComponent<SpriteRenderer>();
+        int Active() => list.content.children.Count(n => n.activeSelf);
+        Assert.InRange(Active(), 3, 12);
+        Assert.NotNull(Picture(0).sprite);
+        Assert.Null(Picture(songs - 1).sprite);
+        int texturesAtStart = m.host.LiveCounts().textures;
+
+        for (int i = 0; i < songs - 1; i++) { m.host.script.PressKey(Key.Down); m.host.Step(); }
+        Assert.True(m.host.StepUntil(() => Centred(m) == $"Song {songs - 1}", 200));
+        Assert.InRange(Active(), 3, 12);
+        Assert.NotNull(Picture(songs - 1).sprite);
+        // the first songs' pictures were freed; those near the end are held
+        Assert.Null(Picture(0).sprite);
+        Assert.NotNull(Picture(songs - 20).sprite);
+        Assert.InRange(m.host.LiveCounts().textures, texturesAtStart, texturesAtStart + 2 * list.keepPictures + 1);
+
+        for (int i = 0; i < songs - 1; i++) { m.host.script.PressKey(Key.Up); m.host.Step(); }
+        Assert.True(m.host.StepUntil(() => Centred(m) == "Song 00", 200));
+        Assert.NotNull(Picture(0).sprite);
+    }
 }
