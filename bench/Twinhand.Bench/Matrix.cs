@@ -101,7 +101,7 @@ public static partial class Program
     }
 
     /// <summary>This program again in a new process for one cold measurement; its last line is a JSON object.</summary>
-    static JsonElement RunChild(params string[] args)
+    internal static JsonElement RunChild(params string[] args)
     {
         var self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -121,6 +121,9 @@ public static partial class Program
     {
         switch (args[1])
         {
+            case "song-select-first":
+                Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["ms"] = SongSelectBench.FirstList(args[2]) }));
+                return 0;
             case "chart-load":
             {
                 long t0 = Stopwatch.GetTimestamp();

@@ -34,6 +34,12 @@ public static partial class Program
         if (args.Contains("--analysis")) return AnalysisBench(quick);
         if (args.Contains("--analysis-report")) return AnalysisReport(args.Contains("--trace"));
         if (args.Contains("--chart-making")) return ChartMakingOnly(quick);
+        if (args.Contains("--song-select")) return SongSelectBench.Run(quick);
+        if (args.Length > 1 && args[0] == "--write-song-folders")
+        {
+            SongSelectBench.MakeFolders(args[1], args.Length > 2 ? int.Parse(args[2], inv) : SongSelectBench.Songs);
+            return 0;
+        }
         if (args.Contains("--alloc-frames")) return AllocFrames(args.SkipWhile(x => x != "--alloc-frames").Skip(1).FirstOrDefault());
         if (args.Any(a => a is "--help" or "-h"))
         {
@@ -51,6 +57,8 @@ public static partial class Program
             Console.WriteLine("                 beat F (±70 ms), downbeat F, onset recall of strong onsets and precision (±50 ms), a row per song;");
             Console.WriteLine("                 --trace also prints the tempo's steps and each built-in song's beat offsets");
             Console.WriteLine("  --chart-making only the making of three charts from a three-minute song's analysis");
+            Console.WriteLine("  --song-select  only song select with 500 of the player's song folders: the first list, frames still and scrolling, a typed search");
+            Console.WriteLine("  --write-song-folders DIR [N]  write N (500) made-up song folders into DIR (a data folder's songs folder)");
             Console.WriteLine("  --alloc-frames [WORD]  only the runs (those whose label has WORD), probed frame by frame: every frame from the first press");
             Console.WriteLine("                 that allocates, and what allocated; frames with a collection in them are marked, as the counter may move there");
             return 0;

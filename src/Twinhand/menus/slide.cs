@@ -133,6 +133,19 @@ public sealed class slide : Component
         if (d >= 0 && d < maxnum) SetY(y + height * (d - node));
     }
 
+    /// <summary>
+    /// Centres song d at once, without the glide (the list was ordered or filtered again); unless it is the song
+    /// centred before, it is heard and marked as any newly centred song is.
+    /// </summary>
+    public void jumpto(int d, bool sameSong)
+    {
+        d = Math.Clamp(d, 0, Math.Max(0, maxnum - 1));
+        view.StopMovement();
+        SetY(height * d);
+        curposy = y;
+        node = sameSong ? d : -1;
+    }
+
     int findnear()
     {
         float py = y;

@@ -8,7 +8,34 @@ namespace Twinhand.menus;
 public sealed class info : Component
 {
     public string songname = "", songpath = "", notepath = "", artistname = "";
-    public Texture picture;
+    /// <summary>The song this node shows now.</summary>
+    public songentry entry;
+    /// <summary>The picture's resource path: it is read when first asked for, so a long list reads only the pictures seen.</summary>
+    public string picturepath
+    {
+        get => picturePath;
+        set { if (value != picturePath) { picturePath = value; pictureRead = false; pictureTexture = null; } }
+    }
+    string picturePath;
+    Texture pictureTexture;
+    bool pictureRead;
+    public Texture picture
+    {
+        get
+        {
+            if (!pictureRead && !string.IsNullOrEmpty(picturePath) && gameObject?.scene?.host is GameHost h) { pictureRead = true; pictureTexture = h.resources.LoadTexture(picturePath); }
+            return pictureTexture;
+        }
+        set { pictureTexture = value; pictureRead = true; }
+    }
+
+    /// <summary>Frees the picture read for this node (it is read again when next asked for); nothing may still draw it.</summary>
+    public void releasepicture()
+    {
+        if (pictureTexture != null && picturePath != null) gameObject?.scene?.host?.resources.UnloadTexture(picturePath);
+        pictureTexture = null;
+        pictureRead = false;
+    }
     /// <summary>Why the song cannot be played at any level, or null.</summary>
     public string problem;
     /// <summary>Why it cannot be played at each level, or null.</summary>
@@ -80,6 +107,9 @@ public sealed class switchinfo : Component
 
     public void setlevel(int l) { level = Math.Clamp(l, 0, 2); changed = true; }
     public void setlevel(float l) => setlevel((int)l);
+
+    /// <summary>The list was ordered or filtered again: the node in the centre may show another song.</summary>
+    public void refresh() => changed = true;
 
     /// <summary>Leaving the screen: the panel stops refreshing.</summary>
     public void quit(string s) => enabled = false;

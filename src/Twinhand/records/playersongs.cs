@@ -52,19 +52,25 @@ public static partial class playersongs
         try { dirs = System.IO.Directory.GetFileSystemEntries(root); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { logError?.Invoke($"cannot list {root}: {e.Message}"); return list; }
         Array.Sort(dirs, StringComparer.Ordinal);
-        var names = new HashSet<string>(taken, StringComparer.OrdinalIgnoreCase);
-        foreach (var d in dirs)
+        // checking a folder reads its charts whole and checks them: hundreds of folders are checked side by side,
+        // and one whose files are as they were is not checked again
+        var found = new (songentry entry, string stamp, bool fresh, List<string> errors)[dirs.Length];
+        Parallel.For(0, dirs.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) }, i =>
         {
-            if (!System.IO.Directory.Exists(d)) continue;
-            // checking a folder reads its charts whole; one whose files are as they were is not checked again
+            var d = dirs[i];
+            if (!System.IO.Directory.Exists(d)) return;
             var stamp = Stamp(d);
-            songentry e;
-            if (stamp != null && cache != null && cache.folders.TryGetValue(d, out var seen) && seen.stamp == stamp) e = seen.entry.Copy();
-            else
-            {
-                e = Entry(d, logError);
-                if (stamp != null && cache != null) cache.folders[d] = (stamp, e.Copy());
-            }
+            if (stamp != null && cache != null && cache.folders.TryGetValue(d, out var seen) && seen.stamp == stamp) { found[i] = (seen.entry.Copy(), stamp, false, null); return; }
+            var errors = new List<string>();
+            found[i] = (Entry(d, errors.Add), stamp, true, errors);
+        });
+        var names = new HashSet<string>(taken, StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < dirs.Length; i++)
+        {
+            var (e, stamp, fresh, errors) = found[i];
+            if (e == null) continue;
+            foreach (var m in errors ?? []) logError?.Invoke(m);
+            if (fresh && stamp != null && cache != null) cache.folders[dirs[i]] = (stamp, e.Copy());
             if (e.problem == null && names.Contains(e.songname)) e.problem = $"a song called {ShownText.Quote(e.songname)} is already installed";
             if (e.problem == null) names.Add(e.songname);
             list.Add(e);

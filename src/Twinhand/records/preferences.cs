@@ -63,6 +63,8 @@ public static class preferences
     public static readonly pref diff = new("diff", "difficulty chosen last: 0 easy, 1 hard, 2 special", max: 2, seed: Zero, seededBy: "0, by the song panel");
     public static readonly pref prevnode = new("prevnode", "the song-select entry nearest the centre", max: int.MaxValue,
         seededBy: "by song select, every frame");
+    public static readonly pref sortby = new("sortby", "song select's order: 0 the game's, 1 name, 2 level, 3 best rank, 4 recently played, 5 date added", max: 5);
+    public static readonly pref favouritesonly = new("favouritesonly", "song select lists the starred songs only");
     // a settings file from before these keys existed has none of them: what it did then stays as it was
     public static readonly pref precise = new("precise", "presses are judged when they happened, not at the start of the frame that saw them",
         absent: 1, onlyOneIsOn: false);
@@ -75,7 +77,7 @@ public static class preferences
     public static readonly pref showtimingbar = new("showtimingbar", "the run shows its timing bar", absent: 1, onlyOneIsOn: false);
 
     public static readonly pref[] All =
-        [effect, highlight, dspbuffer, firstin, diff, prevnode, precise, reduceflash, framelimit, musicvolume, hitvolume, uivolume, showfps, showtimingbar];
+        [effect, highlight, dspbuffer, firstin, diff, prevnode, sortby, favouritesonly, precise, reduceflash, framelimit, musicvolume, hitvolume, uivolume, showfps, showtimingbar];
 
     /// <summary>Stores the launch defaults of every preference that has one and is absent.</summary>
     public static void SeedAtLaunch(GameHost host)

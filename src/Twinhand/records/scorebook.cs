@@ -146,14 +146,18 @@ public static class scorebook
         _ => "X",
     };
 
-    /// <summary>Merges a finished run into the book and rewrites the file. Entries are replaced only by a strictly better score.</summary>
-    public static void setconfig(GameHost host, string songname, int level, float runScore, int perfect, int early, int late, int bad, int miss, bool fullcombo)
+    /// <summary>Merges a finished run into the book and rewrites the file. Entries are replaced only by a strictly better score; the run's end is kept as the chart's last play either way.</summary>
+    public static void setconfig(GameHost host, string songname, int level, float runScore, int perfect, int early, int late, int bad, int miss, bool fullcombo,
+                                 DateTime? endedUtc = null)
     {
         var book = readConfig(host);
+        var ended = (endedUtc ?? DateTime.UtcNow).ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         for (int i = 0; i < book.songnum; i++)
         {
             var e = book.songlist[i];
             if (e.songname != songname || e.level != level) continue;
+            // every scored run counts as played, better or not
+            e.lastplayed = ended;
             if (!((float)e.score < runScore)) continue;
             e.score = (int)runScore;
             e.perfect_num = perfect;

@@ -15,4 +15,7 @@ public class songscore
     public bool fullcombo;
     public string rank = "";
     public bool able = true;
+    /// <summary>When a scored run of it last ended (UTC, ISO 8601); absent in a book from before it was kept, and for a chart never played.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+    public string lastplayed;
 }

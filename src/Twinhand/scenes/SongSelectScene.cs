@@ -24,7 +24,10 @@ public static class SongSelectScene
         public static readonly Vec3 NodeSize = new(600, 220), CentreFrameSize = new(610, 226);
         /// <summary>The column, from the area's left edge; a song's picture, and its name and artist beside it.</summary>
         public const float ColumnX = 380, ColumnWidth = 640;
-        public const float PictureSize = 190, PictureX = -190, NameX = -70, NameY = 26, ArtistY = -30, NameWidth = 360;
+        public const float PictureSize = 190, PictureX = -190, NameX = -70, NameY = 26, ArtistY = -30, NameWidth = 286;
+        /// <summary>A song's star, right of its name; what it takes presses on.</summary>
+        public static readonly Vec3 StarAt = new(260, 26), StarSize = new(76, 76);
+        public const float StarText = 54;
         /// <summary>The panel, from the area's right edge; its title lines from its top.</summary>
         public static readonly Vec3 PanelSize = new(760, 600), PanelAt = new(-60, 85);
         public const float TitleY = -80, ComposerY = -150, TitleWidth = 700;
@@ -46,6 +49,15 @@ public static class SongSelectScene
         public static readonly Place TallStart = Place.At(0.5f, 0, -230, 90, 320, 96), TallEditor = Place.At(0.5f, 0, 50, 90, 200, 64), TallBack = Place.At(0.5f, 0, 280, 90, 220, 76);
     }
 
+    /// <summary>The search field, the order and the stars-only filter, in a row over the panel (under it on a tall window).</summary>
+    public static class ListLayout
+    {
+        public static readonly Place Row = Place.At(1, 1, -440, -36, 760, 52), TallRow = Place.At(0.5f, 1, 0, -670, 760, 52);
+        public const float FieldWidth = 330, SortWidth = 276, StarsWidth = 134, Gap = 10, FieldText = 28, ButtonText = 22;
+        /// <summary>The word that nothing matches, in the column's middle.</summary>
+        public const float EmptyText = 34, EmptyWidth = 560;
+    }
+
     /// <summary>Make charts: its button in the panel where the best result goes, and its dialog over the screen.</summary>
     public static class MakingLayout
     {
@@ -63,6 +75,7 @@ public static class SongSelectScene
         public switchscene mask;
         public GameObject data;
         public songentry[] songs;
+        public songlist list;
         public slide carousel;
         public switchinfo info;
         public Action start;
@@ -75,6 +88,7 @@ public static class SongSelectScene
         (parts.canvas, parts.mask) = MenuKit.Frame(scene);
         BuildChoice(scene, parts);
         parts.songs = songcatalog.Load(scene.host)?.songs ?? [];
+        BuildSongList(scene, parts);
         // the list, the panel and the buttons keep to a centred band, clear of the window's sides
         parts.area = parts.canvas.Add("area", new UiRect(), new contentarea { canvas = parts.canvas.GetComponent<Canvas>() });
         // behind everything, the centred song's picture, dimmed
@@ -88,17 +102,14 @@ public static class SongSelectScene
         BuildChartMaking(scene, parts);
         BuildRecords(scene, parts);
         BuildTallLayout(parts);
+        BuildListTools(scene, parts);
         BuildKeys(scene, parts);
     }
 
     static Texture Ui(GameObject o, string name) => o.scene.host.resources.LoadTexture("images/ui/" + name);
 
-    /// <summary>Song select opens next on this song (the carousel starts on the song it kept).</summary>
-    public static void CentreOn(GameHost host, string songname)
-    {
-        var at = Array.FindIndex(songcatalog.Load(host)?.songs ?? [], s => s.songname == songname);
-        if (at >= 0) host.prefs.SetInt(preferences.prevnode.key, at);
-    }
+    /// <summary>Song select opens next on this song, wherever the list's order puts it.</summary>
+    public static void CentreOn(GameHost host, string songname) => selectstate.Of(host).centred = songname;
 
     /// <summary>The choice this screen hands the run ("data"); an old one still carried from a run makes way for it.</summary>
     static void BuildChoice(Scene scene, SelectParts parts)
@@ -113,11 +124,12 @@ public static class SongSelectScene
     {
         var r = scene.host.resources;
         var songs = parts.songs;
+        var shown = parts.list.shown.Count;
         // the column runs the window's full height; its content follows the view's height
         var view = parts.view = parts.area.Add("scrollview", new UiRect { anchorMin = new Vec3(0, 0), anchorMax = new Vec3(0, 1), anchoredPosition = new Vec3(Layout.ColumnX, 0), sizeDelta = new Vec3(Layout.ColumnWidth, 0) });
         var content = parts.content = view.Add("content");
         float viewH = MenuKit.Reference.y;
-        float contentH = Math.Max(0, songs.Length - 1) * Layout.NodeHeight + viewH;
+        float contentH = Math.Max(0, shown - 1) * Layout.NodeHeight + viewH;
         // pivot at song 0, so that content y = i × height centres song i
         content.AddComponent(new UiRect { anchorMin = new Vec3(0.5f, 0.5f), anchorMax = new Vec3(0.5f, 0.5f), pivot = new Vec3(0.5f, 1 - viewH / 2 / contentH), sizeDelta = new Vec3(Layout.ColumnWidth, contentH) });
         var sv = new ScrollView { content = content.GetComponent<UiRect>(), vertical = true, horizontal = false, decelerationRate = 0.7f, elasticity = 0.15f };
@@ -131,36 +143,61 @@ public static class SongSelectScene
         view.AddComponent(loopVoice);
         view.AddComponent(new previewloop { first = preview, second = loopVoice });
         view.AddComponent(carousel);
-        view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = songs.Length, height = Layout.NodeHeight });
+        var fit = view.AddComponent(new carouselfit { content = content.GetComponent<UiRect>(), count = shown, height = Layout.NodeHeight });
+        parts.list.content = content;
+        parts.list.carousel = carousel;
+        parts.list.fit = fit;
+        parts.list.height = Layout.NodeHeight;
+        view.AddComponent(parts.list);
         // the frame round the centred song breathes slowly
         view.Add("centre", new SpriteRenderer { sprite = Ui(view, "panel"), size = Layout.CentreFrameSize, color = Style.Gold.WithAlpha(0.22f), sortingOrder = 0 },
             new breathlight { maxalpha = 0.3f, minalpha = 0.45f, deltime = 3.2f });
         for (int i = 0; i < songs.Length; i++) BuildNode(parts, i);
+        parts.list.BindShown();
         if (songs.Length == 0) MenuKit.Label(parts.area, "nosongs", "No songs are installed.", 0, 0.5f, Layout.ColumnX, 0, 40);
     }
 
-    /// <summary>One song of the column: its picture, name and artist, or why it cannot be played.</summary>
+    /// <summary>
+    /// Every song's facts for the list (why it cannot be played, its level numbers, best ranks, last play, star), and the
+    /// list ordered and filtered as it was left.
+    /// </summary>
+    static void BuildSongList(Scene scene, SelectParts parts)
+    {
+        var host = scene.host;
+        var r = host.resources;
+        foreach (var s in parts.songs)
+        {
+            s.problem ??= !r.HasClip(s.songpath) ? $"its audio \"{s.songpath}\" is missing" : null;
+            s.levelproblems ??= new string[3];
+            for (int l = 0; l < 3; l++)
+                if (s.levelproblems[l] == null && s.problem == null && !r.HasText(s.notepath + songcatalog.Suffixes[l])) s.levelproblems[l] = $"the {LevelNames[l].ToLowerInvariant()} chart is missing";
+        }
+        config builtin = null;
+        var text = r.LoadText(scorebook.BuiltIn);
+        if (text != null) JsonRecords.TryDecode(DataFiles.FirstLineOf(text), recordjson.Records.config, out builtin, out _);
+        var stars = favourites.Read(host);
+        var facts = songorder.Gather(parts.songs, scorebook.readConfig(host), builtin, stars.names as ICollection<string>, songorder.AddedTime);
+        parts.list = new songlist { all = [.. facts], stars = stars, starOn = Style.Gold };
+        parts.list.Prepare(host);
+    }
+
+    /// <summary>A node of the column: a song's picture, name, artist (or that it cannot be played) and star; the list puts a song in it.</summary>
     static void BuildNode(SelectParts parts, int index)
     {
-        var r = parts.content.scene.host.resources;
-        var s = parts.songs[index];
-        var problem = s.problem ?? (!r.HasClip(s.songpath) ? $"its audio \"{s.songpath}\" is missing" : null);
-        var levelProblems = s.levelproblems ?? new string[3];
-        for (int l = 0; l < 3; l++)
-            if (levelProblems[l] == null && problem == null && !r.HasText(s.notepath + songcatalog.Suffixes[l])) levelProblems[l] = $"the {LevelNames[l].ToLowerInvariant()} chart is missing";
-        var pic = r.LoadTexture(s.picture);
         var carousel = parts.carousel;
-        var n = parts.content.Add("node" + index, new info { songname = s.songname, songpath = s.songpath, notepath = s.notepath, artistname = s.artistname, picture = pic, problem = problem, levelproblems = levelProblems, folder = s.folder, chartable = s.chartable },
-            new AudioSource { clip = r.LoadClip(s.preview), enabled = false },
+        var list = parts.list;
+        var n = parts.content.Add("node" + index, new info(), new AudioSource { enabled = false },
             new Button { size = Layout.NodeSize, onClick = () => carousel.switchnode(index), navigable = false });
         n.transform.localPosition = new Vec3(0, -index * Layout.NodeHeight);
-        // a song without a picture shows a quiet square, not a white one
-        n.Add("picture", new SpriteRenderer { sprite = pic, size = new Vec3(Layout.PictureSize, Layout.PictureSize), sortingOrder = 2, color = pic != null ? Rgba.white : new Rgba(0.22f, 0.2f, 0.26f, 1) })
+        n.Add("picture", new SpriteRenderer { size = new Vec3(Layout.PictureSize, Layout.PictureSize), sortingOrder = 2 })
             .transform.localPosition = new Vec3(Layout.PictureX, 0);
-        n.Add("name", new Text { text = s.songname, fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 }, new fitline { width = Layout.NameWidth })
+        n.Add("name", new Text { fontSize = 44, bold = true, align = TextAlign.Left, sortingOrder = 3 }, new fitline { width = Layout.NameWidth })
             .transform.localPosition = new Vec3(Layout.NameX, Layout.NameY);
-        n.Add("artist", new Text { text = problem != null ? "unavailable" : s.artistname, fontSize = 28, align = TextAlign.Left, color = Style.Faint(0.7f), sortingOrder = 3 })
+        n.Add("artist", new Text { fontSize = 28, align = TextAlign.Left, color = Style.Faint(0.7f), sortingOrder = 3 })
             .transform.localPosition = new Vec3(Layout.NameX, Layout.ArtistY);
+        var star = n.Add("star", new Button { size = Layout.StarSize, onClick = () => list.ToggleStar(index), navigable = false, sortingOrder = 4 });
+        star.transform.localPosition = Layout.StarAt;
+        star.Add("label", new Text { text = "☆", fontSize = Layout.StarText, sortingOrder = 5 });
     }
 
     /// <summary>The panel on the right: the centred song's name and composer, and its best score, rank and auto-play light.</summary>
@@ -319,6 +356,39 @@ public static class SongSelectScene
             .Tall(back, Layout.TallBack);
         parts.view.AddComponent(new tallcolumn { tall = () => orient.tall, area = parts.area.GetComponent<UiRect>(), panel = parts.panel.GetComponent<UiRect>(),
             buttons = [.. parts.buttons.Select(b => b.GetComponent<UiRect>())], height = Layout.NodeHeight });
+    }
+
+    /// <summary>
+    /// The row over the panel: the search field ("/" or Ctrl+F, or a click, opens it; the list filters as it is typed;
+    /// Esc clears it), the order (O) and the stars-only filter (Shift+F); what is said when nothing is listed; the keys.
+    /// </summary>
+    static void BuildListTools(Scene scene, SelectParts parts)
+    {
+        var list = parts.list;
+        var row = parts.area.Add("listtools", new UiRect());
+        ListLayout.Row.To(row.GetComponent<UiRect>());
+        float left = -ListLayout.Row.size.x / 2, h = ListLayout.Row.size.y;
+        var field = WorldKit.Field(row, "search", new Vec3(left + ListLayout.FieldWidth / 2, 0), new Vec3(ListLayout.FieldWidth, h), ContentType.Standard,
+            songorder.MaxQueryChars, "Search  ( / )", ListLayout.FieldText, ListLayout.FieldText, Style.Navy.WithAlpha(0.92f), "ui", 3, 5);
+        // reached by the keys above, not by Tab: a field Tab reached would take the arrows that step the songs
+        field.navigable = false;
+        list.search = field;
+        float x = left + ListLayout.FieldWidth + ListLayout.Gap;
+        var sort = MenuKit.Button(row, "sort", "", 0.5f, 0.5f, x + ListLayout.SortWidth / 2, 0, ListLayout.SortWidth, h, () => list.StepSort(1), color: Style.ButtonGrey, textSize: ListLayout.ButtonText);
+        x += ListLayout.SortWidth + ListLayout.Gap;
+        var stars = MenuKit.Button(row, "starsonly", "", 0.5f, 0.5f, x + ListLayout.StarsWidth / 2, 0, ListLayout.StarsWidth, h, () => list.SetFavouritesOnly(!list.favouritesOnly), color: Style.ButtonGrey, textSize: ListLayout.ButtonText);
+        sort.GetComponent<Button>().navigable = stars.GetComponent<Button>().navigable = false;
+        list.sortlabel = sort.Find("label").GetComponent<Text>();
+        list.favouriteslabel = stars.Find("label").GetComponent<Text>();
+        list.panel = parts.info;
+        var empty = MenuKit.Boxed(MenuKit.Label(parts.view, "nomatch", "", 0.5f, 0.5f, 0, 0, ListLayout.EmptyText, color: Style.Faint(0.75f)), ListLayout.EmptyWidth, 160, truncate: true);
+        list.empty = empty.GetComponent<Text>();
+        scene.Add("listkeys", new listkeys { list = list });
+        // on a tall window the row sits under the panel and the column starts below it
+        MenuKit.Orient(parts.canvas).Tall(row, ListLayout.TallRow);
+        if (parts.view.GetComponent<tallcolumn>() is tallcolumn column) column.panel = row.GetComponent<UiRect>();
+        MenuEffects.ClickPop(sort.GetComponent<Button>(), 0.92f);
+        MenuEffects.ClickPop(stars.GetComponent<Button>(), 0.92f);
     }
 
     /// <summary>The backdrop follows the centred song; the keys; and a press dips each song and button.</summary>

@@ -47,6 +47,9 @@ public class KillTests(ITestOutputHelper output)
         Assert.Equal(0, p.ExitCode);
     }
 
+    static byte[] WithoutPlayTimes(byte[] book) => System.Text.Encoding.UTF8.GetBytes(
+        System.Text.RegularExpressions.Regex.Replace(System.Text.Encoding.UTF8.GetString(book), ",\"lastplayed\":\"[^\"]*\"", ""));
+
     [Fact]
     public void Killing_the_game_at_any_moment_leaves_the_old_or_the_new_book_whole()
     {
@@ -77,8 +80,9 @@ public class KillTests(ITestOutputHelper output)
         var sw = Stopwatch.StartNew();
         RunWhole(dirs.data, script);
         var runSeconds = sw.Elapsed.TotalSeconds;
-        var newBytes = File.ReadAllBytes(book);
-        Assert.False(newBytes.AsSpan().SequenceEqual(oldBytes));
+        var newBytes = WithoutPlayTimes(File.ReadAllBytes(book));
+        var oldSeen = WithoutPlayTimes(oldBytes);
+        Assert.False(newBytes.AsSpan().SequenceEqual(oldSeen));
 
         var random = new Random(Environment.TickCount);
         int sawOld = 0, sawNew = 0;
@@ -89,8 +93,9 @@ public class KillTests(ITestOutputHelper output)
             var at = TimeSpan.FromSeconds(random.NextDouble() * runSeconds * 1.1);
             if (!p.WaitForExit(at)) { p.Kill(); p.WaitForExit(); }
 
-            var now = File.ReadAllBytes(book);
-            if (now.AsSpan().SequenceEqual(oldBytes)) sawOld++;
+            // each run stamps when it was played, so a new book is the whole run's but for that time
+            var now = WithoutPlayTimes(File.ReadAllBytes(book));
+            if (now.AsSpan().SequenceEqual(oldSeen)) sawOld++;
             else if (now.AsSpan().SequenceEqual(newBytes)) sawNew++;
             else Assert.Fail($"kill {k} at {at.TotalSeconds:0.000} s left a book that is neither: {System.Text.Encoding.UTF8.GetString(now)[..Math.Min(200, now.Length)]}");
             Assert.Empty(Directory.GetFiles(dirs.data, scorebook.FileName + ".corrupt-*"));

@@ -188,16 +188,21 @@ public class ScoreBookTests
         var longAgo = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         File.SetLastWriteTimeUtc(b.DataPath(scorebook.FileName), longAgo);
 
-        scorebook.setconfig(b.host, Song, 1, score, 11, 3, 2, 1, 4, fc);
+        scorebook.setconfig(b.host, Song, 1, score, 11, 3, 2, 1, 4, fc, new DateTime(2026, 4, 1, 9, 0, 0, DateTimeKind.Utc));
 
         var after = ReadBook(b);
         Assert.True(Fields(expected).Equals(Fields(after.songlist[1])), $"{why}: {Fields(after.songlist[1])}");
+        // better or not, the run is the chart's last play, and only its
+        Assert.Equal("2026-04-01T09:00:00Z", after.songlist[1].lastplayed);
+        Assert.Null(after.songlist[0].lastplayed);
+        Assert.Null(after.songlist[2].lastplayed);
         Assert.Equal(Fields(E(Song, 0, 0)), Fields(after.songlist[0]));
         Assert.Equal(Fields(other), Fields(after.songlist[2]));
         // every finished run rewrites the book, also when its bytes stay the same
         Assert.True(File.GetLastWriteTimeUtc(b.DataPath(scorebook.FileName)) > longAgo, why);
         if (ReferenceEquals(expected, old) || Fields(expected).Equals(Fields(old)))
-            Assert.Equal(before, File.ReadAllBytes(b.DataPath(scorebook.FileName)));
+            Assert.Equal(System.Text.Encoding.UTF8.GetString(before),
+                File.ReadAllText(b.DataPath(scorebook.FileName)).Replace(",\"lastplayed\":\"2026-04-01T09:00:00Z\"", ""));
     }
 
     [Fact]

@@ -211,6 +211,16 @@ public sealed class Resources
     public int liveSounds { get { int n = 0; foreach (var c in clips.Values) if (!c.clip.streamed) n++; return n; } }
     public int liveStreams { get { int n = 0; foreach (var c in clips.Values) if (c.clip.streamed) n++; return n; } }
 
+    /// <summary>
+    /// Frees a texture loaded by this path before its scene ends (a long list lets go of pictures far out of view);
+    /// nothing may draw it afterwards. A path not loaded is ignored.
+    /// </summary>
+    public void UnloadTexture(string path)
+    {
+        if (path == null || !textures.Remove(path, out var t)) return;
+        render.UnloadTexture(t.tex);
+    }
+
     /// <summary>A new scene is about to be built: what it loads or uses from now on is its own.</summary>
     internal void BeginScene() => generation++;
 
