@@ -271,10 +271,10 @@ public static class SongSelectScene
         parts.buttons = [start, editor, back];
     }
 
-    /// <summary>Practice: its button beside Start; on a tall window, whose bottom row is full, in the panel's lower right corner.</summary>
+    /// <summary>Practice: its button beside Start; on a tall window, whose bottom row is full, in the panel's lower left corner (the records' button has the right).</summary>
     public static class PracticeLayout
     {
-        public static readonly Place Button = Place.At(1, 0, -755, 110, 230, 80), Tall = Place.At(0.5f, 1, 275, -582, 180, 52);
+        public static readonly Place Button = Place.At(1, 0, -755, 110, 230, 80), Tall = Place.At(0.5f, 1, -262, -597, 184, 48);
     }
 
     /// <summary>Practice, beside Start: the centred song at the chosen level opens in the practice setup.</summary>
