@@ -156,16 +156,3 @@ public sealed class chartmaking : Component
     // a screen left or a game closed takes the making with it
     public override void OnDisable() => job?.Cancel();
 }
-
-/// <summary>The making dialog's keys: Enter the first answer, Esc the second; nothing below it hears a key while it shows.</summary>
-public sealed class chartmakingkeys : KeyTaker
-{
-    public chartmaking making;
-
-    public override bool OnKeyDown(Key key, KeyMods mods)
-    {
-        if (key is Key.Enter or Key.Y) making.Yes();
-        else if (key is Key.Escape or Key.N) making.No();
-        return true;
-    }
-}

@@ -232,16 +232,3 @@ public sealed class recordslist : KeyTaker
         return true;
     }
 }
-
-/// <summary>The question before a run is deleted: Enter or Y deletes, Esc or N keeps it.</summary>
-public sealed class recorddeletekeys : KeyTaker
-{
-    public recordslist records;
-
-    public override bool OnKeyDown(Key k, KeyMods mods)
-    {
-        if (k is Key.Enter or Key.Y) records.ConfirmDelete();
-        else if (k is Key.Escape or Key.N) records.CancelDelete();
-        return true;
-    }
-}

@@ -138,8 +138,8 @@ public static class SongSelectRecords
     /// <summary>The question before a delete: the run named, Delete and Keep.</summary>
     static void BuildQuestion(GameObject canvas, recordslist records)
     {
-        var ask = records.confirm = canvas.Add("recorddelete", new Modal { sortingLayer = "overlay", sortingOrder = 0 }, UiRect.Fill(), new recorddeletekeys { records = records });
-        ask.GetComponent<recorddeletekeys>().scope = ask.GetComponent<Modal>();
+        var ask = records.confirm = canvas.Add("recorddelete", new Modal { sortingLayer = "overlay", sortingOrder = 0 }, UiRect.Fill(), new yesnokeys { yes = records.ConfirmDelete, no = records.CancelDelete });
+        ask.GetComponent<yesnokeys>().scope = ask.GetComponent<Modal>();
         ask.Add("deletedim", new SpriteRenderer { sprite = Ui(canvas, "white"), coverView = true, color = Style.Shade, sortingLayer = "overlay" });
         ask.Add("deletepanel", new SpriteRenderer { sprite = Ui(canvas, "panel"), size = Layout.AskSize, color = Style.Navy, sortingLayer = "overlay", sortingOrder = 1 });
         records.question = MenuKit.Boxed(MenuKit.Label(ask, "deletequestion", "", 0.5f, 0.5f, 0, Layout.QuestionY, 30, color: Style.Faint(0.9f), layer: "overlay", order: 3),

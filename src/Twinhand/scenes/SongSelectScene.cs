@@ -331,7 +331,7 @@ public static class SongSelectScene
             making.No, color: Style.ButtonGrey, layer: "overlay", order: 4, textSize: 30);
         making.yesLabel = making.yes.Find("label").GetComponent<Text>();
         making.noLabel = making.no.Find("label").GetComponent<Text>();
-        dialog.AddComponent(new chartmakingkeys { making = making });
+        dialog.AddComponent(new yesnokeys { yes = making.Yes, no = making.No });
         scene.Add("chartmaking", making);
         MenuEffects.ClickPop(button.GetComponent<Button>(), 0.94f);
     }
