@@ -422,9 +422,10 @@ public static partial class ChartGenerator
     /// (the same beats, taps and drags on the same needle) takes instead the strongest other set of its own onsets
     /// on the beat that the gaps allow and no earlier bar played: as many notes, then the same with a held tone of
     /// the tune held as a drag in place of a tap, else one more, or one fewer (a rest where the music is weakest)
-    /// once earlier bars took more or while the chart stays over its level's least density. A bar
-    /// where a phrase of its needle begins may instead stay with the bar before on the other needle, moving the
-    /// change a bar on, never adding one. A bar with nothing new stays as it was. Returns its notes.
+    /// once earlier bars took more or while the chart stays over its level's least density. A bar where a phrase
+    /// of its needle begins may instead stay with the bar before on the other needle, moving the change a bar on,
+    /// and one where it ends may go ahead to the needle of the bar after, moving the change a bar back: never
+    /// adding one. A bar with nothing new stays as it was. Returns its notes.
     /// </summary>
     static int Vary(SongPlan plan, List<Onset> onsets, double[] scores, List<int> bar, List<int> placed, List<long> taken,
         List<Onset> chosen, Dictionary<long, Onset> byTime, Dictionary<Onset, double> scoreOf, double gapMs, EasyBars easy)
@@ -436,8 +437,10 @@ public static partial class ChartGenerator
         var needles = easy.Needles;
         int Needle(int b) => needles.TryGetValue(b, out int n) ? n : EzNeedle(plan, b);
         int own = Needle(barIndex);
-        // the bar before on the other needle and not itself moved: this bar may follow it
-        bool canMove = barIndex > 0 && Needle(barIndex - 1) != own && !needles.ContainsKey(barIndex - 1);
+        // the bar before on the other needle and not itself moved: this bar may follow it; or the bar after, at the
+        // end of a phrase: this bar may lead into it
+        bool canMove = barIndex > 0 && Needle(barIndex - 1) != own && !needles.ContainsKey(barIndex - 1)
+            || Needle(barIndex + 1) != own && !needles.ContainsKey(barIndex - 1);
         int needle = own;
         // the held note the bar would hold anyway: its first long note of the tune, every few bars
         int Held(List<int> set) => barIndex - easy.LastDragBar >= EzDragEvery ? set.Where(i => onsets[i].LeadHeld).DefaultIfEmpty(-1).Min() : -1;
