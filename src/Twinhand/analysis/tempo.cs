@@ -181,10 +181,16 @@ internal static class tempo
     /// there, even when its kick and snare each sound in every group of bands (a beater's click, a snare's body).
     /// </summary>
     const double HalfOfAllIsBeat = 0.4;
+    /// <summary>
+    /// And only where the half-beats sound in every group of bands, each at this share of what it puts on the beats:
+    /// a backbeat's snare and the kicks between have body low down too, where loud eighths over a slow beat (hats,
+    /// an arpeggio, a strum) keep to their own bands and leave the low band's beats alone.
+    /// </summary>
+    const double HalfInEveryGroup = 0.2;
 
     /// <summary>
     /// True when the half-beats, in some group of bands, are at least as strong as the beats, or in all bands together
-    /// hold a good share of what the beats hold: the tempo is twice the one tracked.
+    /// hold a good share of what the beats hold and sound in each: the tempo is twice the one tracked.
     /// </summary>
     public static bool HalvesAreBeats(level l) => HalvesAreBeats(l.groups, l.all, Bpm(l.period));
 
@@ -193,7 +199,8 @@ internal static class tempo
         if (bpm * 2 > MaxBpm) return false;
         double top = groups.Max(g => g.onBeat);
         if (top <= 0) return false;
-        if (all.half >= HalfOfAllIsBeat * all.onBeat && all.half >= Math.Max(all.third, all.twoThirds)) return true;
+        if (all.half >= HalfOfAllIsBeat * all.onBeat && all.half >= Math.Max(all.third, all.twoThirds)
+            && groups.All(g => g.onBeat < HalfMatters * top || g.half >= HalfInEveryGroup * g.onBeat)) return true;
         double need = bpm * 2 > FastBpm ? HalfIsFastBeat : HalfIsBeat;
         foreach (var g in groups)
         {
@@ -219,7 +226,7 @@ internal static class tempo
         public profile[] groups;
     }
 
-    static string Describe(level l) => $"{Bpm(l.period):0.0} bpm: " + string.Join(", ", l.groups.Select((g, i) =>
+    static string Describe(level l) => $"{Bpm(l.period):0.0} bpm: all on {l.all.onBeat:0.00} half {l.all.half:0.00}, " + string.Join(", ", l.groups.Select((g, i) =>
         $"group {i} on {g.onBeat:0.00} half {g.half:0.00} thirds {g.third:0.00}/{g.twoThirds:0.00}")) + $"; alternating {l.all.Contrast(2):0.00}, in threes {l.all.Contrast(3):0.00}";
 
     static level At(novelty n, float[] env, double period, CancellationToken cancel)

@@ -8,7 +8,8 @@ namespace Twinhand.Tests.Analysis;
 
 /// <summary>
 /// The song analysis against songs whose beat and onsets are known: the synthesized ones (tempos 70–190, 4/4, 3/4,
-/// 6/8, swing, a silent intro, a break, soft bars, 8 to 96 kHz) and the built-in ones (the content tool's plans).
+/// 6/8, swing, a silent intro, a break, soft bars, loud eighths over a slow beat, 8 to 96 kHz) and the built-in ones
+/// (the content tool's plans).
 /// </summary>
 public class SongAnalysisTests(ITestOutputHelper output)
 {
@@ -41,7 +42,8 @@ public class SongAnalysisTests(ITestOutputHelper output)
         var f = AnalysisScore.Score(AnalysisScore.Of(song), a);
         output.WriteLine(AnalysisScore.Table([f]));
         Assert.Null(a.refusal);
-        Assert.True(f.TempoRight, $"{a.bpm} bpm for {song.Sheet.Bpm}");
+        // their beat is never in doubt, so it is found at its own level: loud eighths over a slow beat do not double it
+        Assert.True(f.Level == "beat", $"{a.bpm} bpm for {song.Sheet.Bpm}");
         Assert.True(f.BeatF >= BeatF, $"beat F {f.BeatF:0.000}");
         Assert.True(f.Recall >= Recall, $"strong-onset recall {f.Recall:0.000}");
         // these songs have plain bars: the meter, its division and where the bars start are all found

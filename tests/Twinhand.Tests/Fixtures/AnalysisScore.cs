@@ -38,7 +38,7 @@ public static class AnalysisScore
 {
     public const double BeatTolerance = 0.07, OnsetTolerance = 0.05, SameOnset = 0.03;
 
-    /// <summary>The synthesized songs the analysis is measured on: tempos from 70 to 190, 4/4, 3/4, 6/8, swing, a silent intro, a break, soft bars, a drifting tempo, several formats, ten minutes long.</summary>
+    /// <summary>The synthesized songs the analysis is measured on: tempos from 70 to 190, 4/4, 3/4, 6/8, swing, a silent intro, a break, soft bars, a drifting tempo, slow songs whose eighths (hats, an arpeggio, a strum) are loud, several formats, ten minutes long.</summary>
     public static readonly SongSheet[] Synthesized =
     [
         new() { Name = "70 4/4", Bpm = 70, Bars = 12, Seed = 1 },
@@ -54,6 +54,10 @@ public static class AnalysisScore
         new() { Name = "112 4/4 swing", Bpm = 112, Swing = 1 / 3.0, Bars = 16, Seed = 11 },
         new() { Name = "150 4/4 swing", Bpm = 150, Swing = 1 / 3.0, Bars = 24, Seed = 12, Rate = 8000, Channels = 1 },
         new() { Name = "104 4/4, drifting ±4 %", Bpm = 104, Drift = 0.04, Bars = 32, Seed = 13 },
+        new() { Name = "76 4/4, loud even eighth hats", Bpm = 76, EvenHats = 3, Bars = 16, Seed = 21 },
+        new() { Name = "90 4/4, loud hats and an eighth-note arpeggio", Bpm = 90, EvenHats = 2, Arpeggio = 1.5, Bars = 16, Seed = 22 },
+        new() { Name = "72 4/4 ballad, soft kick on 1 and 3, hats and arpeggio in eighths", Bpm = 72, Ballad = true, EvenHats = 1.2, Arpeggio = 0.8, Bars = 16, Seed = 23 },
+        new() { Name = "74 4/4 ballad, strummed eighths, loud hats", Bpm = 74, Ballad = true, EvenHats = 2, Arpeggio = 1.5, Strummed = true, Bars = 16, Seed = 24 },
         new() { Name = "128 4/4, 10 minutes at 8 kHz", Bpm = 128, Bars = 320, Seed = 20, Rate = 8000, Channels = 1 },
     ];
 

@@ -2,8 +2,8 @@ using Twinhand.platform;
 
 namespace Twinhand.Tests.Fixtures;
 
-/// <summary>What a synthesized event is, for the measures: drums, bass, tune, chord.</summary>
-public enum SynthKind { Kick, Snare, Hat, Bass, Lead, Chord }
+/// <summary>What a synthesized event is, for the measures: drums, bass, tune, chord, the chord in eighths.</summary>
+public enum SynthKind { Kick, Snare, Hat, Bass, Lead, Chord, Arpeggio }
 
 /// <summary>One onset the synthesizer rendered: its start (seconds), what, how strong it sounds (0..1), how long its tone holds and how far it glides.</summary>
 public readonly record struct SynthEvent(double Time, SynthKind Kind, double Strength, double HoldSeconds, double SweepSemitones);
@@ -29,6 +29,13 @@ public sealed record SongSheet
     public (int from, int count) Break;
     /// <summary>Bars [from, from+count) played 18 dB down.</summary>
     public (int from, int count) Soft;
+    /// <summary>Hats on every eighth all this loud (the kick sounds at 0.9): 0 keeps the usual light ones, a little louder on the beat.</summary>
+    public double EvenHats;
+    /// <summary>The bar's chord broken into eighths, a note of it on each, this loud; strummed, all its notes at once, brighter.</summary>
+    public double Arpeggio;
+    public bool Strummed;
+    /// <summary>A ballad's drums: a soft kick on 1 and 3 and a soft snare on 2 and 4 of a 4/4, hats only if even ones are asked for.</summary>
+    public bool Ballad;
     public int Rate = 44100, Channels = 2;
     public int Seed = 1;
     /// <summary>Peak level of the mix before it is scaled to 16 bits.</summary>
@@ -48,8 +55,8 @@ public sealed class SynthSong
 
 /// <summary>
 /// Songs whose every beat and onset is known, made from kick, snare, hat, a bass line, chords and a tune with
-/// held notes and a glide, on a 4/4, 3/4 or 6/8 grid, straight or swung. Seeded: the same sheet gives the same
-/// samples. Loud enough to be music, plain enough that the truth is exactly what was rendered.
+/// held notes and a glide, on a 4/4, 3/4 or 6/8 grid, straight or swung; a ballad's soft drums, loud even hats or
+/// the chord in eighths if asked. Seeded: the same sheet gives the same samples. Loud enough to be music, plain enough that the truth is exactly what was rendered.
 /// </summary>
 public static class SongSynth
 {
@@ -104,10 +111,26 @@ public static class SongSynth
                     bool kick, snare;
                     if (sheet.Compound) { kick = k % 6 == 0; snare = k % 6 == 3; }
                     else if (sheet.Meter == 3) { kick = k == 0; snare = k is 2 or 4; }
+                    else if (sheet.Ballad) { kick = k % 8 is 0 or 4; snare = k % 4 == 2; }
                     else { kick = k % 4 == 0 || (b % 2 == 1 && k == 5); snare = k % 4 == 2; }
-                    if (kick) Add(song, mix, rate, new(t, SynthKind.Kick, 1.0 * level, 0, 0), Kick, 0.9 * level);
-                    if (snare) Add(song, mix, rate, new(t, SynthKind.Snare, (sheet.Meter == 3 ? 0.6 : 0.9) * level, 0, 0), Snare(rng, rate), (sheet.Meter == 3 ? 0.45 : 0.8) * level);
-                    Add(song, mix, rate, new(t, SynthKind.Hat, 0.35 * level, 0, 0), Hat(rng, rate), (k % eighthsPerBeat == 0 ? 0.22 : 0.16) * level);
+                    double soft = sheet.Ballad ? 0.4 : 1;
+                    if (kick) Add(song, mix, rate, new(t, SynthKind.Kick, 1.0 * level * soft, 0, 0), Kick, 0.9 * level * soft);
+                    if (snare) Add(song, mix, rate, new(t, SynthKind.Snare, (sheet.Meter == 3 ? 0.6 : 0.9) * level * soft, 0, 0), Snare(rng, rate), (sheet.Meter == 3 ? 0.45 : 0.8) * level * soft);
+                    if (sheet.EvenHats > 0) Add(song, mix, rate, new(t, SynthKind.Hat, 0.35 * level, 0, 0), Hat(rng, rate), sheet.EvenHats * level);
+                    else if (!sheet.Ballad) Add(song, mix, rate, new(t, SynthKind.Hat, 0.35 * level, 0, 0), Hat(rng, rate), (k % eighthsPerBeat == 0 ? 0.22 : 0.16) * level);
+                }
+
+            // the chord in eighths: up and down its notes, or strummed whole on each
+            if (sheet.Arpeggio > 0)
+                for (int k = 0; k < eighthsPerBar; k++)
+                {
+                    int[] steps = [0, 4, 7, 12, 7, 4];
+                    int[] notes = sheet.Strummed ? [0, 4, 7, 12] : [steps[k % steps.Length]];
+                    double t = EighthAt(b, k);
+                    // one onset however many notes: an accompaniment, counted for precision, not to be found at all costs
+                    song.Events.Add(new(t, SynthKind.Arpeggio, 0.4 * level, eighth * 0.9, 0));
+                    foreach (int step in notes)
+                        AddTone(song, mix, rate, SynthKind.Arpeggio, t, 60 + root + step, eighth * 0.9, 0, 0, sheet.Arpeggio * level / notes.Length, sheet.Strummed ? 8 : 3, record: false);
                 }
 
             // bass: the root on the downbeat, its octave on the bar's middle beat
@@ -150,12 +173,12 @@ public static class SongSynth
         for (int i = 0; i < n && from + i < mix.Length; i++) mix[from + i] += (float)(gain * voice(i / (double)rate));
     }
 
-    static void AddTone(SynthSong song, float[] mix, int rate, SynthKind kind, double time, int midi, double dur, double sweep, double strength, double gain)
+    static void AddTone(SynthSong song, float[] mix, int rate, SynthKind kind, double time, int midi, double dur, double sweep, double strength, double gain, int harmonics = 0, bool record = true)
     {
-        song.Events.Add(new(time, kind, strength, dur, sweep));
+        if (record) song.Events.Add(new(time, kind, strength, dur, sweep));
         int from = (int)Math.Round(time * rate), n = (int)((dur + 0.06) * rate);
         double phase = 0;
-        int harmonics = kind == SynthKind.Bass ? 6 : 4;
+        if (harmonics == 0) harmonics = kind == SynthKind.Bass ? 6 : 4;
         for (int i = 0; i < n && from + i < mix.Length; i++)
         {
             double t = i / (double)rate;

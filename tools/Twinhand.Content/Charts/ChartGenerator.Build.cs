@@ -64,8 +64,8 @@ public static partial class ChartGenerator
                 var tried = new HashSet<int>();
                 for (int round = 0; round < 12 && tried.Add(count); round++)
                 {
-                    var picked = Select(plan, level, onsets, count, tune, out var needles);
-                    var chart = Assemble(plan, level, picked, needles, speed1, speed2, tier);
+                    var picked = Select(plan, level, onsets, count, tune, out var easy);
+                    var chart = Assemble(plan, level, picked, easy, speed1, speed2, tier);
                     double nps = chartfigures.Of(chart).notesPerSecond;
                     double miss = nps < low ? low - nps : nps > high ? nps - high : Math.Abs(nps - target) * 0.001;
                     miss += Unbalanced(chart, level);
@@ -322,7 +322,7 @@ public static partial class ChartGenerator
     /// section's energy and takes its best onsets up to that, never closer than the level's gap. A bar never fills
     /// every place the music offers, so what it keeps follows the bar's own layers instead of a grid.
     /// </summary>
-    static List<Onset> Select(SongPlan plan, Level level, List<Onset> onsets, int count, double tune, out Dictionary<int, int> easyNeedles)
+    static List<Onset> Select(SongPlan plan, Level level, List<Onset> onsets, int count, double tune, out EasyBars easy)
     {
         // swing shortens the step from an off-beat to the next beat; the gap shrinks with it
         double gapMs = MinGapSeconds(level, plan) * 1000.0 * (2 - plan.Swing) / 2;
@@ -333,9 +333,7 @@ public static partial class ChartGenerator
         double barMs = plan.BarSeconds * 1000.0;
         double total = bars.Sum(b => Weight(onsets[b[0]]));
 
-        var easyBars = new HashSet<string>();
-        var needles = easyNeedles = new Dictionary<int, int>();
-        int spare = 0;
+        easy = new EasyBars { Floor = Band(level, plan.Challenge).Low * EzFloorMargin };
         var taken = new List<long>();   // chosen times, kept sorted
         var chosen = new List<Onset>();
         var byTime = new Dictionary<long, Onset>();
@@ -389,7 +387,7 @@ public static partial class ChartGenerator
                 placed.Add(i);
                 got++;
             }
-            if (level == Level.Ez) got = Vary(plan, onsets, scores, bar, placed, taken, chosen, byTime, scoreOf, gapMs, easyBars, needles, ref spare);
+            if (level == Level.Ez) got = Vary(plan, onsets, scores, bar, placed, taken, chosen, byTime, scoreOf, gapMs, easy);
             // what a bar could not place passes on to the next
             due -= got;
         }
@@ -397,33 +395,87 @@ public static partial class ChartGenerator
         return chosen;
     }
 
+    /// <summary>What the easy bars chose so far: the needle of a bar moved off its phrase's, the held notes, the bars played.</summary>
+    internal sealed class EasyBars
+    {
+        public readonly Dictionary<int, int> Needles = new();
+        public readonly HashSet<Onset> Drags = new();
+        public readonly HashSet<string> Seen = new();
+        /// <summary>Notes given beyond the bars' due (more than one fewer is taken back only against them).</summary>
+        public int Spare;
+        /// <summary>Notes a second the bars so far keep to at least: above it a bar may rest on one beat more.</summary>
+        public double Floor;
+        public long FirstMs = -1;
+        public int LastDragBar = -1000, Notes;
+        /// <summary>The most notes any kept bar's notes close a densest-stretch window with: a varied bar stays under it.</summary>
+        public int Crowd;
+    }
+
+    /// <summary>Easy holds a long note of the tune every few bars, and now and then one more in place of a tap to vary a bar, up to a share of its notes.</summary>
+    const int EzDragEvery = 4, EzVariedDragEvery = 2;
+    const double EzDragShare = 0.16;
+    /// <summary>How far over its level's least density an easy chart stays when its bars rest to vary.</summary>
+    const double EzFloorMargin = 1.06;
+
     /// <summary>
     /// An easy bar has too few places to vary by its variant alone, so one that would play as an earlier bar did
-    /// (the same beats on the same needle) takes instead the strongest other set of its own onsets on the beat that
-    /// the gaps allow and no earlier bar played: as many notes, else one more, or one fewer once earlier bars took
-    /// more. A bar where a phrase of its needle begins may instead stay with the bar before on the other needle,
-    /// moving the change a bar on, never adding one. A bar with nothing new stays as it was. Returns its notes.
+    /// (the same beats, taps and drags on the same needle) takes instead the strongest other set of its own onsets
+    /// on the beat that the gaps allow and no earlier bar played: as many notes, then the same with a held tone of
+    /// the tune held as a drag in place of a tap, else one more, or one fewer (a rest where the music is weakest)
+    /// once earlier bars took more or while the chart stays over its level's least density. A bar where a phrase
+    /// of its needle begins may instead stay with the bar before on the other needle, moving the change a bar on,
+    /// and one where it ends may go ahead to the needle of the bar after, moving the change a bar back: never
+    /// adding one. A bar with nothing new stays as it was. Returns its notes.
     /// </summary>
     static int Vary(SongPlan plan, List<Onset> onsets, double[] scores, List<int> bar, List<int> placed, List<long> taken,
-        List<Onset> chosen, Dictionary<long, Onset> byTime, Dictionary<Onset, double> scoreOf, double gapMs, HashSet<string> seen,
-        Dictionary<int, int> needles, ref int spare)
+        List<Onset> chosen, Dictionary<long, Onset> byTime, Dictionary<Onset, double> scoreOf, double gapMs, EasyBars easy)
     {
         if (placed.Count == 0) return 0;
         int barIndex = onsets[placed[0]].Bar;
         double barMs = plan.BarSeconds * 1000.0;
         var m = Metre.Of(plan);
+        var needles = easy.Needles;
         int Needle(int b) => needles.TryGetValue(b, out int n) ? n : EzNeedle(plan, b);
         int own = Needle(barIndex);
-        // the bar before on the other needle and not itself moved: this bar may follow it
-        bool canMove = barIndex > 0 && Needle(barIndex - 1) != own && !needles.ContainsKey(barIndex - 1);
+        // the bar before on the other needle and not itself moved: this bar may follow it; or the bar after, at the
+        // end of a phrase: this bar may lead into it
+        bool canMove = barIndex > 0 && Needle(barIndex - 1) != own && !needles.ContainsKey(barIndex - 1)
+            || Needle(barIndex + 1) != own && !needles.ContainsKey(barIndex - 1);
         int needle = own;
-        string Key(IEnumerable<int> set) => needle + "|" + string.Join(" ", set.Select(i => (long)Math.Round((onsets[i].Ms - barIndex * barMs) / 10)).Order());
-        if (seen.Add(Key(placed))) return placed.Count;
+        // the held note the bar would hold anyway: its first long note of the tune, every few bars
+        int Held(List<int> set) => barIndex - easy.LastDragBar >= EzDragEvery ? set.Where(i => onsets[i].LeadHeld).DefaultIfEmpty(-1).Min() : -1;
+        bool mayVaryDrag = barIndex - easy.LastDragBar >= EzVariedDragEvery && easy.Drags.Count < EzDragShare * (easy.Notes + placed.Count);
+        string Key(IEnumerable<int> set, int drag) => needle + "|" + string.Join(" ", set.Select(i => (long)Math.Round((onsets[i].Ms - barIndex * barMs) / 10) * 2 + (i == drag ? 1 : 0)).Order());
+
+        var others = taken.Where(t => !placed.Any(i => onsets[i].Ms == t)).ToList();
+        // the most notes in a window of the densest-stretch length that ends on a note of the set
+        int Crowd(List<int> set)
+        {
+            int most = 0;
+            long window = (long)(chartfigures.PeakWindowSeconds * 1000);
+            foreach (int i in set)
+            {
+                long t = onsets[i].Ms;
+                int c = set.Count(j => onsets[j].Ms <= t && t - onsets[j].Ms < window) + others.Count(x => x <= t && t - x < window);
+                most = Math.Max(most, c);
+            }
+            return most;
+        }
+        void Keep(List<int> set, int drag)
+        {
+            easy.Crowd = Math.Max(easy.Crowd, Crowd(set));
+            easy.Seen.Add(Key(set, drag));
+            easy.Notes += set.Count;
+            if (easy.FirstMs < 0) easy.FirstMs = set.Min(i => onsets[i].Ms);
+            if (drag >= 0) { easy.Drags.Add(onsets[drag]); easy.LastDragBar = barIndex; }
+        }
+        int asIs = Held(placed);
+        if (!easy.Seen.Contains(Key(placed, asIs))) { Keep(placed, asIs); return placed.Count; }
 
         // an easy note stays on a beat, or on the felt beat of a song in six
         var places = bar.Where(i => onsets[i].Bar == barIndex && (placed.Contains(i) || OffGrid(onsets[i].Step, 4) < 0.24 || OffGrid(onsets[i].Step, m.PulseSteps) < 0.24))
             .Take(10).ToList();
-        var others = taken.Where(t => !placed.Any(i => onsets[i].Ms == t)).ToList();
+        int crowd = Math.Max(easy.Crowd, Crowd(placed));
         double Gap(Onset o) => o.Energy < 0.7f ? gapMs * 1.5 : gapMs;
         double next = (barIndex + 1) * barMs;
         bool Fits(List<int> set)
@@ -437,11 +489,13 @@ public static partial class ChartGenerator
                 foreach (long t in others) if (Math.Abs(t - o.Ms) < gap) return false;
                 foreach (int j in set) if (j != i && Math.Abs(onsets[j].Ms - o.Ms) < gap) return false;
             }
-            return true;
+            // nor packs the notes closer than the chart has them anywhere yet: its densest stretch holds
+            return Crowd(set) <= crowd;
         }
-        List<int> Best(int size)
+        // the strongest unplayed set of this size; with varied drags, one of its held tones may be held instead
+        (List<int> set, int drag)? Best(int size, bool dragged)
         {
-            List<int> best = null;
+            (List<int>, int)? best = null;
             double top = double.MinValue;
             int n = places.Count;
             if (size < 1 || size > n) return null;
@@ -449,22 +503,29 @@ public static partial class ChartGenerator
             {
                 if (System.Numerics.BitOperations.PopCount((uint)mask) != size) continue;
                 var set = Enumerable.Range(0, n).Where(k => (mask >> k & 1) != 0).Select(k => places[k]).ToList();
-                if (!Fits(set) || seen.Contains(Key(set))) continue;
+                if (!Fits(set)) continue;
                 double score = set.Sum(i => scores[i]);
-                if (score > top) { top = score; best = set; }
+                if (score <= top) continue;
+                int held = Held(set);
+                if (!easy.Seen.Contains(Key(set, held))) { top = score; best = (set, held); continue; }
+                if (!dragged || !mayVaryDrag) continue;
+                foreach (int i in set)
+                    if (onsets[i].LeadHeld && i != held && !easy.Seen.Contains(Key(set, i))) { top = score; best = (set, i); break; }
             }
             return best;
         }
         int k = placed.Count;
-        int owed = spare;
-        List<int> Resized()
+        int owed = easy.Spare;
+        // whether the notes so far and this bar's would still keep the chart over its floor
+        bool Above(int notes) => easy.FirstMs >= 0 && easy.Notes + notes >= easy.Floor * (next - easy.FirstMs) / 1000.0;
+        (List<int>, int)? Resized()
         {
-            // one fewer only against two more given before, so the density holds
-            var p = Best(k + 1) ?? (owed > 1 ? Best(k - 1) : null);
-            if (p != null) owed += p.Count - k;
+            // one fewer only against two more given before, or while the chart stays over its least density
+            var p = Best(k + 1, true) ?? (owed > 1 || Above(k - 1) ? Best(k - 1, true) : null);
+            if (p != null) owed += p.Value.Item1.Count - k;
             return p;
         }
-        List<int> Moved(Func<List<int>> find)
+        (List<int>, int)? Moved(Func<(List<int>, int)?> find)
         {
             if (!canMove) return null;
             needle = 1 - own;
@@ -472,9 +533,9 @@ public static partial class ChartGenerator
             if (p == null) needle = own;
             return p;
         }
-        var pick = Best(k) ?? Moved(() => Best(k)) ?? Resized() ?? Moved(Resized);
-        spare = owed;
-        if (pick == null) return placed.Count;
+        var pick = Best(k, false) ?? Best(k, true) ?? Moved(() => Best(k, true)) ?? Resized() ?? Moved(Resized);
+        easy.Spare = owed;
+        if (pick == null) { Keep(placed, asIs); return placed.Count; }
         if (needle != own) needles[barIndex] = needle;
         foreach (int i in placed)
         {
@@ -484,7 +545,8 @@ public static partial class ChartGenerator
             byTime.Remove(gone.Ms);
         }
         placed.Clear();
-        foreach (int i in pick)
+        var (picked, drag) = pick.Value;
+        foreach (int i in picked)
         {
             var come = onsets[i];
             taken.Insert(~taken.BinarySearch(come.Ms), come.Ms);
@@ -493,7 +555,7 @@ public static partial class ChartGenerator
             scoreOf[come] = scores[i];
             placed.Add(i);
         }
-        seen.Add(Key(placed));
+        Keep(placed, drag);
         return placed.Count;
     }
 
@@ -520,14 +582,14 @@ public static partial class ChartGenerator
     }
 
     /// <summary>Turns chosen onsets into notes on needles, then keeps only what reads clearly and can be judged.</summary>
-    static writeinfo Assemble(SongPlan plan, Level level, List<Onset> chosen, Dictionary<int, int> easyNeedles, float[] speed1, float[] speed2, int pairTier)
+    static writeinfo Assemble(SongPlan plan, Level level, List<Onset> chosen, EasyBars easy, float[] speed1, float[] speed2, int pairTier)
     {
         float bpm = plan.ChartBpm;
         double frameMs = 240000.0 / bpm;
         double beatMs = 60000.0 / plan.Bpm;
         var notes = new List<note>();
         Onset previous = null;
-        int previousTrace = 0, lastDragBar = -1000;
+        int previousTrace = 0;
 
         foreach (var o in chosen)
         {
@@ -544,10 +606,8 @@ public static partial class ChartGenerator
                 case Level.Ez:
                 {
                     // Needle 2 gets the last quarter of each phrase, so the player changes needle rarely; a long
-                    // note of the tune is held, now and then.
-                    bool drag = o.LeadHeld && o.Bar - lastDragBar >= 4;
-                    if (drag) lastDragBar = o.Bar;
-                    notes.Add(new note { starttime = o.Ms, type = drag ? 1 : 0, trace = easyNeedles.TryGetValue(o.Bar, out int moved) ? moved : EzNeedle(plan, frame) });
+                    // note of the tune is held, now and then (the bars chose which).
+                    notes.Add(new note { starttime = o.Ms, type = easy.Drags.Contains(o) ? 1 : 0, trace = easy.Needles.TryGetValue(o.Bar, out int moved) ? moved : EzNeedle(plan, frame) });
                     break;
                 }
                 case Level.Hd:
