@@ -88,7 +88,7 @@ public sealed class tallresults : Component
     public float edgeMarginPx;
     public GameObject detail;
     /// <summary>The detail's texts that sit on the main panel.</summary>
-    public string[] onMain = ["songline", "autotag", "earlylate", "meanline"];
+    public string[] onMain = ["songline", "autotag", "earlylate", "meanline", "passes"];
     public float sideX = 7.28f, drop = 8.9f, width = 12.2f, height = 17.5f, fieldWidth = 17.7f;
     readonly List<(Transform t, Vec3 wide)> side = new();
     int state = -1;

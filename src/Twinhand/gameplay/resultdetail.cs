@@ -7,8 +7,9 @@ namespace Twinhand.gameplay;
 
 /// <summary>
 /// What the results screen shows once its own reveal is over: the song and level, early and late
-/// counts, the run's hit-error histogram with its mean, median and spread, an auto-play mark, and an
-/// offer to move the offset by the median when the taps were many and close together.
+/// counts, the run's hit-error histogram with its mean, median and spread, an auto-play mark, an
+/// offer to move the offset by the median when the taps were many and close together, and after a
+/// practice played over more than once, each pass's counts.
 /// </summary>
 public sealed class resultdetail : Component
 {
@@ -19,7 +20,16 @@ public sealed class resultdetail : Component
 
     public rank results;
     public note_arrange judge;
+    public read conductor;
     public GameObject detail, apply, confirm;
+    /// <summary>A looped practice's passes: shown only then; a column each for the pass's number and its perfect, good, bad and miss, the newest at the foot.</summary>
+    public GameObject passes;
+    public Text[] passcolumns = [];
+    /// <summary>Under the columns when the passes are more than fit: how many are listed.</summary>
+    public Text passesmore;
+    /// <summary>The columns' top edge and how many passes they list at most.</summary>
+    public float passesTop;
+    public int passRows = 6;
     public Text songline, autotag, earlylate, meanline, figures, applylabel, question, notice;
     public SpriteRenderer[] bars = [];
     public Rgba[] gradeColors = [Rgba.white, Rgba.white, Rgba.white];
@@ -67,10 +77,45 @@ public sealed class resultdetail : Component
         suggestion = judge.autoplay || replayed ? null : log.Suggestion();
         // the hits are in chart time; the offset is in real time, which ran at the practice's rate
         if (suggestion is long chartMs && S != null && S.practice) suggestion = (long)Math.Round(chartMs / rules.practice.Snap(S.rate)) is var real && real != 0 ? real : null;
+        ShowPasses();
         apply?.SetActive(suggestion != null);
         if (suggestion is long d) Set(applylabel, $"Apply {Signed(d)} ms to offset");
         confirm?.SetActive(false);
         detail?.SetActive(true);
+    }
+
+    void ShowPasses()
+    {
+        bool looped = conductor != null && conductor.practice && conductor.passtallies.Count > 1;
+        passes?.SetActive(looped);
+        if (!looped) return;
+        var (shown, columns) = PassColumns(conductor.passtallies, passRows);
+        for (int i = 0; i < passcolumns.Length && i < columns.Length; i++)
+        {
+            var t = passcolumns[i];
+            t.text = columns[i];
+            // unboxed lines centre on the text's place: set so the first stays under the headings however many there are
+            var at = t.transform.localPosition;
+            t.transform.localPosition = new Vec3(at.x, passesTop - shown * t.fontSize / 2, at.z);
+        }
+        int count = conductor.passtallies.Count;
+        Set(passesmore, shown < count ? $"the last {N(shown)} of {N(count)} passes" : "");
+    }
+
+    /// <summary>
+    /// The last <paramref name="rows"/> passes (all of them when they fit) as five columns of lines: the pass's
+    /// number, its perfect, good, bad and miss; and how many passes they list.
+    /// </summary>
+    public static (int shown, string[] columns) PassColumns(IReadOnlyList<passtally> tallies, int rows)
+    {
+        int n = Math.Clamp(rows, 0, tallies.Count), from = tallies.Count - n;
+        var cols = new string[5];
+        for (int c = 0; c < cols.Length; c++)
+            cols[c] = string.Join('\n', Enumerable.Range(from, n).Select(p => N(c switch
+            {
+                0 => p + 1, 1 => tallies[p].perfect, 2 => tallies[p].good, 3 => tallies[p].bad, _ => tallies[p].miss,
+            })));
+        return (n, cols);
     }
 
     /// <summary>The apply control: asks before anything is written.</summary>

@@ -17,7 +17,6 @@ public sealed class practicesetup : Component
     public switchscene mask;
     public GameObject bar;
     public Text ratelabel, passeslabel, rangelabel, notice;
-    public float barWidth = 1400, barHeight = 180;
     /// <summary>The bar's colours: its track, the range's frames, the lead-in's, the others'.</summary>
     public Rgba track = Rgba.white.WithAlpha(0.06f), inside = Rgba.white, lead = Rgba.white.WithAlpha(0.7f), outside = Rgba.white.WithAlpha(0.35f);
     /// <summary>At most this many columns on the bar: a longer song's frames share them.</summary>
@@ -34,9 +33,20 @@ public sealed class practicesetup : Component
     /// <summary>Why this song cannot be practised, or null.</summary>
     public string problem;
 
+    /// <summary>Between the range's times and its lead-in frame in the words under the bar (a narrow screen breaks the line there).</summary>
+    public string leadSeparator
+    {
+        get => leadBreak;
+        set { leadBreak = value; dirty = true; }
+    }
+
     songinfo choice;
     SpriteRenderer[] columns = [];
-    SpriteRenderer selection, leadin;
+    SpriteRenderer trackPicture, selection, leadin;
+    UiRect barRect;
+    // the bar's size its pictures were laid out at: they follow its rectangle, which is what takes the presses
+    float barWidth, barHeight;
+    string leadBreak = "   ·   ";
     bool dirty = true;
     static readonly int[] PassSteps = [1, 2, 3, 5, 10, 20, practice.MaxPasses];
 
@@ -88,22 +98,33 @@ public sealed class practicesetup : Component
     void BuildBar()
     {
         if (bar == null) return;
+        barRect = bar.GetComponent<UiRect>();
         var white = host.resources.LoadTexture("images/ui/white");
-        bar.Add("track", new SpriteRenderer { sprite = white, size = new Vec3(barWidth, barHeight), color = track, sortingOrder = 1 });
-        leadin = bar.Add("leadin", new SpriteRenderer { sprite = white, size = new Vec3(0, barHeight), pivotX = 0, color = lead.WithAlpha(0.16f), sortingOrder = 2 }).GetComponent<SpriteRenderer>();
-        selection = bar.Add("selection", new SpriteRenderer { sprite = white, size = new Vec3(0, barHeight), pivotX = 0, color = inside.WithAlpha(0.16f), sortingOrder = 2 }).GetComponent<SpriteRenderer>();
+        trackPicture = bar.Add("track", new SpriteRenderer { sprite = white, color = track, sortingOrder = 1 }).GetComponent<SpriteRenderer>();
+        leadin = bar.Add("leadin", new SpriteRenderer { sprite = white, pivotX = 0, color = lead.WithAlpha(0.16f), sortingOrder = 2 }).GetComponent<SpriteRenderer>();
+        selection = bar.Add("selection", new SpriteRenderer { sprite = white, pivotX = 0, color = inside.WithAlpha(0.16f), sortingOrder = 2 }).GetComponent<SpriteRenderer>();
         int n = (int)Math.Min(frames, maxColumns);
         columns = new SpriteRenderer[n];
+        for (int i = 0; i < n; i++)
+            columns[i] = bar.Add("column" + i, new SpriteRenderer { sprite = white, pivotY = 0, sortingOrder = 3 }).GetComponent<SpriteRenderer>();
+        LayOutBar();
+    }
+
+    /// <summary>The track and the columns over the bar's rectangle as it is now; the range's marks follow with the labels.</summary>
+    void LayOutBar()
+    {
+        var size = barRect?.sizeDelta ?? new Vec3(1400, 180);
+        (barWidth, barHeight) = (size.x, size.y);
+        trackPicture.size = new Vec3(barWidth, barHeight);
+        int n = columns.Length, most = 1;
         float w = barWidth / Math.Max(1, n);
+        for (int i = 0; i < n; i++) most = Math.Max(most, Notes(i));
         for (int i = 0; i < n; i++)
         {
-            var c = bar.Add("column" + i, new SpriteRenderer { sprite = white, size = new Vec3(Math.Max(1, w * 0.72f), 0), pivotY = 0, sortingOrder = 3 });
-            c.transform.localPosition = new Vec3(-barWidth / 2 + (i + 0.5f) * w, -barHeight / 2 + 6);
-            columns[i] = c.GetComponent<SpriteRenderer>();
+            columns[i].transform.localPosition = new Vec3(-barWidth / 2 + (i + 0.5f) * w, -barHeight / 2 + 6);
+            columns[i].size = new Vec3(Math.Max(1, w * 0.72f), Notes(i) == 0 ? 3 : 8 + (barHeight - 20) * Notes(i) / most);
         }
-        int most = 1;
-        for (int i = 0; i < n; i++) most = Math.Max(most, Notes(i));
-        for (int i = 0; i < n; i++) columns[i].size = new Vec3(columns[i].size.x, Notes(i) == 0 ? 3 : 8 + (barHeight - 20) * Notes(i) / most);
+        dirty = true;
     }
 
     (long from, long to) FramesOf(int column) => (column * frames / columns.Length, (column + 1) * frames / columns.Length);
@@ -166,6 +187,8 @@ public sealed class practicesetup : Component
 
     public override void Update()
     {
+        // a window turned tall gives the bar another rectangle
+        if (barRect != null && (barRect.sizeDelta.x != barWidth || barRect.sizeDelta.y != barHeight)) LayOutBar();
         if (!dirty) return;
         dirty = false;
         var inv = CultureInfo.InvariantCulture;
@@ -181,7 +204,7 @@ public sealed class practicesetup : Component
         long leadFrame = Math.Max(0, first - 1);
         if (rangelabel != null)
             rangelabel.text = $"Frames {first + 1} – {last + 1} of {frames}   ·   {Clock(first * frameSeconds)} – {Clock((last + 1) * frameSeconds)}"
-                + (first > 0 ? $"   ·   lead-in frame {leadFrame + 1}" : "");
+                + (first > 0 ? $"{leadBreak}lead-in frame {leadFrame + 1}" : "");
         float w = barWidth / Math.Max(1, frames);
         if (selection != null)
         {

@@ -31,6 +31,9 @@ public static class SampleScene
         public const float FiguresX = -4.9f, RankX = 2.9f, SidePanelX = 7.28f, SidePanelWidth = 2.85f;
         public static readonly Vec3 ResultButtonSize = new(3.4f, 0.85f);
         public const float ResultButtonX = 2.1f, ResultButtonY = -3.35f;
+        /// <summary>A looped practice's passes, between the counts and the rank: the columns' right edges, their headings' height, the rows' top and size, the passes listed at most.</summary>
+        public const float PassesX = -2.1f, PassesStep = 0.8f, PassesHeadY = 0.98f, PassesTop = 0.8f, PassesText = 0.3f;
+        public const int PassRows = 6;
         /// <summary>The pause panel: its size and centre, its menu buttons, and its bottom row of two kept clear of its edges.</summary>
         public static readonly Vec3 PausePanelSize = new(6.4f, 6.6f);
         public static readonly Vec3 PauseButtonSize = new(4.2f, 0.9f);
@@ -299,6 +302,26 @@ public static class SampleScene
         rk.quitbutton = quit;
     }
 
+    /// <summary>A looped practice's passes on the results: a column for each pass's number and one for each grade, in the counts' colours.</summary>
+    static void BuildPasses(GameObject detail, resultdetail fx)
+    {
+        var passes = fx.passes = detail.Add("passes");
+        string[] heads = ["pass", "perfect", "good", "bad", "miss"];
+        Rgba[] colors = [Style.Faint(0.7f), Style.Gold, Style.Cool, Style.Warm, Style.Miss];
+        fx.passcolumns = new Text[heads.Length];
+        for (int i = 0; i < heads.Length; i++)
+        {
+            float x = Layout.PassesX + i * Layout.PassesStep;
+            WorldKit.Label(passes, "passhead" + i, heads[i], new Vec3(x, Layout.PassesHeadY), 0.2f, TextAlign.Right, colors[i].WithAlpha(0.75f), false, "overlay", 5);
+            fx.passcolumns[i] = WorldKit.Label(passes, "passcolumn" + i, "", new Vec3(x, Layout.PassesTop), Layout.PassesText, TextAlign.Right, colors[i], false, "overlay", 5);
+        }
+        fx.passesTop = Layout.PassesTop;
+        fx.passRows = Layout.PassRows;
+        fx.passesmore = WorldKit.Label(passes, "passesmore", "", new Vec3(Layout.PassesX + 4 * Layout.PassesStep, Layout.PassesTop - (Layout.PassRows + 0.6f) * Layout.PassesText), 0.2f,
+            TextAlign.Right, Style.Faint(0.6f), false, "overlay", 5);
+        passes.SetActive(false);
+    }
+
     /// <summary>
     /// The results' timing detail: the song line and early/late counts on the panel, the hit-error
     /// histogram and figures on a narrow panel beside it, and the offset offer with its confirmation.
@@ -311,11 +334,12 @@ public static class SampleScene
         var detail = parts.detail = results.Add("detail");
         Text Label(GameObject parent, string name, float x, float y, float size, TextAlign align = TextAlign.Left, Rgba? color = null, int order = 5, bool bold = false) =>
             WorldKit.Label(parent, name, null, new Vec3(x, y), size, align, color, bold, "overlay", order);
-        var fx = new resultdetail { results = rk, judge = parts.judge, detail = detail, gradeColors = [Style.Gold, Style.Cool, Style.Warm] };
+        var fx = new resultdetail { results = rk, judge = parts.judge, conductor = parts.conductor, detail = detail, gradeColors = [Style.Gold, Style.Cool, Style.Warm] };
         fx.songline = Label(detail, "songline", Layout.FiguresX, 3.8f, 0.34f, color: Style.Faint(0.85f));
         fx.autotag = Label(detail, "autotag", -Layout.FiguresX, 3.8f, 0.34f, TextAlign.Right, Style.Warm, bold: true);
         fx.earlylate = Label(detail, "earlylate", Layout.FiguresX, -1.95f, 0.36f, color: Style.Cool);
         fx.meanline = Label(detail, "meanline", Layout.FiguresX, -2.45f, 0.3f, color: Style.Cool);
+        BuildPasses(detail, fx);
 
         // beside the panel
         const float cx = Layout.SidePanelX, w = 2.7f, baseY = 0.2f;

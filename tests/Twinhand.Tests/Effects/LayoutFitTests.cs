@@ -20,7 +20,7 @@ public class LayoutFitTests
 
     public static IEnumerable<object[]> Screens()
     {
-        string[] scenes = [SceneNames.Title, SceneNames.SongSelect, SceneNames.Calibration, SceneNames.Dialog, SceneNames.Editor];
+        string[] scenes = [SceneNames.Title, SceneNames.SongSelect, SceneNames.Calibration, SceneNames.Dialog, SceneNames.Editor, PracticeScene.Name];
         (int w, int h)[] sizes = [(1920, 1080), (1440, 1080), (1024, 768), (2520, 1080), (1000, 1000), (540, 960), (600, 1000), (900, 1200)];
         foreach (var s in scenes)
             foreach (var (w, h) in sizes) yield return [s, w, h];
@@ -386,6 +386,6 @@ public class LayoutFitTests
     static string SceneName(string i) => i switch
     {
         SceneNames.Title => "title", SceneNames.SongSelect => "song select", SceneNames.Calibration => "calibration",
-        SceneNames.Dialog => "dialog", _ => "editor",
+        SceneNames.Dialog => "dialog", PracticeScene.Name => "practice setup", _ => "editor",
     };
 }

@@ -158,6 +158,36 @@ public class PracticeTests
         Assert.InRange(c.chartms.Value, 20000 - 0.01, 20000 + 2000 / Fps);
     }
 
+    /// <summary>The same taps as a run, a practice played once, and the looped practice above, its passes listed in full or only the last two.</summary>
+    public static TheoryData<int, int, string[], string> ResultPasses() => new()
+    {
+        { 0, 6, null, null },
+        { 1, 6, null, null },
+        { 3, 6, ["1\n2\n3", "3\n1\n2", "0\n1\n0", "0\n0\n1", "0\n1\n0"], "" },
+        { 3, 2, ["2\n3", "1\n2", "1\n0", "0\n1", "1\n0"], "the last 2 of 3 passes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResultPasses))]
+    public void The_results_of_a_looped_practice_list_each_passs_counts_and_of_any_other_run_nothing(int passes, int rows, string[] columns, string more)
+    {
+        using var h = PlayHarness.Ready(Looped(), Opts(passes == 0 ? null : (1, 4000, 8000, passes)));
+        var d = h.scene.FindComponent<resultdetail>();
+        d.passRows = rows;
+        for (int i = 0; i < LoopTaps.Length; i++) h.TapAt(LoopTaps[i], finger: i + 1);
+        PlayedSeconds(h);
+        Assert.True(h.StepUntil(() => d.shown, (int)(10 * Fps)));
+        var block = h.scene.Find("detail").Find("passes");
+        Assert.Equal(columns != null, block.activeInHierarchy);
+        if (columns == null) return;
+        Assert.Equal(columns, d.passcolumns.Select(c => c.text));
+        Assert.Equal(more, d.passesmore.text);
+        // every column's first line level with the others, under its heading
+        var tops = d.passcolumns.Select(c => c.transform.localPosition.y + columns[0].Split('\n').Length * c.fontSize / 2).ToList();
+        Assert.All(tops, t => Assert.Equal(d.passesTop, t, 3));
+        Assert.True(block.Find("passhead0").transform.localPosition.y > d.passesTop);
+    }
+
     [Fact]
     public void The_needles_of_a_later_pass_stand_where_they_stood_in_the_first()
     {

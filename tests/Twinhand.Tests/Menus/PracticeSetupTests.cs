@@ -90,4 +90,44 @@ public class PracticeSetupTests
         for (int i = 0; i < presses; i++) { m.host.script.PressKey(key); m.host.Step(); }
         Assert.Equal(shown, m.Label("rate").text);
     }
+
+    /// <summary>The drawn column of frame <paramref name="k"/>, at the bar's middle height: where a player aims.</summary>
+    static Vec3 OverDrawnFrame(MenuHost m, long k)
+    {
+        var bar = m.Obj("canvas").Find("bar");
+        return new Vec3(bar.Find("column" + k).transform.position.x, bar.transform.position.y);
+    }
+
+    [Theory]
+    [InlineData(1600, 900)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    public void A_click_and_a_drag_on_the_drawn_bar_pick_the_frames_under_them_on_a_wide_and_a_tall_window(int w, int h)
+    {
+        using var m = Menus();
+        m.host.SetScreenSize(w, h);
+        m.Open(SongSelectScene.Name);
+        m.host.Step(5);
+        m.host.script.PressKey(Key.P);
+        Assert.True(m.StepUntilScene(PracticeScene.Name));
+        m.host.Step(3);
+        var setup = m.Find<practicesetup>();
+        var cam = m.host.scene.mainCamera;
+        var hit = m.Obj("canvas").Find("bar").GetComponent<practicebar>().HitRect();
+        float across = cam.WorldToScreenPoint(new Vec3(hit.xMax, hit.y)).x - cam.WorldToScreenPoint(new Vec3(hit.x, hit.y)).x;
+        // the bar spans the window's width less its margins, wide or tall
+        Assert.InRange(across, 0.8f * w, w - 2 * MenuKit.EdgeMarginPx + 1);
+        var track = m.Obj("canvas").Find("bar").Find("track").GetComponent<SpriteRenderer>();
+        Assert.Equal(hit.width, track.size.x * track.transform.lossyScale.x, 2);
+        Assert.Equal(hit.height, track.size.y * track.transform.lossyScale.y, 2);
+
+        m.Click(OverDrawnFrame(m, 5));
+        Assert.Equal((5L, 7L), (setup.first, setup.last));
+        Drag(m, OverDrawnFrame(m, 4), OverDrawnFrame(m, 1));
+        m.host.Step();
+        Assert.Equal((1L, 4L), (setup.first, setup.last));
+        Drag(m, OverDrawnFrame(m, 6), OverDrawnFrame(m, 7));
+        m.host.Step();
+        Assert.Equal((6L, 7L), (setup.first, setup.last));
+    }
 }
