@@ -39,7 +39,7 @@ public sealed class ChartFigures
         // bars of the song whose notes (place in the bar, kind, needle) repeat an earlier bar exactly
         double barMs = plan.BeatsPerBar * 60000.0 / plan.Bpm;
         var bars = n.GroupBy(x => (long)Math.Floor((x.starttime + 1) / barMs))
-            .Select(g => string.Join(" ", g.Select(x => $"{Math.Round((x.starttime - g.Key * barMs) / 10)}:{x.type}{x.trace}"))).ToList();
+            .Select(g => string.Join(" ", g.Select(x => $"{(long)Math.Round((x.starttime - g.Key * barMs) / 10)}:{x.type}{x.trace}"))).ToList();
         var seen = new HashSet<string>();
         f.RepeatedBars = bars.Count(b => !seen.Add(b)) / (double)bars.Count;
 
