@@ -140,6 +140,7 @@ public static partial class ChartGenerator
                 // a swung song is read on its straight grid, so its late off-beats count as off-beats
                 double beats = Unswung(chartSeconds / beat, plan.Swing);
                 int section = SectionAt(plan, beats);
+                int barInSection = section >= 0 ? (int)Math.Floor((beats - plan.Sections[section].StartBeat) / plan.BeatsPerBar + 1e-9) : 0;
                 current = new Onset
                 {
                     Ms = (long)Math.Round(chartSeconds * 1000.0),
@@ -148,8 +149,8 @@ public static partial class ChartGenerator
                     Bar = (int)Math.Floor(beats * 4 / metre.BarSteps + 1e-9),
                     Energy = section >= 0 ? plan.Sections[section].Energy : 0.5f,
                     Section = section,
-                    Pass = section >= 0 ? passes[section] : 0,
-                    BarInSection = section >= 0 ? (int)Math.Floor((beats - plan.Sections[section].StartBeat) / plan.BeatsPerBar + 1e-9) : 0,
+                    Pass = section >= 0 ? passes[section] + barInSection / PhraseBars : 0,
+                    BarInSection = barInSection,
                 };
                 chordRoot = int.MaxValue;
                 chordSeen = false;
@@ -190,11 +191,22 @@ public static partial class ChartGenerator
         return onsets;
     }
 
-    /// <summary>For each section, how many sections of its kind came before it.</summary>
+    /// <summary>
+    /// Bars in one phrase of the music: a long section plays its phrase again, so each phrase of it is a pass of
+    /// its own, or its second half would chart exactly as its first.
+    /// </summary>
+    const int PhraseBars = 8;
+
+    /// <summary>For each section, how many phrases of its kind came before it.</summary>
     static int[] Passes(SongPlan plan)
     {
         var seen = new Dictionary<string, int>();
-        return plan.Sections.Select(s => seen[s.Name] = seen.TryGetValue(s.Name, out int p) ? p + 1 : 0).ToArray();
+        return plan.Sections.Select(s =>
+        {
+            int before = seen.TryGetValue(s.Name, out int p) ? p : 0;
+            seen[s.Name] = before + Math.Max(1, (s.Beats / plan.BeatsPerBar + PhraseBars - 1) / PhraseBars);
+            return before;
+        }).ToArray();
     }
 
     static int SectionAt(SongPlan plan, double beat)
