@@ -350,6 +350,11 @@ public static partial class ChartGenerator
         var chosen = new List<Onset>();
         var byTime = new Dictionary<long, Onset>();
         var scoreOf = new Dictionary<Onset, double>();
+        var seenBars = new HashSet<string>();
+        // below chorus energy the shortest gap widens, so verses stay a step sparser than choruses
+        // (a slow song's eighths are already far apart at hd)
+        double wider = level == Level.Sp ? 1.3 : level == Level.Hd && plan.Bpm < 110 ? 1.0 : 1.5;
+        double GapOf(Onset o) => o.Energy < 0.7f ? gapMs * wider : gapMs;
         double due = 0;
         foreach (var bar in bars)
         {
@@ -378,10 +383,7 @@ public static partial class ChartGenerator
                 int at = taken.BinarySearch(t);
                 if (at >= 0) continue;
                 at = ~at;
-                // below chorus energy the shortest gap widens, so verses stay a step sparser than choruses
-                // (a slow song's eighths are already far apart at hd)
-                double wider = level == Level.Sp ? 1.3 : level == Level.Hd && plan.Bpm < 110 ? 1.0 : 1.5;
-                double gap = onsets[i].Energy < 0.7f ? gapMs * wider : gapMs;
+                double gap = GapOf(onsets[i]);
                 if (at < taken.Count && taken[at] - t < gap) continue;
                 if (at > 0 && t - taken[at - 1] < gap)
                 {
@@ -400,11 +402,62 @@ public static partial class ChartGenerator
                 got++;
             }
             if (level == Level.Ez) got = Vary(plan, onsets, scores, bar, placed, taken, chosen, byTime, scoreOf, gapMs, easy);
+            else Refresh(plan, onsets, bar, placed, taken, chosen, byTime, scoreOf, scores, GapOf, seenBars);
             // what a bar could not place passes on to the next
             due -= got;
         }
         chosen.Sort((a, b) => a.Ms.CompareTo(b.Ms));
         return chosen;
+    }
+
+    /// <summary>
+    /// A hard bar that would play as an earlier bar did (the same places, each on the same part, the tune on the
+    /// same needle) trades one of its weakest kept onsets for the strongest one left out that the gaps allow and
+    /// that makes it new: as many notes as before, so the density holds. A bar with nothing new stays as it was.
+    /// </summary>
+    static void Refresh(SongPlan plan, List<Onset> onsets, List<int> bar, List<int> placed, List<long> taken, List<Onset> chosen,
+        Dictionary<long, Onset> byTime, Dictionary<Onset, double> scoreOf, double[] scores, Func<Onset, double> gapOf, HashSet<string> seen)
+    {
+        if (placed.Count == 0) return;
+        var head = onsets[placed[0]];
+        double barMs = plan.BarSeconds * 1000.0, start = head.Bar * barMs, next = start + barMs;
+        // the part a note plays decides its needle: a sweep, the tune, both at once, or the beat
+        static char Part(Onset o) => o.Sweep || o.Accent ? 's' : o.Melody ? (o.Drum ? 'b' : 't') : 'd';
+        string Key(IEnumerable<int> set) => TuneNeedle(plan, head) + "|" + string.Join(" ", set.Select(i => (long)Math.Round((onsets[i].Ms - start) / 10) + "" + Part(onsets[i])).Order());
+        if (seen.Add(Key(placed))) return;
+
+        var others = taken.Where(t => !placed.Any(i => onsets[i].Ms == t)).ToList();
+        bool Fits(int i, int without)
+        {
+            var o = onsets[i];
+            double gap = gapOf(o);
+            // nor does a new note keep the next bar from its downbeat
+            if (o.Bar != head.Bar || o.Ms + gap > next + 1) return false;
+            foreach (long t in others) if (Math.Abs(t - o.Ms) < gap) return false;
+            foreach (int j in placed) if (j != without && Math.Abs(onsets[j].Ms - o.Ms) < gap) return false;
+            return true;
+        }
+        for (int w = placed.Count - 1; w >= Math.Max(0, placed.Count - 3); w--)
+        {
+            int gone = placed[w];
+            foreach (int i in bar)
+            {
+                if (placed.Contains(i) || !Fits(i, gone)) continue;
+                var set = placed.Where(j => j != gone).Append(i).ToList();
+                if (!seen.Add(Key(set))) continue;
+                var o = onsets[gone];
+                taken.Remove(o.Ms);
+                chosen.Remove(o);
+                byTime.Remove(o.Ms);
+                var come = onsets[i];
+                taken.Insert(~taken.BinarySearch(come.Ms), come.Ms);
+                chosen.Add(come);
+                byTime[come.Ms] = come;
+                scoreOf[come] = scores[i];
+                placed[w] = i;
+                return;
+            }
+        }
     }
 
     /// <summary>What the easy bars chose so far: the needle of a bar moved off its phrase's, the held notes, the bars played.</summary>
