@@ -1,4 +1,5 @@
 using Twinhand.charts;
+using Twinhand.Content.Measure;
 using Twinhand.records;
 using Twinhand.rules;
 
@@ -413,7 +414,8 @@ public static partial class ChartGenerator
     /// <summary>
     /// A hard bar that would play as an earlier bar did (the same places, each on the same part, the tune on the
     /// same needle) trades one of its weakest kept onsets for the strongest one left out that the gaps allow and
-    /// that makes it new: as many notes as before, so the density holds. A bar with nothing new stays as it was.
+    /// that makes it new: as many notes as before, so the density holds. A bar with nothing new stays as it was
+    /// (the chart's notes may still trade needles, see <see cref="Assemble"/>).
     /// </summary>
     static void Refresh(SongPlan plan, List<Onset> onsets, List<int> bar, List<int> placed, List<long> taken, List<Onset> chosen,
         Dictionary<long, Onset> byTime, Dictionary<Onset, double> scoreOf, double[] scores, Func<Onset, double> gapOf, HashSet<string> seen)
@@ -423,7 +425,8 @@ public static partial class ChartGenerator
         double barMs = plan.BarSeconds * 1000.0, start = head.Bar * barMs, next = start + barMs;
         // the part a note plays decides its needle: a sweep, the tune, both at once, or the beat
         static char Part(Onset o) => o.Sweep || o.Accent ? 's' : o.Melody ? (o.Drum ? 'b' : 't') : 'd';
-        string Key(IEnumerable<int> set) => TuneNeedle(plan, head) + "|" + string.Join(" ", set.Select(i => (long)Math.Round((onsets[i].Ms - start) / 10) + "" + Part(onsets[i])).Order());
+        int tune = TuneNeedle(plan, head);
+        string Key(IEnumerable<int> set) => tune + "|" + string.Join(" ", set.Select(i => (long)Math.Round((onsets[i].Ms - start) / 10) + "" + Part(onsets[i])).Order());
         if (seen.Add(Key(placed))) return;
 
         var others = taken.Where(t => !placed.Any(i => onsets[i].Ms == t)).ToList();
@@ -646,10 +649,49 @@ public static partial class ChartGenerator
         return frame / phraseFrames % 4 == 3 ? 1 : 0;
     }
 
-    /// <summary>Turns chosen onsets into notes on needles, then keeps only what reads clearly and can be judged.</summary>
+    /// <summary>
+    /// Turns chosen onsets into notes on needles, then keeps only what reads clearly and can be judged. At hd and sp
+    /// a bar that still plays exactly as an earlier one (its music offered no other places) has its needles trade
+    /// parts, the tune on the beat's needle and the beat on the tune's, for the whole bar or else for one half of
+    /// it, where that makes it new.
+    /// </summary>
     static writeinfo Assemble(SongPlan plan, Level level, List<Onset> chosen, EasyBars easy, float[] speed1, float[] speed2, int pairTier)
     {
+        // per bar, which halves trade: 1 the first, 2 the second, 3 both
+        var traded = new Dictionary<long, int>();
+        var chart = Lay(plan, level, chosen, easy, speed1, speed2, pairTier, traded);
+        if (level == Level.Ez) return chart;
+        double barMs = plan.BarSeconds * 1000.0;
+        // what a trade makes of one bar depends a little on the bar before it, so a few rounds settle it
+        for (int round = 0; round < 3; round++)
+        {
+            var seen = new HashSet<string>();
+            bool more = false;
+            foreach (var (bar, key) in ChartFigures.Bars(chart.notelist, barMs))
+            {
+                if (seen.Add(key) || traded.ContainsKey(bar)) continue;
+                var notes = chart.notelist.Where(n => ChartFigures.BarOf(n, barMs) == bar).ToList();
+                foreach (int halves in new[] { 3, 2, 1 })
+                {
+                    var other = notes.Select(n => new note { starttime = n.starttime, type = n.type, trace = (halves & Half(n.starttime)) != 0 ? 1 - n.trace : n.trace })
+                        .OrderBy(n => n.starttime).ThenBy(n => n.trace);
+                    if (!seen.Add(ChartFigures.Bars(other, barMs)[0].Key)) continue;
+                    traded[bar] = halves;
+                    more = true;
+                    break;
+                }
+            }
+            if (!more) break;
+            chart = Lay(plan, level, chosen, easy, speed1, speed2, pairTier, traded);
+        }
+        return chart;
+        int Half(long ms) => ms - ChartFigures.BarOf(ms, barMs) * barMs < barMs / 2 - 1 ? 1 : 2;
+    }
+
+    static writeinfo Lay(SongPlan plan, Level level, List<Onset> chosen, EasyBars easy, float[] speed1, float[] speed2, int pairTier, Dictionary<long, int> traded)
+    {
         float bpm = plan.ChartBpm;
+        double barMs = plan.BarSeconds * 1000.0;
         double frameMs = 240000.0 / bpm;
         double beatMs = 60000.0 / plan.Bpm;
         var notes = new List<note>();
@@ -663,7 +705,9 @@ public static partial class ChartGenerator
             bool run = previous != null && previous.Lead && o.Lead && o.Ms - previous.Ms <= beatMs * 0.55;
             // Sweeps (tom runs, glissandos, rips, a cymbal's swell) and the crash a riser lands on are swept across, not struck.
             bool sweep = o.Sweep || o.Accent;
-            int tuneNeedle = TuneNeedle(plan, o), beatNeedle = 1 - tuneNeedle;
+            long bar = ChartFigures.BarOf(o.Ms, barMs);
+            bool trade = traded.TryGetValue(bar, out int halves) && (halves & (o.Ms - bar * barMs < barMs / 2 - 1 ? 1 : 2)) != 0;
+            int tuneNeedle = TuneNeedle(plan, o) ^ (trade ? 1 : 0), beatNeedle = 1 - tuneNeedle;
             // a sweep continues on the needle of the sweep before it, so a run of them is one moving finger
             int sweepNeedle = previous != null && previous.Sweep && o.Ms - previous.Ms < 400 ? previousTrace : o.Melody && !o.Drum ? tuneNeedle : beatNeedle;
             switch (level)
