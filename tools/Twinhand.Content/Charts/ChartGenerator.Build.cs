@@ -1,4 +1,5 @@
 using Twinhand.charts;
+using Twinhand.Content.Measure;
 using Twinhand.records;
 using Twinhand.rules;
 
@@ -140,6 +141,7 @@ public static partial class ChartGenerator
                 // a swung song is read on its straight grid, so its late off-beats count as off-beats
                 double beats = Unswung(chartSeconds / beat, plan.Swing);
                 int section = SectionAt(plan, beats);
+                int barInSection = section >= 0 ? (int)Math.Floor((beats - plan.Sections[section].StartBeat) / plan.BeatsPerBar + 1e-9) : 0;
                 current = new Onset
                 {
                     Ms = (long)Math.Round(chartSeconds * 1000.0),
@@ -148,8 +150,8 @@ public static partial class ChartGenerator
                     Bar = (int)Math.Floor(beats * 4 / metre.BarSteps + 1e-9),
                     Energy = section >= 0 ? plan.Sections[section].Energy : 0.5f,
                     Section = section,
-                    Pass = section >= 0 ? passes[section] : 0,
-                    BarInSection = section >= 0 ? (int)Math.Floor((beats - plan.Sections[section].StartBeat) / plan.BeatsPerBar + 1e-9) : 0,
+                    Pass = section >= 0 ? passes[section] + barInSection / PhraseBars : 0,
+                    BarInSection = barInSection,
                 };
                 chordRoot = int.MaxValue;
                 chordSeen = false;
@@ -190,11 +192,22 @@ public static partial class ChartGenerator
         return onsets;
     }
 
-    /// <summary>For each section, how many sections of its kind came before it.</summary>
+    /// <summary>
+    /// Bars in one phrase of the music: a long section plays its phrase again, so each phrase of it is a pass of
+    /// its own, or its second half would chart exactly as its first.
+    /// </summary>
+    const int PhraseBars = 8;
+
+    /// <summary>For each section, how many phrases of its kind came before it.</summary>
     static int[] Passes(SongPlan plan)
     {
         var seen = new Dictionary<string, int>();
-        return plan.Sections.Select(s => seen[s.Name] = seen.TryGetValue(s.Name, out int p) ? p + 1 : 0).ToArray();
+        return plan.Sections.Select(s =>
+        {
+            int before = seen.TryGetValue(s.Name, out int p) ? p : 0;
+            seen[s.Name] = before + Math.Max(1, (s.Beats / plan.BeatsPerBar + PhraseBars - 1) / PhraseBars);
+            return before;
+        }).ToArray();
     }
 
     static int SectionAt(SongPlan plan, double beat)
@@ -338,6 +351,11 @@ public static partial class ChartGenerator
         var chosen = new List<Onset>();
         var byTime = new Dictionary<long, Onset>();
         var scoreOf = new Dictionary<Onset, double>();
+        var seenBars = new HashSet<string>();
+        // below chorus energy the shortest gap widens, so verses stay a step sparser than choruses
+        // (a slow song's eighths are already far apart at hd)
+        double wider = level == Level.Sp ? 1.3 : level == Level.Hd && plan.Bpm < 110 ? 1.0 : 1.5;
+        double GapOf(Onset o) => o.Energy < 0.7f ? gapMs * wider : gapMs;
         double due = 0;
         foreach (var bar in bars)
         {
@@ -366,10 +384,7 @@ public static partial class ChartGenerator
                 int at = taken.BinarySearch(t);
                 if (at >= 0) continue;
                 at = ~at;
-                // below chorus energy the shortest gap widens, so verses stay a step sparser than choruses
-                // (a slow song's eighths are already far apart at hd)
-                double wider = level == Level.Sp ? 1.3 : level == Level.Hd && plan.Bpm < 110 ? 1.0 : 1.5;
-                double gap = onsets[i].Energy < 0.7f ? gapMs * wider : gapMs;
+                double gap = GapOf(onsets[i]);
                 if (at < taken.Count && taken[at] - t < gap) continue;
                 if (at > 0 && t - taken[at - 1] < gap)
                 {
@@ -388,11 +403,64 @@ public static partial class ChartGenerator
                 got++;
             }
             if (level == Level.Ez) got = Vary(plan, onsets, scores, bar, placed, taken, chosen, byTime, scoreOf, gapMs, easy);
+            else Refresh(plan, onsets, bar, placed, taken, chosen, byTime, scoreOf, scores, GapOf, seenBars);
             // what a bar could not place passes on to the next
             due -= got;
         }
         chosen.Sort((a, b) => a.Ms.CompareTo(b.Ms));
         return chosen;
+    }
+
+    /// <summary>
+    /// A hard bar that would play as an earlier bar did (the same places, each on the same part, the tune on the
+    /// same needle) trades one of its weakest kept onsets for the strongest one left out that the gaps allow and
+    /// that makes it new: as many notes as before, so the density holds. A bar with nothing new stays as it was
+    /// (the chart's notes may still trade needles, see <see cref="Assemble"/>).
+    /// </summary>
+    static void Refresh(SongPlan plan, List<Onset> onsets, List<int> bar, List<int> placed, List<long> taken, List<Onset> chosen,
+        Dictionary<long, Onset> byTime, Dictionary<Onset, double> scoreOf, double[] scores, Func<Onset, double> gapOf, HashSet<string> seen)
+    {
+        if (placed.Count == 0) return;
+        var head = onsets[placed[0]];
+        double barMs = plan.BarSeconds * 1000.0, start = head.Bar * barMs, next = start + barMs;
+        // the part a note plays decides its needle: a sweep, the tune, both at once, or the beat
+        static char Part(Onset o) => o.Sweep || o.Accent ? 's' : o.Melody ? (o.Drum ? 'b' : 't') : 'd';
+        int tune = TuneNeedle(plan, head);
+        string Key(IEnumerable<int> set) => tune + "|" + string.Join(" ", set.Select(i => (long)Math.Round((onsets[i].Ms - start) / 10) + "" + Part(onsets[i])).Order());
+        if (seen.Add(Key(placed))) return;
+
+        var others = taken.Where(t => !placed.Any(i => onsets[i].Ms == t)).ToList();
+        bool Fits(int i, int without)
+        {
+            var o = onsets[i];
+            double gap = gapOf(o);
+            // nor does a new note keep the next bar from its downbeat
+            if (o.Bar != head.Bar || o.Ms + gap > next + 1) return false;
+            foreach (long t in others) if (Math.Abs(t - o.Ms) < gap) return false;
+            foreach (int j in placed) if (j != without && Math.Abs(onsets[j].Ms - o.Ms) < gap) return false;
+            return true;
+        }
+        for (int w = placed.Count - 1; w >= Math.Max(0, placed.Count - 3); w--)
+        {
+            int gone = placed[w];
+            foreach (int i in bar)
+            {
+                if (placed.Contains(i) || !Fits(i, gone)) continue;
+                var set = placed.Where(j => j != gone).Append(i).ToList();
+                if (!seen.Add(Key(set))) continue;
+                var o = onsets[gone];
+                taken.Remove(o.Ms);
+                chosen.Remove(o);
+                byTime.Remove(o.Ms);
+                var come = onsets[i];
+                taken.Insert(~taken.BinarySearch(come.Ms), come.Ms);
+                chosen.Add(come);
+                byTime[come.Ms] = come;
+                scoreOf[come] = scores[i];
+                placed[w] = i;
+                return;
+            }
+        }
     }
 
     /// <summary>What the easy bars chose so far: the needle of a bar moved off its phrase's, the held notes, the bars played.</summary>
@@ -581,10 +649,49 @@ public static partial class ChartGenerator
         return frame / phraseFrames % 4 == 3 ? 1 : 0;
     }
 
-    /// <summary>Turns chosen onsets into notes on needles, then keeps only what reads clearly and can be judged.</summary>
+    /// <summary>
+    /// Turns chosen onsets into notes on needles, then keeps only what reads clearly and can be judged. At hd and sp
+    /// a bar that still plays exactly as an earlier one (its music offered no other places) has its needles trade
+    /// parts, the tune on the beat's needle and the beat on the tune's, for the whole bar or else for one half of
+    /// it, where that makes it new.
+    /// </summary>
     static writeinfo Assemble(SongPlan plan, Level level, List<Onset> chosen, EasyBars easy, float[] speed1, float[] speed2, int pairTier)
     {
+        // per bar, which halves trade: 1 the first, 2 the second, 3 both
+        var traded = new Dictionary<long, int>();
+        var chart = Lay(plan, level, chosen, easy, speed1, speed2, pairTier, traded);
+        if (level == Level.Ez) return chart;
+        double barMs = plan.BarSeconds * 1000.0;
+        // what a trade makes of one bar depends a little on the bar before it, so a few rounds settle it
+        for (int round = 0; round < 3; round++)
+        {
+            var seen = new HashSet<string>();
+            bool more = false;
+            foreach (var (bar, key) in ChartFigures.Bars(chart.notelist, barMs))
+            {
+                if (seen.Add(key) || traded.ContainsKey(bar)) continue;
+                var notes = chart.notelist.Where(n => ChartFigures.BarOf(n, barMs) == bar).ToList();
+                foreach (int halves in new[] { 3, 2, 1 })
+                {
+                    var other = notes.Select(n => new note { starttime = n.starttime, type = n.type, trace = (halves & Half(n.starttime)) != 0 ? 1 - n.trace : n.trace })
+                        .OrderBy(n => n.starttime).ThenBy(n => n.trace);
+                    if (!seen.Add(ChartFigures.Bars(other, barMs)[0].Key)) continue;
+                    traded[bar] = halves;
+                    more = true;
+                    break;
+                }
+            }
+            if (!more) break;
+            chart = Lay(plan, level, chosen, easy, speed1, speed2, pairTier, traded);
+        }
+        return chart;
+        int Half(long ms) => ms - ChartFigures.BarOf(ms, barMs) * barMs < barMs / 2 - 1 ? 1 : 2;
+    }
+
+    static writeinfo Lay(SongPlan plan, Level level, List<Onset> chosen, EasyBars easy, float[] speed1, float[] speed2, int pairTier, Dictionary<long, int> traded)
+    {
         float bpm = plan.ChartBpm;
+        double barMs = plan.BarSeconds * 1000.0;
         double frameMs = 240000.0 / bpm;
         double beatMs = 60000.0 / plan.Bpm;
         var notes = new List<note>();
@@ -598,7 +705,9 @@ public static partial class ChartGenerator
             bool run = previous != null && previous.Lead && o.Lead && o.Ms - previous.Ms <= beatMs * 0.55;
             // Sweeps (tom runs, glissandos, rips, a cymbal's swell) and the crash a riser lands on are swept across, not struck.
             bool sweep = o.Sweep || o.Accent;
-            int tuneNeedle = TuneNeedle(plan, o), beatNeedle = 1 - tuneNeedle;
+            long bar = ChartFigures.BarOf(o.Ms, barMs);
+            bool trade = traded.TryGetValue(bar, out int halves) && (halves & (o.Ms - bar * barMs < barMs / 2 - 1 ? 1 : 2)) != 0;
+            int tuneNeedle = TuneNeedle(plan, o) ^ (trade ? 1 : 0), beatNeedle = 1 - tuneNeedle;
             // a sweep continues on the needle of the sweep before it, so a run of them is one moving finger
             int sweepNeedle = previous != null && previous.Sweep && o.Ms - previous.Ms < 400 ? previousTrace : o.Melody && !o.Drum ? tuneNeedle : beatNeedle;
             switch (level)

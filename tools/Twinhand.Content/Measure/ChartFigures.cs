@@ -19,6 +19,15 @@ public sealed class ChartFigures
     public double FramePerBar;
     public int Level, Formula;
 
+    /// <summary>The bar of the song a note falls in; one a millisecond early (rounded to whole ms) still belongs to the bar it starts.</summary>
+    public static long BarOf(long ms, double barMs) => (long)Math.Floor((ms + 1) / barMs);
+    public static long BarOf(note x, double barMs) => BarOf(x.starttime, barMs);
+
+    /// <summary>The bars holding notes, in order, each with what it plays: every note's place in the bar (10 ms), kind and needle.</summary>
+    public static List<(long Bar, string Key)> Bars(IEnumerable<note> notes, double barMs) =>
+        notes.GroupBy(x => BarOf(x, barMs))
+            .Select(g => (g.Key, string.Join(" ", g.Select(x => $"{(long)Math.Round((x.starttime - g.Key * barMs) / 10)}:{x.type}{x.trace}")))).ToList();
+
     public static ChartFigures Of(writeinfo chart, SongPlan plan, List<Listening.Onset> onsets, int level)
     {
         var f = new ChartFigures { Level = level, Formula = Twinhand.rules.chartfigures.LevelNumber(chart) };
@@ -38,10 +47,9 @@ public sealed class ChartFigures
 
         // bars of the song whose notes (place in the bar, kind, needle) repeat an earlier bar exactly
         double barMs = plan.BeatsPerBar * 60000.0 / plan.Bpm;
-        var bars = n.GroupBy(x => (long)Math.Floor((x.starttime + 1) / barMs))
-            .Select(g => string.Join(" ", g.Select(x => $"{Math.Round((x.starttime - g.Key * barMs) / 10)}:{x.type}{x.trace}"))).ToList();
+        var bars = Bars(n, barMs);
         var seen = new HashSet<string>();
-        f.RepeatedBars = bars.Count(b => !seen.Add(b)) / (double)bars.Count;
+        f.RepeatedBars = bars.Count(b => !seen.Add(b.Key)) / (double)bars.Count;
 
         var times = onsets.Select(o => o.Seconds).ToArray();
         double Nearest(double t, out double strength)
