@@ -8,15 +8,7 @@ namespace Twinhand.Tests.Analysis;
 [Collection(PlaySceneCollection.Name)]
 public class AnalyseAudioCommandTests
 {
-    static (int exit, string output, string error) Run(params string[] args)
-    {
-        var (out0, err0) = (Console.Out, Console.Error);
-        var (output, error) = (new StringWriter(), new StringWriter());
-        Console.SetOut(output);
-        Console.SetError(error);
-        try { return (Program.Main(args), output.ToString(), error.ToString()); }
-        finally { Console.SetOut(out0); Console.SetError(err0); }
-    }
+    static (int exit, string output, string error) Run(params string[] args) => ProgramRun.Main(args);
 
     [Fact]
     public void A_song_file_prints_one_line_of_its_beat_bars_and_onsets()

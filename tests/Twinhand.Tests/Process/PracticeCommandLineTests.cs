@@ -12,16 +12,9 @@ public class PracticeCommandLineTests
 {
     static (int exit, JsonElement line, string err) Run(params string[] args)
     {
-        var err = new StringWriter();
-        var output = new StringWriter();
-        var (oldErr, oldOut) = (Console.Error, Console.Out);
-        Console.SetError(err);
-        Console.SetOut(output);
-        int exit;
-        try { exit = Program.Main(args); }
-        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
-        var json = output.ToString().Split('\n').FirstOrDefault(l => l.StartsWith('{'));
-        return (exit, json == null ? default : JsonDocument.Parse(json).RootElement.Clone(), err.ToString());
+        var (exit, output, err) = ProgramRun.Main(args);
+        var json = output.Split('\n').FirstOrDefault(l => l.StartsWith('{'));
+        return (exit, json == null ? default : JsonDocument.Parse(json).RootElement.Clone(), err);
     }
 
     [Fact]

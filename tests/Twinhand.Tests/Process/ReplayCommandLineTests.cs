@@ -9,16 +9,7 @@ namespace Twinhand.Tests.Process;
 [Collection(PlaySceneCollection.Name)]
 public class ReplayCommandLineTests
 {
-    static (int exit, string output, string err) Run(params string[] args)
-    {
-        var err = new StringWriter();
-        var output = new StringWriter();
-        var (oldErr, oldOut) = (Console.Error, Console.Out);
-        Console.SetError(err);
-        Console.SetOut(output);
-        try { return (Program.Main(args), output.ToString(), err.ToString()); }
-        finally { Console.SetError(oldErr); Console.SetOut(oldOut); }
-    }
+    static (int exit, string output, string err) Run(params string[] args) => ProgramRun.Main(args);
 
     static readonly string[] Figures = ["score", "perfect", "early", "late", "bad", "miss", "maxcombo"];
 
