@@ -78,8 +78,9 @@ public static class SongSelectRecords
             new Button { size = Layout.CardSize, navigable = false, sortingLayer = "ui", sortingOrder = o },
             UiRect.At(0, 0.5f, SongSelectScene.Layout.ColumnX, s.y, Layout.CardSize.x, Layout.CardSize.y, 0.5f, 0.5f));
         records.scope = card.GetComponent<Button>();
-        // the songs round the card step back while it is open
+        // the songs round the card step back while it is open; a press on them closes the card, not picks one
         card.Add("recordsshade", new SpriteRenderer { sprite = Ui(area, "white"), color = Style.Ink.WithAlpha(0.82f), sortingLayer = "ui", sortingOrder = o - 1 },
+            new Button { onClick = records.Close, navigable = false, tint = false, sortingLayer = "ui", sortingOrder = o - 1 },
             new UiRect { anchorMin = Layout.Shade.anchorMin, anchorMax = Layout.Shade.anchorMax, pivot = Layout.Shade.pivot, anchoredPosition = Layout.Shade.position, sizeDelta = Layout.Shade.size, sizeSprite = true });
         var title = Text(card, "recordstitle", Layout.Left, Layout.TitleY, 40, TextAlign.Left, bold: true);
         title.GetComponent<Text>().text = "Records";

@@ -57,6 +57,21 @@ public class RecordsTests
     }
 
     [Fact]
+    public void A_press_on_the_shaded_songs_closes_the_card_and_leaves_the_centred_song_where_it_was()
+    {
+        using var m = new MenuHost(3);
+        Kept(m, "Song 1", 0, 1, 900000);
+        var records = OpenCard(m, 1);
+        var centred = m.Find<switchinfo>().data.GetComponent<songinfo>().songname;
+        // the song under the centred one, dimmed by the shade
+        var below = slide.NodeAt(m.Find<songlist>().content, 2).transform.position;
+        m.Click(below);
+        m.host.Step(60);
+        Assert.False(records.isOpen);
+        Assert.Equal(centred, m.Find<switchinfo>().data.GetComponent<songinfo>().songname);
+    }
+
+    [Fact]
     public void Watch_from_the_records_plays_that_run_and_leaving_it_returns_to_song_select_on_the_same_song()
     {
         using var m = new MenuHost(3);
