@@ -700,7 +700,6 @@ public static partial class ChartGenerator
 
         foreach (var o in chosen)
         {
-            long frame = (long)Math.Floor(o.Ms / frameMs);
             // A run: the melody keeps moving at eighth-note pace or faster, so the finger stays down.
             bool run = previous != null && previous.Lead && o.Lead && o.Ms - previous.Ms <= beatMs * 0.55;
             // Sweeps (tom runs, glissandos, rips, a cymbal's swell) and the crash a riser lands on are swept across, not struck.
@@ -716,7 +715,9 @@ public static partial class ChartGenerator
                 {
                     // Needle 2 gets the last quarter of each phrase, so the player changes needle rarely; a long
                     // note of the tune is held, now and then (the bars chose which).
-                    notes.Add(new note { starttime = o.Ms, type = easy.Drags.Contains(o) ? 1 : 0, trace = easy.Needles.TryGetValue(o.Bar, out int moved) ? moved : EzNeedle(plan, frame) });
+                    // the needle follows the bar the note is judged in (an onset a hair early counts to the bar it starts),
+                    // so a needle never changes within a bar
+                    notes.Add(new note { starttime = o.Ms, type = easy.Drags.Contains(o) ? 1 : 0, trace = easy.Needles.TryGetValue((int)bar, out int moved) ? moved : EzNeedle(plan, bar) });
                     break;
                 }
                 case Level.Hd:
