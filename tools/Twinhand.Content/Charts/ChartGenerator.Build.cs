@@ -346,7 +346,7 @@ public static partial class ChartGenerator
         double barMs = plan.BarSeconds * 1000.0;
         double total = bars.Sum(b => Weight(onsets[b[0]]));
 
-        easy = new EasyBars { Floor = Band(level, plan.Challenge).Low * EzFloorMargin };
+        easy = new EasyBars { Floor = Band(level, plan.Challenge).Low * EzFloorMargin, Expected = count, LengthMs = plan.LengthSeconds * 1000.0 };
         var taken = new List<long>();   // chosen times, kept sorted
         var chosen = new List<Onset>();
         var byTime = new Dictionary<long, Onset>();
@@ -475,6 +475,10 @@ public static partial class ChartGenerator
         public double Floor;
         public long FirstMs = -1;
         public int LastDragBar = -1000, Notes;
+        /// <summary>Needle changes between the bars kept so far, and the needle of the last of them.</summary>
+        public int Switches, LastNeedle = -1;
+        /// <summary>The notes the chart is due and the song's length: a budget of changes spread over the song.</summary>
+        public double Expected, LengthMs;
         /// <summary>The most notes any kept bar's notes close a densest-stretch window with: a varied bar stays under it.</summary>
         public int Crowd;
     }
@@ -484,6 +488,8 @@ public static partial class ChartGenerator
     const double EzDragShare = 0.16;
     /// <summary>How far over its level's least density an easy chart stays when its bars rest to vary.</summary>
     const double EzFloorMargin = 1.06;
+    /// <summary>Easy's needle changes, at bar lines only, stay under this share of its notes when a bar flips needle to vary.</summary>
+    const double EzSwitchShare = 0.19;
 
     /// <summary>
     /// An easy bar has too few places to vary by its variant alone, so one that would play as an earlier bar did
@@ -493,7 +499,8 @@ public static partial class ChartGenerator
     /// once earlier bars took more or while the chart stays over its level's least density. A bar where a phrase
     /// of its needle begins may instead stay with the bar before on the other needle, moving the change a bar on,
     /// and one where it ends may go ahead to the needle of the bar after, moving the change a bar back: never
-    /// adding one. A bar with nothing new stays as it was. Returns its notes.
+    /// adding one. Failing all that, a bar amid a phrase may play wholly on the other needle, a change at each of
+    /// its bar lines, while the chart's needle changes stay rare. A bar with nothing new stays as it was. Returns its notes.
     /// </summary>
     static int Vary(SongPlan plan, List<Onset> onsets, double[] scores, List<int> bar, List<int> placed, List<long> taken,
         List<Onset> chosen, Dictionary<long, Onset> byTime, Dictionary<Onset, double> scoreOf, double gapMs, EasyBars easy)
@@ -509,6 +516,9 @@ public static partial class ChartGenerator
         // end of a phrase: this bar may lead into it
         bool canMove = barIndex > 0 && Needle(barIndex - 1) != own && !needles.ContainsKey(barIndex - 1)
             || Needle(barIndex + 1) != own && !needles.ContainsKey(barIndex - 1);
+        // or, amid a phrase, the whole bar on the other needle, last of all, while the changes in and out stay rare
+        bool canFlip = barIndex > 0 && Needle(barIndex - 1) == own && Needle(barIndex + 1) == own && !needles.ContainsKey(barIndex - 1)
+                && easy.Switches + 2 <= EzSwitchShare * Math.Max(easy.Notes + placed.Count, easy.Expected * (barIndex + 1) * barMs / easy.LengthMs);
         int needle = own;
         // the held note the bar would hold anyway: its first long note of the tune, every few bars
         int Held(List<int> set) => barIndex - easy.LastDragBar >= EzDragEvery ? set.Where(i => onsets[i].LeadHeld).DefaultIfEmpty(-1).Min() : -1;
@@ -536,6 +546,8 @@ public static partial class ChartGenerator
             easy.Notes += set.Count;
             if (easy.FirstMs < 0) easy.FirstMs = set.Min(i => onsets[i].Ms);
             if (drag >= 0) { easy.Drags.Add(onsets[drag]); easy.LastDragBar = barIndex; }
+            if (easy.LastNeedle >= 0 && easy.LastNeedle != needle) easy.Switches++;
+            easy.LastNeedle = needle;
         }
         int asIs = Held(placed);
         if (!easy.Seen.Contains(Key(placed, asIs))) { Keep(placed, asIs); return placed.Count; }
@@ -593,15 +605,16 @@ public static partial class ChartGenerator
             if (p != null) owed += p.Value.Item1.Count - k;
             return p;
         }
-        (List<int>, int)? Moved(Func<(List<int>, int)?> find)
+        (List<int>, int)? Moved(Func<(List<int>, int)?> find, bool may)
         {
-            if (!canMove) return null;
+            if (!may) return null;
             needle = 1 - own;
             var p = find();
             if (p == null) needle = own;
             return p;
         }
-        var pick = Best(k, false) ?? Best(k, true) ?? Moved(() => Best(k, true)) ?? Resized() ?? Moved(Resized);
+        var pick = Best(k, false) ?? Best(k, true) ?? Moved(() => Best(k, true), canMove) ?? Resized() ?? Moved(Resized, canMove)
+            ?? Moved(() => Best(k, true), canFlip) ?? Moved(Resized, canFlip);
         easy.Spare = owed;
         if (pick == null) { Keep(placed, asIs); return placed.Count; }
         if (needle != own) needles[barIndex] = needle;
@@ -700,7 +713,6 @@ public static partial class ChartGenerator
 
         foreach (var o in chosen)
         {
-            long frame = (long)Math.Floor(o.Ms / frameMs);
             // A run: the melody keeps moving at eighth-note pace or faster, so the finger stays down.
             bool run = previous != null && previous.Lead && o.Lead && o.Ms - previous.Ms <= beatMs * 0.55;
             // Sweeps (tom runs, glissandos, rips, a cymbal's swell) and the crash a riser lands on are swept across, not struck.
@@ -716,7 +728,9 @@ public static partial class ChartGenerator
                 {
                     // Needle 2 gets the last quarter of each phrase, so the player changes needle rarely; a long
                     // note of the tune is held, now and then (the bars chose which).
-                    notes.Add(new note { starttime = o.Ms, type = easy.Drags.Contains(o) ? 1 : 0, trace = easy.Needles.TryGetValue(o.Bar, out int moved) ? moved : EzNeedle(plan, frame) });
+                    // the needle follows the bar the note is judged in (an onset a hair early counts to the bar it starts),
+                    // so a needle never changes within a bar
+                    notes.Add(new note { starttime = o.Ms, type = easy.Drags.Contains(o) ? 1 : 0, trace = easy.Needles.TryGetValue((int)bar, out int moved) ? moved : EzNeedle(plan, bar) });
                     break;
                 }
                 case Level.Hd:
