@@ -74,8 +74,9 @@ public sealed partial class arranger
     public bool ReadBeat(out double beatSeconds, out double firstBeat)
     {
         beatSeconds = firstBeat = 0;
-        if (!ReadTempo()) return false;
-        beatSeconds = timeperframe / (double)beatgrid.BeatsPerBar;
+        // read only: the metronome asks every frame, and the tempo field's own change sets the chart's tempo
+        if (tempo <= 0) return false;
+        beatSeconds = beatgrid.BeatMs(tempo) / 1000.0;
         firstBeat = delayms / 1000.0;
         return true;
     }

@@ -19,11 +19,8 @@ public sealed partial class arranger
 
     // ---- needle motion of the chart being edited ----------------------------
 
-    /// <summary>The tempo field as a tempo, or 0.</summary>
-    float Tempo => float.TryParse(bpm.text, NumberStyles.Float, inv, out var b) && b > 0 && float.IsFinite(b) ? b : 0;
-
     /// <summary>A needle's motion through the frames as export writes them, so the editor and the chart check agree on every angle.</summary>
-    needlemotion Motion(float[] table) => Tempo is var b && b > 0 ? new needlemotion(table, b) : needlemotion.WithFrames(table, timeperframe);
+    needlemotion Motion(float[] table) => tempo is var b && b > 0 ? new needlemotion(table, b) : needlemotion.WithFrames(table, timeperframe);
 
     static int Dial(int angle) => (angle % 360 + 360) % 360;
 

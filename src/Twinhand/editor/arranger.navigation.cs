@@ -12,7 +12,7 @@ public sealed partial class arranger
     /// <summary>"frame 12 · 0:24.000": the current frame and the chart time it starts at.</summary>
     public string FrameLabel()
     {
-        double T = needlemotion.FrameSecondsOf(Tempo);
+        double T = needlemotion.FrameSecondsOf(tempo);
         return T > 0 ? $"frame {frame} · {framejump.Clock(frame * T)}" : $"frame {frame}";
     }
 
@@ -53,10 +53,10 @@ public sealed partial class arranger
     /// <summary>To a typed frame ("12") or to the frame holding a typed chart time ("1:23.5", "83.5s", "2500ms"); false, with the reason shown, when it cannot.</summary>
     public bool jump(string text)
     {
-        var why = framejump.Read(text, needlemotion.FrameSecondsOf(Tempo), maxframe - 1, out var f, out var seconds);
+        var why = framejump.Read(text, needlemotion.FrameSecondsOf(tempo), maxframe - 1, out var f, out var seconds);
         if (why != null) { Say(why); return false; }
         goframe(f);
-        Say(seconds is double s ? $"{framejump.Clock(s)} falls in frame {f}, which starts at {framejump.Clock(f * needlemotion.FrameSecondsOf(Tempo))}." : $"Frame {f}.");
+        Say(seconds is double s ? $"{framejump.Clock(s)} falls in frame {f}, which starts at {framejump.Clock(f * needlemotion.FrameSecondsOf(tempo))}." : $"Frame {f}.");
         return true;
     }
 

@@ -36,6 +36,8 @@ public sealed class read : Component
     public GameObject bgimg, arrange, progressline, pausebutton, bgeffect, blurcircle;
     public GameObject data;
     public Text songname, autoplay, fps;
+    /// <summary>The chart's text as it was read for this run: what a replay names by its hash.</summary>
+    public string charttext { get; private set; }
     public float spn;
     public writeinfo info;
     public float fullscore = 1000000;
@@ -161,6 +163,7 @@ public sealed class read : Component
         long loadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // a chart handed over whole (the editor's test play) comes from no file
         var text = S.charttext ?? host.resources.LoadText(path);
+        charttext = text;
         if (text == null) { Refuse($"The chart \"{path}\" cannot be played: the file is missing."); return; }
         info = chartfile.TryRead(text, out var unreadable);
         chartloadms = System.Diagnostics.Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
@@ -500,11 +503,11 @@ public sealed class passtally
 
     public void Add(grade g)
     {
-        switch (g)
+        switch (hitlog.Kind(g))
         {
-            case grade.perfect: perfect++; break;
-            case grade.early or grade.late: good++; break;
-            case grade.bad: bad++; break;
+            case hitlog.Perfect: perfect++; break;
+            case hitlog.Good: good++; break;
+            case hitlog.Bad: bad++; break;
             default: miss++; break;
         }
     }

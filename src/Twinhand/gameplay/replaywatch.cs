@@ -79,8 +79,7 @@ public sealed class replayplayer : Component, ireplayjudge
     public override void Start()
     {
         if (!conductor.enabled) { enabled = false; return; }
-        var S = scene.Find("data")?.GetComponent<songinfo>();
-        var text = S == null ? null : host.resources.LoadText(S.notepath);
+        var text = conductor.charttext;
         var h = replay.header;
         if (text == null || replayfile.ChartHash(text) != h.chart)
         {

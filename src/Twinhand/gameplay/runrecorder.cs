@@ -44,10 +44,8 @@ public sealed class runrecorder : Component, icontactlog
     public override void Start()
     {
         if (!conductor.enabled) { enabled = false; return; }
-        var S = scene.Find("data")?.GetComponent<songinfo>();
-        var text = S == null ? null : host.resources.LoadText(S.notepath);
-        if (text == null) { enabled = false; return; }
-        chartHash = replayfile.ChartHash(text);
+        if (conductor.charttext == null) { enabled = false; return; }
+        chartHash = replayfile.ChartHash(conductor.charttext);
         // room for a press and a lift per note and a few more, made now so the run itself allocates nothing
         events = new List<replayevent>(Math.Min(replayfile.MaxEvents, conductor.count * 4 + 1024));
         // a moment for every frame of the song at 240 frames a second

@@ -134,17 +134,17 @@ public static class scorebook
         return c;
     }
 
+    /// <summary>The ranks from best to worst, each with the lowest score that earns it.</summary>
+    public static readonly (int from, string letter)[] Ranks =
+        [(1000000, "X"), (980000, "Z"), (950000, "S"), (920000, "A"), (900000, "B"), (850000, "C"), (int.MinValue, "F")];
+
     /// <summary>The rank letter of a whole-number score.</summary>
-    public static string getrank(int score) => score switch
+    public static string getrank(int score)
     {
-        < 850000 => "F",
-        < 900000 => "C",
-        < 920000 => "B",
-        < 950000 => "A",
-        < 980000 => "S",
-        < 1000000 => "Z",
-        _ => "X",
-    };
+        foreach (var (from, letter) in Ranks)
+            if (score >= from) return letter;
+        return Ranks[^1].letter;
+    }
 
     /// <summary>Merges a finished run into the book and rewrites the file. Entries are replaced only by a strictly better score; the run's end is kept as the chart's last play either way.</summary>
     public static void setconfig(GameHost host, string songname, int level, float runScore, int perfect, int early, int late, int bad, int miss, bool fullcombo,

@@ -22,6 +22,9 @@ public sealed class songfacts
     public bool favourite;
     /// <summary>Its name, artist, chart stem and folder, folded for search.</summary>
     public string searchtext;
+    /// <summary>Its name folded as the name order compares it, once rather than at every comparison.</summary>
+    public string foldedname => folded ??= songorder.Fold(song.songname ?? "");
+    string folded;
 }
 
 /// <summary>Searching and ordering the song list: every rule of it, so the screen, its tests and the bench agree.</summary>
@@ -29,7 +32,6 @@ public static class songorder
 {
     public static readonly string[] SortNames = ["Game order", "Name", "Level", "Best rank", "Last played", "Date added"];
     /// <summary>Rank letters from best to worst; anything else (never played) after them.</summary>
-    const string RankOrder = "XZSABCF";
     /// <summary>A query longer than this is cut: no name is that long.</summary>
     public const int MaxQueryChars = 80;
 
@@ -112,7 +114,7 @@ public static class songorder
         keep.Sort((a, b) =>
         {
             int c = Compare(all[a], all[b], by, level);
-            if (c == 0 && by != songsort.pack) c = CompareNames(all[a].song.songname, all[b].song.songname);
+            if (c == 0 && by != songsort.pack) c = CompareNames(all[a], all[b]);
             return c != 0 ? c : a.CompareTo(b);
         });
         return keep;
@@ -134,15 +136,17 @@ public static class songorder
     /// <summary>Where a rank letter sorts: X first, never played last.</summary>
     public static int RankPlace(string rank)
     {
-        int i = string.IsNullOrEmpty(rank) || rank.Length != 1 ? -1 : RankOrder.IndexOf(rank[0]);
-        return i < 0 ? RankOrder.Length : i;
+        var ranks = scorebook.Ranks;
+        for (int i = 0; i < ranks.Length; i++)
+            if (ranks[i].letter == rank) return i;
+        return ranks.Length;
     }
 
     /// <summary>Names as a player reads them: accents and case aside first, then exactly.</summary>
-    public static int CompareNames(string a, string b)
+    static int CompareNames(songfacts a, songfacts b)
     {
-        int c = string.CompareOrdinal(Fold(a), Fold(b));
-        return c != 0 ? c : string.CompareOrdinal(a, b);
+        int c = string.CompareOrdinal(a.foldedname, b.foldedname);
+        return c != 0 ? c : string.CompareOrdinal(a.song.songname, b.song.songname);
     }
 
     /// <summary>

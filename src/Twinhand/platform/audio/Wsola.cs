@@ -60,9 +60,6 @@ public sealed class Wsola
     /// <summary>Frames of output for <paramref name="inputFrames"/> of input at <paramref name="rate"/>.</summary>
     public static long OutputFrames(long inputFrames, double rate) => (long)Math.Round(inputFrames / rate);
 
-    /// <summary>Output frames handed out so far.</summary>
-    public long framesOut => emitted;
-
     /// <summary>
     /// Takes interleaved input frames and writes what output it can to <paramref name="sink"/> (interleaved,
     /// in pieces of half a window).
