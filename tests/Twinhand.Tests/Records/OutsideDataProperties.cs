@@ -129,7 +129,22 @@ public class OutsideDataProperties
     // a replay's words beside a script's: its moments, and places
     static readonly Gen<string> ReplayNoise = Gen.Frequency((2, ScriptNoise), (1, Noise), (1, Gen.OneOf("judged", "paused", " 1.5 -2", " NaN 0", "\n12 judged", "\n3 paused").Array[1, 3].Select(string.Concat)));
 
-    static readonly Gen<string> Replays = Gen.Frequency((1, Noise), (4, Mutations.Of(ReplaySample, ReplayNoise, 30, 5)));
+    const string PracticeReplaySample = """{"song":"A","level":2,"chart":"b367c9210f6bb70b53fd92d27d813ffdd73113f6a9b1a5615e9a068121637b63","offset":0,"rate":0.75,"practice":true,"from":4000,"to":8000,"passes":3,"meanoffset":-4.5,"keys":{"hold":["D","F","J","K","S","L","E","I"],"slide":["Space","G","H"]},"version":"1.0.0","date":"2026-01-02T08:36:42.5347443Z","score":900000,"counts":{"perfect":9,"early":1,"late":0,"bad":0,"miss":0,"maxcombo":10}}""" +
+        "\n4000 key D down\n4000 judged\n4040 key D up\n";
+
+    static readonly Gen<string> Replays = Gen.Frequency((1, Noise), (4, Mutations.Of(ReplaySample, ReplayNoise, 30, 5)), (2, Mutations.Of(PracticeReplaySample, ReplayNoise, 30, 5)));
+
+    [Fact]
+    public void Favourites_read_to_names_or_a_reason()
+    {
+        Check.Sample(Inputs("""{"songs":["A","Caf\u00e9 River","B"]}"""), text =>
+        {
+            var names = favourites.Decode(text, out var why);
+            if (names == null) { Assert.False(string.IsNullOrEmpty(why)); return; }
+            Assert.InRange(names.Length, 0, favourites.MaxSongs);
+            Assert.All(names, n => Assert.InRange(n?.Length ?? 0, 1, favourites.MaxNameChars));
+        }, iter: Cases);
+    }
 
     [Fact]
     public void Replays_read_to_a_replay_or_name_the_line_at_fault()
