@@ -55,6 +55,8 @@ public sealed class switchinfo : Component
     /// <summary>Optional: shows the chart's level number from the built-in book ("Lv 7").</summary>
     public GameObject levelnum;
     config builtin;
+    /// <summary>The score book and the built-in one as the screen read them for this visit; read here when not given.</summary>
+    public config book, builtinbook;
     public int level;
     GameObject content;
     int node;
@@ -78,8 +80,7 @@ public sealed class switchinfo : Component
     {
         host.clock.targetFrameRate = 120;
         // level numbers are the game's own figures: the built-in book has them, a player's old book may not
-        var text = host.resources.LoadText("configs/config");
-        if (text != null) JsonRecords.TryDecode(text.Split('\n')[0], out builtin, out _);
+        builtin = builtinbook ?? scorebook.BuiltInBook(host);
         carousel = Require(Require(scrollview, nameof(scrollview)).GetComponent<slide>(), "scrollview.slide");
         tname = Require(Require(songname, nameof(songname)).GetComponent<Text>(), "songname.Text");
         tcomposer = Require(Require(composer, nameof(composer)).GetComponent<Text>(), "composer.Text");
@@ -91,7 +92,7 @@ public sealed class switchinfo : Component
         composerpos = composer.transform.localPosition;
         rankpos = rank.transform.localPosition;
         node = carousel.node;
-        conf = readConfig();
+        conf = book ?? readConfig();
         Log.Info("read config finished");
         if (host.prefs.HasKey(preferences.diff.key))
         {

@@ -59,7 +59,7 @@ public static class scorebook
         return Mend(host, BuiltInBook(host));
     }
 
-    static config BuiltInBook(GameHost host) => BuiltInBook(host, out _);
+    public static config BuiltInBook(GameHost host) => BuiltInBook(host, out _);
 
     /// <summary>The built-in first copy, and its line as the asset has it (the file is seeded with that text).</summary>
     static config BuiltInBook(GameHost host, out string line)

@@ -78,6 +78,7 @@ public static class SongSelectScene
         public songlist list;
         public slide carousel;
         public switchinfo info;
+        public config book, builtin;
         public Action start;
         public GameObject[] buttons;
     }
@@ -172,11 +173,11 @@ public static class SongSelectScene
             for (int l = 0; l < 3; l++)
                 if (s.levelproblems[l] == null && s.problem == null && !r.HasText(s.notepath + songcatalog.Suffixes[l])) s.levelproblems[l] = $"the {LevelNames[l].ToLowerInvariant()} chart is missing";
         }
-        config builtin = null;
-        var text = r.LoadText(scorebook.BuiltIn);
-        if (text != null) JsonRecords.TryDecode(DataFiles.FirstLineOf(text), recordjson.Records.config, out builtin, out _);
+        // read once a visit: the panel shows the same books
+        parts.builtin = scorebook.BuiltInBook(host);
+        parts.book = scorebook.readConfig(host);
         var stars = favourites.Read(host);
-        var facts = songorder.Gather(parts.songs, scorebook.readConfig(host), builtin, stars.names as ICollection<string>, songorder.AddedTime);
+        var facts = songorder.Gather(parts.songs, parts.book, parts.builtin, stars.names as ICollection<string>, songorder.AddedTime);
         parts.list = new songlist { all = [.. facts], stars = stars, starOn = Style.Gold };
         parts.list.Prepare(host);
     }
@@ -236,7 +237,7 @@ public static class SongSelectScene
     {
         var pc = parts.inside;
         var tlevel = MenuKit.Label(pc, "levelnum", "", 0.5f, 0.5f, Layout.BestX, Layout.LevelNumY, 30, color: new Rgba(1, 0.85f, 0.5f, 0.9f));
-        var sw = parts.info = new switchinfo { scrollview = parts.view, data = parts.data, songname = parts.title, composer = parts.composer, rank = parts.rank, score = parts.score, slider = parts.difficulty, levelnum = tlevel };
+        var sw = parts.info = new switchinfo { book = parts.book, builtinbook = parts.builtin, scrollview = parts.view, data = parts.data, songname = parts.title, composer = parts.composer, rank = parts.rank, score = parts.score, slider = parts.difficulty, levelnum = tlevel };
         var auto = new autostart { aud = scene.Add("autosound", new AudioSource { clip = scene.host.resources.LoadClip("audio/sfx/autoplay"), group = volumes.Ui }), lighteffect = parts.autolight };
         scene.Add("songpanel", sw, auto);
         parts.difficulty.GetComponent<Slider>().onValueChanged = v => sw.setlevel(v);
